@@ -1,0 +1,73 @@
+using System.Collections.Concurrent;
+using Precinct.Engine.Routines;
+
+namespace Precinct.Engine.Core;
+
+/// <summary>
+/// A behaviour attached to a scene object. Its life runs in this order, each step at most once unless noted:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> — when its object first becomes live (its scene is loaded and the object is active in
+/// the hierarchy). On a scene load every live component is created before any is enabled.</item>
+/// <item><see cref="OnEnable"/> — whenever it becomes enabled and live (again after each <see cref="OnDisable"/>).</item>
+/// <item><see cref="OnStart"/> — once, at the start step of the first frame in which it is enabled and live,
+/// before its first <see cref="OnUpdate"/>.</item>
+/// <item><see cref="OnUpdate"/> — once per frame while enabled and live.</item>
+/// <item><see cref="OnDisable"/> — when it is disabled, its object deactivated, destroyed, or its scene unloaded.</item>
+/// <item><see cref="OnDestroy"/> — when it or its object is destroyed (at the frame's flush point) or its scene unloads.</item>
+/// </list>
+/// Routines started by a component belong to it and end when it is destroyed.
+/// </summary>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public Scene? Scene => SceneObject.Scene;
+    public GameEngine Engine => SceneObject.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a loaded scene.");
+    public GameTime Time => Engine.Time;
+
+    internal long Sequence { get; set; }
+    internal bool Created { get; set; }
+    internal bool EnableCalled { get; set; }
+    internal bool Started { get; set; }
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Whether the component wants its per-frame step; components that do not override it are never walked.</summary>
+    internal bool WantsUpdate => UpdateOverrides.GetOrAdd(GetType(),
+        t => t.GetMethod(nameof(OnUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component));
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            SceneObject?.RefreshComponentState(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.IsLive;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Starts a timed routine owned by this component; it ends with the component.</summary>
+    public Routine StartRoutine(IEnumerator<Wait?> steps) => Engine.Routines.Start(this, steps);
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+
+    public override string ToString() => $"{GetType().Name}({SceneObject?.Name})";
+}

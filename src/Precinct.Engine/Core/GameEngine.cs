@@ -1,0 +1,180 @@
+using Precinct.Engine.Audio;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Input;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.Routines;
+using Precinct.Engine.Storage;
+using Precinct.Engine.Tweening;
+using Precinct.Engine.UI;
+
+namespace Precinct.Engine.Core;
+
+/// <summary>Everything a host hands the engine: where files live and how assets and sound reach the platform.</summary>
+public sealed record EngineOptions
+{
+    public required string DataFolder { get; init; }
+    public IAssetLoader Assets { get; init; } = new HeadlessAssetLoader(AssetPaths.DefaultRoot);
+    public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
+    public int ScreenWidth { get; init; } = 1920;
+    public int ScreenHeight { get; init; } = 1080;
+    /// <summary>Seed of the game's random choices; tests fix it, the window host takes the clock.</summary>
+    public int RandomSeed { get; init; } = 1;
+}
+
+/// <summary>
+/// The engine: one instance drives one game. <see cref="Step"/> runs one frame in this fixed order:
+/// <list type="number">
+/// <item>time advances by the frame time (scaled by <see cref="TimeScale"/>);</item>
+/// <item>input: the first touch's phase and the mouse buttons are updated from what the host fed;</item>
+/// <item>start step: components added since the last frame join the walk; new ones run their start step;</item>
+/// <item>interface and collider pointer notifications (button clicks, presses and releases on colliders);</item>
+/// <item>per-frame steps of every enabled component, in registration order;</item>
+/// <item>timed routines resume;</item>
+/// <item>tweens advance and fire their completions;</item>
+/// <item>flush point: destroyed objects and components are removed;</item>
+/// <item>a requested scene load is applied.</item>
+/// </list>
+/// The host then draws: <see cref="Renderer"/>s sorted by layer, order and creation, then the interface and GUI pass.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly List<object> _pendingDestroy = new();
+
+    public GameEngine(EngineOptions options)
+    {
+        Options = options;
+        DataFolder = options.DataFolder;
+        Directory.CreateDirectory(DataFolder);
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Assets = options.Assets;
+        Audio = new AudioSystem(options.Audio);
+        Input = new InputSystem();
+        Scenes = new SceneManager(this);
+        Tweens = new TweenManager();
+        Routines = new RoutineScheduler();
+        Physics = new Physics2D(this);
+        UI = new UISystem(this);
+        Store = new KeyValueStore(Path.Combine(DataFolder, "settings.kv"));
+        Random = new Random(options.RandomSeed);
+    }
+
+    public EngineOptions Options { get; }
+    public string DataFolder { get; }
+    public Screen Screen { get; }
+    public IAssetLoader Assets { get; }
+    public AudioSystem Audio { get; }
+    public InputSystem Input { get; }
+    public SceneManager Scenes { get; }
+    public TweenManager Tweens { get; }
+    public RoutineScheduler Routines { get; }
+    public Physics2D Physics { get; }
+    public UISystem UI { get; }
+    public KeyValueStore Store { get; }
+    public Random Random { get; }
+
+    public GameTime Time { get; private set; } = GameTime.Zero;
+
+    /// <summary>0 pauses scaled time (tweens and scaled waits stop); real-time waits go on.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Set by the host when the platform asks to quit.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    internal bool InFrame { get; private set; }
+
+    public Scene? ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>The main camera: the first enabled camera in the live scenes tagged "MainCamera", else the first one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var scene in Scenes.LiveScenes)
+                foreach (var c in scene.AllComponents)
+                    if (c is Camera cam && cam.IsActiveAndEnabled)
+                    {
+                        if (cam.Tag == Camera.MainCameraTag) return cam;
+                        first ??= cam;
+                    }
+            return first;
+        }
+    }
+
+    public void Step(float realDeltaSeconds)
+    {
+        InFrame = true;
+        try
+        {
+            Time = Time.Advance(realDeltaSeconds, TimeScale);
+            Input.BeginFrame();
+            foreach (var scene in Scenes.LiveScenes.ToArray()) scene.RunStartStep();
+            UI.DispatchPointer();
+            Physics.DispatchPointer();
+            foreach (var scene in Scenes.LiveScenes.ToArray()) scene.RunUpdateStep();
+            Routines.Step(Time);
+            Tweens.Step(Time);
+            FlushDestroys();
+            Scenes.ApplyPending();
+            Audio.Step(Time);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Marks an object (and its descendants) for removal at this frame's flush point.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.PendingDestroy) return;
+        o.PendingDestroy = true;
+        _pendingDestroy.Add(o);
+        if (!InFrame) FlushDestroys();
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        _pendingDestroy.Add(c);
+        if (!InFrame) FlushDestroys();
+    }
+
+    /// <summary>Copies a template or a live object, its descendants and components, into the active scene.</summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        var copy = ObjectCloner.Clone(original);
+        var scene = parent?.SceneObject.Scene ?? ActiveScene ?? Scenes.Persistent;
+        scene.Add(copy, parent);
+        return copy;
+    }
+
+    private void FlushDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var item in batch)
+            {
+                switch (item)
+                {
+                    case SceneObject o when !o.IsDestroyed:
+                        if (o.Scene != null) o.Scene.DestroyNow(o);
+                        else o.IsDestroyed = true;
+                        break;
+                    case Component c when !c.IsDestroyed:
+                        if (c.SceneObject.Scene != null) c.SceneObject.Scene.DestroyNow(c);
+                        else c.IsDestroyed = true;
+                        break;
+                }
+            }
+        }
+    }
+
+    public void RequestQuitFromHost() => QuitRequested = true;
+
+    internal static void Report(Exception e, string context) => Log.Exception(e, context);
+}

@@ -1,0 +1,251 @@
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+
+namespace Precinct.Engine.Core;
+
+/// <summary>
+/// One loaded place: its root objects in order and the registry of its components, kept in registration order.
+/// Components added during a frame join the per-frame walk at the next frame's start step.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _updatables = new();
+    private readonly List<Component> _pendingUpdatables = new();
+    private readonly List<Component> _pendingStart = new();
+    internal readonly List<Renderer> Renderers = new();
+    internal readonly List<Collider2D> Colliders = new();
+    internal readonly List<Component> AllComponents = new();
+
+    internal Scene(string name, GameEngine engine)
+    {
+        Name = name;
+        Engine = engine;
+    }
+
+    public string Name { get; }
+    public GameEngine Engine { get; }
+    public bool IsLoaded { get; internal set; }
+    public IReadOnlyList<SceneObject> RootObjects => _roots;
+
+    /// <summary>Bumped when the hierarchy order changes; the renderer uses it to know when to re-sort ties.</summary>
+    public int HierarchyVersion { get; private set; }
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        Add(o, parent);
+        return o;
+    }
+
+    /// <summary>Adds an object built outside the scene (and its descendants) under <paramref name="parent"/> or at the root.</summary>
+    public SceneObject Add(SceneObject o, Transform? parent = null)
+    {
+        if (o.Scene != null && o.Scene != this) throw new InvalidOperationException($"{o.Name} already belongs to scene {o.Scene.Name}.");
+        foreach (var t in o.Transform.SelfAndDescendants())
+        {
+            if (t.SceneObject.Scene == this) continue;
+            t.SceneObject.SetScene(this);
+            foreach (var c in t.SceneObject.Components) Register(c);
+        }
+        if (parent != null) o.Transform.SetParent(parent, false);
+        else if (o.Transform.Parent == null && !_roots.Contains(o)) _roots.Add(o);
+        MarkHierarchyChanged();
+        o.RefreshLiveState();
+        return o;
+    }
+
+    public SceneObject? FindObject(string name, bool includeInactive = false) =>
+        AllObjects(includeInactive).FirstOrDefault(o => o.Name == name);
+
+    public SceneObject? FindWithTag(string tag) => AllObjects(false).FirstOrDefault(o => o.Tag == tag);
+    public List<SceneObject> FindObjectsWithTag(string tag) => AllObjects(false).Where(o => o.Tag == tag).ToList();
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        AllObjects(includeInactive).Select(o => o.GetComponent<T>()).FirstOrDefault(c => c != null);
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        AllObjects(includeInactive).SelectMany(o => o.GetComponents<T>()).ToList();
+
+    /// <summary>Every object in hierarchy order (roots in order, each followed by its descendants).</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
+    {
+        foreach (var root in _roots.ToArray())
+            foreach (var t in root.Transform.SelfAndDescendants())
+                if (!t.SceneObject.IsDestroyed && (includeInactive || t.SceneObject.ActiveInHierarchy))
+                    yield return t.SceneObject;
+    }
+
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+
+    internal void SetRootIndex(SceneObject o, int index)
+    {
+        if (!_roots.Remove(o)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        MarkHierarchyChanged();
+    }
+
+    internal void MarkHierarchyChanged() => HierarchyVersion++;
+
+    internal void OnParentChanged(SceneObject o, Transform? oldParent, Transform? newParent)
+    {
+        if (newParent == null) { if (!_roots.Contains(o)) _roots.Add(o); }
+        else if (oldParent == null) _roots.Remove(o);
+        MarkHierarchyChanged();
+    }
+
+    internal void Register(Component c)
+    {
+        AllComponents.Add(c);
+        if (c is Renderer r) Renderers.Add(r);
+        if (c is Collider2D col) Colliders.Add(col);
+        if (c.WantsUpdate) _pendingUpdatables.Add(c);
+    }
+
+    /// <summary>Removes an object that moved to another scene from this scene's registries.</summary>
+    internal void Forget(SceneObject o)
+    {
+        _roots.Remove(o);
+        foreach (var c in o.Components) Unregister(c);
+        MarkHierarchyChanged();
+    }
+
+    private void Unregister(Component c)
+    {
+        AllComponents.Remove(c);
+        if (c is Renderer r) Renderers.Remove(r);
+        if (c is Collider2D col) Colliders.Remove(col);
+        _updatables.Remove(c);
+        _pendingUpdatables.Remove(c);
+        _pendingStart.Remove(c);
+    }
+
+    internal void BringObjectToLife(SceneObject o)
+    {
+        foreach (var c in o.Components.ToArray())
+            if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, c.OnCreate, "OnCreate"); }
+        foreach (var c in o.Components.ToArray()) EnableIfNeeded(c);
+    }
+
+    internal void BringToLife(Component c)
+    {
+        if (!c.Created) { c.Created = true; SafeCall(c, c.OnCreate, "OnCreate"); }
+        EnableIfNeeded(c);
+    }
+
+    private void EnableIfNeeded(Component c)
+    {
+        if (c.Enabled && !c.EnableCalled && !c.IsDestroyed && c.SceneObject.IsLive)
+        {
+            c.EnableCalled = true;
+            if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+            SafeCall(c, c.OnEnable, "OnEnable");
+        }
+    }
+
+    /// <summary>Scene load: every live component is created, then every enabled one is enabled, in hierarchy order.</summary>
+    internal void Activate()
+    {
+        IsLoaded = true;
+        var live = AllObjects(false).ToList();
+        foreach (var o in live) o.MarkLive(true);
+        foreach (var o in live)
+            foreach (var c in o.Components.ToArray())
+                if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, c.OnCreate, "OnCreate"); }
+        foreach (var o in live)
+            foreach (var c in o.Components.ToArray())
+                if (o.IsLive) EnableIfNeeded(c);
+    }
+
+    /// <summary>The frame's start step: new components join the walk, and those not yet started start.</summary>
+    internal void RunStartStep()
+    {
+        if (_pendingUpdatables.Count > 0)
+        {
+            _updatables.AddRange(_pendingUpdatables);
+            _pendingUpdatables.Clear();
+        }
+        // Starting may enable further components; they start here too, in the order they arrived.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            SafeCall(c, c.OnStart, "OnStart");
+        }
+        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+    }
+
+    internal void RunUpdateStep()
+    {
+        var count = _updatables.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updatables[i];
+            if (c.Started && c.IsActiveAndEnabled) SafeCall(c, c.OnUpdate, "OnUpdate");
+        }
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        var all = o.Transform.SelfAndDescendants().Select(t => t.SceneObject).ToList();
+        foreach (var x in all)
+            foreach (var c in x.Components.ToArray()) Retire(c);
+        foreach (var x in all) { x.IsDestroyed = true; Engine.Tweens.KillTarget(x); }
+        var parent = o.Transform.Parent;
+        o.Transform.DetachForDestroy();
+        if (parent == null) _roots.Remove(o);
+        MarkHierarchyChanged();
+    }
+
+    internal void DestroyNow(Component c)
+    {
+        Retire(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void Retire(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, c.OnDisable, "OnDisable"); }
+        c.IsDestroyed = true;
+        if (c.Created) SafeCall(c, c.OnDestroy, "OnDestroy");
+        Engine.Routines.StopAll(c);
+        Engine.Tweens.KillTarget(c);
+        Unregister(c);
+    }
+
+    /// <summary>Scene unload: every component is disabled, then destroyed, in registration order.</summary>
+    internal void Unload()
+    {
+        var components = AllComponents.ToArray();
+        foreach (var c in components)
+            if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, c.OnDisable, "OnDisable"); }
+        foreach (var c in components)
+        {
+            c.IsDestroyed = true;
+            if (c.Created) SafeCall(c, c.OnDestroy, "OnDestroy");
+            Engine.Routines.StopAll(c);
+            Engine.Tweens.KillTarget(c);
+        }
+        foreach (var o in AllObjects(true).ToList()) { o.IsDestroyed = true; Engine.Tweens.KillTarget(o); }
+        IsLoaded = false;
+        AllComponents.Clear();
+        Renderers.Clear();
+        Colliders.Clear();
+        _updatables.Clear();
+        _pendingUpdatables.Clear();
+        _pendingStart.Clear();
+        _roots.Clear();
+    }
+
+    /// <summary>A fault in one component's step is logged and the game goes on.</summary>
+    internal static void SafeCall(Component c, Action step, string stepName)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{stepName} on \"{c.SceneObject?.Name}\""); }
+    }
+
+    public override string ToString() => $"Scene({Name})";
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Precinct.Engine.Mathematics;
+
+namespace Precinct.Engine.Core;
+
+/// <summary>
+/// Position, 3D rotation and scale of a scene object relative to its parent. The world matrix is cached and
+/// recomputed only after this transform or an ancestor changed. Matrices use row vectors: world = local × parent.
+/// The picture is the orthographic projection of the world onto the x-y plane.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _dirty = true;
+    private int _version;
+
+    internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
+
+    public SceneObject SceneObject { get; }
+    public string Name => SceneObject.Name;
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Bumped whenever the world matrix may have changed; renderers use it to skip recomputation.</summary>
+    public int Version { get { EnsureWorld(); return _version; } }
+
+    public Transform Root
+    {
+        get { var t = this; while (t.Parent != null) t = t.Parent; return t; }
+    }
+
+    public int SiblingIndex
+    {
+        get => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+        set
+        {
+            if (Parent != null)
+            {
+                Parent._children.Remove(this);
+                Parent._children.Insert(Math.Clamp(value, 0, Parent._children.Count), this);
+                SceneObject.Scene?.MarkHierarchyChanged();
+            }
+            else SceneObject.Scene?.SetRootIndex(SceneObject, value);
+        }
+    }
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+
+    public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.Euler(value); }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix { get { EnsureWorld(); return _world; } }
+
+    public Vector3 Position
+    {
+        get { EnsureWorld(); return _world.Translation; }
+        set
+        {
+            if (Parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        // Hamilton order: the parent's rotation applies after the local one.
+        get => Parent == null ? _localRotation : Parent.Rotation * _localRotation;
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.Euler(value); }
+
+    /// <summary>Approximate world scale (exact without rotated, non-uniformly scaled ancestors).</summary>
+    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    /// <summary>
+    /// Re-parents the transform. With <paramref name="worldPositionStays"/> the world position, rotation and
+    /// (approximately) scale are kept; otherwise the local values are kept. The transform becomes the last child.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"Cannot make {Name} a child of its own descendant {parent!.Name}.");
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        var oldParent = Parent;
+        var scene = SceneObject.Scene;
+
+        oldParent?._children.Remove(this);
+        Parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            var newScene = parent.SceneObject.Scene;
+            if (newScene != null && newScene != scene) SceneObject.MoveToScene(newScene);
+        }
+        scene?.OnParentChanged(SceneObject, oldParent, parent);
+
+        if (worldPositionStays)
+        {
+            _dirty = true;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            Position = worldPos;
+        }
+        MarkDirty();
+        SceneObject.OnParentActiveChanged();
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
+
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            current = current?._children.FirstOrDefault(c => c.Name == part);
+            if (current == null) return null;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.Parent) if (p == other) return true;
+        return false;
+    }
+
+    /// <summary>This transform and all its descendants, depth first, parents before children.</summary>
+    public IEnumerable<Transform> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in _children.ToArray())
+            foreach (var t in child.SelfAndDescendants()) yield return t;
+    }
+
+    internal void DetachForDestroy()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty) { _version++; return; }
+        _dirty = true;
+        _version++;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    private void EnsureWorld()
+    {
+        if (!_dirty) return;
+        var local = LocalMatrix;
+        _world = Parent == null ? local : local * Parent.WorldMatrix;
+        _dirty = false;
+    }
+
+    public override string ToString() => $"Transform({Name})";
+}

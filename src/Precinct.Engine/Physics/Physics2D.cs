@@ -1,0 +1,123 @@
+using System.Numerics;
+using Precinct.Engine.Core;
+using Precinct.Engine.Rendering;
+
+namespace Precinct.Engine.Physics;
+
+/// <summary>A collider found by a ray, with the distance along the ray at which the ray meets it.</summary>
+public readonly record struct RaycastHit2D(Collider2D Collider, float Distance, Vector2 Point);
+
+/// <summary>Called on the components of the object whose collider the pointer went down on (frontmost collider wins).</summary>
+public interface IPointerDownHandler { void OnPointerDown(); }
+
+/// <summary>Called on the same object when the pointer that went down on it comes up, wherever that is.</summary>
+public interface IPointerUpHandler { void OnPointerUp(); }
+
+/// <summary>Called each frame in which that pointer is held after going down on the object (from the next frame).</summary>
+public interface IPointerDragHandler { void OnPointerDrag(); }
+
+/// <summary>
+/// 2D queries over the live scenes' enabled colliders on active objects.
+/// Hit order: overlap queries report colliders in creation order; ray casts report them by distance along the ray,
+/// equal distances in creation order. Queries fill the caller's list and take a layer mask (default: every layer but
+/// "Ignore Raycast"); triggers are included unless asked otherwise.
+/// </summary>
+public sealed class Physics2D
+{
+    private readonly GameEngine _engine;
+    private readonly List<Collider2D> _scratch = new();
+    private Collider2D? _pressed;
+
+    internal Physics2D(GameEngine engine) => _engine = engine;
+
+    private IEnumerable<Collider2D> Candidates(LayerMask mask, bool includeTriggers)
+    {
+        _scratch.Clear();
+        foreach (var scene in _engine.Scenes.LiveScenes)
+            foreach (var c in scene.Colliders)
+                if (c.IsActiveAndEnabled && mask.Includes(c.SceneObject.Layer) && (includeTriggers || !c.IsTrigger)) _scratch.Add(c);
+        _scratch.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+        return _scratch;
+    }
+
+    public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, LayerMask? mask = null, bool includeTriggers = true, List<Collider2D>? results = null)
+    {
+        results ??= new List<Collider2D>();
+        results.Clear();
+        foreach (var c in Candidates(mask ?? LayerMask.DefaultQuery, includeTriggers))
+            if (c.OverlapsCircle(center, radius)) results.Add(c);
+        return results;
+    }
+
+    public List<Collider2D> OverlapPointAll(Vector2 point, LayerMask? mask = null, bool includeTriggers = true, List<Collider2D>? results = null) =>
+        OverlapCircleAll(point, 0f, mask, includeTriggers, results);
+
+    public List<RaycastHit2D> RaycastAll(Vector2 origin, Vector2 direction, float maxDistance = float.PositiveInfinity,
+        LayerMask? mask = null, bool includeTriggers = true, List<RaycastHit2D>? results = null)
+    {
+        results ??= new List<RaycastHit2D>();
+        results.Clear();
+        if (direction == Vector2.Zero) return results;
+        var d = Vector2.Normalize(direction);
+        foreach (var c in Candidates(mask ?? LayerMask.DefaultQuery, includeTriggers))
+            if (c.Raycast(origin, d, maxDistance) is { } t) results.Add(new RaycastHit2D(c, t, origin + d * t));
+        // List.Sort is not stable; the creation order breaks distance ties explicitly.
+        results.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Sequence.CompareTo(b.Collider.Sequence));
+        return results;
+    }
+
+    /// <summary>The collider under a world point that draws in front (its object's frontmost renderer), or null.</summary>
+    public Collider2D? FrontmostAt(Vector2 world, LayerMask? mask = null)
+    {
+        Collider2D? best = null;
+        (int, int, long) bestKey = default;
+        foreach (var c in OverlapPointAll(world, mask ?? LayerMask.Everything))
+        {
+            var key = DrawKey(c);
+            if (best == null || key.CompareTo(bestKey) >= 0) { best = c; bestKey = key; }
+        }
+        return best;
+    }
+
+    private static (int, int, long) DrawKey(Collider2D c)
+    {
+        var r = c.SceneObject.GetComponent<Renderer>() ?? c.SceneObject.GetComponentInChildren<Renderer>();
+        return r == null ? (int.MinValue, int.MinValue, c.Sequence) : (r.SortingLayerIndex, r.SortingOrder, c.Sequence);
+    }
+
+    /// <summary>Press, drag and release notifications for the primary pointer, skipped when it starts over the interface.</summary>
+    internal void DispatchPointer()
+    {
+        var input = _engine.Input;
+        if (input.PointerDown)
+        {
+            _pressed = null;
+            var camera = _engine.MainCamera;
+            if (camera == null || _engine.UI.IsPointerOverUI()) return;
+            var world = camera.ScreenToWorldPoint(input.PointerPosition);
+            _pressed = FrontmostAt(new Vector2(world.X, world.Y));
+            if (_pressed != null) Notify<IPointerDownHandler>(_pressed, h => h.OnPointerDown());
+        }
+        else if (_pressed != null && input.PointerUp)
+        {
+            var target = _pressed;
+            _pressed = null;
+            Notify<IPointerUpHandler>(target, h => h.OnPointerUp());
+        }
+        else if (_pressed != null && input.PointerHeld)
+        {
+            Notify<IPointerDragHandler>(_pressed, h => h.OnPointerDrag());
+        }
+    }
+
+    private static void Notify<T>(Collider2D collider, Action<T> call) where T : class
+    {
+        if (!collider.SceneObject.IsLive) return;
+        foreach (var c in collider.SceneObject.Components.ToArray())
+            if (c is T handler && c.IsActiveAndEnabled)
+            {
+                try { call(handler); }
+                catch (Exception e) { Diagnostics.Log.Exception(e, $"{c.GetType().Name} pointer handler on \"{c.Name}\""); }
+            }
+    }
+}

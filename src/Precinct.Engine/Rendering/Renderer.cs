@@ -1,0 +1,42 @@
+using Precinct.Engine.Core;
+using Precinct.Engine.Mathematics;
+
+namespace Precinct.Engine.Rendering;
+
+/// <summary>How a renderer relates to sprite masks.</summary>
+public enum MaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
+
+/// <summary>Anything drawn in the world: it has a sorting layer, an order within it and world bounds.</summary>
+public abstract class Renderer : Component
+{
+    private string _sortingLayerName = SortingLayers.Default;
+
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set { _sortingLayerName = value; SortingLayerIndex = SortingLayers.IndexOf(value); }
+    }
+
+    public int SortingLayerIndex { get; private set; } = SortingLayers.IndexOf(SortingLayers.Default);
+    public int SortingOrder { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public MaskInteraction MaskInteraction { get; set; }
+
+    /// <summary>World-space axis-aligned bounds of what the renderer draws (zero size at its position when empty).</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>Appends this renderer's quads to the frame.</summary>
+    public abstract void Collect(List<DrawItem> items);
+
+    /// <summary>The sprite mask that clips this renderer: the nearest one on its object or an ancestor.</summary>
+    protected Bounds? ResolveClip()
+    {
+        if (MaskInteraction != MaskInteraction.VisibleInsideMask) return null;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var mask = t.SceneObject.GetComponent<SpriteMask>();
+            if (mask != null && mask.IsActiveAndEnabled) return mask.Bounds;
+        }
+        return null;
+    }
+}

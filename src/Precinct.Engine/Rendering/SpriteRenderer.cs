@@ -1,0 +1,86 @@
+using System.Numerics;
+using Precinct.Engine.Mathematics;
+
+namespace Precinct.Engine.Rendering;
+
+public enum SpriteDrawMode { Simple, Sliced }
+
+/// <summary>Draws a sprite at its transform, tinted by <see cref="Renderer.Color"/>.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+    public SpriteDrawMode DrawMode { get; set; }
+
+    /// <summary>World size used by sliced drawing; the sprite's own size when zero.</summary>
+    public Vector2 Size { get; set; }
+
+    private Vector2 DrawSize => DrawMode == SpriteDrawMode.Sliced && Size != Vector2.Zero ? Size : Sprite?.Size ?? Vector2.Zero;
+
+    private void LocalRect(out Vector2 min, out Vector2 max)
+    {
+        var size = DrawSize;
+        var pivot = Sprite?.Pivot ?? new Vector2(0.5f);
+        min = -pivot * size;
+        max = min + size;
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (Sprite == null) return new Bounds(Transform.Position, Vector3.Zero);
+            LocalRect(out var min, out var max);
+            var world = Transform.WorldMatrix;
+            SpriteQuad.Corners(world, min, max, out var p0, out var p1, out var p2, out var p3);
+            return SpriteQuad.BoundsOf(p0, p1, p2, p3, world.M43);
+        }
+    }
+
+    public override void Collect(List<DrawItem> items)
+    {
+        var sprite = Sprite;
+        if (sprite == null || Color.A <= 0f) return;
+        var world = Transform.WorldMatrix;
+        var clip = ResolveClip();
+        LocalRect(out var min, out var max);
+        var uv = sprite.Uv;
+        if (FlipX) uv = uv with { U0 = uv.U1, U1 = uv.U0 };
+        if (FlipY) uv = uv with { V0 = uv.V1, V1 = uv.V0 };
+
+        if (DrawMode == SpriteDrawMode.Sliced && sprite.Border != Vector4.Zero)
+        {
+            CollectSliced(items, sprite, world, min, max, uv, clip);
+            return;
+        }
+        SpriteQuad.Corners(world, min, max, out var p0, out var p1, out var p2, out var p3);
+        items.Add(new DrawItem { Texture = sprite.Texture, Uv = uv, P0 = p0, P1 = p1, P2 = p2, P3 = p3, Color = Color, Clip = clip });
+    }
+
+    // Nine patches: corners keep their size, edges and centre stretch.
+    private void CollectSliced(List<DrawItem> items, Sprite sprite, in Matrix4x4 world, Vector2 min, Vector2 max, UvRect uv, Bounds? clip)
+    {
+        var b = sprite.Border; // left, bottom, right, top in world units
+        var s = sprite.Size;
+        float[] xs = [min.X, min.X + b.X, max.X - b.Z, max.X];
+        float[] ys = [min.Y, min.Y + b.Y, max.Y - b.W, max.Y];
+        float[] us = [uv.U0, uv.U0 + uv.Width * (b.X / s.X), uv.U1 - uv.Width * (b.Z / s.X), uv.U1];
+        // v runs downwards in the texture, world y upwards.
+        float[] vs = [uv.V1, uv.V1 - uv.Height * (b.Y / s.Y), uv.V0 + uv.Height * (b.W / s.Y), uv.V0];
+        for (var iy = 0; iy < 3; iy++)
+            for (var ix = 0; ix < 3; ix++)
+            {
+                if (xs[ix + 1] <= xs[ix] || ys[iy + 1] <= ys[iy]) continue;
+                SpriteQuad.Corners(world, new Vector2(xs[ix], ys[iy]), new Vector2(xs[ix + 1], ys[iy + 1]), out var p0, out var p1, out var p2, out var p3);
+                items.Add(new DrawItem
+                {
+                    Texture = sprite.Texture,
+                    Uv = new UvRect(us[ix], vs[iy + 1], us[ix + 1], vs[iy]),
+                    P0 = p0, P1 = p1, P2 = p2, P3 = p3,
+                    Color = Color,
+                    Clip = clip,
+                });
+            }
+    }
+}
