@@ -1,3 +1,4 @@
+using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Game.scenes;
 
@@ -15,4 +16,10 @@ public static class PrecinctGame
     {
         engine.Scenes.Register(GarageScene.Name, scene => GarageScene.Build(scene));
     }
+
+    /// <summary>
+    /// A drag the window's smoke run plays in the open scene: from a draggable prop to a place it can settle
+    /// (world points), or null when the scene offers none.
+    /// </summary>
+    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => GarageScene.SmokeDrag(engine);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Precinct.Engine.Core;
 
 namespace Precinct.Game.scenes;
@@ -11,4 +12,6 @@ public static class GarageScene
     {
         scene.CreateObject("Main Camera").Tag = "MainCamera";
     }
+
+    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => null;
 }
