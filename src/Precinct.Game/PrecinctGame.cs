@@ -1,6 +1,8 @@
 using System.Numerics;
 using Precinct.Engine.Core;
-using Precinct.Game.scenes;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+using Precinct.Game.Scenes;
 
 namespace Precinct.Game;
 
@@ -14,7 +16,21 @@ public static class PrecinctGame
 
     public static void Install(GameEngine engine)
     {
+        ResetRunState();
         engine.Scenes.Register(GarageScene.Name, scene => GarageScene.Build(scene));
+    }
+
+    /// <summary>Static state lives for one run of the game; a new run (or a new test) starts it afresh.</summary>
+    public static void ResetRunState()
+    {
+        CameraController.stop = false;
+        CameraController.instance = null;
+        ItemMover.selectedItem = null;
+        ItemMover.instance = null;
+        ItemMover.previousPosition = default;
+        MainScript.instance = null;
+        MainScript.maxHeightFromCenter = 0;
+        SoundManager.instance = null;
     }
 
     /// <summary>

@@ -53,10 +53,10 @@ public sealed class AudioSource : Component
         MainVoice = -1;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisable() => Engine.Audio.StopSource(this, true);
+    protected override void OnDisable() => Engine.Audio.StopSource(this, true);
 }

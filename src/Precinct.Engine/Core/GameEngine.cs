@@ -174,7 +174,8 @@ public sealed class GameEngine
         }
     }
 
-    public void RequestQuitFromHost() => QuitRequested = true;
+    /// <summary>Unloads every scene so components are disabled and destroyed (and drop their subscriptions).</summary>
+    public void Shutdown() => Scenes.UnloadAll();
 
     internal static void Report(Exception e, string context) => Log.Exception(e, context);
 }

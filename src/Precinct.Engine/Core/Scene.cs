@@ -124,13 +124,13 @@ public sealed class Scene
     internal void BringObjectToLife(SceneObject o)
     {
         foreach (var c in o.Components.ToArray())
-            if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, c.OnCreate, "OnCreate"); }
+            if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, c.RunCreate, "OnCreate"); }
         foreach (var c in o.Components.ToArray()) EnableIfNeeded(c);
     }
 
     internal void BringToLife(Component c)
     {
-        if (!c.Created) { c.Created = true; SafeCall(c, c.OnCreate, "OnCreate"); }
+        if (!c.Created) { c.Created = true; SafeCall(c, c.RunCreate, "OnCreate"); }
         EnableIfNeeded(c);
     }
 
@@ -140,7 +140,7 @@ public sealed class Scene
         {
             c.EnableCalled = true;
             if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
-            SafeCall(c, c.OnEnable, "OnEnable");
+            SafeCall(c, c.RunEnable, "OnEnable");
         }
     }
 
@@ -152,7 +152,7 @@ public sealed class Scene
         foreach (var o in live) o.MarkLive(true);
         foreach (var o in live)
             foreach (var c in o.Components.ToArray())
-                if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, c.OnCreate, "OnCreate"); }
+                if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, c.RunCreate, "OnCreate"); }
         foreach (var o in live)
             foreach (var c in o.Components.ToArray())
                 if (o.IsLive) EnableIfNeeded(c);
@@ -172,7 +172,7 @@ public sealed class Scene
             var c = _pendingStart[i];
             if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            SafeCall(c, c.OnStart, "OnStart");
+            SafeCall(c, c.RunStart, "OnStart");
         }
         _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
     }
@@ -183,7 +183,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = _updatables[i];
-            if (c.Started && c.IsActiveAndEnabled) SafeCall(c, c.OnUpdate, "OnUpdate");
+            if (c.Started && c.IsActiveAndEnabled) SafeCall(c, c.RunUpdate, "OnUpdate");
         }
     }
 
@@ -208,9 +208,9 @@ public sealed class Scene
     private void Retire(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, c.OnDisable, "OnDisable"); }
+        if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, c.RunDisable, "OnDisable"); }
         c.IsDestroyed = true;
-        if (c.Created) SafeCall(c, c.OnDestroy, "OnDestroy");
+        if (c.Created) SafeCall(c, c.RunDestroy, "OnDestroy");
         Engine.Routines.StopAll(c);
         Engine.Tweens.KillTarget(c);
         Unregister(c);
@@ -221,11 +221,11 @@ public sealed class Scene
     {
         var components = AllComponents.ToArray();
         foreach (var c in components)
-            if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, c.OnDisable, "OnDisable"); }
+            if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, c.RunDisable, "OnDisable"); }
         foreach (var c in components)
         {
             c.IsDestroyed = true;
-            if (c.Created) SafeCall(c, c.OnDestroy, "OnDestroy");
+            if (c.Created) SafeCall(c, c.RunDestroy, "OnDestroy");
             Engine.Routines.StopAll(c);
             Engine.Tweens.KillTarget(c);
         }

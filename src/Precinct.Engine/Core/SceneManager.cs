@@ -96,6 +96,16 @@ public sealed class SceneManager
         Load(name);
     }
 
+    internal void UnloadAll()
+    {
+        _pendingImmediate = null;
+        _pendingAsync = null;
+        ActiveScene?.Unload();
+        ActiveScene = null;
+        Persistent.Unload();
+        Persistent.Activate();
+    }
+
     private void Load(string name)
     {
         ActiveScene?.Unload();

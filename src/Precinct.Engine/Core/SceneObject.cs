@@ -162,7 +162,7 @@ public sealed class SceneObject
             if (live) o.Scene!.BringObjectToLife(o);
             else
                 foreach (var c in o._components.ToArray())
-                    if (c.EnableCalled) { c.EnableCalled = false; Scene.SafeCall(c, c.OnDisable, "OnDisable"); }
+                    if (c.EnableCalled) { c.EnableCalled = false; Scene.SafeCall(c, c.RunDisable, "OnDisable"); }
         }
     }
 
@@ -173,14 +173,14 @@ public sealed class SceneObject
         if (!IsLive || c.IsDestroyed) return;
         if (c.Enabled && !c.EnableCalled)
         {
-            if (!c.Created) { c.Created = true; Scene.SafeCall(c, c.OnCreate, "OnCreate"); }
+            if (!c.Created) { c.Created = true; Scene.SafeCall(c, c.RunCreate, "OnCreate"); }
             c.EnableCalled = true;
-            Scene.SafeCall(c, c.OnEnable, "OnEnable");
+            Scene.SafeCall(c, c.RunEnable, "OnEnable");
         }
         else if (!c.Enabled && c.EnableCalled)
         {
             c.EnableCalled = false;
-            Scene.SafeCall(c, c.OnDisable, "OnDisable");
+            Scene.SafeCall(c, c.RunDisable, "OnDisable");
         }
     }
 

@@ -103,6 +103,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Engine.Shutdown();
         if (_ownedFolder == null) return;
         try { Directory.Delete(_ownedFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -29,7 +29,7 @@ public sealed class Rigidbody2D : Component
 
     public void AddTorque(float torque) => AngularVelocity += torque / Math.Max(Inertia, 1e-4f) * Engine.Time.DeltaTime * Mathematics.MathUtil.Rad2Deg;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var dt = Time.DeltaTime;
         if (dt <= 0) return;

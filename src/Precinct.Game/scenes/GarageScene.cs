@@ -1,7 +1,7 @@
 using System.Numerics;
 using Precinct.Engine.Core;
 
-namespace Precinct.Game.scenes;
+namespace Precinct.Game.Scenes;
 
 /// <summary>"3. Police Car Garage": the wide garage with its lift, shelves, workbench and props.</summary>
 public static class GarageScene

@@ -1,0 +1,357 @@
+using System.Numerics;
+using Precinct.Engine.Animation;
+using Precinct.Engine.Audio;
+using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.Tweening;
+using Precinct.Game.Core;
+
+namespace Precinct.Game.Interaction;
+
+public delegate void OnTocuhStart();
+public delegate void OnTocuhEnded();
+
+/// <summary>
+/// Anything a child can pick up and drop. After a drop it settles by itself: into the nearest free point of an
+/// admissible area under its footprint or below it, onto the nearest ground, or back to where the scene started it;
+/// wherever it lands it takes a drawing order from its height on the screen.
+/// </summary>
+public class Interactable : Component
+{
+    public const string GroundTag = "Ground";
+    public const string BoxTag = "box";
+    public const string DefaultLayer = SortingLayers.Default;
+
+    public Collider2D[] arrayOfAreasToCollideWith = [];
+    public bool isAllowToDrag = true;
+    public bool isCheckDownwards = true;
+    public bool isAllowToChangeAnimation = true;
+    public AnimationClip? animationToTrigger;
+    public AudioClip? tappingSound;
+    public AudioClip[] arrayOfObjectPlacedSounds = [];
+    public bool isLoopType;
+    public float ClipVolume = 0.5f;
+    public AudioSource? myAudioSource;
+    public Vector3 originalScale;
+    public Vector3 originalPosition;
+    public Quaternion originalRotation = Quaternion.Identity;
+    public Transform? initParent;
+    public int initSortingOrder;
+    public bool initAllowToDrag;
+    public bool DetectOnlyGroundWithinSomething;
+    public bool DetectOnlyGroundWithinNothing;
+    public SceneObject? lastInteractedWithObject;
+    private float boundsArea = 0.25f;
+
+    public event OnTocuhStart? OnTouchDown;
+    public event OnTocuhEnded? OnTouchEnded;
+
+    /// <summary>Width of the object's drawn bounds measured at start; the footprint radius is a quarter of it.</summary>
+    public float BoundsArea => boundsArea;
+
+    private static readonly Vector2 Down = new(0, -1);
+
+    protected override void OnCreate()
+    {
+        originalScale = Transform.LocalScale;
+        originalPosition = Transform.LocalPosition;
+        initAllowToDrag = isAllowToDrag;
+        SceneObject.Layer = ObjectLayers.InteractableObject;
+    }
+
+    protected override void OnStart()
+    {
+        initParent = Transform.Parent;
+        originalRotation = Transform.LocalRotation;
+        initSortingOrder = GetLowesetSortingOrder();
+        var sprite = SceneObject.GetComponentInChildren<SpriteRenderer>();
+        if (sprite != null) boundsArea = sprite.Bounds.Size.X;
+        else if (SceneObject.GetComponentInChildren<SpriteMeshInstance>() is { } mesh) boundsArea = mesh.Bounds.Size.X;
+        if (isLoopType)
+            myAudioSource = SceneObject.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = ClipVolume; });
+    }
+
+    // ---------------- settling ----------------
+
+    public virtual void InteractedWith()
+    {
+        var p = Transform.Position;
+        var at = new Vector2(p.X, p.Y);
+        var physics = Engine.Physics;
+
+        // 1. What lies under the footprint.
+        var footprint = physics.OverlapCircleAll(at, boundsArea * 0.25f);
+        if (DetectOnlyGroundWithinSomething)
+        {
+            if (footprint.Any(IsGround)) { ChangeMySortingOrderAccordingToWorld(); return; }
+        }
+        else
+        {
+            var groundNoted = false;
+            foreach (var hit in footprint)
+            {
+                var area = hit.SceneObject.GetComponent<PlacingObjectData>();
+                if (area is { IsActiveAndEnabled: true })
+                {
+                    if (TryAreaHit(hit, area, byFootprint: true)) return;
+                }
+                else if (IsGround(hit)) groundNoted = true;
+            }
+            if (groundNoted) { ChangeMySortingOrderAccordingToWorld(); return; }
+        }
+
+        // 2. What lies straight below.
+        if (!isCheckDownwards) { DetectNearestGround(false); return; }
+        var below = physics.RaycastAll(at, Down);
+        if (DetectOnlyGroundWithinNothing)
+        {
+            if (below.Any(h => IsGround(h.Collider))) DetectNearestGround(false);
+            else ResetMe();
+            return;
+        }
+        var groundBelow = false;
+        foreach (var hit in below)
+        {
+            var area = hit.Collider.SceneObject.GetComponent<PlacingObjectData>();
+            if (area is { IsActiveAndEnabled: true })
+            {
+                if (TryAreaHit(hit.Collider, area, byFootprint: false)) return;
+            }
+            else if (IsGround(hit.Collider)) groundBelow = true;
+        }
+        if (groundBelow) DetectNearestGround(false);
+        else ResetMe();
+    }
+
+    private static bool IsGround(Collider2D c) => c.SceneObject.CompareTag(GroundTag);
+
+    /// <summary>Tries every admissible entry that is this collider; true once the object has been placed.</summary>
+    private bool TryAreaHit(Collider2D hit, PlacingObjectData area, bool byFootprint)
+    {
+        for (var j = 0; j < arrayOfAreasToCollideWith.Length; j++)
+        {
+            if (!ReferenceEquals(arrayOfAreasToCollideWith[j], hit)) continue;
+            Log.Info(byFootprint ? "Object is dragged inside an area" : "We raycasted and get an area with points or nor..");
+            if (area.arrayOfPoints.Length == 0)
+            {
+                PlaceIntoArea(area, byFootprint);
+                return true;
+            }
+            var k = FindNearestAvailableChildPointInArea(j);
+            if (k != -1)
+            {
+                PlaceOntoPoint(area, k, byFootprint);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void ApplyAreaOrder(PlacingObjectData area)
+    {
+        if (area.isToUseWorldSpace) ChangeMySortingOrderAccordingToWorld();
+        else ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, DefaultLayer);
+    }
+
+    private void PlaceIntoArea(PlacingObjectData area, bool byFootprint)
+    {
+        var areaObject = area.SceneObject;
+        Transform.SetParent(areaObject.Transform);
+        Transform.LocalScale = originalScale;
+        ApplyAreaOrder(area);
+        if (!byFootprint)
+        {
+            var p = Transform.Position;
+            Transform.MoveTo(new Vector3(p.X, areaObject.Transform.Position.Y, 0), 0.5f);
+        }
+        if (animationToTrigger != null) GetComponent<Animator>()?.Play(animationToTrigger.Name);
+        lastInteractedWithObject = areaObject;
+    }
+
+    private void PlaceOntoPoint(PlacingObjectData area, int k, bool byFootprint)
+    {
+        var areaObject = area.SceneObject;
+        var point = area.arrayOfPoints[k];
+        PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
+        Transform.SetParent(point);
+        Transform.LocalScale = originalScale;
+        Transform.LocalRotation = originalRotation;
+        ApplyAreaOrder(area);
+        Transform.MoveTo(point.Position, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
+
+        if (area.isTouchedObjectReset)
+        {
+            Transform.ScaleTo(Vector3.Zero, 0.25f).OnComplete(ResetMe);
+            if (byFootprint) return;
+        }
+        if (area.clipToPlay != null)
+        {
+            GetComponent<Animator>()?.Play(area.clipToPlay.Name);
+        }
+        else if (byFootprint && animationToTrigger != null)
+        {
+            // The area animates the object in place, so it is pinned on the point and its move never completes.
+            Transform.PauseTweens();
+            Transform.LocalPosition = Vector3.Zero;
+            areaObject.GetComponent<Animator>()?.Play(animationToTrigger.Name);
+            if (areaObject.GetComponent<Interactable>() is { } holder) holder.isAllowToChangeAnimation = false;
+        }
+        lastInteractedWithObject = areaObject;
+    }
+
+    /// <summary>Index of the area's point to use: the object's own point, else the nearest free one; −1 when all are taken.</summary>
+    public int FindNearestAvailableChildPointInArea(int Index)
+    {
+        var area = arrayOfAreasToCollideWith[Index].SceneObject.GetComponent<PlacingObjectData>();
+        if (area == null || area.arrayOfPoints.Length == 0) return -1;
+        var points = area.arrayOfPoints;
+        var best = Score(points[0]);
+        var result = best == 100f ? -1 : 0;
+        for (var i = 1; i < points.Length; i++)
+        {
+            var s = Score(points[i]);
+            if (s < best) { best = s; result = i; }
+        }
+        return result;
+    }
+
+    private float Score(Transform point)
+    {
+        if (point.ChildCount == 0) return Vector3.Distance(Transform.Position, point.Position);
+        return Transform.Parent == point ? -1f : 100f;
+    }
+
+    public void DetectNearestGround(bool onGround)
+    {
+        var p = Transform.Position;
+        var at = new Vector2(p.X, p.Y);
+        if (onGround)
+        {
+            if (Engine.Physics.OverlapCircleAll(at, 0.1f).Any(IsGround))
+            {
+                ChangeMySortingOrderAccordingToWorld();
+                FreezeIfBox();
+                return;
+            }
+        }
+        Transform? nearest = null;
+        var nearestDistance = 100f;
+        foreach (var hit in Engine.Physics.RaycastAll(at, Down))
+        {
+            if (!IsGround(hit.Collider)) continue;
+            var d = Vector3.Distance(hit.Collider.Transform.Position, p);
+            if (d < nearestDistance) { nearestDistance = d; nearest = hit.Collider.Transform; }
+        }
+        if (nearest == null) return;
+        Transform.MoveYTo(nearest.Position.Y, 0.5f).OnComplete(() =>
+        {
+            ChangeMySortingOrderAccordingToWorld();
+            FreezeIfBox();
+        });
+    }
+
+    private void FreezeIfBox()
+    {
+        if (SceneObject.CompareTag(BoxTag) && GetComponent<Rigidbody2D>() is { } body)
+            body.Constraints = RigidbodyConstraints2D.FreezeAll;
+    }
+
+    public void ResetMe()
+    {
+        Transform.SetParent(initParent, worldPositionStays: false);
+        Transform.LocalScale = originalScale;
+        Transform.LocalPosition = originalPosition;
+        Transform.Rotation = originalRotation;
+        isAllowToDrag = initAllowToDrag;
+        ChangeMySortingOrderAccordingToPlace(initSortingOrder, DefaultLayer);
+    }
+
+    // ---------------- sound ----------------
+
+    public void PlayARandomPlaceOrItemSound(AudioClip[] PODSounds, bool isLoop, AudioSource? mySource)
+    {
+        if (PODSounds.Length > 0)
+        {
+            var clip = PODSounds[Engine.Random.Next(PODSounds.Length)];
+            if (isLoop)
+            {
+                if (mySource == null) return;
+                mySource.Clip = clip;
+                mySource.Play();
+            }
+            else SoundManager.instance?.PlayEffect(clip);
+            return;
+        }
+        if (arrayOfObjectPlacedSounds.Length == 0) return;
+        if (isLoopType) PlayLoopSound();
+        else SoundManager.instance?.PlayEffect(arrayOfObjectPlacedSounds[Engine.Random.Next(arrayOfObjectPlacedSounds.Length)]);
+    }
+
+    public void PlayLoopSound()
+    {
+        if (myAudioSource == null || arrayOfObjectPlacedSounds.Length == 0) return;
+        myAudioSource.Clip = arrayOfObjectPlacedSounds[Engine.Random.Next(arrayOfObjectPlacedSounds.Length)];
+        myAudioSource.Play();
+    }
+
+    public void StopLoopSound()
+    {
+        if (myAudioSource == null) return;
+        myAudioSource.Stop();
+        myAudioSource.Clip = null;
+    }
+
+    // ---------------- drawing order ----------------
+
+    /// <summary>Sprite renderers first, then sprite-mesh parts, on the object and all descendants, inactive ones included.</summary>
+    public List<Renderer> RendererSet()
+    {
+        var set = new List<Renderer>();
+        set.AddRange(SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true));
+        set.AddRange(SceneObject.GetComponentsInChildren<SpriteMeshInstance>(includeInactive: true));
+        return set;
+    }
+
+    public int GetLowesetSortingOrder()
+    {
+        var set = RendererSet();
+        return set.Count == 0 ? 0 : set.Min(r => r.SortingOrder);
+    }
+
+    public int GetHighestSortingOrder()
+    {
+        var set = RendererSet();
+        return set.Count == 0 ? 0 : set.Max(r => r.SortingOrder);
+    }
+
+    public void ChangeMySortingOrderAccordingToPlace(int l, string sortingOrderLayer)
+    {
+        var set = RendererSet();
+        if (set.Count == 0) return;
+        var d = l - set.Min(r => r.SortingOrder);
+        foreach (var r in set)
+        {
+            r.SortingLayerName = sortingOrderLayer;
+            r.SortingOrder += d;
+        }
+    }
+
+    /// <summary>Lower on the screen draws in front: order 35 × |trunc(H·100) − trunc(y·100)| on "Default".</summary>
+    public void ChangeMySortingOrderAccordingToWorld()
+    {
+        ItemMover.instance?.ChangeMyScaleAccordingToWorld(Transform);
+        ChangeMySortingOrderAccordingToPlace(WorldSortingOrder(Transform.Position.Y), DefaultLayer);
+    }
+
+    public static int WorldSortingOrder(float y)
+    {
+        var h = (int)(MainScript.maxHeightFromCenter * 100f);
+        var v = (int)(y * 100f);
+        return 35 * Math.Abs(h - v);
+    }
+
+    public void StartAction() => OnTouchDown?.Invoke();
+    public void EndAction() => OnTouchEnded?.Invoke();
+}
