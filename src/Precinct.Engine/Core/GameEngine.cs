@@ -51,8 +51,8 @@ public sealed class GameEngine
         Audio = new AudioSystem(options.Audio);
         Input = new InputSystem();
         Scenes = new SceneManager(this);
-        Tweens = new TweenManager();
-        Routines = new RoutineScheduler();
+        Tweens = new TweenManager(() => Time);
+        Routines = new RoutineScheduler(() => Time);
         Physics = new Physics2D(this);
         UI = new UISystem(this);
         Store = new KeyValueStore(Path.Combine(DataFolder, "settings.kv"));

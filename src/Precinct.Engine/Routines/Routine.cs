@@ -43,6 +43,7 @@ public sealed class Routine
     private readonly IEnumerator<Wait?> _steps;
     private Wait? _current;
     private float _elapsed;
+    private long _waitBeganFrame;
 
     internal Routine(Component owner, IEnumerator<Wait?> steps)
     {
@@ -56,16 +57,18 @@ public sealed class Routine
     public void Stop() => IsRunning = false;
 
     /// <summary>Runs the routine up to its first wait (routines begin synchronously, as in a component's own call).</summary>
-    internal void Begin(RoutineScheduler scheduler) => Advance(scheduler);
+    internal void Begin(long frame) => Advance(frame);
 
-    internal void Tick(GameTime time, RoutineScheduler scheduler)
+    internal void Tick(GameTime time)
     {
         if (!IsRunning) return;
+        // A wait counts from the frame after the one it began in, whatever step of that frame began it.
+        if (time.FrameCount <= _waitBeganFrame) return;
         if (_current != null && !_current.Tick(time, ref _elapsed)) return;
-        Advance(scheduler);
+        Advance(time.FrameCount);
     }
 
-    private void Advance(RoutineScheduler scheduler)
+    private void Advance(long frame)
     {
         try
         {
@@ -73,6 +76,7 @@ public sealed class Routine
             {
                 _current = _steps.Current ?? Wait.NextFrame;
                 _elapsed = 0;
+                _waitBeganFrame = frame;
                 return;
             }
         }
@@ -91,6 +95,9 @@ public sealed class Routine
 public sealed class RoutineScheduler
 {
     private readonly List<Routine> _routines = new();
+    private readonly Func<GameTime> _clock;
+
+    internal RoutineScheduler(Func<GameTime> clock) => _clock = clock;
 
     public int Count => _routines.Count;
 
@@ -98,7 +105,7 @@ public sealed class RoutineScheduler
     {
         var routine = new Routine(owner, steps);
         _routines.Add(routine);
-        routine.Begin(this);
+        routine.Begin(_clock().FrameCount);
         return routine;
     }
 
@@ -109,13 +116,12 @@ public sealed class RoutineScheduler
 
     internal void Step(GameTime time)
     {
-        // Routines started during this walk are not ticked until the next frame.
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
             if (r.Owner.IsDestroyed) r.Stop();
-            r.Tick(time, this);
+            r.Tick(time);
         }
         _routines.RemoveAll(r => !r.IsRunning);
     }

@@ -12,8 +12,11 @@ public sealed class Tween
     private readonly Action<float> _apply;
     private Action? _onComplete;
 
-    internal Tween(object target, SceneObject? link, float duration, Action<float> apply)
+    private readonly long _createdFrame;
+
+    internal Tween(object target, SceneObject? link, float duration, Action<float> apply, long createdFrame)
     {
+        _createdFrame = createdFrame;
         Target = target;
         Link = link;
         Duration = Math.Max(0f, duration);
@@ -47,6 +50,8 @@ public sealed class Tween
     internal void Step(GameTime time)
     {
         if (!IsActive || IsPaused) return;
+        // Like waits, a tween's time starts with the frame after the one that made it.
+        if (time.FrameCount <= _createdFrame) return;
         if (Link is { IsDestroyed: true }) { IsActive = false; return; }
         Elapsed += UsesRealTime ? time.UnscaledDeltaTime : time.DeltaTime;
         if (Elapsed >= Duration) { Finish(); IsActive = false; return; }

@@ -6,13 +6,16 @@ namespace Precinct.Engine.Tweening;
 public sealed class TweenManager
 {
     private readonly List<Tween> _tweens = new();
+    private readonly Func<GameTime> _clock;
+
+    internal TweenManager(Func<GameTime> clock) => _clock = clock;
 
     public int Count => _tweens.Count(t => t.IsActive);
 
     /// <summary>The generic tween every shortcut is built on: <paramref name="apply"/> gets the eased progress 0..1.</summary>
     public Tween To(object target, SceneObject? link, float duration, Action<float> apply)
     {
-        var tween = new Tween(target, link, duration, apply);
+        var tween = new Tween(target, link, duration, apply, _clock().FrameCount);
         _tweens.Add(tween);
         return tween;
     }
@@ -48,7 +51,6 @@ public sealed class TweenManager
 
     internal void Step(GameTime time)
     {
-        // Tweens made by completions start with the next frame.
         var count = _tweens.Count;
         for (var i = 0; i < count; i++) _tweens[i].Step(time);
         _tweens.RemoveAll(t => !t.IsActive);
