@@ -1,17 +1,92 @@
 using System.Numerics;
+using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Game.Interaction;
 
 namespace Precinct.Game.Scenes;
 
-/// <summary>"3. Police Car Garage": the wide garage with its lift, shelves, workbench and props.</summary>
+/// <summary>
+/// "3. Police Car Garage": a garage 34 units wide. The police car stands on its lift in the middle, the tool locker,
+/// workbench and a shelf are on the left, the compressor, trash can and a second shelf on the right, and the roll-up
+/// shutter opens to the street at the far right.
+/// </summary>
 public static class GarageScene
 {
     public const string Name = "3. Police Car Garage";
 
-    public static void Build(Scene scene)
+    // Heights in world units (the camera shows y from −5 to 5).
+    public const float FloorBackY = -2.45f;
+    public const float FloorFrontY = -4.9f;
+    public const float BenchTopY = 0.85f;
+    public const float LeftShelfY = 2.75f;
+    public const float RightShelfY = 2.35f;
+
+    public static readonly Vector2 BenchCentre = new(-9.3f, -0.55f);
+    public static readonly Vector2 LeftShelfCentre = new(-9.3f, 2.5f);
+    public static readonly Vector2 RightShelfCentre = new(7.6f, 2.1f);
+
+    public static void Build(Scene scene, AudioClip? tap = null, AudioClip[]? placed = null)
     {
-        scene.CreateObject("Main Camera").Tag = "MainCamera";
+        var kit = new SceneKit(scene);
+        var (background, _, mover, _) = kit.Services("garage/background.svg");
+        // Gentle depth: props at the back of the floor are a little smaller than those at the front.
+        mover.TopYLimit = 0f;
+        mover.BottomYLimit = -4.5f;
+        mover.minScaling = 0.85f;
+        mover.maxScaling = 1.05f;
+        var halfHeight = (background.GetComponent<SpriteRenderer>()!.Sprite?.Size.Y ?? 10f) / 2f;
+        placed ??= [];
+
+        // Scenery stands at the back edge of the floor, behind everything that is put down on the floor.
+        kit.Scenery("Shutter", "garage/shutter.svg", new Vector2(13.25f, 0.3f), 1100);
+        kit.Scenery("Tool Locker", "garage/tool-locker.svg", new Vector2(-15.1f, FloorBackY + 2.55f), 1200);
+        var bench = kit.Scenery("Workbench", "garage/workbench.svg", BenchCentre, 1300);
+        var leftShelf = kit.Scenery("Left Shelf", "garage/shelf.svg", LeftShelfCentre, 1400);
+        var rightShelf = kit.Scenery("Right Shelf", "garage/shelf.svg", RightShelfCentre, 1400);
+        kit.Scenery("Lift", "garage/lift.svg", new Vector2(0.3f, FloorBackY + 0.85f), 1500);
+        kit.Scenery("Police Car", "garage/police-car.svg", new Vector2(0.3f, FloorBackY + 3.35f), 1600);
+        kit.Scenery("Compressor", "garage/compressor.svg", new Vector2(5.6f, FloorBackY + 1.15f), 1300);
+        kit.Scenery("Trash Can", "garage/trash-can.svg", new Vector2(8.6f, FloorBackY + 1.1f), 1300);
+        kit.Scenery("Lamp", "garage/lamp.svg", new Vector2(-4.6f, 3.55f), 1700);
+
+        kit.Floor("Floor", FloorBackY, FloorFrontY, 34f);
+        var benchTop = kit.Surface("Workbench Top", new Vector2(BenchCentre.X, BenchTopY), 7.0f, 1.3f, [-2.7f, -0.9f, 0.9f, 2.7f], bench, placed);
+        var leftTop = kit.Surface("Left Shelf Top", new Vector2(LeftShelfCentre.X, LeftShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], leftShelf, placed);
+        var rightTop = kit.Surface("Right Shelf Top", new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], rightShelf, placed);
+        Collider2D[] areas = [benchTop.GetComponent<BoxCollider2D>()!, leftTop.GetComponent<BoxCollider2D>()!, rightTop.GetComponent<BoxCollider2D>()!];
+
+        void OnSlot(string name, string art, PlacingObjectData area, int slot, SpriteRenderer reference) =>
+            kit.Prop(name, art, default, reference.SortingOrder + 1, areas, tap, area.arrayOfPoints[slot]);
+
+        void OnFloor(string name, string art, float x, float y) =>
+            kit.Prop(name, art, new Vector2(x, y), SceneKit.FloorOrder(y, halfHeight), areas, tap);
+
+        OnSlot("Paint Bucket", "props/paint-bucket.svg", leftTop, 0, leftShelf);
+        OnSlot("Oil Can", "props/oil-can.svg", leftTop, 1, leftShelf);
+        OnSlot("Spray Bottle", "props/spray-bottle.svg", leftTop, 3, leftShelf);
+        OnSlot("Hammer", "props/hammer.svg", benchTop, 0, bench);
+        OnSlot("Screwdriver", "props/screwdriver.svg", benchTop, 1, bench);
+        OnSlot("Radio", "garage/radio.svg", benchTop, 3, bench);
+        OnSlot("Spare Tyre", "props/spare-tyre.svg", rightTop, 0, rightShelf);
+        OnSlot("Toolbox", "props/toolbox.svg", rightTop, 2, rightShelf);
+        OnFloor("Wrench", "props/wrench.svg", -5.2f, -3.6f);
+        OnFloor("Spanner Set", "props/spanner-set.svg", -12.2f, -4.1f);
+        OnFloor("Tyre Pump", "props/tyre-pump.svg", 3.6f, -3.2f);
+        OnFloor("Traffic Cone", "garage/traffic-cone.svg", 10.4f, -3.4f);
+        OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f);
+        OnFloor("Flashlight", "props/flashlight.svg", 2.9f, -4.4f);
     }
 
-    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => null;
+    /// <summary>The smoke run's drag: the wrench from the floor to the free middle slot of the workbench.</summary>
+    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine)
+    {
+        var wrench = engine.ActiveScene?.FindObject("Wrench")?.GetComponent<Interactable>();
+        var slot = engine.ActiveScene?.FindObject("Workbench Top Slot 3");
+        if (wrench == null || slot == null) return null;
+        var grab = wrench.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var p = slot.Transform.Position;
+        return (new Vector2(grab.X, grab.Y), new Vector2(p.X, p.Y + 0.3f));
+    }
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Precinct.Engine.Audio;
+using Precinct.Engine.Core;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+
+namespace Precinct.Game.Scenes;
+
+/// <summary>The pieces every place is built from: its camera and services, scenery, props, shelves and floors.</summary>
+internal sealed class SceneKit(Scene scene)
+{
+    /// <summary>Props stand on their feet: the pivot sits at the bottom, just above the soft shadow's middle.</summary>
+    public static readonly Vector2 StandingPivot = new(0.5f, 0.06f);
+
+    public Scene Scene { get; } = scene;
+
+    public Sprite? Sprite(string path, Vector2? pivot = null) => Scene.Engine.Assets.LoadSprite(path, pivot);
+
+    /// <summary>The background, the main camera with panning and dragging, the touch dispatcher and the sound service.</summary>
+    public (SceneObject background, Camera camera, ItemMover mover, SoundManager sound) Services(string backgroundArt, float cameraX = 0f)
+    {
+        var background = Scene.CreateObject("Background");
+        background.AddComponent<SpriteRenderer>(r => { r.Sprite = Sprite(backgroundArt); r.SortingLayerName = SortingLayers.Background; });
+
+        var cameraObject = Scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.Position = new Vector3(cameraX, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>(c => c.OrthographicSize = 5f);
+        cameraObject.AddComponent<CameraController>();
+        var mover = cameraObject.AddComponent<ItemMover>();
+
+        Scene.CreateObject("MainScript").AddComponent<MainScript>(m => m.bgTransform = background.Transform);
+
+        var soundObject = Scene.CreateObject(SoundManager.ObjectName);
+        var effects = soundObject.AddComponent<AudioSource>(s => s.Volume = 0.9f);
+        var loop = soundObject.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = 0.6f; });
+        var sound = soundObject.AddComponent<SoundManager>(s => { s.effectSource = effects; s.loopSource = loop; });
+        return (background, camera, mover, sound);
+    }
+
+    public SpriteRenderer Scenery(string name, string art, Vector2 position, int order, Vector2? pivot = null, Transform? parent = null)
+    {
+        var o = Scene.CreateObject(name, parent);
+        o.Transform.Position = new Vector3(position, 0);
+        return o.AddComponent<SpriteRenderer>(r => { r.Sprite = Sprite(art, pivot); r.SortingOrder = order; });
+    }
+
+    /// <summary>
+    /// A floor the props rest on: its object stands at the back edge <paramref name="y"/>, its collider covers the
+    /// floor's depth down to <paramref name="frontY"/>, so a prop put down anywhere on the floor stays where it is.
+    /// </summary>
+    public SceneObject Floor(string name, float y, float frontY, float width, float x = 0f)
+    {
+        var o = Scene.CreateObject(name);
+        o.Tag = Interactable.GroundTag;
+        o.Transform.Position = new Vector3(x, y, 0);
+        var depth = y - frontY;
+        o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(width, depth); c.Offset = new Vector2(0, -depth / 2f); });
+        return o;
+    }
+
+    /// <summary>
+    /// A surface with slots: the area covers the space above the surface, its points sit on it. Placed props draw one
+    /// order above <paramref name="reference"/>.
+    /// </summary>
+    public PlacingObjectData Surface(string name, Vector2 surfaceCentre, float width, float height, float[] slotXs, SpriteRenderer reference, AudioClip[] placedSounds)
+    {
+        var o = Scene.CreateObject(name);
+        o.Transform.Position = new Vector3(surfaceCentre, 0);
+        o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(width, height); c.Offset = new Vector2(0, height / 2f); });
+        var points = slotXs.Select((x, i) =>
+        {
+            var p = Scene.CreateObject($"{name} Slot {i + 1}", o.Transform);
+            p.Transform.LocalPosition = new Vector3(x, 0, 0);
+            return p.Transform;
+        }).ToArray();
+        return o.AddComponent<PlacingObjectData>(a =>
+        {
+            a.arrayOfPoints = points;
+            a.objectForReference_SP = reference;
+            a.arrayOfObjectPlacedSounds = placedSounds;
+        });
+    }
+
+    /// <summary>A draggable prop standing at <paramref name="position"/>, or on a slot when <paramref name="slot"/> is given.</summary>
+    public Interactable Prop(string name, string art, Vector2 position, int order, Collider2D[] areas, AudioClip? tap, Transform? slot = null)
+    {
+        var o = Scene.CreateObject(name, slot);
+        o.Transform.Position = slot?.Position ?? new Vector3(position, 0);
+        var renderer = o.AddComponent<SpriteRenderer>(r => { r.Sprite = Sprite(art, StandingPivot); r.SortingOrder = order; });
+        var size = renderer.Sprite?.Size ?? Vector2.One;
+        // The hit box leaves out the shadow and a little of the edges, so a tap near a prop does not grab it.
+        o.AddComponent<BoxCollider2D>(c =>
+        {
+            c.Size = new Vector2(size.X * 0.9f, size.Y * 0.88f);
+            c.Offset = new Vector2(0, size.Y * (0.5f - StandingPivot.Y) + size.Y * 0.02f);
+        });
+        return o.AddComponent<Interactable>(i =>
+        {
+            i.arrayOfAreasToCollideWith = areas;
+            i.tappingSound = tap;
+        });
+    }
+
+    /// <summary>The drawing order a settled object at height y takes, for laying out a place's first look.</summary>
+    public static int FloorOrder(float y, float backgroundHalfHeight) =>
+        35 * Math.Abs((int)(backgroundHalfHeight * 100f) - (int)(y * 100f));
+}

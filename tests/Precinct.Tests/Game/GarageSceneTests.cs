@@ -1,0 +1,136 @@
+using System.Numerics;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Hosting;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Game;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+using Precinct.Game.Scenes;
+using Xunit;
+
+namespace Precinct.Tests.Game;
+
+/// <summary>The garage as a child plays it, headless, with the real art sizes.</summary>
+public sealed class GarageSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LogCapture _log = Log.Capture();
+
+    public GarageSceneTests()
+    {
+        PrecinctGame.Install(_host.Engine);
+        _host.LoadScene(GarageScene.Name);
+        _host.Step(2);
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+    }
+
+    private Interactable Prop(string name) => _host.Engine.ActiveScene!.FindObject(name)!.GetComponent<Interactable>()!;
+
+    private Vector2 GrabPoint(string name)
+    {
+        var c = Prop(name).GetComponent<BoxCollider2D>()!.Bounds.Center;
+        return new Vector2(c.X, c.Y);
+    }
+
+    private void ShowCameraAt(float x) => _host.Camera.Transform.Position = new Vector3(x, 0, -10);
+
+    [Fact]
+    public void The_garage_loads_its_art_without_a_fault_and_offers_plenty_to_play_with()
+    {
+        Assert.Empty(_host.Engine.Assets.Failures);
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+        var props = _host.Engine.ActiveScene!.FindObjectsOfType<Interactable>();
+        Assert.True(props.Count >= 8, $"only {props.Count} props");
+        Assert.All(props, p => Assert.NotNull(p.GetComponent<SpriteRenderer>()!.Sprite));
+        Assert.Equal(5f, MainScript.maxHeightFromCenter, 3);
+        var bg = _host.Engine.ActiveScene!.FindObject("Background")!.GetComponent<SpriteRenderer>()!.Bounds;
+        Assert.InRange(bg.Size.X, 30f, 36f);
+    }
+
+    [Fact]
+    public void The_garage_can_be_swiped_from_wall_to_wall_but_no_further()
+    {
+        var h = _host;
+        h.DragScreen(new Vector2(200, 900), new Vector2(1900, 900));
+        h.DragScreen(new Vector2(200, 900), new Vector2(1900, 900));
+        Assert.Equal(-17f, h.Camera.ViewBounds.Min.X, 2);
+        for (var i = 0; i < 4; i++) h.DragScreen(new Vector2(1900, 900), new Vector2(100, 900));
+        Assert.Equal(17f, h.Camera.ViewBounds.Max.X, 2);
+    }
+
+    [Fact]
+    public void A_tool_from_the_floor_goes_onto_the_nearest_free_bench_slot_with_a_pop_and_a_clunk()
+    {
+        ShowCameraAt(-6f);
+        var from = GrabPoint("Wrench");
+        var slot = _host.Engine.ActiveScene!.FindObject("Workbench Top Slot 3")!.Transform;
+        _host.DragWorld(from, new Vector2(slot.Position.X + 0.2f, slot.Position.Y + 0.4f), steps: 15);
+        _host.RunFor(0.5f);
+        var wrench = Prop("Wrench");
+        Assert.Same(slot, wrench.Transform.Parent);
+        Assert.Equal(slot.Position, wrench.Transform.Position, new Vector3Tolerance(1e-3f));
+        var bench = _host.Engine.ActiveScene!.FindObject("Workbench")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(bench.SortingOrder + 1, wrench.GetLowesetSortingOrder());
+        Assert.Equal(["pop", "clunk"], _host.Audio!.Played.Where(p => !p.Loop).Select(p => p.Clip).Take(2).ToArray());
+    }
+
+    [Fact]
+    public void A_prop_let_go_against_the_wall_drops_to_the_back_of_the_floor_and_one_put_on_the_floor_stays()
+    {
+        ShowCameraAt(0f);
+        var cap = Prop("Police Cap");
+        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-2f, 0.2f));
+        _host.RunFor(0.8f);
+        Assert.Equal(GarageScene.FloorBackY, cap.Transform.Position.Y, 3);
+        Assert.Null(cap.Transform.Parent);
+
+        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(2f, -4f));
+        _host.RunFor(0.8f);
+        var y = cap.Transform.Position.Y;
+        Assert.InRange(y, GarageScene.FloorFrontY, GarageScene.FloorBackY);
+        Assert.Equal(Interactable.WorldSortingOrder(y), cap.GetLowesetSortingOrder());
+    }
+
+    [Fact]
+    public void A_full_shelf_passes_a_prop_down_to_the_bench_and_takes_it_once_a_slot_is_free()
+    {
+        ShowCameraAt(-8f);
+        var scene = _host.Engine.ActiveScene!;
+        var shelf = scene.FindObject("Left Shelf Top")!.GetComponent<PlacingObjectData>()!.arrayOfPoints;
+        Vector2 Above(Transform slot) => new(slot.Position.X, slot.Position.Y + 0.5f);
+
+        _host.DragWorld(GrabPoint("Wrench"), Above(shelf[2]));
+        _host.RunFor(0.5f);
+        Assert.All(shelf, p => Assert.Equal(1, p.ChildCount));
+
+        _host.DragWorld(GrabPoint("Spanner Set"), Above(shelf[2]));
+        _host.RunFor(0.6f);
+        Assert.StartsWith("Workbench Top Slot", Prop("Spanner Set").Transform.Parent!.Name);
+
+        _host.DragWorld(GrabPoint("Paint Bucket"), new Vector2(-11f, -3.5f));
+        _host.RunFor(0.5f);
+        Assert.Equal(0, shelf[0].ChildCount);
+
+        _host.DragWorld(GrabPoint("Spanner Set"), Above(shelf[1]));
+        _host.RunFor(0.5f);
+        Assert.Same(shelf[0], Prop("Spanner Set").Transform.Parent);
+        Assert.All(shelf, p => Assert.Equal(1, p.ChildCount));
+    }
+
+    [Fact]
+    public void The_smoke_drag_puts_the_wrench_on_the_workbench()
+    {
+        var drag = PrecinctGame.SmokeDrag(_host.Engine);
+        Assert.NotNull(drag);
+        ShowCameraAt(-6f);
+        _host.DragWorld(drag.Value.From, drag.Value.To, steps: 20);
+        _host.RunFor(0.5f);
+        Assert.Equal("Workbench Top Slot 3", Prop("Wrench").Transform.Parent?.Name);
+    }
+}
