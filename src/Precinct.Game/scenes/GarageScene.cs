@@ -20,8 +20,8 @@ public static class GarageScene
     public const float FloorBackY = -2.45f;
     public const float FloorFrontY = -4.9f;
     public const float BenchTopY = 0.85f;
-    public const float LeftShelfY = 2.75f;
-    public const float RightShelfY = 2.35f;
+    public const float LeftShelfY = 2.8f;
+    public const float RightShelfY = 2.4f;
 
     public static readonly Vector2 BenchCentre = new(-9.3f, -0.55f);
     public static readonly Vector2 LeftShelfCentre = new(-9.3f, 2.5f);
@@ -49,19 +49,25 @@ public static class GarageScene
         kit.Scenery("Police Car", "garage/police-car.svg", new Vector2(0.3f, FloorBackY + 3.35f), 1600);
         kit.Scenery("Compressor", "garage/compressor.svg", new Vector2(5.6f, FloorBackY + 1.15f), 1300);
         kit.Scenery("Trash Can", "garage/trash-can.svg", new Vector2(8.6f, FloorBackY + 1.1f), 1300);
-        kit.Scenery("Lamp", "garage/lamp.svg", new Vector2(-4.6f, 3.55f), 1700);
+        kit.Scenery("Lamp", "garage/lamp.svg", new Vector2(-4.6f, 2.72f), 1700); // hangs from the beam
 
         kit.Floor("Floor", FloorBackY, FloorFrontY, 34f);
-        var benchTop = kit.Surface("Workbench Top", new Vector2(BenchCentre.X, BenchTopY), 7.0f, 1.3f, [-2.7f, -0.9f, 0.9f, 2.7f], bench, placed);
+        // The vice takes the bench's left end, so the slots start right of it.
+        var benchTop = kit.Surface("Workbench Top", new Vector2(BenchCentre.X + 1f, BenchTopY), 5.6f, 1.3f, [-2.1f, -0.5f, 1.0f, 2.3f], bench, placed);
         var leftTop = kit.Surface("Left Shelf Top", new Vector2(LeftShelfCentre.X, LeftShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], leftShelf, placed);
         var rightTop = kit.Surface("Right Shelf Top", new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], rightShelf, placed);
+        foreach (var surface in new[] { benchTop, leftTop, rightTop })
+        {
+            var emitter = PlacementSparkle.CreateEmitter(scene, surface.Transform, kit.Sprite("fx/sparkle.svg"));
+            surface.SceneObject.AddComponent<PlacementSparkle>(p => p.sparkles = emitter);
+        }
         Collider2D[] areas = [benchTop.GetComponent<BoxCollider2D>()!, leftTop.GetComponent<BoxCollider2D>()!, rightTop.GetComponent<BoxCollider2D>()!];
 
         void OnSlot(string name, string art, PlacingObjectData area, int slot, SpriteRenderer reference) =>
-            kit.Prop(name, art, default, reference.SortingOrder + 1, areas, tap, area.arrayOfPoints[slot]);
+            kit.Prop(name, art, StandsAt[art], default, reference.SortingOrder + 1, areas, tap, area.arrayOfPoints[slot]);
 
         void OnFloor(string name, string art, float x, float y) =>
-            kit.Prop(name, art, new Vector2(x, y), SceneKit.FloorOrder(y, halfHeight), areas, tap);
+            kit.Prop(name, art, StandsAt[art], new Vector2(x, y), SceneKit.FloorOrder(y, halfHeight), areas, tap);
 
         OnSlot("Paint Bucket", "props/paint-bucket.svg", leftTop, 0, leftShelf);
         OnSlot("Oil Can", "props/oil-can.svg", leftTop, 1, leftShelf);
@@ -78,6 +84,16 @@ public static class GarageScene
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f);
         OnFloor("Flashlight", "props/flashlight.svg", 2.9f, -4.4f);
     }
+
+    /// <summary>Where each prop's feet are in its picture (pixels from the top).</summary>
+    private static readonly Dictionary<string, float> StandsAt = new()
+    {
+        ["props/wrench.svg"] = 56, ["props/hammer.svg"] = 74, ["props/screwdriver.svg"] = 38,
+        ["props/spare-tyre.svg"] = 171, ["props/oil-can.svg"] = 129, ["props/toolbox.svg"] = 136,
+        ["props/paint-bucket.svg"] = 129, ["props/spray-bottle.svg"] = 159, ["props/flashlight.svg"] = 66,
+        ["props/police-cap.svg"] = 90, ["props/tyre-pump.svg"] = 159, ["props/spanner-set.svg"] = 81,
+        ["garage/radio.svg"] = 122, ["garage/traffic-cone.svg"] = 149,
+    };
 
     /// <summary>The smoke run's drag: the wrench from the floor to the free middle slot of the workbench.</summary>
     public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine)

@@ -5,14 +5,18 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Rendering = Precinct.Engine.Rendering;
 
 namespace Precinct.Game.Scenes;
 
 /// <summary>The pieces every place is built from: its camera and services, scenery, props, shelves and floors.</summary>
 internal sealed class SceneKit(Scene scene)
 {
-    /// <summary>Props stand on their feet: the pivot sits at the bottom, just above the soft shadow's middle.</summary>
-    public static readonly Vector2 StandingPivot = new(0.5f, 0.06f);
+    /// <summary>
+    /// Props stand on their feet: the pivot sits on the line the art's feet touch, <paramref name="standsAtPx"/> from
+    /// the top of a picture <paramref name="heightPx"/> tall, so slots and floors are the lines things stand on.
+    /// </summary>
+    public static Vector2 StandingPivot(float standsAtPx, float heightPx) => new(0.5f, (heightPx - standsAtPx) / heightPx);
 
     public Scene Scene { get; } = scene;
 
@@ -85,17 +89,20 @@ internal sealed class SceneKit(Scene scene)
     }
 
     /// <summary>A draggable prop standing at <paramref name="position"/>, or on a slot when <paramref name="slot"/> is given.</summary>
-    public Interactable Prop(string name, string art, Vector2 position, int order, Collider2D[] areas, AudioClip? tap, Transform? slot = null)
+    public Interactable Prop(string name, string art, float standsAtPx, Vector2 position, int order, Collider2D[] areas, AudioClip? tap, Transform? slot = null)
     {
         var o = Scene.CreateObject(name, slot);
         o.Transform.Position = slot?.Position ?? new Vector3(position, 0);
-        var renderer = o.AddComponent<SpriteRenderer>(r => { r.Sprite = Sprite(art, StandingPivot); r.SortingOrder = order; });
+        var designHeight = Sprite(art)?.Size.Y * Rendering.Sprite.PixelsPerUnit ?? 100f;
+        var pivot = StandingPivot(standsAtPx, designHeight);
+        var renderer = o.AddComponent<SpriteRenderer>(r => { r.Sprite = Sprite(art, pivot); r.SortingOrder = order; });
         var size = renderer.Sprite?.Size ?? Vector2.One;
-        // The hit box leaves out the shadow and a little of the edges, so a tap near a prop does not grab it.
+        // The hit box covers the prop above its feet, leaving out the shadow, so a tap beside a prop does not grab it.
+        var above = size.Y * (1f - pivot.Y);
         o.AddComponent<BoxCollider2D>(c =>
         {
-            c.Size = new Vector2(size.X * 0.9f, size.Y * 0.88f);
-            c.Offset = new Vector2(0, size.Y * (0.5f - StandingPivot.Y) + size.Y * 0.02f);
+            c.Size = new Vector2(size.X * 0.92f, above * 0.96f);
+            c.Offset = new Vector2(0, above * 0.5f);
         });
         return o.AddComponent<Interactable>(i =>
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Hosting;
 using Precinct.Engine.Physics;
@@ -57,10 +58,10 @@ public sealed class GarageSceneTests : IDisposable
     public void The_garage_can_be_swiped_from_wall_to_wall_but_no_further()
     {
         var h = _host;
-        h.DragScreen(new Vector2(200, 900), new Vector2(1900, 900));
-        h.DragScreen(new Vector2(200, 900), new Vector2(1900, 900));
+        h.DragScreen(new Vector2(200, 560), new Vector2(1900, 560));
+        h.DragScreen(new Vector2(200, 560), new Vector2(1900, 560));
         Assert.Equal(-17f, h.Camera.ViewBounds.Min.X, 2);
-        for (var i = 0; i < 4; i++) h.DragScreen(new Vector2(1900, 900), new Vector2(100, 900));
+        for (var i = 0; i < 4; i++) h.DragScreen(new Vector2(1900, 560), new Vector2(100, 560));
         Assert.Equal(17f, h.Camera.ViewBounds.Max.X, 2);
     }
 
