@@ -43,11 +43,13 @@ public sealed class Routine
     private readonly IEnumerator<Wait?> _steps;
     private Wait? _current;
     private float _elapsed;
+    private readonly long _startFrame;
 
-    internal Routine(Component owner, IEnumerator<Wait?> steps)
+    internal Routine(Component owner, IEnumerator<Wait?> steps, long startFrame)
     {
         Owner = owner;
         _steps = steps;
+        _startFrame = startFrame;
     }
 
     public Component Owner { get; }
@@ -61,6 +63,8 @@ public sealed class Routine
     internal void Tick(GameTime time, RoutineScheduler scheduler)
     {
         if (!IsRunning) return;
+        // Its first wait began in this frame already: it counts from the next one, so "0 s" means next frame.
+        if (time.FrameCount == _startFrame) return;
         if (_current != null && !_current.Tick(time, ref _elapsed)) return;
         Advance(scheduler);
     }
@@ -86,7 +90,7 @@ public sealed class Routine
 
 /// <summary>
 /// Resumes routines once per frame, after the per-frame steps. A routine started during a frame runs to its first
-/// wait at once; its waits count from the next resume.
+/// wait at once; that wait counts from the next frame's resume.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -96,7 +100,7 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator<Wait?> steps)
     {
-        var routine = new Routine(owner, steps);
+        var routine = new Routine(owner, steps, owner.Engine.Time.FrameCount);
         _routines.Add(routine);
         routine.Begin(this);
         return routine;
