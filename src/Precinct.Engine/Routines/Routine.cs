@@ -65,7 +65,16 @@ public sealed class Routine
         if (!IsRunning) return;
         // Its first wait began in this frame already: it counts from the next one, so "0 s" means next frame.
         if (time.FrameCount == _startFrame) return;
-        if (_current != null && !_current.Tick(time, ref _elapsed)) return;
+        try
+        {
+            if (_current != null && !_current.Tick(time, ref _elapsed)) return;
+        }
+        catch (Exception e)
+        {
+            Diagnostics.Log.Exception(e, $"wait of a routine of {Owner.GetType().Name} on \"{Owner.SceneObject.Name}\"");
+            IsRunning = false;
+            return;
+        }
         Advance(scheduler);
     }
 
