@@ -69,6 +69,8 @@ public sealed class UISystem
         {
             var button = _pressed;
             _pressed = null;
+            // Judge the release against the button's resting size: a tap at its edge must not miss because it shrank.
+            button.EndPress();
             var inside = button.IsActiveAndEnabled && button.Area?.ContainsScreenPoint(input.PointerPosition) == true;
             try { button.Release(inside); }
             catch (Exception e) { Diagnostics.Log.Exception(e, $"click handler of button \"{button.Name}\""); }
