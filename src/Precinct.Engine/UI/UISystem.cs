@@ -53,7 +53,8 @@ public sealed class UISystem
         if (input.PointerDown)
         {
             var hit = ElementAt(input.PointerPosition);
-            _pressed = hit?.SceneObject.GetComponent<Button>();
+            // The hit may be a picture or label inside the button; the button above it takes the press.
+            _pressed = hit?.SceneObject.GetComponentInParent<Button>();
             if (_pressed is { IsActiveAndEnabled: true })
             {
                 _pressed.Press();
