@@ -215,6 +215,22 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_whose_step_throws_is_logged_and_killed_and_the_others_go_on()
+    {
+        using var log = Log.Capture();
+        var (host, car) = PlaceWithCar();
+        using var _ = host;
+        var broken = host.Engine.Tweens.To(car, car, 1f, _ => throw new InvalidOperationException("apply boom"));
+        var healthy = car.Transform.MoveXTo(1f, 0.1f);
+
+        host.Step(10);
+
+        Assert.False(broken.IsActive);
+        Assert.True(healthy.IsComplete);
+        Assert.Single(log.Lines, l => l.Contains("apply boom"));
+    }
+
+    [Fact]
     public void Rotation_and_colour_shortcuts_end_exactly_on_their_targets()
     {
         SceneObject door = null!;
