@@ -1,4 +1,4 @@
 using Xunit;
 
-// The game keeps per-scene services and touch events in static fields, so tests must run one at a time.
+// The game keeps state in static fields, so tests must never run side by side.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -53,6 +53,9 @@ public sealed class AudioSource : Component
         MainVoice = -1;
     }
 
+    // A copy made while the original played carries its voice number; the copy has played nothing yet.
+    protected override void OnCreate() => MainVoice = -1;
+
     protected override void OnEnable()
     {
         if (PlayOnEnable) Play();

@@ -99,7 +99,8 @@ public sealed class AudioSystem
             }
             if (v.Loop) continue;
             v.Remaining -= time.UnscaledDeltaTime;
-            if (v.Remaining <= 0)
+            // Frame times summed in floats fall a hair short of the clip's length; without slack a voice outlives it by a frame.
+            if (v.Remaining <= 1e-5f)
             {
                 Backend.Stop(v.BackendId);
                 _voices.RemoveAt(i);

@@ -71,11 +71,13 @@ internal static class ObjectCloner
         {
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var m) ? m : value;
-            case Array array when array.GetType().GetElementType() is { IsValueType: false } && array.Rank == 1:
+            case Array array:
             {
+                // Arrays of values (polygon points, routes) are copied too, or a copy's shape would edit its original.
                 var copy = (Array)array.Clone();
-                for (var i = 0; i < copy.Length; i++)
-                    if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
+                if (array.Rank == 1 && array.GetType().GetElementType() is { IsValueType: false })
+                    for (var i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):

@@ -14,6 +14,7 @@ public sealed class Scene
     private readonly List<Component> _updatables = new();
     private readonly List<Component> _pendingUpdatables = new();
     private readonly List<Component> _pendingStart = new();
+    private Component[] _walk = [];
     internal readonly List<Renderer> Renderers = new();
     internal readonly List<Collider2D> Colliders = new();
     internal readonly List<Component> AllComponents = new();
@@ -101,6 +102,8 @@ public sealed class Scene
         if (c is Renderer r) Renderers.Add(r);
         if (c is Collider2D col) Colliders.Add(col);
         if (c.WantsUpdate) _pendingUpdatables.Add(c);
+        // A component that moved here enabled but not yet started still owes its start step.
+        if (c.EnableCalled && !c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
 
     /// <summary>Removes an object that moved to another scene from this scene's registries.</summary>
@@ -118,7 +121,7 @@ public sealed class Scene
         if (c is Collider2D col) Colliders.Remove(col);
         _updatables.Remove(c);
         _pendingUpdatables.Remove(c);
-        _pendingStart.Remove(c);
+        // Left in the start queue: it may be walked right now; the start step skips and drops what is no longer ours.
     }
 
     internal void BringObjectToLife(SceneObject o)
@@ -139,7 +142,8 @@ public sealed class Scene
         if (c.Enabled && !c.EnableCalled && !c.IsDestroyed && c.SceneObject.IsLive)
         {
             c.EnableCalled = true;
-            if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+            var home = c.SceneObject.Scene ?? this;
+            if (!c.Started && !home._pendingStart.Contains(c)) home._pendingStart.Add(c);
             SafeCall(c, c.RunEnable, "OnEnable");
         }
     }
@@ -170,21 +174,25 @@ public sealed class Scene
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled || c.Scene != this) continue;
             c.Started = true;
             SafeCall(c, c.RunStart, "OnStart");
         }
-        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed || c.Scene != this);
     }
 
     internal void RunUpdateStep()
     {
+        // Walk a copy: a step may move objects to another scene, which takes their components out of the list.
         var count = _updatables.Count;
+        if (_walk.Length < count) _walk = new Component[Math.Max(count, _walk.Length * 2)];
+        _updatables.CopyTo(_walk);
         for (var i = 0; i < count; i++)
         {
-            var c = _updatables[i];
-            if (c.Started && c.IsActiveAndEnabled) SafeCall(c, c.RunUpdate, "OnUpdate");
+            var c = _walk[i];
+            if (c.Started && c.IsActiveAndEnabled && c.Scene == this) SafeCall(c, c.RunUpdate, "OnUpdate");
         }
+        Array.Clear(_walk, 0, count);
     }
 
     internal void DestroyNow(SceneObject o)

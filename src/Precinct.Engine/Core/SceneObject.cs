@@ -171,12 +171,8 @@ public sealed class SceneObject
     internal void RefreshComponentState(Component c)
     {
         if (!IsLive || c.IsDestroyed) return;
-        if (c.Enabled && !c.EnableCalled)
-        {
-            if (!c.Created) { c.Created = true; Scene.SafeCall(c, c.RunCreate, "OnCreate"); }
-            c.EnableCalled = true;
-            Scene.SafeCall(c, c.RunEnable, "OnEnable");
-        }
+        // Through the scene, so a component first enabled now is queued for its start step like any other.
+        if (c.Enabled && !c.EnableCalled) Scene!.BringToLife(c);
         else if (!c.Enabled && c.EnableCalled)
         {
             c.EnableCalled = false;

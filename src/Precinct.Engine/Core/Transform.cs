@@ -121,9 +121,10 @@ public sealed class Transform
         }
         scene?.OnParentChanged(SceneObject, oldParent, parent);
 
+        // Dirty now, through the one path that also dirties the children, before the local values are solved.
+        MarkDirty();
         if (worldPositionStays)
         {
-            _dirty = true;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));

@@ -24,7 +24,15 @@ public static class MathUtil
         q = Quaternion.Normalize(q);
         // Inverse of yaw(Y)-pitch(X)-roll(Z) composition.
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinX) : MathF.Asin(sinX);
+        if (MathF.Abs(sinX) > 0.999999f)
+        {
+            // Pitched straight up or down, y and z turn about the same axis and the general formulas read 0/0:
+            // put the whole turn into y.
+            var pole = MathF.CopySign(MathF.PI / 2f, sinX);
+            var yaw = 2f * MathF.Atan2(q.Y, q.W);
+            return new Vector3(Wrap360(pole * Rad2Deg), Wrap360(yaw * Rad2Deg), 0f);
+        }
+        float x = MathF.Asin(sinX);
         float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
         float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));

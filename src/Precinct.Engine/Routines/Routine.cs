@@ -64,7 +64,16 @@ public sealed class Routine
         if (!IsRunning) return;
         // A wait counts from the frame after the one it began in, whatever step of that frame began it.
         if (time.FrameCount <= _waitBeganFrame) return;
-        if (_current != null && !_current.Tick(time, ref _elapsed)) return;
+        try
+        {
+            if (_current != null && !_current.Tick(time, ref _elapsed)) return;
+        }
+        catch (Exception e)
+        {
+            Diagnostics.Log.Exception(e, $"wait of a routine of {Owner.GetType().Name} on \"{Owner.SceneObject.Name}\"");
+            IsRunning = false;
+            return;
+        }
         Advance(time.FrameCount);
     }
 
@@ -90,7 +99,7 @@ public sealed class Routine
 
 /// <summary>
 /// Resumes routines once per frame, after the per-frame steps. A routine started during a frame runs to its first
-/// wait at once; its waits count from the next resume.
+/// wait at once; that wait counts from the next frame's resume.
 /// </summary>
 public sealed class RoutineScheduler
 {

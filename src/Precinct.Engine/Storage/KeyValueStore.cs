@@ -25,7 +25,9 @@ public sealed class KeyValueStore
 
     public void SetInt(string key, int value)
     {
-        if (key.Contains('\n') || key.Contains('=')) throw new ArgumentException($"Unusable key: {key}", nameof(key));
+        // Each of these would be written but not read back (an empty key even makes the whole file unreadable).
+        if (key.Length == 0 || key.StartsWith('#') || key.Contains('\n') || key.Contains('\r') || key.Contains('='))
+            throw new ArgumentException($"Unusable key: {key}", nameof(key));
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         Save();

@@ -52,7 +52,17 @@ public sealed class TweenManager
     internal void Step(GameTime time)
     {
         var count = _tweens.Count;
-        for (var i = 0; i < count; i++) _tweens[i].Step(time);
+        for (var i = 0; i < count; i++)
+        {
+            var tween = _tweens[i];
+            // A faulty setter ends its own tween, not the frame.
+            try { tween.Step(time); }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Exception(e, $"a tween on {tween.Target}");
+                tween.Kill();
+            }
+        }
         _tweens.RemoveAll(t => !t.IsActive);
     }
 }

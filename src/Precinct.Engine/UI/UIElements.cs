@@ -155,10 +155,15 @@ public sealed class Button : Component
         Transform.LocalScale = _restScale.Value * 0.92f;
     }
 
-    internal void Release(bool inside)
+    internal void EndPress()
     {
         if (_restScale is { } s) Transform.LocalScale = s;
         _restScale = null;
+    }
+
+    internal void Release(bool inside)
+    {
+        EndPress();
         if (inside && Interactable) Click?.Invoke();
     }
 

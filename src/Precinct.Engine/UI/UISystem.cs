@@ -53,7 +53,8 @@ public sealed class UISystem
         if (input.PointerDown)
         {
             var hit = ElementAt(input.PointerPosition);
-            _pressed = hit?.SceneObject.GetComponent<Button>();
+            // The hit may be a picture or label inside the button; the button above it takes the press.
+            _pressed = hit?.SceneObject.GetComponentInParent<Button>();
             if (_pressed is { IsActiveAndEnabled: true })
             {
                 _pressed.Press();
@@ -69,6 +70,8 @@ public sealed class UISystem
         {
             var button = _pressed;
             _pressed = null;
+            // Judge the release against the button's resting size: a tap at its edge must not miss because it shrank.
+            button.EndPress();
             var inside = button.IsActiveAndEnabled && button.Area?.ContainsScreenPoint(input.PointerPosition) == true;
             try { button.Release(inside); }
             catch (Exception e) { Diagnostics.Log.Exception(e, $"click handler of button \"{button.Name}\""); }

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Precinct.Engine.Core;
+using Precinct.Engine.Rendering;
+using Xunit;
+
+namespace Precinct.Tests.Engine;
+
+/// <summary>The drawing order (layer, then order, then creation) and what the quads look like.</summary>
+public class SortingTests
+{
+    [Theory]
+    // Each row: renderers as "name:layer:order" in creation order, then the expected order back to front.
+    [InlineData("a:Default:0 b:Default:0 c:Default:0", "a b c")]
+    [InlineData("a:Default:5 b:Default:-1 c:Default:0", "b c a")]
+    [InlineData("a:Overlay:-100 b:Background:100 c:Character_Layer:0", "b c a")]
+    [InlineData("a:Drag_Layer:0 b:Character_Layer:3 c:Character_Layer:3 d:Character_Layer:2", "d b c a")]
+    [InlineData("a:NoSuchLayer:1 b:Default:0 c:Default_Layer:0", "b a c")]
+    [InlineData("a:PopUpDrag_Layer:0 b:PopUp_Layer:9 c:Overlay:0 d:Background:0", "d b a c")]
+    public void Renderers_draw_by_layer_then_order_then_creation(string renderers, string expectedBackToFront)
+    {
+        using var host = Stage.Open(_ => { });
+        var scene = host.Engine.ActiveScene!;
+        foreach (var spec in renderers.Split(' '))
+        {
+            var parts = spec.Split(':');
+            scene.CreateObject(parts[0]).AddComponent<SpriteRenderer>(r =>
+            {
+                r.Sprite = Stage.Sprite(1, 1);
+                r.SortingLayerName = parts[1];
+                r.SortingOrder = int.Parse(parts[2]);
+            });
+        }
+
+        Assert.Equal(expectedBackToFront.Split(' '), FrameBuilder.Sorted(host.Engine).Select(r => r.Name));
+    }
+
+    [Fact]
+    public void Ties_stay_in_creation_order_across_many_renderers_and_hierarchy_moves()
+    {
+        using var host = Stage.Open(_ => { });
+        var scene = host.Engine.ActiveScene!;
+        var made = new List<SpriteRenderer>();
+        for (var i = 0; i < 40; i++)
+            made.Add(scene.CreateObject($"r{i}").AddComponent<SpriteRenderer>(r => r.Sprite = Stage.Sprite(1, 1)));
+        // Moving objects around the hierarchy does not change who was made first.
+        made[0].Transform.SetParent(made[39].Transform);
+        made[5].Transform.SetAsLastSibling();
+
+        Assert.Equal(made.Select(r => r.Name), FrameBuilder.Sorted(host.Engine).Select(r => r.Name));
+    }
+
+    [Fact]
+    public void Only_enabled_renderers_on_live_objects_are_drawn_and_the_persistent_place_draws_too()
+    {
+        using var host = Stage.Open(scene =>
+        {
+            scene.CreateObject("shown").AddComponent<SpriteRenderer>(r => r.Sprite = Stage.Sprite(1, 1));
+            scene.CreateObject("off").AddComponent<SpriteRenderer>(r => { r.Sprite = Stage.Sprite(1, 1); r.Enabled = false; });
+            var hidden = scene.CreateObject("hidden");
+            hidden.SetActive(false);
+            hidden.AddComponent<SpriteRenderer>(r => r.Sprite = Stage.Sprite(1, 1));
+        });
+        host.Engine.Scenes.Persistent.CreateObject("kept").AddComponent<SpriteRenderer>(r => { r.Sprite = Stage.Sprite(1, 1); r.SortingLayerName = SortingLayers.Overlay; });
+
+        Assert.Equal(["shown", "kept"], FrameBuilder.Sorted(host.Engine).Select(r => r.Name));
+        var items = new FrameBuilder().Build(host.Engine);
+        Assert.Equal(2, items.Count);
+    }
+
+    [Fact]
+    public void A_sprite_quad_follows_the_pivot_position_scale_flip_and_tint()
+    {
+        using var host = Stage.Open(_ => { });
+        var o = host.Engine.ActiveScene!.CreateObject("Badge");
+        o.Transform.Position = new(2, 1, 0);
+        o.Transform.LocalScale = new(2, 1, 1);
+        var r = o.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Stage.Sprite(1, 2, pivot: new Vector2(0, 0));
+            s.FlipX = true;
+            s.Color = new(1, 0, 0, 0.5f);
+        });
+
+        var items = new List<DrawItem>();
+        r.Collect(items);
+
+        var quad = Assert.Single(items);
+        Approx.Equal(new Vector2(2, 1), quad.P0);
+        Approx.Equal(new Vector2(4, 1), quad.P1);
+        Approx.Equal(new Vector2(4, 3), quad.P2);
+        Approx.Equal(new Vector2(2, 3), quad.P3);
+        Assert.Equal(new UvRect(1, 0, 0, 1), quad.Uv);
+        Assert.Equal(new Precinct.Engine.Mathematics.Color(1, 0, 0, 0.5f), quad.Color);
+        Approx.Equal(new Vector3(3, 2, 0), r.Bounds.Center);
+        Approx.Equal(new Vector3(1, 1, 0), r.Bounds.Extents);
+    }
+
+    [Fact]
+    public void A_sprite_turned_a_quarter_about_z_has_upright_bounds_of_the_turned_shape()
+    {
+        using var host = Stage.Open(_ => { });
+        var o = host.Engine.ActiveScene!.CreateObject("Plank");
+        o.Transform.LocalEulerAngles = new(0, 0, 90);
+        var r = o.AddComponent<SpriteRenderer>(s => s.Sprite = Stage.Sprite(4, 1));
+
+        Assert.Equal(1f, r.Bounds.Size.X, 4);
+        Assert.Equal(4f, r.Bounds.Size.Y, 4);
+    }
+
+    [Fact]
+    public void A_sliced_sprite_keeps_its_corners_and_stretches_its_edges_and_centre()
+    {
+        using var host = Stage.Open(_ => { });
+        var o = host.Engine.ActiveScene!.CreateObject("Panel");
+        // A 1×1 sprite with 0.25 borders, drawn 4 wide and 2 high around its centre.
+        var r = o.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Stage.Sprite(1, 1, border: new Vector4(0.25f));
+            s.DrawMode = SpriteDrawMode.Sliced;
+            s.Size = new(4, 2);
+        });
+
+        var items = new List<DrawItem>();
+        r.Collect(items);
+
+        Assert.Equal(9, items.Count);
+        var bottomLeft = items[0];
+        Approx.Equal(new Vector2(-2, -1), bottomLeft.P0);
+        Approx.Equal(new Vector2(-1.75f, -0.75f), bottomLeft.P2);
+        Assert.Equal(new UvRect(0, 0.75f, 0.25f, 1f), bottomLeft.Uv);
+        var centre = items[4];
+        Approx.Equal(new Vector2(-1.75f, -0.75f), centre.P0);
+        Approx.Equal(new Vector2(1.75f, 0.75f), centre.P2);
+        Assert.Equal(new UvRect(0.25f, 0.25f, 0.75f, 0.75f), centre.Uv);
+        var topRight = items[8];
+        Approx.Equal(new Vector2(2, 1), topRight.P2);
+        Assert.Equal(new UvRect(0.75f, 0f, 1f, 0.25f), topRight.Uv);
+        Approx.Equal(new Vector3(2, 1, 0), r.Bounds.Extents);
+    }
+
+    [Fact]
+    public void A_renderer_inside_a_mask_is_clipped_to_the_mask_of_its_nearest_ancestor()
+    {
+        using var host = Stage.Open(_ => { });
+        var window = host.Engine.ActiveScene!.CreateObject("Window");
+        window.Transform.Position = new(1, 0, 0);
+        window.AddComponent<SpriteMask>(m => m.Size = new(2, 2));
+        var inside = host.Engine.ActiveScene!.CreateObject("Robber", window.Transform)
+            .AddComponent<SpriteRenderer>(r => { r.Sprite = Stage.Sprite(5, 5); r.MaskInteraction = MaskInteraction.VisibleInsideMask; });
+        var ignoring = host.Engine.ActiveScene!.CreateObject("Frame", window.Transform)
+            .AddComponent<SpriteRenderer>(r => r.Sprite = Stage.Sprite(5, 5));
+
+        var items = new List<DrawItem>();
+        inside.Collect(items);
+        ignoring.Collect(items);
+
+        Assert.Equal(new Precinct.Engine.Mathematics.Bounds(new Vector3(1, 0, 0), new Vector3(1, 1, 0)), items[0].Clip);
+        Assert.Null(items[1].Clip);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -8.888889f, -5f)]
+    [InlineData(1920f, 1080f, 8.888889f, 5f)]
+    [InlineData(960f, 540f, 0f, 0f)]
+    [InlineData(480f, 810f, -4.444444f, 2.5f)]
+    public void Screen_points_start_bottom_left_and_map_onto_the_camera_view(float sx, float sy, float wx, float wy)
+    {
+        Camera camera = null!;
+        using var host = Stage.Open(scene => camera = Stage.AddCamera(scene));
+
+        var world = camera.ScreenToWorldPoint(new Vector2(sx, sy));
+
+        Approx.Equal(new Vector3(wx, wy, -10), world);
+        Approx.Equal(new Vector3(sx, sy, 0), camera.WorldToScreenPoint(world), 1e-2f);
+    }
+
+    [Theory]
+    [InlineData(3f, -2f, 5f, 1f, 4f / 3f)]
+    [InlineData(-1f, 0.5f, 2.5f, 2f, 1f)]
+    [InlineData(0f, 0f, 1f, 0.5f, 16f / 9f)]
+    public void Screen_and_world_points_round_trip_for_a_moved_camera_of_any_size(float camX, float camY, float size, float screenDepth, float aspect)
+    {
+        Camera camera = null!;
+        using var host = Stage.Open(scene => camera = Stage.AddCamera(scene));
+        camera.Transform.Position = new(camX, camY, -10);
+        camera.OrthographicSize = size;
+        camera.Aspect = aspect;
+
+        foreach (var screen in new[] { new Vector3(0, 0, screenDepth), new Vector3(123, 456, screenDepth), new Vector3(1920, 1080, screenDepth) })
+            Approx.Equal(screen, camera.WorldToScreenPoint(camera.ScreenToWorldPoint(screen)), 1e-2f);
+        foreach (var world in new[] { new Vector3(camX, camY, 0), new Vector3(camX + 1, camY - 2, 3) })
+            Approx.Equal(world, camera.ScreenToWorldPoint(camera.WorldToScreenPoint(world)), 1e-4f);
+
+        // The bottom-left of the screen is the bottom-left of the view.
+        var view = camera.ViewBounds;
+        Approx.Equal(new Vector2(view.Min.X, view.Min.Y), ToXY(camera.ScreenToWorldPoint(Vector2.Zero)));
+        Approx.Equal(new Vector2(view.Max.X, view.Max.Y), ToXY(camera.ScreenToWorldPoint(new Vector2(1920, 1080))));
+    }
+
+    private static Vector2 ToXY(Vector3 v) => new(v.X, v.Y);
+
+    [Fact]
+    public void The_main_camera_is_the_tagged_one_even_when_another_came_first()
+    {
+        Camera tagged = null!;
+        using var host = Stage.Open(scene =>
+        {
+            scene.CreateObject("Side Camera").AddComponent<Camera>();
+            tagged = Stage.AddCamera(scene);
+        });
+
+        Assert.Same(tagged, host.Engine.MainCamera);
+        tagged.Enabled = false;
+        Assert.Equal("Side Camera", host.Engine.MainCamera!.Name);
+    }
+}
