@@ -22,11 +22,11 @@ public static class Letterbox
     {
         if (windowWidth <= 0 || windowHeight <= 0) return default; // minimised
         var width = windowWidth;
-        var height = (int)Math.Round((double)windowWidth * AspectHeight / AspectWidth);
+        var height = (int)Math.Round((double)windowWidth * AspectHeight / AspectWidth, MidpointRounding.AwayFromZero);
         if (height > windowHeight)
         {
             height = windowHeight;
-            width = Math.Min(windowWidth, (int)Math.Round((double)windowHeight * AspectWidth / AspectHeight));
+            width = Math.Min(windowWidth, (int)Math.Round((double)windowHeight * AspectWidth / AspectHeight, MidpointRounding.AwayFromZero));
         }
         width = Math.Max(1, width);
         height = Math.Max(1, height);

@@ -9,17 +9,19 @@ public readonly record struct FrameStats(double LumaVariance, int DistinctColour
         var pixels = rgba.Length / 4;
         if (pixels == 0) return new FrameStats(0, 0);
         var colours = new HashSet<int>();
-        double sum = 0, sumSquares = 0;
+        // Luma in thousandths, summed exactly: a flat frame must come out at exactly zero.
+        long sum = 0;
+        Int128 sumSquares = 0;
         for (var i = 0; i < pixels; i++)
         {
             int r = rgba[i * 4], g = rgba[i * 4 + 1], b = rgba[i * 4 + 2];
-            var luma = 0.299 * r + 0.587 * g + 0.114 * b;
+            long luma = 299 * r + 587 * g + 114 * b;
             sum += luma;
             sumSquares += luma * luma;
             colours.Add((r << 16) | (g << 8) | b);
         }
-        var mean = sum / pixels;
-        return new FrameStats(Math.Max(0, sumSquares / pixels - mean * mean), colours.Count);
+        var spread = (Int128)pixels * sumSquares - (Int128)sum * sum;
+        return new FrameStats((double)spread / ((double)pixels * pixels) / 1e6, colours.Count);
     }
 }
 
