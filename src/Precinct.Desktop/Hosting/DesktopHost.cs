@@ -74,7 +74,7 @@ public sealed class DesktopHost
             assets.Preload(ArtLibrary.ScaleFor(area.Height));
 
             StartGame(engine);
-            return _options.IsSmoke ? RunSmoke(engine, renderer, assets) : RunLoop(engine, renderer);
+            return _options.IsSmoke ? RunSmoke(engine, renderer, assets) : RunLoop(engine, renderer, assets);
         }
         finally
         {
@@ -125,7 +125,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunLoop(GameEngine engine, RaylibRenderer renderer)
+    private int RunLoop(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)
     {
         var clock = new FixedStepClock();
         var step = (float)clock.StepSeconds;
@@ -138,6 +138,8 @@ public sealed class DesktopHost
             var elapsed = now - last;
             last = now;
             var area = window.Update(now);
+            if (window.SettledSince(now, SaveSizeAfterSeconds)) assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
+            assets.ApplyFinishedRescale();
             HostKeys(engine, window);
             _input.Feed(engine.Input, area);
 
@@ -267,6 +269,7 @@ public sealed class DesktopHost
         private int _width = -1, _height = -1;
         private GameArea _area;
         private double _changedAt = -1;
+        private double _resizedAt = -1;
 
         public GameArea Update(double now)
         {
@@ -279,11 +282,19 @@ public sealed class DesktopHost
                 _height = h;
                 _area = Letterbox.Fit(w, h);
                 engine.Screen.Resize(_area.Width, _area.Height);
-                if (!first) _changedAt = now;
+                if (!first) _changedAt = _resizedAt = now;
             }
             // Saved once the size has held still, not on every step of a drag-resize.
             if (_changedAt >= 0 && now - _changedAt > SaveSizeAfterSeconds) SaveNow();
             return _area;
+        }
+
+        /// <summary>True once, when the size has held still for <paramref name="seconds"/> after a change.</summary>
+        public bool SettledSince(double now, double seconds)
+        {
+            if (_resizedAt < 0 || now - _resizedAt <= seconds) return false;
+            _resizedAt = -1;
+            return true;
         }
 
         public void SaveNow()

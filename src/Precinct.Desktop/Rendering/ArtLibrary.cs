@@ -15,7 +15,8 @@ public sealed class ArtLibrary(string root, float scale)
     private readonly List<string> _failures = new();
 
     public string Root { get; } = root;
-    public float Scale { get; } = scale;
+    /// <summary>Pixels per design pixel for pictures rasterised from now on.</summary>
+    public float Scale { get; set; } = scale;
 
     /// <summary>One line per file that failed, in the words of the log.</summary>
     public IReadOnlyList<string> Failures => _failures;
@@ -43,17 +44,12 @@ public sealed class ArtLibrary(string root, float scale)
             .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToList();
-        var done = new ConcurrentDictionary<string, (RasterizedArt? Art, string? Reason)>();
-        Parallel.ForEach(paths, () => new SKSvg(), (path, _, svg) =>
-        {
-            done[path] = TryRasterize(svg, path);
-            return svg;
-        }, svg => svg.Dispose());
+        var done = RasterizeAt(Root, paths, Scale).ToDictionary(r => r.Path);
 
         var result = new List<RasterizedArt>(paths.Count);
         foreach (var path in paths)
         {
-            var (art, reason) = done[path];
+            var (_, art, reason) = done[path];
             if (art != null) result.Add(art);
             else Fail(path, reason!);
         }
@@ -67,19 +63,35 @@ public sealed class ArtLibrary(string root, float scale)
         path = Normalize(path);
         if (_failed.ContainsKey(path)) return null;
         using var svg = new SKSvg();
-        var (art, reason) = TryRasterize(svg, path);
+        var (art, reason) = TryRasterize(Root, Scale, svg, path);
         if (art == null) Fail(path, reason!);
         return art;
     }
 
     public bool HasFailed(string path) => _failed.ContainsKey(Normalize(path));
 
-    private (RasterizedArt?, string?) TryRasterize(SKSvg svg, string path)
+    /// <summary>
+    /// Rasterises pictures on all cores (one <see cref="SKSvg"/> per worker) without logging or recording anything:
+    /// each result has its pixels or the reason it has none.
+    /// </summary>
+    public static List<(string Path, RasterizedArt? Art, string? Reason)> RasterizeAt(string root, IReadOnlyList<string> paths, float scale)
     {
-        var full = Path.Combine(Root, path);
+        var done = new ConcurrentBag<(string, RasterizedArt?, string?)>();
+        Parallel.ForEach(paths, () => new SKSvg(), (path, _, svg) =>
+        {
+            var (art, reason) = TryRasterize(root, scale, svg, path);
+            done.Add((path, art, reason));
+            return svg;
+        }, svg => svg.Dispose());
+        return done.ToList();
+    }
+
+    private static (RasterizedArt?, string?) TryRasterize(string root, float scale, SKSvg svg, string path)
+    {
+        var full = Path.Combine(root, path);
         try
         {
-            return (SvgRasterizer.Rasterize(svg, path, File.ReadAllText(full), Scale), null);
+            return (SvgRasterizer.Rasterize(svg, path, File.ReadAllText(full), scale), null);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Rendering;
 
 namespace Precinct.Desktop.Rendering;
@@ -14,6 +15,8 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Path, Vector2? Pivot, Vector4 Border), Sprite?> _sprites = new();
     private readonly Dictionary<string, Vector2> _designSizes = new(StringComparer.Ordinal);
+    private Task<List<(string Path, RasterizedArt? Art, string? Reason)>>? _rescale;
+    private float _rescaleTo;
 
     /// <summary>The scale comes with <see cref="Preload"/>, once the window's size is known.</summary>
     public RaylibAssetLoader(string root) => _art = new ArtLibrary(root, 1f);
@@ -44,6 +47,48 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
         return sprite;
     }
 
+    /// <summary>
+    /// Starts rasterising every loaded picture again for a screen that now wants a clearly different
+    /// <paramref name="scale"/> (a window gone full screen), on worker threads; the game goes on meanwhile.
+    /// </summary>
+    public void RequestScale(float scale)
+    {
+        if (_rescale != null || MathF.Abs(scale - _art.Scale) < _art.Scale * 0.2f) return;
+        var paths = _textures.Where(t => t.Value != null).Select(t => t.Key).ToList();
+        var root = Root;
+        _rescaleTo = scale;
+        _rescale = Task.Run(() => ArtLibrary.RasterizeAt(root, paths, scale));
+    }
+
+    /// <summary>Swaps in the pictures of a finished <see cref="RequestScale"/>; call on the window thread each frame.</summary>
+    public void ApplyFinishedRescale()
+    {
+        if (_rescale is not { IsCompleted: true } task) return;
+        _rescale = null;
+        _art.Scale = _rescaleTo;
+        if (!task.IsCompletedSuccessfully)
+        {
+            Log.Warning($"Re-rasterising the art failed ({task.Exception?.GetBaseException().Message}); it stays at its old resolution.");
+            return;
+        }
+        var swapped = 0;
+        foreach (var (path, art, reason) in task.Result)
+        {
+            if (!_textures.TryGetValue(path, out var texture) || texture == null) continue;
+            var native = art == null ? null : NativeTexture.Upload(art.Pixels, art.Width, art.Height);
+            if (native == null)
+            {
+                Log.Warning($"{path} stays at its old resolution ({reason ?? "the graphics driver refused the texture"}).");
+                continue;
+            }
+            // Sprites keep their texture object and their UVs; only the pixels behind it change.
+            (texture.Native as NativeTexture)?.Unload();
+            texture.Native = native;
+            swapped++;
+        }
+        Log.Info($"Art: {swapped} pictures re-rasterised at scale {_rescaleTo:0.###} for the new screen size.");
+    }
+
     private Texture? Upload(RasterizedArt art)
     {
         var native = NativeTexture.Upload(art.Pixels, art.Width, art.Height);
@@ -61,6 +106,7 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
 
     public void Dispose()
     {
+        try { _rescale?.Wait(); } catch (AggregateException) { } // its pixels are dropped, but not mid-upload
         foreach (var texture in _textures.Values)
             if (texture?.Native is NativeTexture native)
             {
