@@ -32,6 +32,8 @@ public static class SpriteBench
         </svg>
         """;
 
+    private static long LastAllocatedPerFrame;
+
     private readonly record struct Placement(Vector2 World, float Angle, float Spin);
 
     public static void Run(Action<string> report)
@@ -67,7 +69,7 @@ public static class SpriteBench
                 engine /= Rounds;
                 engineCpu /= Rounds;
                 var ratio = engine / bare;
-                report($"sprites N={count}: bare {bare:0.00} ms/frame, engine {engine:0.00} ms/frame (of which CPU before the swap {engineCpu:0.00} ms), " +
+                report($"sprites N={count}: bare {bare:0.00} ms/frame, engine {engine:0.00} ms/frame (of which CPU before the swap {engineCpu:0.00} ms, {LastAllocatedPerFrame} bytes allocated a frame), " +
                        $"ratio {ratio:0.00} (goal at most {GoalRatio}: {(ratio <= GoalRatio ? "met" : "NOT met")})");
             }
             native.Unload();
@@ -137,10 +139,10 @@ public static class SpriteBench
         });
         engine.Scenes.LoadScene("bench");
         var area = new GameArea(0, 0, Width, Height);
-        long start = 0, cpu = 0;
+        long start = 0, cpu = 0, allocated = 0;
         for (var frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
         {
-            if (frame == WarmUpFrames) { start = Stopwatch.GetTimestamp(); cpu = 0; }
+            if (frame == WarmUpFrames) { start = Stopwatch.GetTimestamp(); cpu = 0; allocated = GC.GetAllocatedBytesForCurrentThread(); }
             var before = Stopwatch.GetTimestamp();
             engine.Step(Step);
             Raylib.BeginDrawing();
@@ -151,6 +153,7 @@ public static class SpriteBench
         if (renderer.LastQuadCount != placements.Length)
             throw new InvalidOperationException($"The engine drew {renderer.LastQuadCount} quads, not {placements.Length}.");
         var total = Stopwatch.GetElapsedTime(start).TotalMilliseconds / MeasuredFrames;
+        LastAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / MeasuredFrames;
         return (total, cpu * 1000.0 / Stopwatch.Frequency / MeasuredFrames);
     }
 
