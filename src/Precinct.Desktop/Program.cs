@@ -1,6 +1,22 @@
+using Precinct.Desktop.Hosting;
+
 namespace Precinct.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Options is not { } options)
+        {
+            Console.Error.WriteLine(parsed.Error);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.HelpText);
+            return 0;
+        }
+        return new DesktopHost(options, GameDefinition.PrecinctPlayhouse).Run();
+    }
 }

@@ -1,0 +1,168 @@
+using Raylib_cs;
+using Precinct.Engine.Audio;
+using Precinct.Engine.Diagnostics;
+
+namespace Precinct.Desktop.Audio;
+
+/// <summary>
+/// Sound through raylib's mixer. Each clip becomes one raylib sound the first time it plays; a clip heard several
+/// times at once gets extra voices as sound aliases (they share the samples). Without a device every call is
+/// accepted and nothing is heard, so the game cannot tell the difference.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    public const string NoDeviceLine = "No audio device found: the game runs silent.";
+
+    /// <summary>A clip's native side, kept in <see cref="AudioClip.Native"/>.</summary>
+    private sealed class ClipSound(Sound source)
+    {
+        public readonly Sound Source = source;
+        public bool SourceBusy;
+        public readonly List<Sound> IdleAliases = new();
+        public readonly List<Sound> AllAliases = new();
+    }
+
+    private sealed class Voice
+    {
+        public required ClipSound Clip;
+        public required Sound Sound;
+        public bool IsAlias;
+        public bool Loop;
+    }
+
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<AudioClip> _loadedClips = new();
+    private readonly HashSet<string> _brokenClips = new(StringComparer.Ordinal);
+    private readonly List<int> _finished = new();
+    private int _nextVoice = 1;
+    private bool _opened;
+
+    public RaylibAudioBackend()
+    {
+        Raylib.InitAudioDevice();
+        _opened = true;
+        IsAvailable = Raylib.IsAudioDeviceReady();
+        if (!IsAvailable) Log.Warning(NoDeviceLine);
+    }
+
+    public bool IsAvailable { get; }
+
+    public int ActiveVoices => _voices.Count;
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (!IsAvailable || !Raylib.IsAudioDeviceReady()) return -1;
+        var native = NativeOf(clip);
+        if (native == null) return -1;
+        Sound sound;
+        var isAlias = false;
+        if (!native.SourceBusy)
+        {
+            sound = native.Source;
+            native.SourceBusy = true;
+        }
+        else if (native.IdleAliases.Count > 0)
+        {
+            sound = native.IdleAliases[^1];
+            native.IdleAliases.RemoveAt(native.IdleAliases.Count - 1);
+            isAlias = true;
+        }
+        else
+        {
+            sound = Raylib.LoadSoundAlias(native.Source);
+            if (!Raylib.IsSoundValid(sound)) return -1;
+            native.AllAliases.Add(sound);
+            isAlias = true;
+        }
+        var id = _nextVoice++;
+        _voices[id] = new Voice { Clip = native, Sound = sound, IsAlias = isAlias, Loop = loop };
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(sound);
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        if (Raylib.IsAudioDeviceReady()) Raylib.StopSound(v.Sound);
+        Release(voice, v);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v) && Raylib.IsAudioDeviceReady())
+            Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    /// <summary>Restarts loops that reached their end and frees one-shot voices that have finished.</summary>
+    public void Update()
+    {
+        if (_voices.Count == 0 || !Raylib.IsAudioDeviceReady()) return;
+        _finished.Clear();
+        foreach (var (id, v) in _voices)
+        {
+            if (Raylib.IsSoundPlaying(v.Sound)) continue;
+            if (v.Loop) Raylib.PlaySound(v.Sound);
+            else _finished.Add(id);
+        }
+        foreach (var id in _finished) Release(id, _voices[id]);
+    }
+
+    private void Release(int id, Voice v)
+    {
+        _voices.Remove(id);
+        if (v.IsAlias) v.Clip.IdleAliases.Add(v.Sound);
+        else v.Clip.SourceBusy = false;
+    }
+
+    private unsafe ClipSound? NativeOf(AudioClip clip)
+    {
+        if (clip.Native is ClipSound known) return known;
+        if (_brokenClips.Contains(clip.Name) || clip.FrameCount == 0) return Broken(clip, "it has no samples");
+        Sound sound;
+        fixed (float* samples = clip.Samples)
+        {
+            // raylib converts the wave into the device's format while loading, so the clip's own array can be lent.
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.FrameCount, // frames per channel, as raylib counts them
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = (uint)clip.Channels,
+                Data = samples,
+            };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        if (!Raylib.IsSoundValid(sound)) return Broken(clip, "raylib could not load its samples");
+        var native = new ClipSound(sound);
+        clip.Native = native;
+        _loadedClips.Add(clip);
+        return native;
+    }
+
+    private ClipSound? Broken(AudioClip clip, string reason)
+    {
+        if (_brokenClips.Add(clip.Name)) Log.Warning($"Sound {clip.Name} cannot play ({reason}); it stays silent.");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!_opened) return;
+        _opened = false;
+        if (Raylib.IsAudioDeviceReady())
+        {
+            foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
+            foreach (var clip in _loadedClips)
+            {
+                if (clip.Native is not ClipSound native) continue;
+                foreach (var alias in native.AllAliases) Raylib.UnloadSoundAlias(alias);
+                Raylib.UnloadSound(native.Source);
+                clip.Native = null;
+            }
+            Raylib.CloseAudioDevice();
+        }
+        _voices.Clear();
+        _loadedClips.Clear();
+    }
+}

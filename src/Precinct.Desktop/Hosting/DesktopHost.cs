@@ -1,0 +1,315 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Raylib_cs;
+using Precinct.Desktop.Audio;
+using Precinct.Desktop.Rendering;
+using Precinct.Desktop.Smoke;
+using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.Storage;
+
+namespace Precinct.Desktop.Hosting;
+
+/// <summary>
+/// The game in a desktop window: creates the window (on the calling thread, which must be the main one), the art,
+/// the sound and the engine, then runs the frame loop until the window is closed or the game quits. Each drawn frame:
+/// window changes, host keys (F11, M), input, a whole number of fixed engine steps, one draw.
+/// </summary>
+public sealed class DesktopHost
+{
+    private const double SaveSizeAfterSeconds = 1.0;
+
+    private readonly LaunchOptions _options;
+    private readonly GameDefinition _game;
+    private readonly FaultReporter _faults = new();
+    private readonly DesktopInput _input = new();
+    private int _errorLines;
+
+    public DesktopHost(LaunchOptions options, GameDefinition game)
+    {
+        _options = options;
+        _game = game;
+    }
+
+    /// <summary>Runs the game; the process exit code (a smoke run's verdict, else 0).</summary>
+    public int Run()
+    {
+        var dataFolder = DataFolder.Resolve(_options.DataDir);
+        using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
+        using var errors = Log.AddSink(e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errorLines); });
+        Directory.CreateDirectory(dataFolder);
+        using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"));
+        Log.Info($"{_game.Title} {Version()} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
+        Log.Info($"Data folder: {Private(dataFolder)}");
+
+        using var audio = new RaylibAudioBackend();
+        var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
+        using var assets = new RaylibAssetLoader(artRoot);
+        var engine = new GameEngine(new EngineOptions
+        {
+            DataFolder = dataFolder,
+            Assets = assets,
+            Audio = audio,
+            ScreenWidth = WindowSizeMemory.DefaultWidth,
+            ScreenHeight = WindowSizeMemory.DefaultHeight,
+            RandomSeed = Environment.TickCount,
+        });
+        engine.Audio.Muted = _options.Mute;
+        Log.Info(audio.IsAvailable ? $"Audio: ready{(_options.Mute ? ", muted" : "")}." : "Audio: none (silent).");
+
+        OpenWindow(engine.Store);
+        try
+        {
+            var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            engine.Screen.Resize(area.Width, area.Height);
+            var monitor = Raylib.GetCurrentMonitor();
+            Log.Info($"Screen: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, game area {area.Width}x{area.Height}, " +
+                     $"monitor {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} at {Raylib.GetMonitorRefreshRate(monitor)} Hz.");
+
+            using var font = GameFont.Load(artRoot);
+            Log.Info($"Font: {font.Source}.");
+            using var renderer = new RaylibRenderer(font);
+            assets.Preload(ArtLibrary.ScaleFor(area.Height));
+
+            StartGame(engine);
+            return _options.IsSmoke ? RunSmoke(engine, renderer, assets) : RunLoop(engine, renderer, assets);
+        }
+        finally
+        {
+            if (!_options.IsSmoke && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            assets.Dispose(); // textures go before the GL context does
+            Raylib.CloseWindow();
+            Log.Info("Closed.");
+        }
+    }
+
+    private void OpenWindow(KeyValueStore store)
+    {
+        var (width, height) = WindowSizeMemory.Restore(store);
+        if (_options.IsSmoke) (width, height) = (WindowSizeMemory.DefaultWidth, WindowSizeMemory.DefaultHeight);
+        // No HighDPI flag: with it, raylib 5.x reports wrong sizes after a resize.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, _game.Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key; only closing the window quits
+        Raylib.SetWindowMinSize(WindowSizeMemory.MinWidth, WindowSizeMemory.MinHeight);
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var (fitW, fitH) = WindowSizeMemory.FitOnMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if ((fitW, fitH) != (width, height)) Raylib.SetWindowSize(fitW, fitH);
+
+        var fullscreen = !_options.IsSmoke && (_options.Fullscreen ?? WindowSizeMemory.RestoreFullscreen(store));
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void StartGame(GameEngine engine)
+    {
+        try
+        {
+            _game.Install(engine);
+            var scene = _options.Scene ?? _game.FirstScene;
+            if (!engine.Scenes.IsRegistered(scene))
+            {
+                Log.Warning($"There is no scene \"{scene}\"; opening \"{_game.FirstScene}\". Scenes: {string.Join(", ", engine.Scenes.RegisteredNames)}.");
+                scene = _game.FirstScene;
+            }
+            engine.Scenes.LoadScene(scene);
+        }
+        catch (Exception e)
+        {
+            _faults.Report(e, "starting the game");
+        }
+    }
+
+    private int RunLoop(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)
+    {
+        var clock = new FixedStepClock();
+        var step = (float)clock.StepSeconds;
+        var watch = Stopwatch.StartNew();
+        var last = 0.0;
+        var window = new WindowTracker(engine);
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            var now = watch.Elapsed.TotalSeconds;
+            var elapsed = now - last;
+            last = now;
+            var area = window.Update(now);
+            if (window.SettledSince(now, SaveSizeAfterSeconds)) assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
+            assets.ApplyFinishedRescale();
+            HostKeys(engine, window);
+            _input.Feed(engine.Input, area);
+
+            var steps = clock.Advance(elapsed);
+            for (var i = 0; i < steps; i++) StepEngine(engine, step);
+            DrawFrame(engine, renderer, area);
+            if (Raylib.IsWindowMinimized()) Raylib.WaitTime(step); // swaps may not wait while hidden
+        }
+        window.SaveNow();
+        return 0;
+    }
+
+    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)
+    {
+        var script = new SmokeScript(_options.SmokeFrames ?? LaunchOptions.DefaultSmokeFrames);
+        var path = Path.GetFullPath(_options.SmokePng!);
+        var window = new WindowTracker(engine);
+        (Vector2 From, Vector2 To)? drag = null;
+        FrameStats? stats = null;
+        var resting = Vector2.Zero;
+        const float step = 1f / 60f;
+
+        for (var frame = 0; frame < script.TotalFrames && !Raylib.WindowShouldClose(); frame++)
+        {
+            var area = window.Update(frame * step);
+            var action = script.ActionAt(frame);
+            if (action == SmokeAction.PickDrag) drag = PickDrag(engine, area);
+            var pointer = drag is { } d ? script.PointerAt(frame, d.From, d.To) : resting;
+            var down = drag != null && action is SmokeAction.Press or SmokeAction.Move;
+            _input.FeedScripted(engine.Input, area, pointer, down);
+
+            // One step per drawn frame: the run is the same however slow the software renderer is.
+            StepEngine(engine, step);
+            Raylib.BeginDrawing();
+            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            catch (Exception e) { _faults.Report(e, "drawing the frame"); }
+            if (action == SmokeAction.Screenshot) stats = Screenshot(path);
+            Raylib.EndDrawing();
+        }
+
+        var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), drag != null);
+        if (stats is { } s) Log.Info($"Smoke frame: {path}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
+        Console.WriteLine(verdict.Summary);
+        return verdict.Passed ? 0 : 1;
+    }
+
+    /// <summary>The game's drag as window points, fixed at the moment it starts, like a finger on the glass.</summary>
+    private (Vector2, Vector2)? PickDrag(GameEngine engine, GameArea area)
+    {
+        try
+        {
+            if (_game.SmokeDrag(engine) is not { } world || engine.MainCamera is not { } camera) return null;
+            Vector2 ToWindow(Vector2 p)
+            {
+                var s = camera.WorldToScreenPoint(new Vector3(p, 0));
+                return Letterbox.GameToWindow(area, new Vector2(s.X, s.Y));
+            }
+            Log.Info($"Smoke drag: world {world.From} to {world.To}.");
+            return (ToWindow(world.From), ToWindow(world.To));
+        }
+        catch (Exception e)
+        {
+            _faults.Report(e, "choosing the smoke drag");
+            return null;
+        }
+    }
+
+    private static unsafe FrameStats? Screenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        if (image.Data == null) { Log.Error("Could not read the screen for the smoke screenshot."); return null; }
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var stats = FrameStats.Measure(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!Raylib.ExportImage(image, path)) { Log.Error($"Could not write the smoke screenshot {path}."); return null; }
+            return stats;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void StepEngine(GameEngine engine, float step)
+    {
+        try { engine.Step(step); }
+        catch (Exception e) { _faults.Report(e, "the game's frame"); }
+    }
+
+    private void DrawFrame(GameEngine engine, RaylibRenderer renderer, GameArea area)
+    {
+        Raylib.BeginDrawing();
+        try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+        catch (Exception e) { _faults.Report(e, "drawing the frame"); }
+        finally { Raylib.EndDrawing(); }
+    }
+
+    private static void HostKeys(GameEngine engine, WindowTracker window)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            engine.Audio.Muted = !engine.Audio.Muted;
+            Log.Info(engine.Audio.Muted ? "Sound off." : "Sound on.");
+        }
+    }
+
+    private static string Version() =>
+        typeof(Precinct.Game.PrecinctGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Precinct.Game.PrecinctGame).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+    /// <summary>A path as the log shows it: the home folder (which names the user) as "~".</summary>
+    public static string Private(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && path.StartsWith(home, StringComparison.Ordinal) && (path.Length == home.Length || path[home.Length] is '/' or '\\'))
+            return "~" + path[home.Length..];
+        return path;
+    }
+
+    /// <summary>Follows the window's size: keeps the engine's screen equal to the game area and remembers the size.</summary>
+    private sealed class WindowTracker(GameEngine engine)
+    {
+        private int _width = -1, _height = -1;
+        private GameArea _area;
+        private double _changedAt = -1;
+        private double _resizedAt = -1;
+
+        public GameArea Update(double now)
+        {
+            var w = Raylib.GetScreenWidth();
+            var h = Raylib.GetScreenHeight();
+            if (w != _width || h != _height)
+            {
+                var first = _width < 0;
+                _width = w;
+                _height = h;
+                _area = Letterbox.Fit(w, h);
+                engine.Screen.Resize(_area.Width, _area.Height);
+                if (!first) _changedAt = _resizedAt = now;
+            }
+            // Saved once the size has held still, not on every step of a drag-resize.
+            if (_changedAt >= 0 && now - _changedAt > SaveSizeAfterSeconds) SaveNow();
+            return _area;
+        }
+
+        /// <summary>True once, when the size has held still for <paramref name="seconds"/> after a change.</summary>
+        public bool SettledSince(double now, double seconds)
+        {
+            if (_resizedAt < 0 || now - _resizedAt <= seconds) return false;
+            _resizedAt = -1;
+            return true;
+        }
+
+        public void SaveNow()
+        {
+            _changedAt = -1;
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        public void ToggleFullscreen()
+        {
+            var wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (!wasFull) SaveNow();
+            Raylib.ToggleBorderlessWindowed();
+            WindowSizeMemory.RememberFullscreen(engine.Store, !wasFull);
+        }
+    }
+}

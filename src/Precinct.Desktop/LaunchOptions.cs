@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace Precinct.Desktop;
+
+/// <summary>What the command line asked for. Null means "not said": the remembered setting or the default applies.</summary>
+public sealed record LaunchOptions
+{
+    public bool ShowHelp { get; init; }
+    public bool? Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public string? DataDir { get; init; }
+    public string? AssetsDir { get; init; }
+    public string? Scene { get; init; }
+    public string? SmokePng { get; init; }
+    public int? SmokeFrames { get; init; }
+
+    public bool IsSmoke => SmokePng != null;
+
+    /// <summary>Frames a smoke run draws when --frames is not given: about a second to settle, the drag, a second to rest.</summary>
+    public const int DefaultSmokeFrames = 150;
+
+    /// <summary>Fewest frames a smoke run can fit its settle, drag and rest into.</summary>
+    public const int MinSmokeFrames = 40;
+}
+
+/// <summary>The outcome of reading the command line: options, or one message saying what was wrong.</summary>
+public readonly record struct ParsedCommandLine(LaunchOptions? Options, string? Error);
+
+public static class CommandLine
+{
+    public const string HelpText =
+        """
+        Usage: precinct-playhouse [options]
+
+          --help, -h        show this help and exit
+          --fullscreen      start full screen (F11 toggles while playing)
+          --window          start in a window
+          --mute            start with the sound off (M toggles while playing)
+          --data-dir PATH   keep saves, settings and logs in PATH
+          --assets PATH     read the art from PATH instead of the folder beside the program
+          --scene NAME      open the scene NAME instead of the first one
+          --smoke PNG       check run: open the first scene, play a drag, save a screenshot to PNG and
+                            exit 0 only when the picture is not blank and nothing went wrong
+          --frames N        frames the check run draws (default 150, at least 40)
+
+        Keys: Escape is the game's back key, F11 full screen, M sound on and off. Closing the window quits.
+        """;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--fullscreen" or "--window":
+                    var full = arg == "--fullscreen";
+                    if (o.Fullscreen is { } before && before != full) return Fail("--fullscreen and --window cannot both be given.");
+                    o = o with { Fullscreen = full };
+                    break;
+                case "--mute":
+                    o = o with { Mute = true };
+                    break;
+                case "--data-dir" or "--assets" or "--scene" or "--smoke":
+                    var value = Value();
+                    if (string.IsNullOrWhiteSpace(value)) return Fail($"{arg} needs a value.");
+                    o = arg switch
+                    {
+                        "--data-dir" => o with { DataDir = value },
+                        "--assets" => o with { AssetsDir = value },
+                        "--scene" => o with { Scene = value },
+                        _ => o with { SmokePng = value },
+                    };
+                    break;
+                case "--frames":
+                    var text = Value();
+                    if (text == null) return Fail("--frames needs a number.");
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < LaunchOptions.MinSmokeFrames)
+                        return Fail($"--frames needs a whole number of at least {LaunchOptions.MinSmokeFrames}, not \"{text}\".");
+                    o = o with { SmokeFrames = frames };
+                    break;
+                default:
+                    return Fail($"Unknown option: {arg} (--help lists the options).");
+            }
+        }
+        if (o.SmokeFrames != null && o.SmokePng == null && !o.ShowHelp) return Fail("--frames only applies to a --smoke run.");
+        return new ParsedCommandLine(o, null);
+    }
+
+    private static ParsedCommandLine Fail(string message) => new(null, message);
+}

@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Svg.Skia;
+using Precinct.Engine.Diagnostics;
+
+namespace Precinct.Desktop.Rendering;
+
+/// <summary>
+/// The SVG art under one folder, rasterised at one scale. Start-up rasterises every file at once on all cores;
+/// a file that cannot be read or drawn is reported once and then stays a known failure.
+/// </summary>
+public sealed class ArtLibrary(string root, float scale)
+{
+    private readonly Dictionary<string, string> _failed = new(StringComparer.Ordinal);
+    private readonly List<string> _failures = new();
+
+    public string Root { get; } = root;
+    /// <summary>Pixels per design pixel for pictures rasterised from now on.</summary>
+    public float Scale { get; set; } = scale;
+
+    /// <summary>One line per file that failed, in the words of the log.</summary>
+    public IReadOnlyList<string> Failures => _failures;
+
+    /// <summary>The scale art is rasterised at for a game area this many pixels high: 1 at 1080, kept within 0.5 to 1.5.</summary>
+    public static float ScaleFor(int gameAreaHeight) => Math.Clamp(gameAreaHeight / 1080f, 0.5f, 1.5f);
+
+    /// <summary>A game path as the library keys it: '/' separated, no leading slash, with ".svg".</summary>
+    public static string Normalize(string path)
+    {
+        var p = path.Replace('\\', '/').TrimStart('/');
+        return Path.HasExtension(p) ? p : p + ".svg";
+    }
+
+    /// <summary>Every SVG under the root, rasterised in parallel; failures are logged here, in path order.</summary>
+    public List<RasterizedArt> RasterizeAll()
+    {
+        var watch = Stopwatch.StartNew();
+        if (!Directory.Exists(Root))
+        {
+            Log.Warning($"The art folder {Root} does not exist; every picture will be missing.");
+            return new List<RasterizedArt>();
+        }
+        var paths = Directory.EnumerateFiles(Root, "*.svg", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        var done = RasterizeAt(Root, paths, Scale).ToDictionary(r => r.Path);
+
+        var result = new List<RasterizedArt>(paths.Count);
+        foreach (var path in paths)
+        {
+            var (_, art, reason) = done[path];
+            if (art != null) result.Add(art);
+            else Fail(path, reason!);
+        }
+        Log.Info($"Art: {result.Count} of {paths.Count} pictures rasterised at scale {Scale:0.###} in {watch.ElapsedMilliseconds} ms.");
+        return result;
+    }
+
+    /// <summary>One picture, on the calling thread (art that start-up did not see); null after logging why.</summary>
+    public RasterizedArt? Rasterize(string path)
+    {
+        path = Normalize(path);
+        if (_failed.ContainsKey(path)) return null;
+        using var svg = new SKSvg();
+        var (art, reason) = TryRasterize(Root, Scale, svg, path);
+        if (art == null) Fail(path, reason!);
+        return art;
+    }
+
+    public bool HasFailed(string path) => _failed.ContainsKey(Normalize(path));
+
+    /// <summary>
+    /// Rasterises pictures on all cores (one <see cref="SKSvg"/> per worker) without logging or recording anything:
+    /// each result has its pixels or the reason it has none.
+    /// </summary>
+    public static List<(string Path, RasterizedArt? Art, string? Reason)> RasterizeAt(string root, IReadOnlyList<string> paths, float scale)
+    {
+        var done = new ConcurrentBag<(string, RasterizedArt?, string?)>();
+        Parallel.ForEach(paths, () => new SKSvg(), (path, _, svg) =>
+        {
+            var (art, reason) = TryRasterize(root, scale, svg, path);
+            done.Add((path, art, reason));
+            return svg;
+        }, svg => svg.Dispose());
+        return done.ToList();
+    }
+
+    private static (RasterizedArt?, string?) TryRasterize(string root, float scale, SKSvg svg, string path)
+    {
+        var full = Path.Combine(root, path);
+        try
+        {
+            return (SvgRasterizer.Rasterize(svg, path, File.ReadAllText(full), scale), null);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return (null, "file not found");
+        }
+        catch (Exception e)
+        {
+            // Svg.Skia throws more than XmlException on odd documents; any of it means "this file is unusable".
+            return (null, e.Message);
+        }
+    }
+
+    /// <summary>Records a file that cannot be used (once per path) and writes its one log line.</summary>
+    public void Fail(string path, string reason)
+    {
+        path = Normalize(path);
+        if (!_failed.TryAdd(path, reason)) return;
+        var line = $"Asset failed to load: {path} ({reason})";
+        _failures.Add(line);
+        Log.Error(line);
+    }
+}

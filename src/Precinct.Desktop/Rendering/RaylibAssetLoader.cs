@@ -1,0 +1,119 @@
+using System.Numerics;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Rendering;
+
+namespace Precinct.Desktop.Rendering;
+
+/// <summary>
+/// Sprites from the SVG art, as GPU textures. <see cref="Preload"/> rasterises the whole art folder in parallel and
+/// uploads it on the calling (window) thread; later requests come from that cache. A file that is missing or broken
+/// gives null and one error line, never an exception.
+/// </summary>
+public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
+{
+    private ArtLibrary _art;
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Path, Vector2? Pivot, Vector4 Border), Sprite?> _sprites = new();
+    private readonly Dictionary<string, Vector2> _designSizes = new(StringComparer.Ordinal);
+    private Task<List<(string Path, RasterizedArt? Art, string? Reason)>>? _rescale;
+    private float _rescaleTo;
+
+    /// <summary>The scale comes with <see cref="Preload"/>, once the window's size is known.</summary>
+    public RaylibAssetLoader(string root) => _art = new ArtLibrary(root, 1f);
+
+    public string Root => _art.Root;
+    public float Scale => _art.Scale;
+    public IReadOnlyList<string> Failures => _art.Failures;
+    public int TextureCount => _textures.Count(t => t.Value != null);
+
+    /// <summary>Rasterises and uploads every SVG under the art folder at <paramref name="scale"/>. Call once the window exists.</summary>
+    public void Preload(float scale)
+    {
+        if (_textures.Count == 0 && _art.Failures.Count == 0) _art = new ArtLibrary(_art.Root, scale);
+        foreach (var art in _art.RasterizeAll()) Upload(art);
+    }
+
+    public Sprite? LoadSprite(string path, Vector2? pivot = null, Vector4 border = default)
+    {
+        var key = ArtLibrary.Normalize(path);
+        if (_sprites.TryGetValue((key, pivot, border), out var cached)) return cached;
+        if (!_textures.TryGetValue(key, out var texture))
+        {
+            var art = _art.Rasterize(key);
+            texture = art == null ? null : Upload(art);
+        }
+        var sprite = texture == null ? null : new Sprite(key, texture, _designSizes[key] / Sprite.PixelsPerUnit, pivot, null, border);
+        _sprites[(key, pivot, border)] = sprite;
+        return sprite;
+    }
+
+    /// <summary>
+    /// Starts rasterising every loaded picture again for a screen that now wants a clearly different
+    /// <paramref name="scale"/> (a window gone full screen), on worker threads; the game goes on meanwhile.
+    /// </summary>
+    public void RequestScale(float scale)
+    {
+        if (_rescale != null || MathF.Abs(scale - _art.Scale) < _art.Scale * 0.2f) return;
+        var paths = _textures.Where(t => t.Value != null).Select(t => t.Key).ToList();
+        var root = Root;
+        _rescaleTo = scale;
+        _rescale = Task.Run(() => ArtLibrary.RasterizeAt(root, paths, scale));
+    }
+
+    /// <summary>Swaps in the pictures of a finished <see cref="RequestScale"/>; call on the window thread each frame.</summary>
+    public void ApplyFinishedRescale()
+    {
+        if (_rescale is not { IsCompleted: true } task) return;
+        _rescale = null;
+        _art.Scale = _rescaleTo;
+        if (!task.IsCompletedSuccessfully)
+        {
+            Log.Warning($"Re-rasterising the art failed ({task.Exception?.GetBaseException().Message}); it stays at its old resolution.");
+            return;
+        }
+        var swapped = 0;
+        foreach (var (path, art, reason) in task.Result)
+        {
+            if (!_textures.TryGetValue(path, out var texture) || texture == null) continue;
+            var native = art == null ? null : NativeTexture.Upload(art.Pixels, art.Width, art.Height);
+            if (native == null)
+            {
+                Log.Warning($"{path} stays at its old resolution ({reason ?? "the graphics driver refused the texture"}).");
+                continue;
+            }
+            // Sprites keep their texture object and their UVs; only the pixels behind it change.
+            (texture.Native as NativeTexture)?.Unload();
+            texture.Native = native;
+            swapped++;
+        }
+        Log.Info($"Art: {swapped} pictures re-rasterised at scale {_rescaleTo:0.###} for the new screen size.");
+    }
+
+    private Texture? Upload(RasterizedArt art)
+    {
+        var native = NativeTexture.Upload(art.Pixels, art.Width, art.Height);
+        if (native == null)
+        {
+            _art.Fail(art.Path, $"the graphics driver refused a {art.Width}x{art.Height} texture");
+            _textures[art.Path] = null;
+            return null;
+        }
+        var texture = new Texture(art.Path, art.Width, art.Height) { Native = native };
+        _textures[art.Path] = texture;
+        _designSizes[art.Path] = art.DesignSize;
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        try { _rescale?.Wait(); } catch (AggregateException) { } // its pixels are dropped, but not mid-upload
+        foreach (var texture in _textures.Values)
+            if (texture?.Native is NativeTexture native)
+            {
+                native.Unload();
+                texture.Native = null;
+            }
+        _textures.Clear();
+        _sprites.Clear();
+    }
+}
