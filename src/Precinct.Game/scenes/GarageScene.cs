@@ -53,7 +53,7 @@ public static class GarageScene
 
         kit.Floor("Floor", FloorBackY, FloorFrontY, 34f);
         // The vice takes the bench's left end, so the slots start right of it.
-        var benchTop = kit.Surface("Workbench Top", new Vector2(BenchCentre.X + 1f, BenchTopY), 5.6f, 1.3f, [-2.1f, -0.5f, 1.0f, 2.3f], bench, placed);
+        var benchTop = kit.Surface("Workbench Top", new Vector2(BenchCentre.X + 1f, BenchTopY), 5.6f, 1.3f, [-1.9f, 0f, 1.9f], bench, placed);
         var leftTop = kit.Surface("Left Shelf Top", new Vector2(LeftShelfCentre.X, LeftShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], leftShelf, placed);
         var rightTop = kit.Surface("Right Shelf Top", new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], rightShelf, placed);
         foreach (var surface in new[] { benchTop, leftTop, rightTop })
@@ -74,7 +74,7 @@ public static class GarageScene
         OnSlot("Spray Bottle", "props/spray-bottle.svg", leftTop, 3, leftShelf);
         OnSlot("Hammer", "props/hammer.svg", benchTop, 0, bench);
         OnSlot("Screwdriver", "props/screwdriver.svg", benchTop, 1, bench);
-        OnSlot("Radio", "garage/radio.svg", benchTop, 3, bench);
+        OnSlot("Radio", "garage/radio.svg", rightTop, 3, rightShelf);
         OnSlot("Spare Tyre", "props/spare-tyre.svg", rightTop, 0, rightShelf);
         OnSlot("Toolbox", "props/toolbox.svg", rightTop, 2, rightShelf);
         OnFloor("Wrench", "props/wrench.svg", -5.2f, -3.6f);
