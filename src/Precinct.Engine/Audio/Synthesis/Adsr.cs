@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Precinct.Engine.Audio.Synthesis;
 
 /// <summary>
@@ -14,9 +16,20 @@ public readonly record struct Adsr(double Attack, double Decay, float Sustain, d
     public double Length(double hold) => Math.Max(0, hold) + Release;
 
     /// <summary>
+    /// Seconds after which the note stays silent: its full length, or sooner when a struck sound (no sustain) has
+    /// already died away while still held. Lets renderers stop early.
+    /// </summary>
+    public double SilentAfter(double hold)
+    {
+        hold = Math.Max(0, hold);
+        return Sustain <= 0 && hold >= Attack + Decay ? Attack + Decay : hold + Release;
+    }
+
+    /// <summary>
     /// The level <paramref name="time"/> seconds after the start of a note released after <paramref name="hold"/>
     /// seconds. Releasing during the attack or decay lets go from wherever the level was.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float LevelAt(double time, double hold)
     {
         if (time <= 0) return 0f;
@@ -41,9 +54,13 @@ public readonly record struct Adsr(double Attack, double Decay, float Sustain, d
         return x >= 1 ? Sustain : Sustain + (1 - Sustain) * Falling(x);
     }
 
-    internal static double RaisedCosine(double x) => 0.5 - 0.5 * Math.Cos(Math.PI * Math.Clamp(x, 0, 1));
+    private static readonly float CurveFloor = MathF.Exp(-(float)Curve);
+
+    private static double Falling(double x) => (MathF.Exp(-(float)(Curve * x)) - CurveFloor) / (1 - CurveFloor);
+
+    internal static double RaisedCosine(double x) => 0.5f - 0.5f * MathF.Cos(MathF.PI * (float)Math.Clamp(x, 0, 1));
 
     /// <summary>An exponential fall from 1 at x = 0 to exactly 0 at x = 1.</summary>
-    internal static double Falling(double x, double curve = Curve) =>
+    internal static double Falling(double x, double curve) =>
         (Math.Exp(-curve * x) - Math.Exp(-curve)) / (1 - Math.Exp(-curve));
 }

@@ -1,7 +1,7 @@
 namespace Precinct.Engine.Audio.Synthesis;
 
 /// <summary>Two high-pass poles then two low-pass poles: a soft band with no resonance to whistle.</summary>
-public struct BandFilter
+public struct BandFilter : ISampleFilter
 {
     private OnePoleHighPass _high1, _high2;
     private OnePoleLowPass _low1, _low2;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Precinct.Engine.Audio.Synthesis;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace Precinct.Engine.Audio.Synthesis;
 /// </summary>
 public readonly record struct DecayEnvelope(double Attack, double TimeConstant, double Length)
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float LevelAt(double time)
     {
         if (time <= 0 || time >= Length) return 0f;

@@ -10,7 +10,7 @@ public static class Instruments
     public static readonly ToneInstrument Marimba = new()
     {
         Shape = Waveform.Sine, Octave = 0.25f, Brightness = 4000,
-        Envelope = new Adsr(0.004, 0.35, 0f, 0.12),
+        Envelope = new Adsr(0.004, 0.6, 0f, 0.12),
     };
 
     /// <summary>A glassy bell with a long ring, for sparkles and gentle melodies.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Precinct.Engine.Audio.Synthesis;
 
 /// <summary>A soft round kick: a sine that drops quickly in pitch and fades. Ignores the note's pitch.</summary>
@@ -9,6 +11,7 @@ public sealed class KickDrum : Instrument
 
     public override double Tail => Duration;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Play(Span<float> output, in NoteContext note)
     {
         var sweep = new Sweep(StartHz, EndHz, Duration * 0.3);

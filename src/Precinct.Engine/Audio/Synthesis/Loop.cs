@@ -34,4 +34,15 @@ public static class Loop
         for (var i = 0; i < samples; i++) cycles += hzAt(Synth.Seconds(i)) / Synth.SampleRate;
         return cycles <= 0 ? 1 : Math.Max(1, Math.Round(cycles)) / cycles;
     }
+
+    /// <summary>
+    /// Filters a finished loop so that it still joins: the filter first hears the loop once to settle into the state it
+    /// will have on every repeat, then filters it for real. Filtering from a cold start would leave the head different
+    /// from what follows the tail.
+    /// </summary>
+    public static void FilterSeamless<TFilter>(Span<float> loop, ref TFilter filter) where TFilter : struct, ISampleFilter
+    {
+        foreach (var s in loop) filter.Process(s);
+        for (var i = 0; i < loop.Length; i++) loop[i] = filter.Process(loop[i]);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Precinct.Engine.Audio.Synthesis;
 
 /// <summary>
@@ -24,6 +26,7 @@ public sealed class Mixer
     /// Adds <paramref name="voice"/> starting at sample <paramref name="offset"/>. Without wrapping, whatever falls
     /// outside the buffer is dropped.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(ReadOnlySpan<float> voice, int offset, float gain = 1f)
     {
         if (Wraps)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Precinct.Engine.Audio.Synthesis;
 
 /// <summary>
@@ -35,6 +37,7 @@ public struct Noise
     /// Adds noise kept between <paramref name="lowHz"/> and <paramref name="highHz"/> (two gentle poles each side), the
     /// raw material of hisses, sprays and whooshes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddBand(Span<float> buffer, uint seed, double lowHz, double highHz, float gain = 1f)
     {
         var noise = new Noise(seed);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Precinct.Engine.Audio.Synthesis;
 
 /// <summary>
@@ -17,6 +19,7 @@ public sealed class NoiseHit : Instrument
 
     public override double Tail => Duration + (Bursts - 1) * BurstSpacing;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Play(Span<float> output, in NoteContext note)
     {
         var noise = new Noise(note.Seed * 2654435761u + 1);

@@ -4,7 +4,7 @@ namespace Precinct.Engine.Audio.Synthesis;
 /// A one-pole high-pass: the input less its own low-passed part. Clears rumble and the slow offset noisy sources
 /// build up, which would otherwise show as a jump where a loop joins.
 /// </summary>
-public struct OnePoleHighPass
+public struct OnePoleHighPass : ISampleFilter
 {
     private OnePoleLowPass _low;
 

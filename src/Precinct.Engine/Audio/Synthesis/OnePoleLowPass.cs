@@ -4,7 +4,7 @@ namespace Precinct.Engine.Audio.Synthesis;
 /// A one-pole low-pass (6 dB per octave): gentle enough never to ring, which is what softening a child's sound needs.
 /// Chain two for a steeper slope.
 /// </summary>
-public struct OnePoleLowPass
+public struct OnePoleLowPass : ISampleFilter
 {
     private float _coefficient;
     private float _state;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Precinct.Engine.Audio.Synthesis;
 
 /// <summary>
@@ -22,6 +24,7 @@ public struct Oscillator
     public double Phase { get; set; }
 
     /// <summary>The current sample, then advances by one sample at <paramref name="frequency"/> Hz.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Next(double frequency)
     {
         var value = Evaluate(Shape, Phase, Softness);
@@ -30,14 +33,18 @@ public struct Oscillator
         return value;
     }
 
+    // Single precision is plenty for a sample value; the phase that sets the pitch stays double.
+    private const float Tau = 2 * MathF.PI;
+
     /// <summary>The shape's value at a phase (0..1) of its cycle, in -1..1. Every shape starts at 0 rising.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Evaluate(Waveform shape, double phase, float softness)
     {
         phase -= Math.Floor(phase);
         switch (shape)
         {
             case Waveform.Sine:
-                return (float)Math.Sin(2 * Math.PI * phase);
+                return MathF.Sin(Tau * (float)phase);
             case Waveform.Triangle:
             {
                 // 0 → 1 at a quarter, → -1 at three quarters, → 0.
@@ -49,7 +56,7 @@ public struct Oscillator
             {
                 // tanh of a driven sine: low drive is nearly a sine, high drive nearly square, always continuous.
                 var drive = 1 + (1 - softness) * 11;
-                return (float)(Math.Tanh(drive * Math.Sin(2 * Math.PI * phase)) / Math.Tanh(drive));
+                return MathF.Tanh(drive * MathF.Sin(Tau * (float)phase)) / MathF.Tanh(drive);
             }
             case Waveform.Saw:
             {
@@ -60,7 +67,7 @@ public struct Oscillator
                 var rise = 1 - fall;
                 return p < rise
                     ? (float)(2 * p / rise - 1)
-                    : (float)Math.Cos(Math.PI * (p - rise) / fall);
+                    : MathF.Cos(MathF.PI * (float)((p - rise) / fall));
             }
             default:
                 throw new ArgumentOutOfRangeException(nameof(shape), shape, null);

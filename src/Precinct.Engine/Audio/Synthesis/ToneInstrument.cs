@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Precinct.Engine.Audio.Synthesis;
 
 /// <summary>
@@ -23,23 +25,33 @@ public sealed class ToneInstrument : Instrument
 
     public override double Tail => Envelope.Release;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Play(Span<float> output, in NoteContext note)
     {
+        // Settings copied to locals once: the loop below runs for every sample of every note.
+        var envelope = Envelope;
+        var vibrato = Vibrato;
+        var brightness = Brightness;
+        var octave = Octave;
+        var hold = note.Hold;
         var main = new Oscillator(Shape, Softness);
         var second = new Oscillator(Shape, Softness, 0.25); // offset so the pair doesn't start doubled in phase
         var shimmer = new Oscillator(Waveform.Sine);
         var filter = new OnePoleLowPass(Brightness);
         var detuneFactor = Math.Pow(2, Detune / 1200);
         var voices = Detune != 0 ? 0.5f : 1f;
-        for (var i = 0; i < output.Length; i++)
+        var doubled = Detune != 0;
+        var end = Math.Min(output.Length, Synth.Samples(envelope.SilentAfter(hold)));
+        for (var i = 0; i < end; i++)
         {
             var t = Synth.Seconds(i);
-            var level = Envelope.LevelAt(t, note.Hold);
-            var hz = note.Frequency * Vibrato.FactorAt(t);
+            var level = envelope.LevelAt(t, hold);
+            var hz = note.Frequency * vibrato.FactorAt(t);
             var s = main.Next(hz) * voices;
-            if (Detune != 0) s += second.Next(hz * detuneFactor) * voices;
-            if (Octave != 0) s += shimmer.Next(hz * 2) * Octave;
-            filter.SetCutoff(Brightness * (0.35 + 0.65 * level));
+            if (doubled) s += second.Next(hz * detuneFactor) * voices;
+            if (octave != 0) s += shimmer.Next(hz * 2) * octave;
+            // The cutoff moves slowly with the envelope; recomputing it every few samples is inaudible and much cheaper.
+            if ((i & 15) == 0) filter.SetCutoff(brightness * (0.35 + 0.65 * level));
             output[i] += filter.Process(s) * level * note.Velocity;
         }
     }
