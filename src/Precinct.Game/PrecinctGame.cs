@@ -14,10 +14,15 @@ public static class PrecinctGame
     /// <summary>The scene a fresh start opens.</summary>
     public const string FirstScene = GarageScene.Name;
 
+    private static readonly Lazy<GameSounds> SharedSounds = new(() => new GameSounds());
+
+    /// <summary>The game's synthesised sounds; each is made on first use and then shared for the whole run.</summary>
+    public static GameSounds Sounds => SharedSounds.Value;
+
     public static void Install(GameEngine engine)
     {
         ResetRunState();
-        engine.Scenes.Register(GarageScene.Name, scene => GarageScene.Build(scene));
+        engine.Scenes.Register(GarageScene.Name, scene => GarageScene.Build(scene, Sounds));
     }
 
     /// <summary>Static state lives for one run of the game; a new run (or a new test) starts it afresh.</summary>

@@ -1,7 +1,7 @@
 using Precinct.Engine.Audio;
 using Precinct.Engine.Audio.Synthesis;
 
-namespace Precinct.Game.core;
+namespace Precinct.Game.Core;
 
 /// <summary>
 /// Every sound the game makes, synthesised on first use (no sound files to ship or load). Effects peak at -3 dBFS and

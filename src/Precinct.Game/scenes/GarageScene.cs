@@ -3,6 +3,7 @@ using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
+using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 
 namespace Precinct.Game.Scenes;
@@ -27,17 +28,19 @@ public static class GarageScene
     public static readonly Vector2 LeftShelfCentre = new(-9.3f, 2.5f);
     public static readonly Vector2 RightShelfCentre = new(7.6f, 2.1f);
 
-    public static void Build(Scene scene, AudioClip? tap = null, AudioClip[]? placed = null)
+    public static void Build(Scene scene, GameSounds sounds)
     {
         var kit = new SceneKit(scene);
-        var (background, _, mover, _) = kit.Services("garage/background.svg");
+        var (background, _, mover, _) = kit.Services("garage/background.svg", sounds);
+        kit.Music(sounds.GameMusic);
+        var tap = sounds.Pop;
+        AudioClip[] placed = [sounds.Clunk];
         // Gentle depth: props at the back of the floor are a little smaller than those at the front.
         mover.TopYLimit = 0f;
         mover.BottomYLimit = -4.5f;
         mover.minScaling = 0.85f;
         mover.maxScaling = 1.05f;
         var halfHeight = (background.GetComponent<SpriteRenderer>()!.Sprite?.Size.Y ?? 10f) / 2f;
-        placed ??= [];
 
         // Scenery stands at the back edge of the floor, behind everything that is put down on the floor.
         kit.Scenery("Shutter", "garage/shutter.svg", new Vector2(13.25f, 0.3f), 1100);

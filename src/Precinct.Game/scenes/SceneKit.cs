@@ -23,7 +23,7 @@ internal sealed class SceneKit(Scene scene)
     public Sprite? Sprite(string path, Vector2? pivot = null) => Scene.Engine.Assets.LoadSprite(path, pivot);
 
     /// <summary>The background, the main camera with panning and dragging, the touch dispatcher and the sound service.</summary>
-    public (SceneObject background, Camera camera, ItemMover mover, SoundManager sound) Services(string backgroundArt, float cameraX = 0f)
+    public (SceneObject background, Camera camera, ItemMover mover, SoundManager sound) Services(string backgroundArt, GameSounds sounds, float cameraX = 0f)
     {
         var background = Scene.CreateObject("Background");
         background.AddComponent<SpriteRenderer>(r => { r.Sprite = Sprite(backgroundArt); r.SortingLayerName = SortingLayers.Background; });
@@ -40,8 +40,21 @@ internal sealed class SceneKit(Scene scene)
         var soundObject = Scene.CreateObject(SoundManager.ObjectName);
         var effects = soundObject.AddComponent<AudioSource>(s => s.Volume = 0.9f);
         var loop = soundObject.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = 0.6f; });
-        var sound = soundObject.AddComponent<SoundManager>(s => { s.effectSource = effects; s.loopSource = loop; });
+        var sound = soundObject.AddComponent<SoundManager>(s =>
+        {
+            s.effectSource = effects;
+            s.loopSource = loop;
+            s.buttonClick = sounds.Tap;
+            s.arrayOfCheerUps = sounds.Cheers.ToArray();
+        });
         return (background, camera, mover, sound);
+    }
+
+    /// <summary>The place's calm background tune on its "BGMusic" object.</summary>
+    public AudioSource Music(AudioClip tune)
+    {
+        var o = Scene.CreateObject("BGMusic");
+        return o.AddComponent<AudioSource>(s => { s.Clip = tune; s.Loop = true; s.Volume = 0.45f; s.PlayOnEnable = true; });
     }
 
     public SpriteRenderer Scenery(string name, string art, Vector2 position, int order, Vector2? pivot = null, Transform? parent = null)
