@@ -92,7 +92,7 @@ public sealed class GameEngine
         get
         {
             Camera? first = null;
-            foreach (var scene in Scenes.LiveScenes)
+            foreach (var scene in Scenes.LiveSceneArray)
                 foreach (var c in scene.AllComponents)
                     if (c is Camera cam && cam.IsActiveAndEnabled)
                     {
@@ -110,10 +110,10 @@ public sealed class GameEngine
         {
             Time = Time.Advance(realDeltaSeconds, TimeScale);
             Input.BeginFrame();
-            foreach (var scene in Scenes.LiveScenes.ToArray()) scene.RunStartStep();
+            foreach (var scene in Scenes.LiveSceneArray) scene.RunStartStep();
             UI.DispatchPointer();
             Physics.DispatchPointer();
-            foreach (var scene in Scenes.LiveScenes.ToArray()) scene.RunUpdateStep();
+            foreach (var scene in Scenes.LiveSceneArray) scene.RunUpdateStep();
             Routines.Step(Time);
             Tweens.Step(Time);
             FlushDestroys();

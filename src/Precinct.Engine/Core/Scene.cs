@@ -17,6 +17,8 @@ public sealed class Scene
     private Component[] _walk = [];
     internal readonly List<Renderer> Renderers = new();
     internal readonly List<Collider2D> Colliders = new();
+    internal readonly List<UI.UIElement> UIElements = new();
+    internal int RegistrationVersion { get; private set; }
     internal readonly List<Component> AllComponents = new();
 
     internal Scene(string name, GameEngine engine)
@@ -99,6 +101,8 @@ public sealed class Scene
     internal void Register(Component c)
     {
         AllComponents.Add(c);
+        RegistrationVersion++;
+        if (c is UI.UIElement ui) UIElements.Add(ui);
         if (c is Renderer r) Renderers.Add(r);
         if (c is Collider2D col) Colliders.Add(col);
         if (c.WantsUpdate) _pendingUpdatables.Add(c);
@@ -117,6 +121,8 @@ public sealed class Scene
     private void Unregister(Component c)
     {
         AllComponents.Remove(c);
+        RegistrationVersion++;
+        if (c is UI.UIElement ui) UIElements.Remove(ui);
         if (c is Renderer r) Renderers.Remove(r);
         if (c is Collider2D col) Colliders.Remove(col);
         _updatables.Remove(c);
@@ -190,7 +196,10 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = _walk[i];
-            if (c.Started && c.IsActiveAndEnabled && c.Scene == this) SafeCall(c, c.RunUpdate, "OnUpdate");
+            if (!c.Started || !c.IsActiveAndEnabled || c.Scene != this) continue;
+            // Inline rather than through SafeCall: a delegate per component per frame is garbage at 60 frames a second.
+            try { c.RunUpdate(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnUpdate on \"{c.SceneObject?.Name}\""); }
         }
         Array.Clear(_walk, 0, count);
     }
@@ -240,6 +249,8 @@ public sealed class Scene
         foreach (var o in AllObjects(true).ToList()) { o.IsDestroyed = true; Engine.Tweens.KillTarget(o); }
         IsLoaded = false;
         AllComponents.Clear();
+        UIElements.Clear();
+        RegistrationVersion++;
         Renderers.Clear();
         Colliders.Clear();
         _updatables.Clear();

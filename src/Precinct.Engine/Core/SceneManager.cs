@@ -28,6 +28,7 @@ public sealed class SceneManager
         _engine = engine;
         Persistent = new Scene("Persistent", engine);
         Persistent.Activate();
+        RefreshLive();
     }
 
     /// <summary>The open scene; an empty, unnamed one until the first load.</summary>
@@ -66,14 +67,12 @@ public sealed class SceneManager
     }
 
     /// <summary>The scenes whose objects take part in the frame: the open one and the persistent one.</summary>
-    public IEnumerable<Scene> LiveScenes
-    {
-        get
-        {
-            yield return Persistent;
-            if (ActiveScene != null) yield return ActiveScene;
-        }
-    }
+    public IReadOnlyList<Scene> LiveScenes => LiveSceneArray;
+
+    /// <summary>The same scenes as an array, so per-frame walks allocate nothing; replaced whenever it changes.</summary>
+    internal Scene[] LiveSceneArray { get; private set; } = [];
+
+    private void RefreshLive() => LiveSceneArray = ActiveScene == null ? [Persistent] : [Persistent, ActiveScene];
 
     internal void ApplyPending()
     {
@@ -102,6 +101,7 @@ public sealed class SceneManager
         _pendingAsync = null;
         ActiveScene?.Unload();
         ActiveScene = null;
+        RefreshLive();
         Persistent.Unload();
         Persistent.Activate();
     }
@@ -111,6 +111,7 @@ public sealed class SceneManager
         ActiveScene?.Unload();
         var scene = new Scene(name, _engine);
         ActiveScene = scene;
+        RefreshLive();
         try
         {
             _builders[name](scene);

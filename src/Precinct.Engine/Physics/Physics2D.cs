@@ -33,7 +33,7 @@ public sealed class Physics2D
     private IEnumerable<Collider2D> Candidates(LayerMask mask, bool includeTriggers)
     {
         _scratch.Clear();
-        foreach (var scene in _engine.Scenes.LiveScenes)
+        foreach (var scene in _engine.Scenes.LiveSceneArray)
             foreach (var c in scene.Colliders)
                 if (c.IsActiveAndEnabled && mask.Includes(c.SceneObject.Layer) && (includeTriggers || !c.IsTrigger)) _scratch.Add(c);
         _scratch.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));

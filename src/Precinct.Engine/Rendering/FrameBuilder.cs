@@ -26,7 +26,7 @@ public sealed class FrameBuilder
     {
         _visible.Clear();
         _items.Clear();
-        foreach (var scene in engine.Scenes.LiveScenes)
+        foreach (var scene in engine.Scenes.LiveSceneArray)
             foreach (var r in scene.Renderers)
                 if (r.IsActiveAndEnabled) _visible.Add(r);
         _visible.Sort(DrawOrder);

@@ -84,3 +84,28 @@ public static class TweenShortcuts
 
     public static int KillTweens(this Transform t, bool complete = false) => Manager(t.SceneObject).Kill(t, complete);
 }
+
+/// <summary>Tween shortcuts on interface images.</summary>
+public static class InterfaceTweenShortcuts
+{
+    private static TweenManager Manager(UI.UIElement e) =>
+        e.SceneObject.Scene?.Engine.Tweens ?? throw new InvalidOperationException($"{e.Name} is not in a scene; it cannot be tweened.");
+
+    public static Tween FillTo(this UI.Image image, float amount, float duration)
+    {
+        var start = image.FillAmount;
+        return Manager(image).To(image, image.SceneObject, duration, k => image.FillAmount = MathUtil.Lerp(start, amount, k));
+    }
+
+    public static Tween ColorTo(this UI.UIElement e, Color end, float duration)
+    {
+        var start = e.Color;
+        return Manager(e).To(e, e.SceneObject, duration, k => e.Color = Color.Lerp(start, end, k));
+    }
+
+    public static Tween FadeTo(this UI.UIElement e, float alpha, float duration)
+    {
+        var start = e.Color.A;
+        return Manager(e).To(e, e.SceneObject, duration, k => e.Color = e.Color.WithAlpha(MathUtil.Lerp(start, alpha, k)));
+    }
+}

@@ -17,12 +17,17 @@ public sealed class UISystem
     /// <summary>The element that holds the selection (the last button pressed), or null.</summary>
     public SceneObject? SelectedElement { get; set; }
 
-    private IEnumerable<UIElement> Elements()
-    {
-        foreach (var scene in _engine.Scenes.LiveScenes)
-            foreach (var c in scene.AllComponents)
-                if (c is UIElement e && e.IsActiveAndEnabled) yield return e;
-    }
+    private readonly List<UIElement> _ordered = new();
+    private readonly List<UIElement> _live = new();
+    private readonly List<(int CanvasOrder, int Index, UIElement Element)> _sortScratch = new();
+    private readonly List<IGuiDrawer> _drawers = new();
+    private readonly Stack<Transform> _walk = new();
+    private long _orderKey = -1;
+
+    private static readonly Comparison<(int CanvasOrder, int Index, UIElement Element)> ByCanvasThenHierarchy =
+        (a, b) => a.CanvasOrder != b.CanvasOrder ? a.CanvasOrder.CompareTo(b.CanvasOrder) : a.Index.CompareTo(b.Index);
+
+    private static readonly Comparison<IGuiDrawer> ByDepthBackToFront = (a, b) => b.GuiDepth.CompareTo(a.GuiDepth);
 
     public bool IsPointerOverUI() => ElementAt(_engine.Input.PointerPosition) != null;
 
@@ -35,16 +40,51 @@ public sealed class UISystem
         return hit;
     }
 
+    /// <summary>
+    /// Live elements, back to front: by their canvas's order, then hierarchy order. The hierarchy walk is redone only
+    /// when the hierarchy or the set of elements changed, so a steady frame allocates nothing.
+    /// </summary>
     private List<UIElement> Ordered()
     {
-        var list = new List<(int canvasOrder, int index, UIElement e)>();
-        var i = 0;
-        foreach (var scene in _engine.Scenes.LiveScenes)
-            foreach (var o in scene.AllObjects(false))
-                foreach (var c in o.Components)
-                    if (c is UIElement e && e.IsActiveAndEnabled && e.Canvas is { IsActiveAndEnabled: true } canvas)
-                        list.Add((canvas.SortingOrder, i++, e));
-        return list.OrderBy(x => x.canvasOrder).ThenBy(x => x.index).Select(x => x.e).ToList();
+        long key = 0;
+        foreach (var scene in _engine.Scenes.LiveSceneArray) key = key * 1_000_003 + scene.HierarchyVersion * 65_537L + scene.RegistrationVersion;
+        if (key != _orderKey || _ordered.Count == 0 && AnyElements())
+        {
+            _orderKey = key;
+            _ordered.Clear();
+            foreach (var scene in _engine.Scenes.LiveSceneArray)
+                if (scene.UIElements.Count > 0) WalkForElements(scene);
+        }
+        _sortScratch.Clear();
+        for (var i = 0; i < _ordered.Count; i++)
+        {
+            var e = _ordered[i];
+            if (e.IsActiveAndEnabled && e.Canvas is { IsActiveAndEnabled: true } canvas) _sortScratch.Add((canvas.SortingOrder, i, e));
+        }
+        _sortScratch.Sort(ByCanvasThenHierarchy);
+        _live.Clear();
+        foreach (var x in _sortScratch) _live.Add(x.Element);
+        return _live;
+    }
+
+    private bool AnyElements()
+    {
+        foreach (var scene in _engine.Scenes.LiveSceneArray) if (scene.UIElements.Count > 0) return true;
+        return false;
+    }
+
+    private void WalkForElements(Scene scene)
+    {
+        var roots = scene.RootObjects;
+        for (var r = roots.Count - 1; r >= 0; r--) _walk.Push(roots[r].Transform);
+        while (_walk.Count > 0)
+        {
+            var t = _walk.Pop();
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is UIElement e && !e.IsDestroyed) _ordered.Add(e);
+            for (var c = t.ChildCount - 1; c >= 0; c--) _walk.Push(t.GetChild(c));
+        }
     }
 
     internal void DispatchPointer()
@@ -86,11 +126,12 @@ public sealed class UISystem
         items.Clear();
         foreach (var e in Ordered()) e.Collect(e.Canvas!, items);
         var size = new Vector2(_engine.Screen.Width, _engine.Screen.Height);
-        var drawers = new List<IGuiDrawer>();
-        foreach (var scene in _engine.Scenes.LiveScenes)
+        _drawers.Clear();
+        foreach (var scene in _engine.Scenes.LiveSceneArray)
             foreach (var c in scene.AllComponents)
-                if (c is IGuiDrawer d && c.IsActiveAndEnabled) drawers.Add(d);
-        foreach (var d in drawers.OrderByDescending(d => d.GuiDepth)) d.OnGui(items, size);
+                if (c is IGuiDrawer d && c.IsActiveAndEnabled) _drawers.Add(d);
+        _drawers.Sort(ByDepthBackToFront);
+        foreach (var d in _drawers) d.OnGui(items, size);
         return items;
     }
 }

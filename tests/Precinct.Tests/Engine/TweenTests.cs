@@ -248,4 +248,26 @@ public class TweenTests
         Approx.SameRotation(Precinct.Engine.Mathematics.MathUtil.Euler(0, 110, 0), door.Transform.Rotation);
         Assert.Equal(new Precinct.Engine.Mathematics.Color(1, 0, 0), lamp.Color);
     }
+
+    [Fact]
+    public void A_bar_fills_to_its_end_and_a_killed_fill_stays_where_it_was()
+    {
+        Precinct.Engine.UI.Image bar = null!, other = null!;
+        using var host = Stage.Open(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Precinct.Engine.UI.Canvas>();
+            bar = scene.CreateObject("Bar", canvas.Transform).AddComponent<Precinct.Engine.UI.Image>(i => { i.Filled = true; i.FillAmount = 0f; });
+            other = scene.CreateObject("Other", canvas.Transform).AddComponent<Precinct.Engine.UI.Image>(i => { i.Filled = true; i.FillAmount = 0f; });
+        });
+        bar.FillTo(1f, 1f);
+        var stopped = other.FillTo(1f, 1f);
+        host.RunFor(0.5f);
+        Assert.InRange(bar.FillAmount, 0.5f, 0.99f); // the default ease is ahead of linear half way
+        stopped.Kill();
+        var left = other.FillAmount;
+        host.RunFor(0.6f);
+        Assert.Equal(1f, bar.FillAmount);
+        Assert.Equal(left, other.FillAmount);
+    }
 }
