@@ -20,14 +20,14 @@ public class SortingTests
     {
         using var host = Stage.Open(_ => { });
         var scene = host.Engine.ActiveScene!;
-        foreach (var spec in renderers.Split(' '))
+        foreach (var entry in renderers.Split(' '))
         {
-            var parts = spec.Split(':');
-            scene.CreateObject(parts[0]).AddComponent<SpriteRenderer>(r =>
+            var fields = entry.Split(':');
+            scene.CreateObject(fields[0]).AddComponent<SpriteRenderer>(r =>
             {
                 r.Sprite = Stage.Sprite(1, 1);
-                r.SortingLayerName = parts[1];
-                r.SortingOrder = int.Parse(parts[2]);
+                r.SortingLayerName = fields[1];
+                r.SortingOrder = int.Parse(fields[2]);
             });
         }
 
