@@ -258,6 +258,7 @@ public sealed class GameSounds
             band.SetBand(centre * 0.5, centre * 2);
             s[i] = band.Process(noise.Next()) * (float)level;
         }
+        Mellow(s, 3500);
         return s;
     }
 
@@ -390,6 +391,7 @@ public sealed class GameSounds
         mix.Add(air, 0);
         mix.AddAt(Ping(0.2, Waveform.Sine, new Sweep(240, 130, 0.04), 0.003, 0.04), 0.4, 0.7f);
         mix.AddAt(Burst(0.05, 21, 300, 2000, 0.001, 0.01), 0.4, 0.35f);
+        Mellow(mix.Samples, 4000);
         return mix.Samples;
     }
 
@@ -563,9 +565,10 @@ public sealed class GameSounds
     private static float[] BuildLampClick()
     {
         var mix = Mixer.ForSeconds(0.12);
-        mix.Add(Burst(0.02, 89, 1500, 4500, 0.001, 0.0025), 0, 0.8f);
-        mix.Add(Ping(0.04, Waveform.Sine, Sweep.Steady(900), 0.001, 0.006), 0, 0.6f);
+        mix.Add(Burst(0.02, 89, 1500, 4500, 0.002, 0.0025), 0, 0.8f);
+        mix.Add(Ping(0.04, Waveform.Sine, Sweep.Steady(900), 0.002, 0.006), 0, 0.6f);
         mix.AddAt(Burst(0.02, 97, 1500, 4500, 0.001, 0.002), 0.028, 0.4f);
+        Mellow(mix.Samples, 4000);
         return mix.Samples;
     }
 

@@ -57,7 +57,7 @@ public static class Instruments
 
     public static readonly KickDrum Kick = new();
 
-    public static readonly NoiseHit Shaker = new() { LowHz = 3000, HighHz = 7000, Duration = 0.06, TimeConstant = 0.015 };
+    public static readonly NoiseHit Shaker = new() { LowHz = 2000, HighHz = 3500, Duration = 0.06, TimeConstant = 0.015 };
 
     public static readonly NoiseHit Clap = new()
     {

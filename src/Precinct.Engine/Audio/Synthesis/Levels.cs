@@ -40,7 +40,7 @@ public static class Levels
 
     /// <summary>
     /// Rounds off peaks (tanh) so a few loud overlaps don't decide the level of the whole sound; quiet parts pass almost
-    /// unchanged. <paramref name="drive"/> above 1 rounds more. Never reaches full scale; normalise afterwards.
+    /// unchanged. <paramref name="drive"/> above 1 rounds more. Never exceeds full scale; normalise afterwards.
     /// </summary>
     public static void SoftClip(Span<float> buffer, float drive = 1f)
     {

@@ -24,6 +24,9 @@ public sealed class NoiseHit : Instrument
     {
         var noise = new Noise(note.Seed * 2654435761u + 1);
         var band = new BandFilter(LowHz, HighHz);
+        // Two more poles on top: white noise carries most of its energy up high, where it turns to hiss.
+        var top1 = new OnePoleLowPass(HighHz);
+        var top2 = new OnePoleLowPass(HighHz);
         for (var b = 0; b < Bursts; b++)
         {
             // Earlier bursts are shorter and quieter: the flam before the clap.
@@ -36,7 +39,7 @@ public sealed class NoiseHit : Instrument
             {
                 var level = envelope.LevelAt(Synth.Seconds(i - start));
                 if (level == 0 && i > start) break;
-                output[i] += band.Process(noise.Next()) * level * gain;
+                output[i] += top2.Process(top1.Process(band.Process(noise.Next()))) * level * gain;
             }
         }
     }

@@ -1,0 +1,170 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Precinct.Engine.Audio;
+using Precinct.Engine.Audio.Synthesis;
+using Precinct.Game.core;
+using Xunit;
+
+namespace Precinct.Tests.Audio;
+
+/// <summary>Builds the game's sounds once for all the checks below (building them is the slow part).</summary>
+public sealed class BuiltSounds
+{
+    public GameSounds Sounds { get; } = new();
+    public BuiltSounds() => _ = Sounds.All;
+}
+
+public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
+{
+    private static readonly string[] Looping = ["engine-loop", "siren", "radio-tune", "menu-music", "game-music"];
+    private static readonly string[] Tunes = ["menu-music", "game-music"];
+
+    private GameSounds Sounds => built.Sounds;
+
+    private static IEnumerable<PropertyInfo> ClipProperties =>
+        typeof(GameSounds).GetProperties().Where(p => p.PropertyType == typeof(AudioClip));
+
+    public static TheoryData<string> Names() => new(ClipProperties.Select(p => Kebab(p.Name)));
+    public static TheoryData<string> LoopNames() => new(Looping);
+    public static TheoryData<string> OneShotNames() => new(ClipProperties.Select(p => Kebab(p.Name)).Except(Looping));
+
+    private static string Kebab(string name) => Regex.Replace(name, "(?<=[a-z])(?=[A-Z0-9])", "-").ToLowerInvariant();
+
+    private AudioClip Clip(string name) => Sounds.All.Single(c => c.Name == name);
+
+    [Fact]
+    public void Every_clip_is_named_after_its_property_and_listed_once()
+    {
+        foreach (var property in ClipProperties)
+            Assert.Equal(Kebab(property.Name), ((AudioClip)property.GetValue(Sounds)!).Name);
+        Assert.Equal(ClipProperties.Select(p => Kebab(p.Name)).Order(), Sounds.All.Select(c => c.Name).Order());
+        Assert.Equal(["cheer-1", "cheer-2", "cheer-3"], Sounds.Cheers.Select(c => c.Name));
+        Assert.Equal(Looping.Order(), Sounds.Loops.Select(c => c.Name).Order());
+        Assert.Same(Sounds.Pop, Sounds.Pop); // built once
+    }
+
+    [Fact]
+    public void Building_again_gives_the_same_samples()
+    {
+        var again = new GameSounds();
+        foreach (var clip in Sounds.All) Assert.Equal(clip.Samples, again.All.Single(c => c.Name == clip.Name).Samples);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_clip_is_mono_at_the_mixing_rate_and_inside_full_scale(string name)
+    {
+        var clip = Clip(name);
+        Assert.Equal(Synth.SampleRate, clip.SampleRate);
+        Assert.Equal(1, clip.Channels);
+        Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && Math.Abs(s) <= 1f));
+    }
+
+    [Theory]
+    [InlineData("tap", 0.03, 0.15)]
+    [InlineData("pop", 0.05, 0.3)]
+    [InlineData("clunk", 0.1, 0.5)]
+    [InlineData("chime", 0.4, 1.5)]
+    [InlineData("thud", 0.15, 0.6)]
+    [InlineData("whoosh", 0.25, 0.8)]
+    [InlineData("squeak", 0.1, 0.5)]
+    [InlineData("sparkle", 0.6, 2.0)]
+    [InlineData("cheer-1", 1.0, 2.5)]
+    [InlineData("cheer-2", 1.0, 2.5)]
+    [InlineData("cheer-3", 1.0, 2.5)]
+    [InlineData("fanfare", 2.0, 4.5)]
+    [InlineData("pump", 0.3, 1.0)]
+    [InlineData("spray", 0.4, 1.5)]
+    [InlineData("solder-buzz", 0.5, 2.0)]
+    [InlineData("engine-start", 1.0, 3.0)]
+    [InlineData("engine-loop", 0.5, 3.0)]
+    [InlineData("siren", 1.0, 4.0)]
+    [InlineData("shutter-roll", 0.8, 2.5)]
+    [InlineData("door-open", 0.3, 1.2)]
+    [InlineData("door-close", 0.3, 1.0)]
+    [InlineData("locker-creak", 0.5, 1.5)]
+    [InlineData("lamp-click", 0.05, 0.25)]
+    [InlineData("radio-tune", 2.0, 8.0)]
+    [InlineData("menu-music", 16.0, 24.0)]
+    [InlineData("game-music", 20.0, 30.0)]
+    public void Every_clip_lasts_a_sensible_time(string name, double min, double max) =>
+        Assert.InRange(Clip(name).Length, min, max);
+
+    [Fact]
+    public void The_length_table_covers_every_clip()
+    {
+        var listed = typeof(GameSoundsTests).GetMethod(nameof(Every_clip_lasts_a_sensible_time))!
+            .GetCustomAttributes<InlineDataAttribute>().Select(a => (string)a.GetData(null!).First()[0]);
+        Assert.Equal(Sounds.All.Select(c => c.Name).Order(), listed.Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Effects_peak_near_minus_3_dB_and_tunes_at_minus_9_dB_never_too_loud_for_long(string name)
+    {
+        var clip = Clip(name);
+        var peak = Levels.GainToDecibels(Levels.Peak(clip.Samples));
+        var loudness = Levels.GainToDecibels(Levels.Rms(clip.Samples));
+        if (Tunes.Contains(name))
+        {
+            Assert.Equal(-9, peak, 1);
+            Assert.True(loudness < -18, $"{name} too loud: {loudness:0.0} dB RMS");
+        }
+        else
+        {
+            // Steady sounds reach the loudness ceiling before the peak target and sit a little lower.
+            Assert.InRange(peak, -10, -2.99);
+            Assert.True(loudness <= -11.99, $"{name} too loud: {loudness:0.0} dB RMS");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_clip_keeps_clear_of_harsh_high_frequencies(string name)
+    {
+        var share = Signal.EnergyAbove(Clip(name).Samples, 8000);
+        Assert.True(share < 0.01, $"{name}: {share:P2} of its energy above 8 kHz");
+    }
+
+    [Theory]
+    [MemberData(nameof(OneShotNames))]
+    public void One_shots_start_gently_and_end_in_silence(string name)
+    {
+        var s = Clip(name).Samples;
+        Assert.True(Math.Abs(s[0]) < 1e-3f && Math.Abs(s[^1]) < 1e-3f, $"{name} clicks: {s[0]} … {s[^1]}");
+        var firstMillisecond = Levels.Peak(s.AsSpan(0, Synth.Samples(0.001)));
+        Assert.True(firstMillisecond < 0.35f, $"{name} starts too hard: {firstMillisecond}");
+    }
+
+    [Theory]
+    [MemberData(nameof(LoopNames))]
+    public void Loops_join_without_a_jump(string name)
+    {
+        var s = Clip(name).Samples;
+        var seam = Math.Abs(s[0] - s[^1]);
+        var usual = Signal.StepQuantile(s, 0.99);
+        Assert.True(seam <= usual * 1.5f + 1e-4f, $"{name}: seam {seam:0.0000}, usual step {usual:0.0000}");
+    }
+
+    [Theory]
+    [InlineData("engine-loop")]
+    [InlineData("siren")]
+    public void Steady_loops_are_as_loud_at_both_ends(string name)
+    {
+        // Otherwise the join pumps even without a click. (Tunes are left out: a downbeat is meant to be louder.)
+        var s = Clip(name).Samples;
+        var edge = Synth.Samples(0.05);
+        var head = Levels.Rms(s.AsSpan(0, edge));
+        var tail = Levels.Rms(s.AsSpan(s.Length - edge));
+        Assert.True(Math.Abs(Levels.GainToDecibels(head) - Levels.GainToDecibels(tail)) < 1.5,
+            $"{name}: head {head:0.000}, tail {tail:0.000}");
+    }
+
+    [Fact]
+    public void The_tunes_are_quieter_than_the_effects()
+    {
+        var loudestTune = Tunes.Max(n => Levels.Peak(Clip(n).Samples));
+        var quietestEffect = Sounds.All.Where(c => !Tunes.Contains(c.Name)).Min(c => Levels.Peak(c.Samples));
+        Assert.True(loudestTune < quietestEffect);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Precinct.Engine.Audio.Synthesis;
+
+namespace Precinct.Tests.Audio;
+
+/// <summary>Measurements the audio tests share: test tones, levels, zero crossings and where the energy sits.</summary>
+internal static class Signal
+{
+    public static float[] Sine(double hz, double seconds, float gain = 1f)
+    {
+        var s = Synth.Buffer(seconds);
+        Tone.Add(s, Waveform.Sine, Sweep.Steady(hz), gain);
+        return s;
+    }
+
+    public static int RisingZeroCrossings(ReadOnlySpan<float> s)
+    {
+        var count = 0;
+        for (var i = 1; i < s.Length; i++) if (s[i - 1] < 0 && s[i] >= 0) count++;
+        return count;
+    }
+
+    public static double Mean(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (var x in s) sum += x;
+        return sum / s.Length;
+    }
+
+    /// <summary>The largest step between neighbouring samples.</summary>
+    public static float MaxStep(ReadOnlySpan<float> s)
+    {
+        var max = 0f;
+        for (var i = 1; i < s.Length; i++) max = Math.Max(max, Math.Abs(s[i] - s[i - 1]));
+        return max;
+    }
+
+    /// <summary>The step size that <paramref name="fraction"/> of neighbouring-sample steps stay under.</summary>
+    public static float StepQuantile(ReadOnlySpan<float> s, double fraction)
+    {
+        var steps = new float[s.Length - 1];
+        for (var i = 1; i < s.Length; i++) steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        return steps[(int)Math.Min(steps.Length - 1, fraction * steps.Length)];
+    }
+
+    /// <summary>Share (0..1) of a sound's energy above <paramref name="hz"/>, from Hann-windowed FFT frames.</summary>
+    public static double EnergyAbove(ReadOnlySpan<float> s, double hz)
+    {
+        const int size = 2048;
+        var frame = new Complex[size];
+        double above = 0, total = 0;
+        var cutBin = (int)(hz / Synth.SampleRate * size);
+        for (var start = 0; start < s.Length; start += size / 2)
+        {
+            for (var i = 0; i < size; i++)
+            {
+                var x = start + i < s.Length ? s[start + i] : 0f;
+                frame[i] = x * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size));
+            }
+            Fft(frame);
+            for (var bin = 1; bin < size / 2; bin++)
+            {
+                var power = frame[bin].Magnitude * frame[bin].Magnitude;
+                total += power;
+                if (bin >= cutBin) above += power;
+            }
+        }
+        return total == 0 ? 0 : above / total;
+    }
+
+    private static void Fft(Complex[] a)
+    {
+        var n = a.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            var bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) (a[i], a[j]) = (a[j], a[i]);
+        }
+        for (var len = 2; len <= n; len <<= 1)
+        {
+            var w = Complex.FromPolarCoordinates(1, -2 * Math.PI / len);
+            for (var i = 0; i < n; i += len)
+            {
+                Complex wk = 1;
+                for (var k = 0; k < len / 2; k++)
+                {
+                    var u = a[i + k];
+                    var v = a[i + k + len / 2] * wk;
+                    a[i + k] = u + v;
+                    a[i + k + len / 2] = u - v;
+                    wk *= w;
+                }
+            }
+        }
+    }
+}
