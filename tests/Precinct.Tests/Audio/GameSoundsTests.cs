@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Audio.Synthesis;
-using Precinct.Game.core;
+using Precinct.Game.Core;
 using Xunit;
 
 namespace Precinct.Tests.Audio;
