@@ -52,6 +52,7 @@ public sealed class DesktopHost
             DataFolder = dataFolder,
             Assets = assets,
             Audio = audio,
+            Platform = new Platform.DesktopPlatform(),
             ScreenWidth = WindowSizeMemory.DefaultWidth,
             ScreenHeight = WindowSizeMemory.DefaultHeight,
             RandomSeed = Environment.TickCount,

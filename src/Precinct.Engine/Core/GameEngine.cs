@@ -2,6 +2,7 @@ using Precinct.Engine.Audio;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Input;
 using Precinct.Engine.Physics;
+using Precinct.Engine.Platform;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Routines;
 using Precinct.Engine.Storage;
@@ -16,6 +17,7 @@ public sealed record EngineOptions
     public required string DataFolder { get; init; }
     public IAssetLoader Assets { get; init; } = new HeadlessAssetLoader(AssetPaths.DefaultRoot);
     public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
+    public IPlatformServices Platform { get; init; } = new ScriptedPlatform();
     public int ScreenWidth { get; init; } = 1920;
     public int ScreenHeight { get; init; } = 1080;
     /// <summary>Seed of the game's random choices; tests fix it, the window host takes the clock.</summary>
@@ -29,6 +31,7 @@ public sealed record EngineOptions
 /// <item>input: the first touch's phase and the mouse buttons are updated from what the host fed;</item>
 /// <item>start step: components added since the last frame join the walk; new ones run their start step;</item>
 /// <item>interface and collider pointer notifications (button clicks, presses and releases on colliders);</item>
+/// <item>trigger enter and exit notifications for colliders that started or stopped overlapping;</item>
 /// <item>per-frame steps of every enabled component, in registration order;</item>
 /// <item>timed routines resume;</item>
 /// <item>tweens advance and fire their completions;</item>
@@ -49,6 +52,7 @@ public sealed class GameEngine
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Assets = options.Assets;
         Audio = new AudioSystem(options.Audio);
+        Platform = options.Platform;
         Input = new InputSystem();
         Scenes = new SceneManager(this);
         Tweens = new TweenManager(() => Time);
@@ -64,6 +68,7 @@ public sealed class GameEngine
     public Screen Screen { get; }
     public IAssetLoader Assets { get; }
     public AudioSystem Audio { get; }
+    public IPlatformServices Platform { get; }
     public InputSystem Input { get; }
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
@@ -113,6 +118,7 @@ public sealed class GameEngine
             foreach (var scene in Scenes.LiveSceneArray) scene.RunStartStep();
             UI.DispatchPointer();
             Physics.DispatchPointer();
+            Physics.StepTriggers();
             foreach (var scene in Scenes.LiveSceneArray) scene.RunUpdateStep();
             Routines.Step(Time);
             Tweens.Step(Time);

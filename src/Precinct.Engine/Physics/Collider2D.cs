@@ -10,6 +10,9 @@ namespace Precinct.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
+    private static readonly List<Vector2> ScratchA = new(8);
+    private static readonly List<Vector2> ScratchB = new(8);
+
     public bool IsTrigger { get; set; }
     public Vector2 Offset { get; set; }
 
@@ -21,6 +24,28 @@ public abstract class Collider2D : Component
 
     /// <summary>Distance along a unit direction to where the ray enters the shape (0 when it starts inside), or null.</summary>
     public abstract float? Raycast(Vector2 origin, Vector2 direction, float maxDistance);
+
+    /// <summary>The shape in world space: a polygon's corners, or a circle's centre and radius (no corners).</summary>
+    internal abstract void WorldShape(List<Vector2> corners, out Vector2 centre, out float radius);
+
+    /// <summary>Whether the two shapes share any point.</summary>
+    public bool Overlaps(Collider2D other)
+    {
+        if (!Bounds.Intersects(other.Bounds)) return false;
+        // Queries run on the main thread only, so two shared scratch lists keep the per-frame trigger test garbage-free.
+        var a = ScratchA;
+        var b = ScratchB;
+        a.Clear();
+        b.Clear();
+        WorldShape(a, out var ca, out var ra);
+        other.WorldShape(b, out var cb, out var rb);
+        var pa = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(a);
+        var pb = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b);
+        if (a.Count == 0 && b.Count == 0) return Vector2.Distance(ca, cb) <= ra + rb;
+        if (a.Count == 0) return PolygonMath.OverlapsCircle(pb, ca, ra);
+        if (b.Count == 0) return PolygonMath.OverlapsCircle(pa, cb, rb);
+        return PolygonMath.PolygonsOverlap(pa, pb);
+    }
 
     protected Vector2 ToWorld(Vector2 local)
     {
@@ -61,6 +86,33 @@ internal static class PolygonMath
         var t = len == 0 ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f);
         return Vector2.Distance(p, a + ab * t);
     }
+
+    /// <summary>Works for concave shapes too: crossing edges, or one shape holding a corner of the other.</summary>
+    public static bool PolygonsOverlap(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        if (a.Length == 0 || b.Length == 0) return false;
+        if (Contains(a, b[0]) || Contains(b, a[0])) return true;
+        for (int i = 0, j = a.Length - 1; i < a.Length; j = i++)
+            for (int k = 0, l = b.Length - 1; k < b.Length; l = k++)
+                if (SegmentsCross(a[j], a[i], b[l], b[k])) return true;
+        return false;
+    }
+
+    private static bool SegmentsCross(Vector2 p1, Vector2 p2, Vector2 q1, Vector2 q2)
+    {
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        var d1 = Cross(q1, q2, p1);
+        var d2 = Cross(q1, q2, p2);
+        var d3 = Cross(p1, p2, q1);
+        var d4 = Cross(p1, p2, q2);
+        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
+        // Touching counts as overlapping.
+        return (d1 == 0 && OnSegment(q1, q2, p1)) || (d2 == 0 && OnSegment(q1, q2, p2)) ||
+               (d3 == 0 && OnSegment(p1, p2, q1)) || (d4 == 0 && OnSegment(p1, p2, q2));
+    }
+
+    private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p) =>
+        p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y);
 
     public static bool OverlapsCircle(ReadOnlySpan<Vector2> poly, Vector2 c, float r) =>
         poly.Length > 0 && (Contains(poly, c) || DistanceToEdges(poly, c) <= r);

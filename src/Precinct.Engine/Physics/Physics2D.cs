@@ -16,6 +16,12 @@ public interface IPointerUpHandler { void OnPointerUp(); }
 /// <summary>Called each frame in which that pointer is held after going down on the object (from the next frame).</summary>
 public interface IPointerDragHandler { void OnPointerDrag(); }
 
+/// <summary>Told when another collider starts overlapping a collider of this object, where at least one is a trigger.</summary>
+public interface ITriggerEnterHandler { void OnTriggerEnter(Collider2D other); }
+
+/// <summary>Told when that overlap ends (also when either collider is disabled, deactivated or destroyed).</summary>
+public interface ITriggerExitHandler { void OnTriggerExit(Collider2D other); }
+
 /// <summary>
 /// 2D queries over the live scenes' enabled colliders on active objects.
 /// Hit order: overlap queries report colliders in creation order; ray casts report them by distance along the ray,
@@ -26,6 +32,11 @@ public sealed class Physics2D
 {
     private readonly GameEngine _engine;
     private readonly List<Collider2D> _scratch = new();
+    private readonly List<Collider2D> _live = new();
+    private readonly List<Collider2D> _listening = new();
+    private readonly HashSet<(Collider2D A, Collider2D B)> _touching = new();
+    private readonly HashSet<(Collider2D A, Collider2D B)> _touchingNow = new();
+    private readonly List<(Collider2D A, Collider2D B)> _ended = new();
     private Collider2D? _pressed;
 
     internal Physics2D(GameEngine engine) => _engine = engine;
@@ -83,6 +94,65 @@ public sealed class Physics2D
     {
         var r = c.SceneObject.GetComponent<Renderer>() ?? c.SceneObject.GetComponentInChildren<Renderer>();
         return r == null ? (int.MinValue, int.MinValue, c.Sequence) : (r.SortingLayerIndex, r.SortingOrder, c.Sequence);
+    }
+
+    /// <summary>
+    /// Trigger notifications: pairs of overlapping colliders (at least one a trigger, at least one object listening)
+    /// are compared with last frame's; new pairs enter, vanished pairs exit. Each side's object hears about the other.
+    /// </summary>
+    internal void StepTriggers()
+    {
+        _live.Clear();
+        _listening.Clear();
+        foreach (var scene in _engine.Scenes.LiveSceneArray)
+            foreach (var c in scene.Colliders)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                _live.Add(c);
+                if (Listens(c.SceneObject)) _listening.Add(c);
+            }
+        _touchingNow.Clear();
+        foreach (var a in _listening)
+            foreach (var b in _live)
+            {
+                if (a == b || (!a.IsTrigger && !b.IsTrigger)) continue;
+                var pair = a.Sequence < b.Sequence ? (a, b) : (b, a);
+                if (_touchingNow.Contains(pair) || !a.Overlaps(b)) continue;
+                _touchingNow.Add(pair);
+            }
+        _ended.Clear();
+        foreach (var pair in _touching) if (!_touchingNow.Contains(pair)) _ended.Add(pair);
+        foreach (var (a, b) in _ended)
+        {
+            _touching.Remove((a, b));
+            NotifyTrigger<ITriggerExitHandler>(a, b, (h, other) => h.OnTriggerExit(other));
+            NotifyTrigger<ITriggerExitHandler>(b, a, (h, other) => h.OnTriggerExit(other));
+        }
+        foreach (var pair in _touchingNow)
+        {
+            if (!_touching.Add(pair)) continue;
+            NotifyTrigger<ITriggerEnterHandler>(pair.A, pair.B, (h, other) => h.OnTriggerEnter(other));
+            NotifyTrigger<ITriggerEnterHandler>(pair.B, pair.A, (h, other) => h.OnTriggerEnter(other));
+        }
+    }
+
+    private static bool Listens(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ITriggerEnterHandler or ITriggerExitHandler) return true;
+        return false;
+    }
+
+    private static void NotifyTrigger<T>(Collider2D self, Collider2D other, Action<T, Collider2D> call) where T : class
+    {
+        if (self.SceneObject.IsDestroyed) return;
+        foreach (var c in self.SceneObject.Components.ToArray())
+            if (c is T handler && c.IsActiveAndEnabled)
+            {
+                try { call(handler, other); }
+                catch (Exception e) { Diagnostics.Log.Exception(e, $"{c.GetType().Name} trigger handler on \"{c.Name}\""); }
+            }
     }
 
     /// <summary>Press, drag and release notifications for the primary pointer, skipped when it starts over the interface.</summary>

@@ -34,6 +34,15 @@ public sealed class BoxCollider2D : Collider2D
         return PolygonMath.OverlapsCircle(c, center, radius);
     }
 
+    internal override void WorldShape(List<Vector2> corners, out Vector2 centre, out float radius)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Corners(c);
+        foreach (var p in c) corners.Add(p);
+        centre = default;
+        radius = 0;
+    }
+
     public override float? Raycast(Vector2 origin, Vector2 direction, float maxDistance)
     {
         Span<Vector2> c = stackalloc Vector2[4];
@@ -61,6 +70,12 @@ public sealed class CircleCollider2D : Collider2D
     public override Bounds Bounds => new(new Vector3(WorldCenter, Transform.Position.Z), new Vector3(WorldRadius, WorldRadius, 0));
 
     public override bool OverlapsCircle(Vector2 center, float radius) => Vector2.Distance(center, WorldCenter) <= radius + WorldRadius;
+
+    internal override void WorldShape(List<Vector2> corners, out Vector2 centre, out float radius)
+    {
+        centre = WorldCenter;
+        radius = WorldRadius;
+    }
 
     public override float? Raycast(Vector2 origin, Vector2 direction, float maxDistance)
     {
@@ -90,5 +105,12 @@ public sealed class PolygonCollider2D : Collider2D
 
     public override Bounds Bounds => Points.Length == 0 ? new Bounds(Transform.Position, Vector3.Zero) : Bounds.FromPoints(World());
     public override bool OverlapsCircle(Vector2 center, float radius) => PolygonMath.OverlapsCircle(World(), center, radius);
+
+    internal override void WorldShape(List<Vector2> corners, out Vector2 centre, out float radius)
+    {
+        corners.AddRange(World());
+        centre = default;
+        radius = 0;
+    }
     public override float? Raycast(Vector2 origin, Vector2 direction, float maxDistance) => PolygonMath.Raycast(World(), origin, direction, maxDistance);
 }

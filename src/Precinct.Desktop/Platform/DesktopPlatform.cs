@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Platform;
+
+namespace Precinct.Desktop.Platform;
+
+/// <summary>
+/// The desktop's network state and link opening. Only web addresses are opened, and never through a shell, so an
+/// address from scene data cannot start a program or open a local file.
+/// </summary>
+public sealed class DesktopPlatform : IPlatformServices
+{
+    public bool IsNetworkReachable
+    {
+        get
+        {
+            try { return NetworkInterface.GetIsNetworkAvailable(); }
+            catch (NetworkInformationException) { return false; }
+        }
+    }
+
+    public bool OpenUrl(string address)
+    {
+        if (!IsWebAddress(address, out var uri))
+        {
+            Log.Warning($"Not opening \"{address}\": only web addresses can be opened on this computer.");
+            return false;
+        }
+        try
+        {
+            var start = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+                ? new ProcessStartInfo("xdg-open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false }
+                : OperatingSystem.IsMacOS()
+                    ? new ProcessStartInfo("open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false }
+                    : new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            using var process = Process.Start(start);
+            Log.Info($"Opened {uri.AbsoluteUri}");
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static bool IsWebAddress(string address, out Uri uri) =>
+        Uri.TryCreate(address, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+}
