@@ -61,5 +61,5 @@ public sealed class AudioSource : Component
         if (PlayOnEnable) Play();
     }
 
-    protected override void OnDisable() => Engine.Audio.StopSource(this, true);
+    protected override void OnDisable() => Engine.Audio.StopSource(this);
 }

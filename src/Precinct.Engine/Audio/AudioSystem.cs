@@ -48,13 +48,13 @@ public sealed class AudioSystem
         return voice.Id;
     }
 
-    internal void StopSource(AudioSource source, bool oneShotsToo)
+    /// <summary>Silences everything a source is playing, its clip and its one-shots.</summary>
+    internal void StopSource(AudioSource source)
     {
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
-            var v = _voices[i];
-            if (v.Source != source || (!oneShotsToo && !v.Loop && v != LoopVoiceOf(source))) continue;
-            Backend.Stop(v.BackendId);
+            if (_voices[i].Source != source) continue;
+            Backend.Stop(_voices[i].BackendId);
             _voices.RemoveAt(i);
         }
     }
@@ -73,8 +73,6 @@ public sealed class AudioSystem
     {
         foreach (var v in _voices) if (v.Source == source) Backend.SetVolume(v.BackendId, Effective(source, v.VolumeScale));
     }
-
-    private Voice? LoopVoiceOf(AudioSource source) => _voices.Find(v => v.Source == source && v.Id == source.MainVoice);
 
     private void RefreshVolumes()
     {

@@ -182,6 +182,4 @@ public sealed class GameEngine
 
     /// <summary>Unloads every scene so components are disabled and destroyed (and drop their subscriptions).</summary>
     public void Shutdown() => Scenes.UnloadAll();
-
-    internal static void Report(Exception e, string context) => Log.Exception(e, context);
 }
