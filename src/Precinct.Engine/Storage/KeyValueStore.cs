@@ -59,7 +59,8 @@ public sealed class KeyValueStore
             _values.Clear();
             var aside = Path + ".broken";
             Log.Warning($"Settings file {Path} is unreadable ({e.Message}); starting with defaults and keeping the old file as {aside}.");
-            try { File.Copy(Path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // Moved, not copied: the next start finds no broken file and says nothing more about it.
+            try { File.Move(Path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -53,7 +53,10 @@ public sealed class Tween
         // Like waits, a tween's time starts with the frame after the one that made it.
         if (time.FrameCount <= _createdFrame) return;
         if (Link is { IsDestroyed: true }) { IsActive = false; return; }
-        Elapsed += UsesRealTime ? time.UnscaledDeltaTime : time.DeltaTime;
+        var delta = UsesRealTime ? time.UnscaledDeltaTime : time.DeltaTime;
+        // Frozen time freezes every tween, even one with nothing left to run.
+        if (delta <= 0f) return;
+        Elapsed += delta;
         if (Elapsed >= Duration) { Finish(); IsActive = false; return; }
         _apply(Easing.Evaluate(Ease, Elapsed / Duration));
     }

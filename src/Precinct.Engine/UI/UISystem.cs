@@ -95,7 +95,8 @@ public sealed class UISystem
             var hit = ElementAt(input.PointerPosition);
             // The hit may be a picture or label inside the button; the button above it takes the press.
             _pressed = hit?.SceneObject.GetComponentInParent<Button>();
-            if (_pressed is { IsActiveAndEnabled: true })
+            // A button that cannot be used takes the touch (it is over the interface) but does not react to it.
+            if (_pressed is { IsActiveAndEnabled: true, Interactable: true })
             {
                 _pressed.Press();
                 SelectedElement = _pressed.SceneObject;

@@ -48,6 +48,13 @@ public sealed class StorageTests : IDisposable
         Assert.Empty(store.Values);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(StorePath));
         Assert.Equal("good=1\n" + content, File.ReadAllText(StorePath + ".broken"));
+        Assert.False(File.Exists(StorePath));
+
+        using (var quiet = Log.Capture())
+        {
+            _ = new KeyValueStore(StorePath); // the broken file is out of the way: the next start says nothing
+            Assert.Empty(quiet.Entries);
+        }
 
         store.SetInt("fresh", 1);
         Assert.Equal(1, new KeyValueStore(StorePath).GetInt("fresh"));

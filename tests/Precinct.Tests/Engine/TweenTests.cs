@@ -188,9 +188,17 @@ public class TweenTests
         host.Engine.TimeScale = 0f;
         host.Step(30);
 
+        var instant = car.Transform.MoveYTo(3f, 0f);
+        host.Step(5);
+
         Assert.Equal(0f, car.Transform.Position.X);
         Assert.False(scaled.IsComplete);
+        Assert.False(instant.IsComplete); // nothing moves while time stands still, not even a tween with no length
         Assert.True(real.IsComplete);
+
+        host.Engine.TimeScale = 1f;
+        host.Step();
+        Assert.True(instant.IsComplete);
     }
 
     [Fact]

@@ -85,8 +85,13 @@ public class UiTests
         var menu = OpenMenu();
         using var _ = menu.Host;
         menu.Play.Interactable = false;
+        var scale = menu.Play.Transform.LocalScale;
 
-        menu.Host.TapScreen(OnPlay);
+        menu.Host.PointerDown(OnPlay);
+        Assert.Equal(scale, menu.Play.Transform.LocalScale);     // no press feedback
+        Assert.Null(menu.Host.Engine.UI.SelectedElement);
+        Assert.True(menu.Host.Engine.UI.IsPointerOverUI());       // but the touch still belongs to the interface
+        menu.Host.PointerUp();
         menu.Play.Invoke();
 
         Assert.Equal(0, menu.Clicks);
