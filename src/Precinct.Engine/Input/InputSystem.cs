@@ -35,12 +35,15 @@ public sealed class InputSystem
 
     // ---- host side ----
 
+    // Each sample carries the other half of the state as last queued, so mouse and finger samples can be mixed.
     public void QueueMouse(Vector2 screenPosition, bool left, bool right = false, bool middle = false) =>
-        _samples.Enqueue(new Sample(screenPosition, (left ? 1 : 0) | (right ? 2 : 0) | (middle ? 4 : 0), _fingers, false));
+        _samples.Enqueue(new Sample(screenPosition, (left ? 1 : 0) | (right ? 2 : 0) | (middle ? 4 : 0), LastQueued.Fingers, false));
 
     /// <summary>Real touches reported by the platform (an empty list when none are down).</summary>
     public void QueueFingers(IEnumerable<(int Id, Vector2 Position)> fingers, Vector2 mouse) =>
-        _samples.Enqueue(new Sample(mouse, _samples.Count > 0 ? _samples.Last().Buttons : _buttons, fingers.ToArray(), false));
+        _samples.Enqueue(new Sample(mouse, LastQueued.Buttons, fingers.ToArray(), false));
+
+    private Sample LastQueued => _samples.Count > 0 ? _samples.Last() : new Sample(_mouse, _buttons, _fingers, false);
 
     /// <summary>Cancels every touch in progress (the window lost focus).</summary>
     public void CancelTouches() => _samples.Enqueue(new Sample(_mouse, 0, Array.Empty<(int, Vector2)>(), true));

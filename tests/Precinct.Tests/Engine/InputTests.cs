@@ -145,4 +145,16 @@ public class InputTests
         host.Step();
         Assert.False(input.GetKeyUp(Key.Escape));
     }
+
+    [Fact]
+    public void A_mouse_sample_queued_after_a_finger_keeps_the_finger_down()
+    {
+        using var host = Host();
+        var input = host.Engine.Input;
+        input.QueueFingers([(4, new Vector2(10, 10))], Vector2.Zero);
+        input.QueueMouse(new Vector2(200, 200), left: false); // the pointer moved; the finger never lifted
+        host.Step();
+        host.Step();
+        Assert.Equal("4:Stationary", Phases(input));
+    }
 }
