@@ -134,4 +134,42 @@ public sealed class GarageSceneTests : IDisposable
         _host.RunFor(0.5f);
         Assert.Equal("Workbench Top Slot 3", Prop("Wrench").Transform.Parent?.Name);
     }
+
+    [Fact]
+    public void A_child_tapping_and_dragging_anywhere_for_a_long_while_breaks_nothing()
+    {
+        var random = new Random(20261223);
+        var scene = _host.Engine.ActiveScene!;
+        var props = scene.FindObjectsOfType<Interactable>();
+        Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
+        for (var round = 0; round < 120; round++)
+        {
+            var from = random.Next(3) == 0 ? _host.ToScreen(GrabPoint(props[random.Next(props.Count)].Name)) : AnyWhere();
+            switch (random.Next(4))
+            {
+                case 0: _host.TapScreen(from); break;
+                case 1: _host.DragScreen(from, AnyWhere(), steps: random.Next(1, 12)); break;
+                case 2: _host.PointerDown(from); _host.Hold(random.Next(1, 20)); _host.PointerUp(); break;
+                default: _host.DragScreen(from, AnyWhere(), steps: 3); _host.PointerDown(AnyWhere()); _host.PointerUp(); break;
+            }
+            _host.Step(random.Next(0, 40));
+        }
+        _host.RunFor(1f);
+
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Null(ItemMover.selectedItem);
+        Assert.False(CameraController.stop);
+        var slots = scene.FindObjectsOfType<PlacingObjectData>().SelectMany(a => a.arrayOfPoints).ToList();
+        Assert.All(slots, slot => Assert.True(slot.ChildCount <= 1, $"{slot.Name} holds {slot.ChildCount}"));
+        foreach (var prop in props)
+        {
+            var parent = prop.Transform.Parent;
+            Assert.True(parent == null || slots.Contains(parent), $"{prop.Name} ended under {parent?.Name}");
+            Assert.Equal(SortingLayers.Default, prop.GetComponent<SpriteRenderer>()!.SortingLayerName);
+            var p = prop.Transform.Position;
+            Assert.InRange(p.X, -17f, 17f);
+            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, 5f);
+            if (parent == null) Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
+        }
+    }
 }
