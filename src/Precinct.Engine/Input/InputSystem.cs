@@ -104,17 +104,30 @@ public sealed class InputSystem
         }
     }
 
+    // Input runs every frame: the finger bookkeeping reuses its collections instead of making new ones.
+    private Dictionary<int, Vector2> _currentFingers = new();
+    private readonly List<int> _fingerOrder = new();
+    private Comparison<Touch>? _byFirstTouch;
+
     private bool FingerSetChanged((int Id, Vector2 Position)[]? fingers)
     {
-        var now = fingers?.Select(f => f.Id).ToHashSet() ?? new HashSet<int>();
-        var before = _fingers?.Select(f => f.Id).ToHashSet() ?? new HashSet<int>();
-        return !now.SetEquals(before);
+        var now = fingers ?? [];
+        var before = _fingers ?? [];
+        if (now.Length != before.Length) return true;
+        foreach (var f in now)
+        {
+            var found = false;
+            foreach (var b in before) if (b.Id == f.Id) { found = true; break; }
+            if (!found) return true;
+        }
+        return false;
     }
 
     private void UpdateTouches(bool cancelled)
     {
         _touches.Clear();
-        var current = new Dictionary<int, Vector2>();
+        var current = _currentFingers;
+        current.Clear();
         if (_fingers != null) foreach (var f in _fingers) current[f.Id] = f.Position;
         else if ((_buttons & 1) != 0) current[0] = _mouse;
 
@@ -132,14 +145,19 @@ public sealed class InputSystem
                 var pos = id == 0 && _fingers == null ? _mouse : before;
                 _touches.Add(new Touch(id, pos, pos - before, cancelled ? TouchPhase.Canceled : TouchPhase.Ended));
             }
-        _touches.Sort((a, b) => Order(a).CompareTo(Order(b)));
+        _touches.Sort(_byFirstTouch ??= (a, b) => Order(a).CompareTo(Order(b)));
         if (!MultiTouchEnabled && _touches.Count > 1) _touches.RemoveRange(1, _touches.Count - 1);
-        _previousFingers = current;
-        _fingerOrder.RemoveAll(id => !current.ContainsKey(id) && !_touches.Any(t => t.FingerId == id));
+        (_previousFingers, _currentFingers) = (current, _previousFingers);
+        for (var i = _fingerOrder.Count - 1; i >= 0; i--)
+            if (!current.ContainsKey(_fingerOrder[i]) && !IsReported(_fingerOrder[i])) _fingerOrder.RemoveAt(i);
         foreach (var id in current.Keys) if (!_fingerOrder.Contains(id)) _fingerOrder.Add(id);
     }
 
-    private readonly List<int> _fingerOrder = new();
+    private bool IsReported(int fingerId)
+    {
+        foreach (var t in _touches) if (t.FingerId == fingerId) return true;
+        return false;
+    }
 
     private int Order(Touch t)
     {
