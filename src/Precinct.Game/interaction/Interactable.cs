@@ -345,12 +345,10 @@ public class Interactable : Component
         ChangeMySortingOrderAccordingToPlace(WorldSortingOrder(Transform.Position.Y), DefaultLayer);
     }
 
-    public static int WorldSortingOrder(float y)
-    {
-        var h = (int)(MainScript.maxHeightFromCenter * 100f);
-        var v = (int)(y * 100f);
-        return 35 * Math.Abs(h - v);
-    }
+    public static int WorldSortingOrder(float y) => WorldSortingOrder(y, MainScript.maxHeightFromCenter);
+
+    /// <summary>The same rule for a given half background height (a place laying out its first look before it runs).</summary>
+    public static int WorldSortingOrder(float y, float halfHeight) => 35 * Math.Abs((int)(halfHeight * 100f) - (int)(y * 100f));
 
     public void StartAction() => OnTouchDown?.Invoke();
     public void EndAction() => OnTouchEnded?.Invoke();

@@ -70,7 +70,7 @@ public static class GarageScene
             kit.Prop(name, art, StandsAt[art], default, reference.SortingOrder + 1, areas, tap, area.arrayOfPoints[slot]);
 
         void OnFloor(string name, string art, float x, float y) =>
-            kit.Prop(name, art, StandsAt[art], new Vector2(x, y), SceneKit.FloorOrder(y, halfHeight), areas, tap);
+            kit.Prop(name, art, StandsAt[art], new Vector2(x, y), Interactable.WorldSortingOrder(y, halfHeight), areas, tap);
 
         OnSlot("Paint Bucket", "props/paint-bucket.svg", leftTop, 0, leftShelf);
         OnSlot("Oil Can", "props/oil-can.svg", leftTop, 1, leftShelf);

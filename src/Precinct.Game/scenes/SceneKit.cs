@@ -123,8 +123,4 @@ internal sealed class SceneKit(Scene scene)
             i.tappingSound = tap;
         });
     }
-
-    /// <summary>The drawing order a settled object at height y takes, for laying out a place's first look.</summary>
-    public static int FloorOrder(float y, float backgroundHalfHeight) =>
-        35 * Math.Abs((int)(backgroundHalfHeight * 100f) - (int)(y * 100f));
 }
