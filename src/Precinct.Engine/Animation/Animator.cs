@@ -12,7 +12,8 @@ namespace Precinct.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, Transform?> _paths = new();
+    // Bound transforms by path; a copy binds its own.
+    [NotCopied] private readonly Dictionary<string, Transform?> _paths = new();
     private float _time;
 
     /// <summary>The clips of the controller, in order; the first is the default state.</summary>

@@ -27,7 +27,8 @@ public sealed class AudioSource : Component
         set { _mute = value; if (SceneObject?.Scene != null) Engine.Audio.RefreshVolumes(this); }
     }
 
-    internal int MainVoice { get; private set; } = -1;
+    // A copy made while the original played has played nothing yet.
+    [field: NotCopied] internal int MainVoice { get; private set; } = -1;
 
     public bool IsPlaying => MainVoice != -1 && Engine.Audio.IsVoicePlaying(MainVoice);
 
@@ -52,9 +53,6 @@ public sealed class AudioSource : Component
         Engine.Audio.StopVoice(MainVoice);
         MainVoice = -1;
     }
-
-    // A copy made while the original played carries its voice number; the copy has played nothing yet.
-    protected override void OnCreate() => MainVoice = -1;
 
     protected override void OnEnable()
     {

@@ -60,12 +60,21 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Runs on a copy made by <see cref="GameEngine.Instantiate"/> once all its fields are copied by the copy rules
+    /// (see <see cref="ObjectCloner"/>), before the copy joins a scene (so <see cref="Engine"/> is not available yet).
+    /// Override where plain copying is wrong for the component; <paramref name="original"/> is the component it was
+    /// copied from and <paramref name="copies"/> finds the copy of anything in the copied hierarchy.
+    /// </summary>
+    protected virtual void OnCopied(Component original, CopyMap copies) { }
+
     internal void RunCreate() => OnCreate();
     internal void RunEnable() => OnEnable();
     internal void RunStart() => OnStart();
     internal void RunUpdate() => OnUpdate();
     internal void RunDisable() => OnDisable();
     internal void RunDestroy() => OnDestroy();
+    internal void RunCopied(Component original, CopyMap copies) => OnCopied(original, copies);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

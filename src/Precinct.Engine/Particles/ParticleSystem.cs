@@ -1,4 +1,5 @@
 using System.Numerics;
+using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.Rendering;
 
@@ -18,9 +19,10 @@ public sealed class ParticleSystem : Renderer
         public Color Tint;
     }
 
-    private readonly List<Particle> _particles = new();
-    private float _emitDebt;
-    private float _playedFor;
+    // A copy starts with nothing out and not playing; it plays by itself only through PlayOnStart.
+    [NotCopied] private readonly List<Particle> _particles = new();
+    [NotCopied] private float _emitDebt;
+    [NotCopied] private float _playedFor;
 
     public Sprite? Sprite { get; set; }
     public bool Loop { get; set; }
@@ -43,7 +45,7 @@ public sealed class ParticleSystem : Renderer
     public Color[] Tints { get; set; } = [Color.White];
     public bool PlayOnStart { get; set; }
 
-    public bool IsPlaying { get; private set; }
+    [field: NotCopied] public bool IsPlaying { get; private set; }
     public bool IsAlive => IsPlaying || _particles.Count > 0;
     public int ParticleCount => _particles.Count;
 

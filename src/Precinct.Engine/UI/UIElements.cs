@@ -141,7 +141,7 @@ public sealed class Text : UIElement
 /// </summary>
 public sealed class Button : Component
 {
-    private Vector3? _restScale;
+    [NotCopied] private Vector3? _restScale;
 
     public bool Interactable { get; set; } = true;
 
@@ -165,6 +165,12 @@ public sealed class Button : Component
     {
         EndPress();
         if (inside && Interactable) Click?.Invoke();
+    }
+
+    // A copy of a held button would stay shrunk: nothing is ever going to release it.
+    protected override void OnCopied(Component original, CopyMap copies)
+    {
+        if (((Button)original)._restScale is { } rest) Transform.LocalScale = rest;
     }
 
     /// <summary>Runs the click handlers as if the button had been pressed (also used by keyboard shortcuts).</summary>

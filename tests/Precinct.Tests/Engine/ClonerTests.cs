@@ -1,7 +1,11 @@
 using System.Numerics;
+using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
+using Precinct.Engine.UI;
 using Xunit;
 
 namespace Precinct.Tests.Engine;
@@ -164,5 +168,269 @@ public class ClonerTests
         Approx.Equal(new Vector3(11, 0, 0), copy.Transform.Position);
         Assert.Equal(["Jar", "Jar"], FrameBuilder.Sorted(host.Engine).Select(r => r.Name));
         Assert.Same(copy.GetComponent<SpriteRenderer>(), FrameBuilder.Sorted(host.Engine)[1]);
+    }
+
+    /// <summary>A dispatcher board: every kind of collection, holding parts of its own object and one outside object.</summary>
+    private sealed class Board : Component
+    {
+        public Dictionary<string, Transform> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<SceneObject> Lit = new();
+        public Queue<Transform> Calls = new();
+        public Stack<Transform> Trail = new();
+        public LinkedList<SceneObject> Chain = new();
+        public SortedDictionary<int, SceneObject> ByNumber = new();
+        public List<(Transform Point, int Order)> Stops = new();
+        public List<List<Transform>> Rows = new();
+        public Transform[,] Grid = new Transform[1, 2];
+        public List<Transform> Watched = new();
+        public List<Transform> AlsoWatched = null!;
+    }
+
+    [Fact]
+    public void Collections_of_every_kind_are_copied_in_order_with_their_items_pointed_at_the_copy()
+    {
+        SceneObject garage = null!;
+        using var host = Stage.Open(scene => garage = scene.CreateObject("Garage"));
+        var desk = new SceneObject("Desk");
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        a.Transform.SetParent(desk.Transform, false);
+        b.Transform.SetParent(desk.Transform, false);
+        var original = desk.AddComponent<Board>(x =>
+        {
+            x.ByName["a"] = a.Transform;
+            x.Lit.UnionWith([a, garage]);
+            x.Calls.Enqueue(b.Transform); x.Calls.Enqueue(a.Transform);
+            x.Trail.Push(a.Transform); x.Trail.Push(b.Transform);
+            x.Chain.AddLast(b); x.Chain.AddLast(garage);
+            x.ByNumber[2] = b; x.ByNumber[1] = a;
+            x.Stops.Add((b.Transform, 4));
+            x.Rows.Add([a.Transform, garage.Transform]);
+            x.Grid[0, 1] = b.Transform;
+            x.Watched.Add(a.Transform);
+            x.AlsoWatched = x.Watched;
+        });
+
+        var copy = host.Engine.Instantiate(desk);
+        var board = copy.GetComponent<Board>()!;
+        var a2 = copy.Transform.Find("A")!;
+        var b2 = copy.Transform.Find("B")!;
+
+        Assert.Same(a2, board.ByName["A"]);
+        Assert.Equal(StringComparer.OrdinalIgnoreCase, board.ByName.Comparer);
+        Assert.True(board.Lit.SetEquals([a2.SceneObject, garage]));
+        Assert.Equal([b2, a2], board.Calls);
+        Assert.Equal(b2, board.Trail.Pop());
+        Assert.Equal([b2.SceneObject, garage], board.Chain);
+        Assert.Equal([a2.SceneObject, b2.SceneObject], board.ByNumber.Values);
+        Assert.Equal((b2, 4), Assert.Single(board.Stops));
+        Assert.Equal([a2, garage.Transform], Assert.Single(board.Rows));
+        Assert.NotSame(original.Rows[0], board.Rows[0]);
+        Assert.Same(b2, board.Grid[0, 1]);
+        Assert.Same(board.Watched, board.AlsoWatched);
+        Assert.NotSame(original.Watched, board.Watched);
+        Assert.Equal([a.Transform], original.Watched);
+        Assert.Same(b.Transform, original.Trail.Peek());
+    }
+
+    /// <summary>A siren with listeners, a cache and a counter of its own.</summary>
+    private sealed class Siren : Component
+    {
+        public event Action? Wailed;
+        public Action<int>? OnVolume;
+        public List<Action> Extra = new();
+        public Dictionary<int, Action> ByCode = new();
+        public int Loudness = 3;
+        [NotCopied] public readonly Dictionary<string, Transform> Lookups = new();
+        [NotCopied] public int Wails = 1;
+        [field: NotCopied] public string Heard { get; set; } = "nothing";
+        public Siren? CopiedFrom;
+        public Transform? HornSeenByHook;
+        public Transform? Horn;
+
+        public void Wail() { Wails++; Wailed?.Invoke(); }
+
+        protected override void OnCopied(Component original, CopyMap copies)
+        {
+            CopiedFrom = (Siren)original;
+            HornSeenByHook = Horn;
+            if (Loudness < 0) throw new InvalidOperationException("too loud");
+        }
+    }
+
+    [Fact]
+    public void Delegates_and_marked_fields_start_as_a_new_component_has_them_and_the_hook_sees_the_copied_fields()
+    {
+        using var host = Stage.Open(_ => { });
+        var heard = new List<string>();
+        var template = new SceneObject("Siren");
+        var horn = new SceneObject("Horn");
+        horn.Transform.SetParent(template.Transform, false);
+        var original = template.AddComponent<Siren>(s =>
+        {
+            s.Loudness = 7;
+            s.Horn = horn.Transform;
+            s.OnVolume = v => heard.Add($"volume {v}");
+            s.Extra.Add(() => heard.Add("extra"));
+            s.ByCode[1] = () => heard.Add("code");
+            s.Lookups["horn"] = horn.Transform;
+            s.Heard = "beep";
+        });
+        original.Wailed += () => heard.Add("original");
+        original.Wail();
+
+        var copy = host.Engine.Instantiate(template).GetComponent<Siren>()!;
+        copy.Wail();
+
+        Assert.Equal(["original"], heard);
+        Assert.Null(copy.OnVolume);
+        Assert.Empty(copy.Extra);
+        Assert.Empty(copy.ByCode);
+        Assert.Empty(copy.Lookups);
+        Assert.Equal((7, 2, "nothing"), (copy.Loudness, copy.Wails, copy.Heard));
+        Assert.Same(original, copy.CopiedFrom);
+        Assert.Same(copy.Transform.Find("Horn"), copy.HornSeenByHook);
+
+        using var log = Log.Capture();
+        original.Loudness = -1;
+        var second = host.Engine.Instantiate(template);
+        Assert.Contains(log.Lines, l => l.StartsWith("Exception in Siren.OnCopied on \"Siren\": InvalidOperationException: too loud", StringComparison.Ordinal));
+        Assert.Same(host.Engine.ActiveScene, second.Scene);
+    }
+
+    private static readonly Vector2 OnButton = new(1360, 540);
+
+    [Fact]
+    public void A_copied_button_clicks_only_its_own_handlers_and_a_copy_of_a_held_one_is_not_left_shrunk()
+    {
+        Button original = null!;
+        Transform canvas = null!;
+        using var host = Stage.Open(scene =>
+        {
+            Stage.AddCamera(scene);
+            canvas = scene.CreateObject("Canvas").Transform;
+            canvas.SceneObject.AddComponent<Canvas>();
+            var o = scene.CreateObject("Siren Button", canvas);
+            o.Transform.LocalPosition = new(400, 0, 0);
+            o.AddComponent<Image>(i => i.Size = new(200, 100));
+            original = o.AddComponent<Button>();
+        });
+        host.Step();
+        var clicks = new List<string>();
+        original.Click += () => clicks.Add("original");
+
+        host.PointerDown(OnButton);
+        var copy = host.Engine.Instantiate(original.SceneObject, canvas).GetComponent<Button>()!;
+        copy.Transform.LocalPosition = new(-400, 0, 0);
+        copy.Click += () => clicks.Add("copy");
+        Assert.Equal(Vector3.One, copy.Transform.LocalScale);
+        host.PointerUp();
+        Assert.Equal(["original"], clicks);
+
+        host.TapScreen(new(560, 540));
+        Assert.Equal(["original", "copy"], clicks);
+        Assert.Equal(Vector3.One, copy.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_copied_animator_moves_the_copys_parts_and_does_not_report_to_the_originals_listeners()
+    {
+        SceneObject robot = null!;
+        using var host = Stage.Open(scene =>
+        {
+            robot = scene.CreateObject("Robot");
+            scene.CreateObject("Arm", robot.Transform);
+            robot.AddComponent<Animator>(a => a.Clips.Add(new AnimationClip("Wave", 0.5f).Track("Arm", AnimatedProperty.LocalPositionX, new(0, 0), new(0.5f, 2))));
+        });
+        host.Step(3);
+        var original = robot.GetComponent<Animator>()!;
+        var finished = new List<string>();
+        original.Finished += name => finished.Add($"original {name}");
+
+        var copy = host.Engine.Instantiate(robot).GetComponent<Animator>()!;
+        original.Enabled = false;
+        var arm = robot.Transform.Find("Arm")!;
+        arm.LocalPosition = new(-5, 0, 0);
+        host.RunFor(1f);
+
+        Assert.Equal(2f, copy.Transform.Find("Arm")!.LocalPosition.X, 4);
+        Assert.Equal(-5f, arm.LocalPosition.X);
+        Assert.True(copy.IsFinished);
+        Assert.Empty(finished);
+    }
+
+    [Fact]
+    public void A_copied_particle_system_has_particles_of_its_own()
+    {
+        ParticleSystem original = null!;
+        using var host = Stage.Open(scene =>
+            original = scene.CreateObject("Sparkles").AddComponent<ParticleSystem>(p =>
+            {
+                p.Sprite = Stage.Sprite(0.2f, 0.2f);
+                p.Burst = 6;
+                p.LifeMin = p.LifeMax = 0.5f;
+                p.Loop = true;
+            }));
+        host.Step();
+        original.Play();
+        host.Step(3);
+
+        var copy = host.Engine.Instantiate(original.SceneObject).GetComponent<ParticleSystem>()!;
+        Assert.False(copy.IsPlaying);
+        Assert.Equal(0, copy.ParticleCount);
+
+        copy.Transform.Position = new(20, 0, 0);
+        copy.Burst = 2;
+        copy.Play();
+        Assert.Equal((6, 2), (original.ParticleCount, copy.ParticleCount));
+        host.Step();
+        Assert.True(copy.Bounds.Min.X > 15f);
+        Assert.True(original.Bounds.Max.X < 5f);
+        original.Stop();
+        host.RunFor(0.6f);
+        Assert.Equal((0, 0), (original.ParticleCount, copy.ParticleCount));
+        Assert.True(copy.IsPlaying);
+    }
+
+    /// <summary>A thread: a line drawn every frame through a chain of points of its own hierarchy.</summary>
+    private sealed class Strand : Component
+    {
+        public Transform[] Points = [];
+        public LineRenderer? Line;
+
+        protected override void OnUpdate()
+        {
+            Line!.PositionCount = Points.Length;
+            for (var i = 0; i < Points.Length; i++) Line.SetPosition(i, Points[i].Position);
+        }
+    }
+
+    [Fact]
+    public void A_copied_line_runs_through_the_copys_points()
+    {
+        SceneObject hose = null!;
+        using var host = Stage.Open(scene =>
+        {
+            hose = scene.CreateObject("Hose");
+            var points = Enumerable.Range(0, 3).Select(i =>
+            {
+                var p = scene.CreateObject($"Point {i}", hose.Transform).Transform;
+                p.LocalPosition = new(i, i % 2, 0);
+                return p;
+            }).ToArray();
+            var line = hose.AddComponent<LineRenderer>();
+            hose.AddComponent<Strand>(t => { t.Points = points; t.Line = line; });
+        });
+        host.Step();
+
+        var copy = host.Engine.Instantiate(hose);
+        copy.Transform.Position = new(0, 5, 0);
+        copy.Transform.Find("Point 2")!.LocalPosition = new(4, 0, 0);
+        host.Step();
+
+        var line = copy.GetComponent<LineRenderer>()!;
+        var originalLine = hose.GetComponent<LineRenderer>()!;
+        Assert.Equal([new(0, 5, 0), new(1, 6, 0), new(4, 5, 0)], Enumerable.Range(0, line.PositionCount).Select(line.GetPosition));
+        Assert.Equal([new(0, 0, 0), new(1, 1, 0), new(2, 0, 0)], Enumerable.Range(0, originalLine.PositionCount).Select(originalLine.GetPosition));
     }
 }
