@@ -45,6 +45,9 @@ public class Interactable : Component
     public SceneObject? lastInteractedWithObject;
     private float boundsArea = 0.25f;
 
+    // The loop source this object added at start; a copy of a started object reuses its copy instead of adding one more.
+    private AudioSource? addedLoopSource;
+
     public event OnTocuhStart? OnTouchDown;
     public event OnTocuhEnded? OnTouchEnded;
 
@@ -70,8 +73,12 @@ public class Interactable : Component
         if (sprite != null) boundsArea = sprite.Bounds.Size.X;
         else if (SceneObject.GetComponentInChildren<SpriteMeshInstance>() is { } mesh) boundsArea = mesh.Bounds.Size.X;
         if (isLoopType)
-            myAudioSource = SceneObject.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = ClipVolume; });
+            myAudioSource = addedLoopSource ??= SceneObject.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = ClipVolume; });
     }
+
+    // The area the original last settled in holds the original, not the copy, unless it was copied along.
+    protected override void OnCopied(Component original, CopyMap copies) =>
+        lastInteractedWithObject = copies.CopyOf(((Interactable)original).lastInteractedWithObject);
 
     // ---------------- settling ----------------
 

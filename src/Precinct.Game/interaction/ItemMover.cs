@@ -32,7 +32,8 @@ public sealed class ItemMover : Component
     public float maxScaling = 1f;
 
     private Camera? myCamera;
-    private bool stop;
+    // Cleared by the release routine, which belongs to the original.
+    [NotCopied] private bool stop;
     private Vector3 offset;
     private Vector3 curScreenPoint;
     private Vector3 curPosition;

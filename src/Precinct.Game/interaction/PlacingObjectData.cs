@@ -30,6 +30,9 @@ public sealed class PlacingObjectData : Component
     public AudioSource? myAudioSource;
     public Collider2D? myCollider2D;
 
+    // The loop source this area added at start; a copy of a started area reuses its copy instead of adding one more.
+    private AudioSource? addedLoopSource;
+
     public event ObjectPlacedTo? OnObjectPlaced;
 
     /// <summary>Worked out at each placement, so later arrivals follow a reference whose order has changed.</summary>
@@ -71,7 +74,7 @@ public sealed class PlacingObjectData : Component
         myCollider2D = GetComponent<Collider2D>();
         if (myCollider2D != null) myCollider2D.IsTrigger = true;
         if (isLoopType)
-            myAudioSource = SceneObject.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = ClipVolume; });
+            myAudioSource = addedLoopSource ??= SceneObject.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = ClipVolume; });
     }
 
     public void PlayObjectPlacedEvent(Transform pointObject) => OnObjectPlaced?.Invoke(pointObject);
