@@ -92,7 +92,7 @@ public sealed class SceneStateStore(string dataFolder)
         {
             kept = $"the file could not be moved aside ({e.Message})";
         }
-        Log.Warning($"The state of \"{sceneName}\" in {path} cannot be restored: {problem}; nothing is restored and {kept}.");
+        Log.Warning($"The state of \"{sceneName}\" in {path} cannot be restored: {problem.ReplaceLineEndings(" ")}; nothing is restored and {kept}.");
         return SceneStateLoad.Unusable;
     }
 }

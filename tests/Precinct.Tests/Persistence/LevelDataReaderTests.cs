@@ -121,10 +121,10 @@ public sealed class LevelDataReaderTests
         {
             switch (m.Type, m.Primitive)
             {
-                case (NrbfBuilder.TypePrimitiveArray, NrbfBuilder.Single): b.Singles(id++); break;
-                case (NrbfBuilder.TypePrimitiveArray, NrbfBuilder.Int32Type): b.Int32s(id++); break;
-                case (NrbfBuilder.TypePrimitiveArray, NrbfBuilder.Boolean): b.Booleans(id++); break;
-                case (NrbfBuilder.TypePrimitiveArray, NrbfBuilder.Double): b.Doubles(id++); break;
+                case (NrbfBuilder.TypePrimitiveArray, NrbfBuilder.PrimSingle): b.Singles(id++); break;
+                case (NrbfBuilder.TypePrimitiveArray, NrbfBuilder.PrimInt32): b.Int32s(id++); break;
+                case (NrbfBuilder.TypePrimitiveArray, NrbfBuilder.PrimBoolean): b.Booleans(id++); break;
+                case (NrbfBuilder.TypePrimitiveArray, NrbfBuilder.PrimDouble): b.Doubles(id++); break;
                 case (NrbfBuilder.TypeStringArray, _): b.StringArray(id++, 0); break;
                 case (NrbfBuilder.TypeClass, _): b.ClassArray(id++, 0, "serializationInfo", 2); break;
             }
@@ -162,7 +162,7 @@ public sealed class LevelDataReaderTests
             "another library" => RootWith(m => m, library: "Other, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null"),
             "a member missing" => RootWith(m => m[..12]),
             "a member renamed" => RootWith(m => [.. m[..11], m[11] with { Name = "arrayOfStructures" }, m[12]]),
-            "doubles where singles belong" => RootWith(m => [m[0], m[1] with { Primitive = NrbfBuilder.Double }, .. m[2..]]),
+            "doubles where singles belong" => RootWith(m => [m[0], m[1] with { Primitive = NrbfBuilder.PrimDouble }, .. m[2..]]),
             "a null array" => RootWith(m => m, values: b =>
             {
                 for (var i = 0; i < 12; i++) { if (i == 6) b.Null(); else b.Reference(3 + i); }

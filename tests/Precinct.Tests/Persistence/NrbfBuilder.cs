@@ -14,7 +14,7 @@ public sealed class NrbfBuilder
         MemberReference = 9, ObjectNull = 10, MessageEnd = 11, BinaryLibrary = 12, ObjectNullMultiple256 = 13,
         ObjectNullMultiple = 14, ArraySinglePrimitive = 15, ArraySingleString = 17;
     public const byte TypePrimitive = 0, TypeString = 1, TypeClass = 4, TypeStringArray = 6, TypePrimitiveArray = 7;
-    public const byte Boolean = 1, Int32Type = 8, Double = 6, Single = 11;
+    public const byte PrimBoolean = 1, PrimInt32 = 8, PrimDouble = 6, PrimSingle = 11;
 
     private readonly MemoryStream _bytes = new();
     private readonly BinaryWriter _w;
@@ -69,28 +69,28 @@ public sealed class NrbfBuilder
 
     public NrbfBuilder Singles(int id, params float[] values)
     {
-        PrimitiveArrayHeader(id, values.Length, Single);
+        PrimitiveArrayHeader(id, values.Length, PrimSingle);
         foreach (var v in values) _w.Write(v);
         return this;
     }
 
     public NrbfBuilder Int32s(int id, params int[] values)
     {
-        PrimitiveArrayHeader(id, values.Length, Int32Type);
+        PrimitiveArrayHeader(id, values.Length, PrimInt32);
         foreach (var v in values) _w.Write(v);
         return this;
     }
 
     public NrbfBuilder Booleans(int id, params bool[] values)
     {
-        PrimitiveArrayHeader(id, values.Length, Boolean);
+        PrimitiveArrayHeader(id, values.Length, PrimBoolean);
         foreach (var v in values) _w.Write(v);
         return this;
     }
 
     public NrbfBuilder Doubles(int id, params double[] values)
     {
-        PrimitiveArrayHeader(id, values.Length, Double);
+        PrimitiveArrayHeader(id, values.Length, PrimDouble);
         foreach (var v in values) _w.Write(v);
         return this;
     }
@@ -117,25 +117,25 @@ public sealed class NrbfBuilder
 
     public static readonly Member[] LinkMembers =
     [
-        new("childIndex", TypePrimitive, Int32Type),
-        new("parentIndex", TypePrimitive, Int32Type),
+        new("childIndex", TypePrimitive, PrimInt32),
+        new("parentIndex", TypePrimitive, PrimInt32),
     ];
 
     /// <summary>The root's members as the game lays them out.</summary>
     public static Member[] RootMembers(int libraryId) =>
     [
-        new("arrayOfPositionsX", TypePrimitiveArray, Single),
-        new("arrayOfPositionsY", TypePrimitiveArray, Single),
-        new("arrayOfPositionsZ", TypePrimitiveArray, Single),
-        new("arrayOfLocalScaleX", TypePrimitiveArray, Single),
-        new("arrayOfBaseSortingOrder", TypePrimitiveArray, Int32Type),
+        new("arrayOfPositionsX", TypePrimitiveArray, PrimSingle),
+        new("arrayOfPositionsY", TypePrimitiveArray, PrimSingle),
+        new("arrayOfPositionsZ", TypePrimitiveArray, PrimSingle),
+        new("arrayOfLocalScaleX", TypePrimitiveArray, PrimSingle),
+        new("arrayOfBaseSortingOrder", TypePrimitiveArray, PrimInt32),
         new("arrayOfSortingLayerName", TypeStringArray),
-        new("arrayOfIsAllowToDrag", TypePrimitiveArray, Boolean),
-        new("arrayOfActiveStatus", TypePrimitiveArray, Boolean),
-        new("arrayOfGeneratorObjectUsed", TypePrimitiveArray, Int32Type),
-        new("arrayOfSwitcherObjectsUsed", TypePrimitiveArray, Boolean),
-        new("arrayOfStateChangerObjectsUsed", TypePrimitiveArray, Int32Type),
+        new("arrayOfIsAllowToDrag", TypePrimitiveArray, PrimBoolean),
+        new("arrayOfActiveStatus", TypePrimitiveArray, PrimBoolean),
+        new("arrayOfGeneratorObjectUsed", TypePrimitiveArray, PrimInt32),
+        new("arrayOfSwitcherObjectsUsed", TypePrimitiveArray, PrimBoolean),
+        new("arrayOfStateChangerObjectsUsed", TypePrimitiveArray, PrimInt32),
         new("arrayOfStructure", TypeClass, ClassName: "serializationInfo[]", LibraryId: libraryId),
-        new("CameraX", TypePrimitive, Single),
+        new("CameraX", TypePrimitive, PrimSingle),
     ];
 }
