@@ -54,6 +54,9 @@ public sealed class LevelDataReaderTests
         new Arrangement("every element with its own layout") { Links = Links.EachCarriesLayout },
         new Arrangement("elements by reference") { Links = Links.ByReference },
         new Arrangement("a second library") { ExtraLibrary = true, LibraryId = 40 },
+        new Arrangement("members in another order") { MemberOrder = [12, 11, 5, 0, 1, 2, 3, 4, 10, 9, 8, 7, 6] },
+        new Arrangement("some arrays before the root") { ArraysBeforeRoot = [0, 5, 11] },
+        new Arrangement("negative ids for strings and links") { FirstElementId = -3, ElementIdStep = -2 },
     ];
 
     [Theory]
@@ -181,6 +184,18 @@ public sealed class LevelDataReaderTests
             _ => throw new ArgumentException(wrong),
         };
         Assert.Contains(named, Refused(bytes, Empty));
+    }
+
+    [Fact]
+    public void A_null_in_place_of_a_link_is_refused()
+    {
+        var b = new NrbfBuilder().StreamHeader(1).Library(2).Class(1, "MyLevelData", 2, NrbfBuilder.RootMembers(2));
+        for (var i = 0; i < 12; i++) b.Reference(3 + i);
+        b.Float(0);
+        b.Singles(3).Singles(4).Singles(5).Singles(6).Int32s(7).StringArray(8, 0).Booleans(9).Booleans(10).Int32s(11)
+            .Booleans(12).Int32s(13).ClassArray(14, 2, "serializationInfo", 2)
+            .Class(20, "serializationInfo", 2, NrbfBuilder.LinkMembers).Int32(0).Int32(-1).Null();
+        Assert.Contains("element 1 of arrayOfStructure", Refused(b.End().ToArray(), Empty with { TransformCount = 2 }));
     }
 
     private static MyLevelData WithLinks(params (int Child, int Parent)[] links)

@@ -55,6 +55,10 @@ public static class LevelSamples
         public bool NullRuns { get; init; }
         public Links Links { get; init; } = Links.FirstCarriesLayout;
         public bool ExtraLibrary { get; init; }
+        /// <summary>The root's members in this order (indices into the game's order); values follow it.</summary>
+        public int[] MemberOrder { get; init; } = Enumerable.Range(0, 13).ToArray();
+        /// <summary>Arrays that stand before the root record instead of after it.</summary>
+        public int[] ArraysBeforeRoot { get; init; } = [];
         public override string ToString() => Name;
     }
 
@@ -62,15 +66,23 @@ public static class LevelSamples
     {
         var b = new NrbfBuilder().StreamHeader(a.RootId);
         if (a.ExtraLibrary) b.Library(a.LibraryId + 100, "SomeoneElse, Version=1.2.3.4, Culture=neutral, PublicKeyToken=null");
-        b.Library(a.LibraryId).Class(a.RootId, "MyLevelData", a.LibraryId, NrbfBuilder.RootMembers(a.LibraryId));
-        foreach (var id in a.ArrayIds) b.Reference(id);
-        b.Float(data.CameraX);
+        b.Library(a.LibraryId);
 
         var nextId = a.FirstElementId;
         int NextId() { var id = nextId; nextId += a.ElementIdStep; return id; }
         var linkRecords = new List<(int Id, serializationInfo Link)>();
 
-        foreach (var member in a.ArrayOrder)
+        foreach (var member in a.ArraysBeforeRoot) WriteArray(member);
+        var members = NrbfBuilder.RootMembers(a.LibraryId);
+        b.Class(a.RootId, "MyLevelData", a.LibraryId, a.MemberOrder.Select(i => members[i]).ToArray());
+        foreach (var member in a.MemberOrder)
+        {
+            if (member == 12) b.Float(data.CameraX);
+            else b.Reference(a.ArrayIds[member]);
+        }
+        foreach (var member in a.ArrayOrder.Except(a.ArraysBeforeRoot)) WriteArray(member);
+
+        void WriteArray(int member)
         {
             var id = a.ArrayIds[member];
             switch (member)
