@@ -27,6 +27,7 @@ public static class Program
             results.Add(line);
         }
         if (headless) HeadlessBench.Run(Report);
+        if (headless) SceneStateBench.Run(Report);
         if (sprites) SpriteBench.Run(Report);
 
         Directory.CreateDirectory("bench-out");

@@ -1,0 +1,159 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Formats.Nrbf;
+
+namespace Precinct.Game.Persistence;
+
+/// <summary>
+/// Reads a scene state file through the safe decoder, which never creates a type named in a file, and accepts it
+/// only when every member is there with its type and every length, index and number fits the place as it is now.
+/// A record it returns can be applied without further checks.
+/// </summary>
+public static class LevelDataReader
+{
+    public static bool TryRead(byte[] bytes, LevelDataShape expected, [NotNullWhen(true)] out MyLevelData? data, [NotNullWhen(false)] out string? problem)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        return TryRead(stream, expected, out data, out problem);
+    }
+
+    public static bool TryRead(Stream stream, LevelDataShape expected, [NotNullWhen(true)] out MyLevelData? data, [NotNullWhen(false)] out string? problem)
+    {
+        expected.Validate();
+        data = null;
+        SerializationRecord root;
+        try
+        {
+            root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        }
+        catch (Exception e)
+        {
+            // The decoder's own faults on damaged input surface as any exception type, not only SerializationException.
+            problem = $"not a readable file ({e.GetType().Name}: {e.Message})";
+            return false;
+        }
+
+        try
+        {
+            data = Extract(root, expected);
+        }
+        catch (UnusableRecordException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+        catch (Exception e)
+        {
+            problem = $"a member does not have its type ({e.GetType().Name}: {e.Message})";
+            return false;
+        }
+        problem = Check(data, expected);
+        if (problem == null) return true;
+        data = null;
+        return false;
+    }
+
+    private static MyLevelData Extract(SerializationRecord root, LevelDataShape shape)
+    {
+        if (root is not ClassRecord record || !IsOurClass(record, LevelDataFormat.RootClassName))
+            throw new UnusableRecordException($"the root is not a {LevelDataFormat.RootClassName} but {root.TypeName.AssemblyQualifiedName}");
+        foreach (var name in LevelDataFormat.MemberNames)
+            if (!record.HasMember(name)) throw new UnusableRecordException($"the member {name} is missing");
+
+        var n = shape.ObjectCount;
+        var data = new MyLevelData(0, 0, 0, 0, 0)
+        {
+            arrayOfPositionsX = Array<float>(record, "arrayOfPositionsX", n),
+            arrayOfPositionsY = Array<float>(record, "arrayOfPositionsY", n),
+            arrayOfPositionsZ = Array<float>(record, "arrayOfPositionsZ", n),
+            arrayOfLocalScaleX = Array<float>(record, "arrayOfLocalScaleX", n),
+            arrayOfBaseSortingOrder = Array<int>(record, "arrayOfBaseSortingOrder", n),
+            arrayOfSortingLayerName = Array<string?>(record, "arrayOfSortingLayerName", n),
+            arrayOfIsAllowToDrag = Array<bool>(record, "arrayOfIsAllowToDrag", n),
+            arrayOfActiveStatus = Array<bool>(record, "arrayOfActiveStatus", n),
+            arrayOfGeneratorObjectUsed = Array<int>(record, "arrayOfGeneratorObjectUsed", shape.GeneratorCount),
+            arrayOfSwitcherObjectsUsed = Array<bool>(record, "arrayOfSwitcherObjectsUsed", shape.SwitcherCount),
+            arrayOfStateChangerObjectsUsed = Array<int>(record, "arrayOfStateChangerObjectsUsed", shape.StateChangerCount),
+            CameraX = record.GetSingle("CameraX"),
+        };
+
+        var elements = Array<SerializationRecord?>(record, "arrayOfStructure", shape.TransformCount);
+        data.arrayOfStructure = new serializationInfo[elements.Length];
+        for (var i = 0; i < elements.Length; i++)
+        {
+            if (elements[i] is not ClassRecord link || !IsOurClass(link, LevelDataFormat.ElementClassName))
+                throw new UnusableRecordException($"element {i} of arrayOfStructure is not a {LevelDataFormat.ElementClassName}");
+            foreach (var name in LevelDataFormat.ElementMemberNames)
+                if (!link.HasMember(name)) throw new UnusableRecordException($"element {i} of arrayOfStructure has no {name}");
+            data.arrayOfStructure[i] = new serializationInfo(link.GetInt32("childIndex"), link.GetInt32("parentIndex"));
+        }
+        return data;
+    }
+
+    private static bool IsOurClass(ClassRecord record, string name) =>
+        record.TypeName.FullName == name && record.TypeName.AssemblyName?.Name == LevelDataFormat.LibraryName;
+
+    /// <summary>The length is checked before the elements are taken, so a damaged length never allocates.</summary>
+    private static T?[] Array<T>(ClassRecord record, string name, int expectedLength)
+    {
+        if (record.GetArrayRecord(name) is not SZArrayRecord<T> array)
+            throw new UnusableRecordException($"the member {name} is not a one-dimensional array of {typeof(T).Name}");
+        if (array.Length != expectedLength)
+            throw new UnusableRecordException($"{name} has {array.Length} elements where the place has {expectedLength}");
+        return array.GetArray();
+    }
+
+    /// <summary>Values a sound save never holds and that would break the place if applied.</summary>
+    private static string? Check(MyLevelData data, LevelDataShape shape)
+    {
+        for (var i = 0; i < data.arrayOfPositionsX.Length; i++)
+        {
+            if (!float.IsFinite(data.arrayOfPositionsX[i]) || !float.IsFinite(data.arrayOfPositionsY[i]) || !float.IsFinite(data.arrayOfLocalScaleX[i]))
+                return $"object {i} has a position or scale that is not a number";
+        }
+        if (!float.IsFinite(data.CameraX)) return "the camera's x is not a number";
+
+        var counts = data.arrayOfGeneratorObjectUsed;
+        for (var i = 0; i < counts.Length; i++)
+        {
+            var limit = shape.GeneratorIndexLimits?[i] ?? int.MaxValue;
+            if (counts[i] < 0 || counts[i] > limit) return $"generator {i} holds index {counts[i]}, outside 0 to {limit}";
+        }
+        counts = data.arrayOfStateChangerObjectsUsed;
+        for (var i = 0; i < counts.Length; i++)
+        {
+            var limit = shape.StateChangerCountLimits?[i] ?? int.MaxValue;
+            if (counts[i] < 0 || counts[i] > limit) return $"state changer {i} holds {counts[i]} taps, outside 0 to {limit}";
+        }
+        return CheckStructure(data.arrayOfStructure);
+    }
+
+    /// <summary>
+    /// The links must describe a forest over the tracked transforms: every index in the list, no transform its own
+    /// parent, one parent per transform and no loop. Applying anything else would fail half-way through a load.
+    /// </summary>
+    private static string? CheckStructure(serializationInfo[] links)
+    {
+        const int Unset = -2;
+        var count = links.Length;
+        var parents = new int[count];
+        System.Array.Fill(parents, Unset);
+        for (var i = 0; i < count; i++)
+        {
+            var (child, parent) = (links[i].childIndex, links[i].parentIndex);
+            if (child < 0 || child >= count) return $"link {i} names transform {child} of {count}";
+            if (parent < -1 || parent >= count) return $"link {i} names parent {parent} of {count}";
+            if (parent == child) return $"link {i} makes transform {child} its own parent";
+            if (parents[child] != Unset && parents[child] != parent) return $"transform {child} is given two parents";
+            parents[child] = parent;
+        }
+        for (var start = 0; start < count; start++)
+        {
+            var steps = 0;
+            for (var p = parents[start]; p >= 0; p = parents[p])
+                if (++steps > count) return $"the parent links through transform {start} form a loop";
+        }
+        return null;
+    }
+
+    private sealed class UnusableRecordException(string message) : Exception(message);
+}

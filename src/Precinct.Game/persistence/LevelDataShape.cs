@@ -1,0 +1,35 @@
+namespace Precinct.Game.Persistence;
+
+/// <summary>
+/// The lengths a place's state file must have to be restored: the lengths of the saver's lists now. A file saved
+/// before the place's content changed has other lengths and is not applied.
+/// </summary>
+public sealed record LevelDataShape(int ObjectCount, int TransformCount, int GeneratorCount, int SwitcherCount, int StateChangerCount)
+{
+    /// <summary>
+    /// Optional: for each generator, the highest next index it can hold (the number of objects it hands out).
+    /// Without it only negative indices are refused.
+    /// </summary>
+    public IReadOnlyList<int>? GeneratorIndexLimits { get; init; }
+
+    /// <summary>
+    /// Optional: for each state changer, the highest tap count it can hold (its number of looks), so that a
+    /// damaged count never replays millions of taps. Without it only negative counts are refused.
+    /// </summary>
+    public IReadOnlyList<int>? StateChangerCountLimits { get; init; }
+
+    /// <summary>The shape of a record as it stands, e.g. to read back what was just written.</summary>
+    public static LevelDataShape Of(MyLevelData data) => new(
+        data.arrayOfPositionsX.Length, data.arrayOfStructure.Length, data.arrayOfGeneratorObjectUsed.Length,
+        data.arrayOfSwitcherObjectsUsed.Length, data.arrayOfStateChangerObjectsUsed.Length);
+
+    internal void Validate()
+    {
+        if (ObjectCount < 0 || TransformCount < 0 || GeneratorCount < 0 || SwitcherCount < 0 || StateChangerCount < 0)
+            throw new ArgumentException($"A list cannot have a negative length: {this}");
+        if (GeneratorIndexLimits != null && GeneratorIndexLimits.Count != GeneratorCount)
+            throw new ArgumentException($"{GeneratorIndexLimits.Count} generator limits for {GeneratorCount} generators");
+        if (StateChangerCountLimits != null && StateChangerCountLimits.Count != StateChangerCount)
+            throw new ArgumentException($"{StateChangerCountLimits.Count} state changer limits for {StateChangerCount} state changers");
+    }
+}
