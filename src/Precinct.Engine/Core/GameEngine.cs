@@ -43,6 +43,7 @@ public sealed record EngineOptions
 public sealed class GameEngine
 {
     private readonly List<object> _pendingDestroy = new();
+    private long _changes;
 
     public GameEngine(EngineOptions options)
     {
@@ -89,6 +90,13 @@ public sealed class GameEngine
 
     internal bool InFrame { get; private set; }
 
+    /// <summary>
+    /// One counter for every change of any scene's hierarchy or components, and of which scenes are open. It only
+    /// grows, so caches keyed on it (the interface's element order) can never mistake a rebuilt scene for the old one.
+    /// </summary>
+    internal long Changes => _changes;
+    internal long NextChange() => ++_changes;
+
     public Scene? ActiveScene => Scenes.ActiveScene;
 
     /// <summary>The main camera: the first enabled camera in the live scenes tagged "MainCamera", else the first one.</summary>
@@ -98,12 +106,16 @@ public sealed class GameEngine
         {
             Camera? first = null;
             foreach (var scene in Scenes.LiveSceneArray)
-                foreach (var c in scene.AllComponents)
-                    if (c is Camera cam && cam.IsActiveAndEnabled)
-                    {
-                        if (cam.Tag == Camera.MainCameraTag) return cam;
-                        first ??= cam;
-                    }
+            {
+                var cameras = scene.Components<Camera>();
+                for (var i = 0; i < cameras.Count; i++)
+                {
+                    var cam = cameras[i];
+                    if (!cam.IsActiveAndEnabled) continue;
+                    if (cam.Tag == Camera.MainCameraTag) return cam;
+                    first ??= cam;
+                }
+            }
             return first;
         }
     }

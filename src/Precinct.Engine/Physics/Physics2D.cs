@@ -45,7 +45,7 @@ public sealed class Physics2D
     {
         _scratch.Clear();
         foreach (var scene in _engine.Scenes.LiveSceneArray)
-            foreach (var c in scene.Colliders)
+            foreach (var c in scene.Components<Collider2D>())
                 if (c.IsActiveAndEnabled && mask.Includes(c.SceneObject.Layer) && (includeTriggers || !c.IsTrigger)) _scratch.Add(c);
         _scratch.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
         return _scratch;
@@ -105,7 +105,7 @@ public sealed class Physics2D
         _live.Clear();
         _listening.Clear();
         foreach (var scene in _engine.Scenes.LiveSceneArray)
-            foreach (var c in scene.Colliders)
+            foreach (var c in scene.Components<Collider2D>())
             {
                 if (!c.IsActiveAndEnabled) continue;
                 _live.Add(c);
