@@ -30,7 +30,8 @@ public sealed record EngineOptions
 /// <item>time advances by the frame time (scaled by <see cref="TimeScale"/>);</item>
 /// <item>input: the first touch's phase and the mouse buttons are updated from what the host fed;</item>
 /// <item>start step: components added since the last frame join the walk; new ones run their start step;</item>
-/// <item>interface and collider pointer notifications (button clicks, presses and releases on colliders);</item>
+/// <item>the pointer route: the interface first, then press, drag and release notifications to colliders
+/// (<see cref="PointerRouter"/>); the game polls <see cref="Input"/> in its own per-frame steps;</item>
 /// <item>trigger enter and exit notifications for colliders that started or stopped overlapping;</item>
 /// <item>per-frame steps of every enabled component, in registration order;</item>
 /// <item>timed routines resume;</item>
@@ -60,6 +61,7 @@ public sealed class GameEngine
         Routines = new RoutineScheduler(() => Time);
         Physics = new Physics2D(this);
         UI = new UISystem(this);
+        Pointer = new PointerRouter(this);
         Store = new KeyValueStore(Path.Combine(DataFolder, "settings.kv"));
         Random = new Random(options.RandomSeed);
     }
@@ -76,6 +78,7 @@ public sealed class GameEngine
     public RoutineScheduler Routines { get; }
     public Physics2D Physics { get; }
     public UISystem UI { get; }
+    public PointerRouter Pointer { get; }
     public KeyValueStore Store { get; }
     public Random Random { get; }
 
@@ -128,8 +131,7 @@ public sealed class GameEngine
             Time = Time.Advance(realDeltaSeconds, TimeScale);
             Input.BeginFrame();
             foreach (var scene in Scenes.LiveSceneArray) scene.RunStartStep();
-            UI.DispatchPointer();
-            Physics.DispatchPointer();
+            Pointer.Route();
             Physics.StepTriggers();
             foreach (var scene in Scenes.LiveSceneArray) scene.RunUpdateStep();
             Routines.Step(Time);

@@ -71,6 +71,8 @@ public sealed class InputSystem
     /// <summary>The primary pointer (first finger, or the left mouse button) went down this frame.</summary>
     public bool PointerDown => _touches.Count > 0 ? _touches[0].Phase == TouchPhase.Began : GetMouseButtonDown(0);
     public bool PointerUp => _touches.Count > 0 ? _touches[0].Phase is TouchPhase.Ended or TouchPhase.Canceled : GetMouseButtonUp(0);
+    /// <summary>The primary pointer's touch was cancelled this frame (the window lost the focus); it also counts as up.</summary>
+    public bool PointerCanceled => _touches.Count > 0 && _touches[0].Phase == TouchPhase.Canceled;
     public bool PointerHeld => _touches.Count > 0 ? _touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : GetMouseButton(0);
     public Vector2 PointerPosition => _touches.Count > 0 ? _touches[0].Position : _mouse;
 

@@ -4,17 +4,17 @@ using Precinct.Engine.Core;
 namespace Precinct.Engine.UI;
 
 /// <summary>
-/// The interface layer: the pointer-over-interface test, the selected element, button presses and the draw list of
-/// the interface pass (canvases by sorting order, elements in hierarchy order, then GUI drawers by depth).
+/// The interface layer: the pointer-over-interface test, the selected element and the draw list of the interface
+/// pass (canvases by sorting order, elements in hierarchy order, then GUI drawers by depth). Presses reach buttons
+/// through the <see cref="Input.PointerRouter"/>.
 /// </summary>
 public sealed class UISystem
 {
     private readonly GameEngine _engine;
-    private Button? _pressed;
 
     internal UISystem(GameEngine engine) => _engine = engine;
 
-    /// <summary>The element that holds the selection (the last button pressed), or null.</summary>
+    /// <summary>The element that holds the selection (the last button pressed), or null; a press off the interface clears it.</summary>
     public SceneObject? SelectedElement { get; set; }
 
     private readonly List<UIElement> _ordered = new();
@@ -77,39 +77,6 @@ public sealed class UISystem
                 if (components[i] is UIElement e && !e.IsDestroyed) _ordered.Add(e);
             for (var c = t.ChildCount - 1; c >= 0; c--) _walk.Push(t.GetChild(c));
         }
-    }
-
-    internal void DispatchPointer()
-    {
-        var input = _engine.Input;
-        if (input.PointerDown)
-        {
-            var hit = ElementAt(input.PointerPosition);
-            // The hit may be a picture or label inside the button; the button above it takes the press.
-            _pressed = hit?.SceneObject.GetComponentInParent<Button>();
-            // A button that cannot be used takes the touch (it is over the interface) but does not react to it.
-            if (_pressed is { IsActiveAndEnabled: true, Interactable: true })
-            {
-                _pressed.Press();
-                SelectedElement = _pressed.SceneObject;
-            }
-            else
-            {
-                _pressed = null;
-                if (hit == null) SelectedElement = null;
-            }
-        }
-        else if (_pressed != null && input.PointerUp)
-        {
-            var button = _pressed;
-            _pressed = null;
-            // Judge the release against the button's resting size: a tap at its edge must not miss because it shrank.
-            button.EndPress();
-            var inside = button.IsActiveAndEnabled && button.Area?.ContainsScreenPoint(input.PointerPosition) == true;
-            try { button.Release(inside); }
-            catch (Exception e) { Diagnostics.Log.Exception(e, $"click handler of button \"{button.Name}\""); }
-        }
-        if (SelectedElement is { IsLive: false }) SelectedElement = null;
     }
 
     /// <summary>The interface pass of this frame.</summary>
