@@ -14,7 +14,8 @@ namespace Precinct.Engine.Core;
 /// <summary>Everything a host hands the engine: where files live and how assets and sound reach the platform.</summary>
 public sealed record EngineOptions
 {
-    public required string DataFolder { get; init; }
+    /// <summary>The folder for saves, settings and logs; null: the user's data folder named <see cref="DataFolderName"/>.</summary>
+    public string? DataFolder { get; init; }
     public IAssetLoader Assets { get; init; } = new HeadlessAssetLoader(AssetPaths.DefaultRoot);
     public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
     public IPlatformServices Platform { get; init; } = new ScriptedPlatform();
@@ -22,6 +23,21 @@ public sealed record EngineOptions
     public int ScreenHeight { get; init; } = 1080;
     /// <summary>Seed of the game's random choices; tests fix it, the window host takes the clock.</summary>
     public int RandomSeed { get; init; } = 1;
+
+    // ---- what the game tells the engine about itself; the defaults know no game ----
+
+    /// <summary>Sorting layer names, back to front.</summary>
+    public IReadOnlyList<string> SortingLayers { get; init; } = [SortingLayerList.DefaultName];
+
+    /// <summary>Object layer names by layer index (0..31).</summary>
+    public IReadOnlyDictionary<int, string> ObjectLayers { get; init; } = ObjectLayerList.BuiltIn;
+
+    /// <summary>The name of the game's folder inside the user's data folder.</summary>
+    public string DataFolderName { get; init; } = Storage.DataFolder.DefaultName;
+
+    /// <summary>The keys a window host answers itself (not passed to the game as its own): none unless given.</summary>
+    public Key? FullscreenKey { get; init; }
+    public Key? MuteKey { get; init; }
 }
 
 /// <summary>
@@ -49,7 +65,9 @@ public sealed class GameEngine
     public GameEngine(EngineOptions options)
     {
         Options = options;
-        DataFolder = options.DataFolder;
+        SortingLayers = new SortingLayerList(options.SortingLayers);
+        ObjectLayers = new ObjectLayerList(options.ObjectLayers);
+        DataFolder = options.DataFolder ?? Storage.DataFolder.Resolve(null, options.DataFolderName);
         Directory.CreateDirectory(DataFolder);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Assets = options.Assets;
@@ -68,6 +86,8 @@ public sealed class GameEngine
 
     public EngineOptions Options { get; }
     public string DataFolder { get; }
+    public SortingLayerList SortingLayers { get; }
+    public ObjectLayerList ObjectLayers { get; }
     public Screen Screen { get; }
     public IAssetLoader Assets { get; }
     public AudioSystem Audio { get; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
+using Precinct.Game.Core;
 using Xunit;
 
 namespace Precinct.Tests.Engine;

@@ -5,6 +5,7 @@ using Precinct.Engine.Input;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
+using Precinct.Game.Core;
 using Xunit;
 
 namespace Precinct.Tests.Engine;

@@ -15,7 +15,7 @@ namespace Precinct.Tests.Game;
 /// <summary>The garage as a child plays it, headless, with the real art sizes.</summary>
 public sealed class GarageSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(PrecinctGame.Options());
     private readonly LogCapture _log = Log.Capture();
 
     public GarageSceneTests()
@@ -52,6 +52,20 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(5f, MainScript.maxHeightFromCenter, 3);
         var bg = _host.Engine.ActiveScene!.FindObject("Background")!.GetComponent<SpriteRenderer>()!.Bounds;
         Assert.InRange(bg.Size.X, 30f, 36f);
+    }
+
+    [Fact]
+    public void A_held_prop_draws_in_front_of_everything_and_the_background_behind_everything()
+    {
+        ShowCameraAt(-6f);
+        var wrench = Prop("Wrench");
+        _host.PointerDownAtWorld(GrabPoint("Wrench"));
+        _host.PointerMoveToWorld(new Vector2(-6f, 1f));
+
+        var sorted = FrameBuilder.Sorted(_host.Engine);
+        Assert.Equal("Background", sorted[0].Name);
+        Assert.Same(wrench.GetComponent<SpriteRenderer>(), sorted[^1]);
+        _host.PointerUp();
     }
 
     [Fact]
