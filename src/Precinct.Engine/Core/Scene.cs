@@ -218,7 +218,14 @@ public sealed class Scene
             c.Started = true;
             SafeCall(c, c.RunStart, "OnStart");
         }
-        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed || c.Scene != this);
+        // Compacted by hand: a predicate naming this scene would be a new delegate every frame.
+        var kept = 0;
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (!c.Started && !c.IsDestroyed && c.Scene == this) _pendingStart[kept++] = c;
+        }
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
     internal void RunUpdateStep()

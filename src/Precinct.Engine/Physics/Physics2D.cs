@@ -24,6 +24,7 @@ public sealed class Physics2D
 {
     private readonly GameEngine _engine;
     private readonly List<Collider2D> _scratch = new();
+    private readonly List<Collider2D> _underPoint = new();
     private readonly List<Collider2D> _live = new();
     private readonly List<Collider2D> _listening = new();
     private readonly HashSet<(Collider2D A, Collider2D B)> _touching = new();
@@ -32,7 +33,7 @@ public sealed class Physics2D
 
     internal Physics2D(GameEngine engine) => _engine = engine;
 
-    private IEnumerable<Collider2D> Candidates(LayerMask mask, bool includeTriggers)
+    private List<Collider2D> Candidates(LayerMask mask, bool includeTriggers)
     {
         _scratch.Clear();
         foreach (var scene in _engine.Scenes.LiveSceneArray)
@@ -73,7 +74,7 @@ public sealed class Physics2D
     {
         Collider2D? best = null;
         (int, int, long) bestKey = default;
-        foreach (var c in OverlapPointAll(world, mask ?? LayerMask.Everything))
+        foreach (var c in OverlapPointAll(world, mask ?? LayerMask.Everything, results: _underPoint))
         {
             var key = DrawKey(c);
             if (best == null || key.CompareTo(bestKey) >= 0) { best = c; bestKey = key; }
