@@ -76,6 +76,9 @@ public sealed class HeadlessHost : IDisposable
     public void PointerUp(Vector2 screen) { _pointer = screen; PointerUp(); }
     public void Hold(int frames) { for (var i = 0; i < frames; i++) { Engine.Input.QueueMouse(_pointer, _down); Step(); } }
 
+    /// <summary>The window loses the focus, as the desktop reports it: every touch in progress is cancelled.</summary>
+    public void LoseFocus() { _down = false; Engine.Input.CancelTouches(); Step(); }
+
     public void PointerDownAtWorld(Vector2 world) => PointerDown(ToScreen(world));
     public void PointerMoveToWorld(Vector2 world) => PointerMove(ToScreen(world));
 

@@ -113,6 +113,27 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void Losing_the_focus_mid_drag_lets_the_prop_settle_and_the_next_swipe_pans()
+    {
+        ShowCameraAt(0f);
+        var cap = Prop("Police Cap");
+        _host.PointerDownAtWorld(GrabPoint("Police Cap"));
+        _host.PointerMoveToWorld(new Vector2(1f, -3.5f));
+        Assert.Equal(SortingLayers.DragLayer, cap.GetComponent<SpriteRenderer>()!.SortingLayerName);
+
+        _host.LoseFocus();
+        _host.RunFor(0.8f);
+
+        Assert.Null(ItemMover.selectedItem);
+        Assert.False(CameraController.stop);
+        Assert.Equal(SortingLayers.Default, cap.GetComponent<SpriteRenderer>()!.SortingLayerName);
+        Assert.InRange(cap.Transform.Position.Y, GarageScene.FloorFrontY, GarageScene.FloorBackY);
+        var x = _host.Camera.Transform.Position.X;
+        _host.DragScreen(new Vector2(1900, 560), new Vector2(1000, 560));
+        Assert.True(_host.Camera.Transform.Position.X > x + 5f, $"the swipe moved the camera from {x} to {_host.Camera.Transform.Position.X}");
+    }
+
+    [Fact]
     public void A_full_shelf_passes_a_prop_down_to_the_bench_and_takes_it_once_a_slot_is_free()
     {
         ShowCameraAt(-8f);
