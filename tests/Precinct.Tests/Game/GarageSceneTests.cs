@@ -170,19 +170,21 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal("Workbench Top Slot 3", Prop("Wrench").Transform.Parent?.Name);
     }
 
-    [Fact]
-    public void A_child_tapping_and_dragging_anywhere_for_a_long_while_breaks_nothing()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_child_tapping_and_dragging_anywhere_for_a_long_while_breaks_nothing(int seed)
     {
-        var random = new Random(20261223);
+        var random = new Random(seed);
         var scene = _host.Engine.ActiveScene!;
         var props = scene.FindObjectsOfType<Interactable>();
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
         for (var round = 0; round < 120; round++)
         {
             var from = random.Next(3) == 0 ? _host.ToScreen(GrabPoint(props[random.Next(props.Count)].Name)) : AnyWhere();
-            switch (random.Next(4))
+            switch (random.Next(5))
             {
                 case 0: _host.TapScreen(from); break;
+                case 4: _host.PointerDown(from); _host.PointerMove(AnyWhere()); _host.LoseFocus(); break;
                 case 1: _host.DragScreen(from, AnyWhere(), steps: random.Next(1, 12)); break;
                 case 2: _host.PointerDown(from); _host.Hold(random.Next(1, 20)); _host.PointerUp(); break;
                 default: _host.DragScreen(from, AnyWhere(), steps: 3); _host.PointerDown(AnyWhere()); _host.PointerUp(); break;
@@ -199,12 +201,25 @@ public sealed class GarageSceneTests : IDisposable
         foreach (var prop in props)
         {
             var parent = prop.Transform.Parent;
+            var p = prop.Transform.Position;
             Assert.True(parent == null || slots.Contains(parent), $"{prop.Name} ended under {parent?.Name}");
             Assert.Equal(SortingLayers.Default, prop.GetComponent<SpriteRenderer>()!.SortingLayerName);
-            var p = prop.Transform.Position;
-            Assert.InRange(p.X, -17f, 17f);
-            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, 5f);
-            if (parent == null) Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
+            if (parent != null)
+            {
+                Assert.Equal(parent.Position, p, new Vector3Tolerance(1e-3f));
+                continue;
+            }
+            // A prop let go stays where it is when its footprint (a circle a quarter of its width across) touches
+            // the floor, so it may rest up to that radius beyond the floor's edges, never further.
+            var reach = prop.BoundsArea * 0.25f + 1e-3f;
+            Assert.InRange(p.X, -FloorHalfWidth - reach, FloorHalfWidth + reach);
+            Assert.InRange(p.Y, GarageScene.FloorFrontY - reach, GarageScene.FloorBackY + reach);
+            Assert.Equal(Interactable.WorldSortingOrder(p.Y), prop.GetLowesetSortingOrder());
         }
     }
+
+    private const float FloorHalfWidth = 17f;
+
+    // The invariants hold for any seed; five sessions keep the run short.
+    public static TheoryData<int> Seeds => new() { 20261223, 101, 117, 133, 158 };
 }
