@@ -67,9 +67,13 @@ public sealed class FrameAllocationTests : IDisposable
         var frame = 0;
         var bytes = Measure(() =>
         {
-            // Back and forth across the floor, so the prop keeps moving and rescaling.
-            var x = -6f + 2f * MathF.Sin(frame++ * 0.1f);
-            _host.Engine.Input.QueueMouse(_host.ToScreen(new Vector2(x, -3f)), true);
+            // Back and forth across the floor, so the prop keeps moving and rescaling; two samples a step, as a
+            // display drawing at 120 a second feeds them.
+            for (var sample = 0; sample < 2; sample++)
+            {
+                var x = -6f + 2f * MathF.Sin(frame++ * 0.05f);
+                _host.Engine.Input.QueueMouse(_host.ToScreen(new Vector2(x, -3f - 0.5f * sample)), true);
+            }
         });
 
         Assert.Same(wrench, ItemMover.selectedItem);
