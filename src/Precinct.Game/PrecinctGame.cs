@@ -1,5 +1,6 @@
 using System.Numerics;
 using Precinct.Engine.Core;
+using Precinct.Engine.Input;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
@@ -13,6 +14,23 @@ public static class PrecinctGame
 
     /// <summary>The scene a fresh start opens.</summary>
     public const string FirstScene = GarageScene.Name;
+
+    /// <summary>The game's folder inside the user's data folder; written nowhere else, so it never changes.</summary>
+    public const string DataFolderName = "PrecinctPlayhouse";
+
+    /// <summary>
+    /// What the engine must know of this game: its sorting and object layers, its data folder's name and the keys the
+    /// window answers itself (F11 full screen, M sound). Hosts add their own parts (assets, audio, data folder) with
+    /// <c>with</c>.
+    /// </summary>
+    public static EngineOptions Options() => new()
+    {
+        SortingLayers = SortingLayers.InDrawOrder,
+        ObjectLayers = ObjectLayers.Names,
+        DataFolderName = DataFolderName,
+        FullscreenKey = Key.F11,
+        MuteKey = Key.M,
+    };
 
     private static readonly Lazy<GameSounds> SharedSounds = new(() => new GameSounds());
 

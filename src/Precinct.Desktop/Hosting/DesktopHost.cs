@@ -36,7 +36,8 @@ public sealed class DesktopHost
     /// <summary>Runs the game; the process exit code (a smoke run's verdict, else 0).</summary>
     public int Run()
     {
-        var dataFolder = DataFolder.Resolve(_options.DataDir);
+        var gameOptions = _game.Options();
+        var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
         using var errors = Log.AddSink(e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errorLines); });
         Directory.CreateDirectory(dataFolder);
@@ -47,7 +48,7 @@ public sealed class DesktopHost
         using var audio = new RaylibAudioBackend();
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
         using var assets = new RaylibAssetLoader(artRoot);
-        var engine = new GameEngine(new EngineOptions
+        var engine = new GameEngine(gameOptions with
         {
             DataFolder = dataFolder,
             Assets = assets,
@@ -243,8 +244,8 @@ public sealed class DesktopHost
 
     private static void HostKeys(GameEngine engine, WindowTracker window)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (engine.Options.FullscreenKey is { } fullscreen && DesktopInput.WasPressed(fullscreen)) window.ToggleFullscreen();
+        if (engine.Options.MuteKey is { } mute && DesktopInput.WasPressed(mute))
         {
             engine.Audio.Muted = !engine.Audio.Muted;
             Log.Info(engine.Audio.Muted ? "Sound off." : "Sound on.");

@@ -12,5 +12,8 @@ public sealed record GameDefinition(
     Func<GameEngine, (Vector2 From, Vector2 To)?> SmokeDrag)
 {
     public static GameDefinition PrecinctPlayhouse { get; } =
-        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag);
+        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag) { Options = PrecinctGame.Options };
+
+    /// <summary>The engine options the game gives (layers, data folder name, host keys); the host adds its own parts.</summary>
+    public Func<EngineOptions> Options { get; init; } = () => new EngineOptions();
 }

@@ -92,7 +92,7 @@ public class Interactable : Component
         var footprint = physics.OverlapCircleAll(at, boundsArea * 0.25f);
         if (DetectOnlyGroundWithinSomething)
         {
-            if (footprint.Any(IsGround)) { ChangeMySortingOrderAccordingToWorld(); return; }
+            if (AnyGround(footprint)) { ChangeMySortingOrderAccordingToWorld(); return; }
         }
         else
         {
@@ -114,7 +114,7 @@ public class Interactable : Component
         var below = physics.RaycastAll(at, Down);
         if (DetectOnlyGroundWithinNothing)
         {
-            if (below.Any(h => IsGround(h.Collider))) DetectNearestGround(false);
+            if (AnyGround(below)) DetectNearestGround(false);
             else ResetMe();
             return;
         }
@@ -133,6 +133,18 @@ public class Interactable : Component
     }
 
     private static bool IsGround(Collider2D c) => c.SceneObject.CompareTag(GroundTag);
+
+    private static bool AnyGround(List<Collider2D> hits)
+    {
+        foreach (var hit in hits) if (IsGround(hit)) return true;
+        return false;
+    }
+
+    private static bool AnyGround(List<RaycastHit2D> hits)
+    {
+        foreach (var hit in hits) if (IsGround(hit.Collider)) return true;
+        return false;
+    }
 
     /// <summary>Tries every admissible entry that is this collider; true once the object has been placed.</summary>
     private bool TryAreaHit(Collider2D hit, PlacingObjectData area, bool byFootprint)
@@ -236,7 +248,7 @@ public class Interactable : Component
         var at = new Vector2(p.X, p.Y);
         if (onGround)
         {
-            if (Engine.Physics.OverlapCircleAll(at, 0.1f).Any(IsGround))
+            if (AnyGround(Engine.Physics.OverlapCircleAll(at, 0.1f)))
             {
                 ChangeMySortingOrderAccordingToWorld();
                 FreezeIfBox();
@@ -321,23 +333,30 @@ public class Interactable : Component
         return set;
     }
 
-    public int GetLowesetSortingOrder()
-    {
-        var set = RendererSet();
-        return set.Count == 0 ? 0 : set.Min(r => r.SortingOrder);
-    }
+    public int GetLowesetSortingOrder() => LowestOrder(RendererSet());
 
     public int GetHighestSortingOrder()
     {
         var set = RendererSet();
-        return set.Count == 0 ? 0 : set.Max(r => r.SortingOrder);
+        if (set.Count == 0) return 0;
+        var highest = int.MinValue;
+        foreach (var r in set) highest = Math.Max(highest, r.SortingOrder);
+        return highest;
+    }
+
+    private static int LowestOrder(List<Renderer> set)
+    {
+        if (set.Count == 0) return 0;
+        var lowest = int.MaxValue;
+        foreach (var r in set) lowest = Math.Min(lowest, r.SortingOrder);
+        return lowest;
     }
 
     public void ChangeMySortingOrderAccordingToPlace(int l, string sortingOrderLayer)
     {
         var set = RendererSet();
         if (set.Count == 0) return;
-        var d = l - set.Min(r => r.SortingOrder);
+        var d = l - LowestOrder(set);
         foreach (var r in set)
         {
             r.SortingLayerName = sortingOrderLayer;

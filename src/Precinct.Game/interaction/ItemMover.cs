@@ -88,7 +88,7 @@ public sealed class ItemMover : Component
         selectedItem = chosen.SceneObject;
 
         // Tapping an ignored object still blocks the touch until the release routine clears it.
-        if (ignoringItems.Any(o => o != null && o.Name == chosen.Name)) { selectedItem = null; return; }
+        if (IsIgnored(chosen.Name)) { selectedItem = null; return; }
 
         var t = chosen.Transform;
         t.SetParent(null);
@@ -119,6 +119,12 @@ public sealed class ItemMover : Component
             last.GetComponent<PlacingObjectData>()?.StopLoopSound();
             chosen.lastInteractedWithObject = null;
         }
+    }
+
+    private bool IsIgnored(string name)
+    {
+        foreach (var o in ignoringItems) if (o != null && o.Name == name) return true;
+        return false;
     }
 
     public void OnTouchMoved()

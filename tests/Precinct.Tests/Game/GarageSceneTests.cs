@@ -15,7 +15,7 @@ namespace Precinct.Tests.Game;
 /// <summary>The garage as a child plays it, headless, with the real art sizes.</summary>
 public sealed class GarageSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(PrecinctGame.Options());
     private readonly LogCapture _log = Log.Capture();
 
     public GarageSceneTests()
@@ -52,6 +52,20 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(5f, MainScript.maxHeightFromCenter, 3);
         var bg = _host.Engine.ActiveScene!.FindObject("Background")!.GetComponent<SpriteRenderer>()!.Bounds;
         Assert.InRange(bg.Size.X, 30f, 36f);
+    }
+
+    [Fact]
+    public void A_held_prop_draws_in_front_of_everything_and_the_background_behind_everything()
+    {
+        ShowCameraAt(-6f);
+        var wrench = Prop("Wrench");
+        _host.PointerDownAtWorld(GrabPoint("Wrench"));
+        _host.PointerMoveToWorld(new Vector2(-6f, 1f));
+
+        var sorted = FrameBuilder.Sorted(_host.Engine);
+        Assert.Equal("Background", sorted[0].Name);
+        Assert.Same(wrench.GetComponent<SpriteRenderer>(), sorted[^1]);
+        _host.PointerUp();
     }
 
     [Fact]
@@ -99,6 +113,27 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void Losing_the_focus_mid_drag_lets_the_prop_settle_and_the_next_swipe_pans()
+    {
+        ShowCameraAt(0f);
+        var cap = Prop("Police Cap");
+        _host.PointerDownAtWorld(GrabPoint("Police Cap"));
+        _host.PointerMoveToWorld(new Vector2(1f, -3.5f));
+        Assert.Equal(SortingLayers.DragLayer, cap.GetComponent<SpriteRenderer>()!.SortingLayerName);
+
+        _host.LoseFocus();
+        _host.RunFor(0.8f);
+
+        Assert.Null(ItemMover.selectedItem);
+        Assert.False(CameraController.stop);
+        Assert.Equal(SortingLayers.Default, cap.GetComponent<SpriteRenderer>()!.SortingLayerName);
+        Assert.InRange(cap.Transform.Position.Y, GarageScene.FloorFrontY, GarageScene.FloorBackY);
+        var x = _host.Camera.Transform.Position.X;
+        _host.DragScreen(new Vector2(1900, 560), new Vector2(1000, 560));
+        Assert.True(_host.Camera.Transform.Position.X > x + 5f, $"the swipe moved the camera from {x} to {_host.Camera.Transform.Position.X}");
+    }
+
+    [Fact]
     public void A_full_shelf_passes_a_prop_down_to_the_bench_and_takes_it_once_a_slot_is_free()
     {
         ShowCameraAt(-8f);
@@ -135,19 +170,21 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal("Workbench Top Slot 3", Prop("Wrench").Transform.Parent?.Name);
     }
 
-    [Fact]
-    public void A_child_tapping_and_dragging_anywhere_for_a_long_while_breaks_nothing()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_child_tapping_and_dragging_anywhere_for_a_long_while_breaks_nothing(int seed)
     {
-        var random = new Random(20261223);
+        var random = new Random(seed);
         var scene = _host.Engine.ActiveScene!;
         var props = scene.FindObjectsOfType<Interactable>();
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
         for (var round = 0; round < 120; round++)
         {
             var from = random.Next(3) == 0 ? _host.ToScreen(GrabPoint(props[random.Next(props.Count)].Name)) : AnyWhere();
-            switch (random.Next(4))
+            switch (random.Next(5))
             {
                 case 0: _host.TapScreen(from); break;
+                case 4: _host.PointerDown(from); _host.PointerMove(AnyWhere()); _host.LoseFocus(); break;
                 case 1: _host.DragScreen(from, AnyWhere(), steps: random.Next(1, 12)); break;
                 case 2: _host.PointerDown(from); _host.Hold(random.Next(1, 20)); _host.PointerUp(); break;
                 default: _host.DragScreen(from, AnyWhere(), steps: 3); _host.PointerDown(AnyWhere()); _host.PointerUp(); break;
@@ -164,12 +201,25 @@ public sealed class GarageSceneTests : IDisposable
         foreach (var prop in props)
         {
             var parent = prop.Transform.Parent;
+            var p = prop.Transform.Position;
             Assert.True(parent == null || slots.Contains(parent), $"{prop.Name} ended under {parent?.Name}");
             Assert.Equal(SortingLayers.Default, prop.GetComponent<SpriteRenderer>()!.SortingLayerName);
-            var p = prop.Transform.Position;
-            Assert.InRange(p.X, -17f, 17f);
-            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, 5f);
-            if (parent == null) Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
+            if (parent != null)
+            {
+                Assert.Equal(parent.Position, p, new Vector3Tolerance(1e-3f));
+                continue;
+            }
+            // A prop let go stays where it is when its footprint (a circle a quarter of its width across) touches
+            // the floor, so it may rest up to that radius beyond the floor's edges, never further.
+            var reach = prop.BoundsArea * 0.25f + 1e-3f;
+            Assert.InRange(p.X, -FloorHalfWidth - reach, FloorHalfWidth + reach);
+            Assert.InRange(p.Y, GarageScene.FloorFrontY - reach, GarageScene.FloorBackY + reach);
+            Assert.Equal(Interactable.WorldSortingOrder(p.Y), prop.GetLowesetSortingOrder());
         }
     }
+
+    private const float FloorHalfWidth = 17f;
+
+    // The invariants hold for any seed; five sessions keep the run short.
+    public static TheoryData<int> Seeds => new() { 20261223, 101, 117, 133, 158 };
 }
