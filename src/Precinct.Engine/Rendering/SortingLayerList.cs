@@ -14,6 +14,7 @@ public sealed class SortingLayerList
 
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly int _fallback;
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
 
     public SortingLayerList(IReadOnlyList<string> backToFront)
     {
@@ -32,6 +33,12 @@ public sealed class SortingLayerList
     /// <summary>The layers' names, back to front.</summary>
     public IReadOnlyList<string> Names { get; }
 
-    public int IndexOf(string? name) => name != null && _index.TryGetValue(name, out var i) ? i : _fallback;
+    public int IndexOf(string? name)
+    {
+        if (name != null && _index.TryGetValue(name, out var i)) return i;
+        // Said once per name: a game that forgot to give its layers otherwise sorts everything silently on one layer.
+        if (name != null && _unknown.Add(name)) Diagnostics.Log.Warning($"Unknown sorting layer \"{name}\"; it draws as \"{Names[_fallback]}\".");
+        return _fallback;
+    }
     public bool Exists(string? name) => name != null && _index.ContainsKey(name);
 }

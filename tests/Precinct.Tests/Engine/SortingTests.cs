@@ -1,3 +1,4 @@
+using Precinct.Engine.Diagnostics;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Hosting;
@@ -67,6 +68,17 @@ public class SortingTests
     {
         string[] names = layers.Length == 0 ? [] : layers.Split(',');
         Assert.Throws<ArgumentException>(() => new HeadlessHost(new EngineOptions { SortingLayers = names }));
+    }
+
+    [Fact]
+    public void An_unknown_sorting_layer_draws_as_default_and_is_reported_once()
+    {
+        using var log = Log.Capture();
+        var layers = new SortingLayerList(["Back", "Default", "Front"]);
+        Assert.Equal(1, layers.IndexOf("Drag_Layer"));
+        Assert.Equal(1, layers.IndexOf("Drag_Layer"));
+        Assert.Equal(2, layers.IndexOf("Front"));
+        Assert.Single(log.Lines, l => l.Contains("\"Drag_Layer\""));
     }
 
     [Fact]
