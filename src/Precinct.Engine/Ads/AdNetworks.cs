@@ -98,6 +98,7 @@ public sealed class AdNetworks
             _engine.TimeScale = 0f;
         }
         Log.Info($"Test ad shown: {presentation.Format} of {presentation.NetworkName} ({presentation.AdUnitId})");
+        _overlay?.Sync();
         return true;
     }
 
@@ -107,6 +108,7 @@ public sealed class AdNetworks
         var p = Showing;
         if (p == null || !p.CanClose) return;
         Showing = null;
+        _overlay?.Sync();
         if (p.PausesGame && _timeScaleBeforeAd is { } before)
         {
             _engine.TimeScale = before;

@@ -22,8 +22,11 @@ public sealed class SimulatedMobileAds : IMobileAds
     /// <summary>Initialisation requests made so far (each one completes on its own).</summary>
     public int InitializeCalls { get; private set; }
 
-    /// <summary>Every ad object and loader made so far, in order (tests count duplicates with it).</summary>
-    public List<object> Created { get; } = new();
+    /// <summary>Every load asked for so far, in order.</summary>
+    public List<(AdFormat Format, string AdUnitId)> LoadRequests { get; } = new();
+
+    /// <summary>Full-screen ad objects made and not yet destroyed (a leak shows here).</summary>
+    public int LiveFullScreenAds { get; private set; }
 
     public void Initialize(Action onComplete)
     {
@@ -37,33 +40,28 @@ public sealed class SimulatedMobileAds : IMobileAds
 
     public void SetPauseAppWhileCovered(bool pause) => _pauseWhileCovered = pause;
 
-    public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => Track(new Banner(this, adUnitId, size, position));
-    public IInterstitialAd CreateInterstitialAd(string adUnitId) => Track(new Interstitial(this, adUnitId));
-    public IRewardedAd CreateRewardedAd(string adUnitId) => Track(new Rewarded(this, adUnitId));
+    public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => (new Banner(this, adUnitId, size, position));
+    public IInterstitialAd CreateInterstitialAd(string adUnitId) => (new Interstitial(this, adUnitId));
+    public IRewardedAd CreateRewardedAd(string adUnitId) => (new Rewarded(this, adUnitId));
 
     public void LoadRewardedInterstitialAd(string adUnitId, AdRequest request, Action<IRewardedInterstitialAd?, AdError?> onLoaded)
     {
-        var ad = Track(new RewardedInterstitial(this, adUnitId));
-        Fetch(adUnitId, () => onLoaded(ad, null), error => onLoaded(null, error));
+        var ad = (new RewardedInterstitial(this, adUnitId));
+        Fetch(AdFormat.RewardedInterstitial, adUnitId, () => onLoaded(ad, null), error => onLoaded(null, error));
     }
 
     public void LoadAppOpenAd(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<IAppOpenAd?, AdError?> onLoaded)
     {
-        var ad = Track(new AppOpen(this, adUnitId));
-        Fetch(adUnitId, () => onLoaded(ad, null), error => onLoaded(null, error));
+        var ad = (new AppOpen(this, adUnitId));
+        Fetch(AdFormat.AppOpen, adUnitId, () => onLoaded(ad, null), error => onLoaded(null, error));
     }
 
-    public INativeAdLoader CreateNativeAdLoader(string adUnitId) => Track(new NativeLoader(this, adUnitId));
-
-    private T Track<T>(T item) where T : class
-    {
-        Created.Add(item);
-        return item;
-    }
+    public INativeAdLoader CreateNativeAdLoader(string adUnitId) => (new NativeLoader(this, adUnitId));
 
     /// <summary>One load: after the load time it fills, or fails for want of a network or of an ad.</summary>
-    private void Fetch(string adUnitId, Action filled, Action<AdError> failed)
+    private void Fetch(AdFormat format, string adUnitId, Action filled, Action<AdError> failed)
     {
+        LoadRequests.Add((format, adUnitId));
         _hub.After(Settings.LoadSeconds, () =>
         {
             if (!IsInitialized) failed(new AdError(AdError.InternalError, "The SDK is not initialised."));
@@ -92,20 +90,35 @@ public sealed class SimulatedMobileAds : IMobileAds
 
     // ---- ad objects ----
 
-    private abstract class FullScreenAd(SimulatedMobileAds sdk, string adUnitId)
+    private abstract class FullScreenAd
     {
-        protected readonly SimulatedMobileAds Sdk = sdk;
-        public string AdUnitId { get; } = adUnitId;
+        protected readonly SimulatedMobileAds Sdk;
         protected bool Ready, Loading, Destroyed;
 
-        public bool IsLoaded() => Ready && !Destroyed;
-        public void Destroy() { Destroyed = true; Ready = false; }
+        protected FullScreenAd(SimulatedMobileAds sdk, string adUnitId)
+        {
+            Sdk = sdk;
+            AdUnitId = adUnitId;
+            sdk.LiveFullScreenAds++;
+        }
 
-        protected void StartLoad(Action loaded, Action<AdError> failed)
+        public string AdUnitId { get; }
+
+        public bool IsLoaded() => Ready && !Destroyed;
+
+        public void Destroy()
+        {
+            if (Destroyed) return;
+            Destroyed = true;
+            Ready = false;
+            Sdk.LiveFullScreenAds--;
+        }
+
+        protected void StartLoad(AdFormat format, Action loaded, Action<AdError> failed)
         {
             if (Destroyed || Loading) return;
             Loading = true;
-            Sdk.Fetch(AdUnitId, () =>
+            Sdk.Fetch(format, AdUnitId, () =>
             {
                 Loading = false;
                 if (Destroyed) return;
@@ -126,7 +139,7 @@ public sealed class SimulatedMobileAds : IMobileAds
         public event Action? Opening;
         public event Action? Closed;
 
-        public void Load(AdRequest request) => StartLoad(() => Loaded?.Invoke(), e => FailedToLoad?.Invoke(e));
+        public void Load(AdRequest request) => StartLoad(AdFormat.Interstitial, () => Loaded?.Invoke(), e => FailedToLoad?.Invoke(e));
 
         public void Show()
         {
@@ -150,7 +163,7 @@ public sealed class SimulatedMobileAds : IMobileAds
         public event Action<Reward>? UserEarnedReward;
         public event Action? Closed;
 
-        public void Load(AdRequest request) => StartLoad(() => Loaded?.Invoke(), e => FailedToLoad?.Invoke(e));
+        public void Load(AdRequest request) => StartLoad(AdFormat.Rewarded, () => Loaded?.Invoke(), e => FailedToLoad?.Invoke(e));
 
         public void Show()
         {
@@ -247,7 +260,7 @@ public sealed class SimulatedMobileAds : IMobileAds
         public void Load(AdRequest request)
         {
             if (_destroyed) return;
-            _sdk.Fetch(_view.AdUnitId, () =>
+            _sdk.Fetch(_view.Size == AdSize.Banner ? AdFormat.Banner : AdFormat.MediumRectangle, _view.AdUnitId, () =>
             {
                 if (_destroyed) return;
                 _view.Loaded = true;
@@ -279,7 +292,7 @@ public sealed class SimulatedMobileAds : IMobileAds
         public event Action<AdError>? FailedToLoad;
 
         public void Load(AdRequest request) =>
-            sdk.Fetch(adUnitId, () => NativeAdLoaded?.Invoke(new NativeAd(sdk, adUnitId)), e => FailedToLoad?.Invoke(e));
+            sdk.Fetch(AdFormat.Native, adUnitId, () => NativeAdLoaded?.Invoke(new NativeAd(sdk, adUnitId)), e => FailedToLoad?.Invoke(e));
     }
 
     private sealed class NativeAd : INativeAd

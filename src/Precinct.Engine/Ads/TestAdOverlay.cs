@@ -70,8 +70,8 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
         };
     }
 
-    // Keeps the invisible pointer catchers where the ads are drawn.
-    private void Sync()
+    /// <summary>Keeps the invisible pointer catchers where the ads are drawn (at once when an ad comes or goes).</summary>
+    internal void Sync()
     {
         var size = new Vector2(Engine.Screen.Width, Engine.Screen.Height);
         _canvas.ReferenceResolution = size;
