@@ -28,7 +28,7 @@ public sealed class SimulatedSecondaryAds : ISecondaryAds
 
     public string? GameId { get; private set; }
 
-    /// <summary>Every load asked for, by unit, in order.</summary>
+    /// <summary>Every load asked for (banner included), by unit, in order.</summary>
     public List<string> LoadRequests { get; } = new();
 
     public bool IsLoaded(string adUnitId) => _loaded.Contains(adUnitId);
@@ -61,12 +61,12 @@ public sealed class SimulatedSecondaryAds : ISecondaryAds
 
     public void Load(string adUnitId, IAdsLoadListener listener)
     {
-        LoadRequests.Add(adUnitId);
         Fetch(adUnitId, () => listener.OnAdLoaded(adUnitId), (kind, message) => listener.OnAdFailedToLoad(adUnitId, kind, message));
     }
 
     private void Fetch(string adUnitId, Action filled, Action<LoadError, string> failed)
     {
+        LoadRequests.Add(adUnitId);
         if (!IsInitialized)
         {
             _hub.After(0, () => failed(LoadError.NotInitialized, "The SDK is not initialised."));
