@@ -51,7 +51,7 @@ public sealed class AdNetworks
         }
     }
 
-    internal IReadOnlyList<BannerPresentation> AllBanners => _banners;
+    internal List<BannerPresentation> AllBanners => _banners;
     internal GameEngine Engine => _engine;
     internal Random Random { get; }
     internal bool Reachable => _engine.Platform.IsNetworkReachable;

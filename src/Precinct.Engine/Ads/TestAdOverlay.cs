@@ -84,8 +84,10 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
             Place(_close, CloseRect(CardRect(), showing), size);
         }
         var used = 0;
-        foreach (var banner in Networks.AllBanners)
+        var banners = Networks.AllBanners;
+        for (var b = 0; b < banners.Count; b++)
         {
+            var banner = banners[b];
             if (!banner.Visible) continue;
             if (used == _bannerCatchers.Count)
             {
@@ -145,8 +147,9 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
 
     public void OnGui(List<GuiItem> items, Vector2 screenSize)
     {
-        foreach (var banner in Networks.AllBanners)
-            if (banner.Visible) DrawBanner(items, banner);
+        var banners = Networks.AllBanners;
+        for (var i = 0; i < banners.Count; i++)
+            if (banners[i].Visible) DrawBanner(items, banners[i]);
         if (Networks.Showing is { } showing) DrawFullScreen(items, showing, screenSize);
     }
 

@@ -16,7 +16,7 @@ public sealed class RewardedVideoScript : Component
     public SceneObject? RewardedVideoNotAvailablePopUp;
     public SceneObject? videoAdPopUp;
     public List<SceneObject> levelsToOpen = new();
-    public List<string> levelTexts = new();
+    public List<Text> levelTexts = new();
     private int number;
 
     protected override void OnStart()

@@ -15,16 +15,17 @@ public class AdFacadeTests
         using var world = new AdWorld(online: false);
         world.Engine.TimeScale = 0f;
 
-        world.Run(4.9f);
-        Assert.Equal(0, world.Ads.Primary.InitializeCalls);
-
-        world.Run(5f);
+        // Attempts at about 5 s and 10 s of real time: the device comes online between them.
+        world.Run(5.5f);
         Assert.Equal(0, world.Ads.Primary.InitializeCalls);
         Assert.False(world.Facade.initialized);
-
         world.Platform.IsNetworkReachable = true;
-        world.Run(5.1f);
+        world.Run(4.2f);
+        Assert.Equal(0, world.Ads.Primary.InitializeCalls);
+
+        world.Run(0.6f);
         Assert.Equal(1, world.Ads.Primary.InitializeCalls);
+        Assert.Equal(0f, world.Engine.Time.Time);
         world.Run(0.3f);
 
         Assert.True(world.Facade.initialized);
@@ -38,6 +39,8 @@ public class AdFacadeTests
         using var world = new AdWorld(script: ads => ads.Primary.Settings.InitializationSeconds = 1f);
         world.Host.Step();
         world.Facade.InitializeAds();
+        // The last request completes after the first one's loads have come back.
+        world.Run(0.9f);
         world.Facade.InitializeAds();
         Assert.Equal(3, world.Ads.Primary.InitializeCalls);
 

@@ -67,7 +67,7 @@ public class FallbackNetworkTests
         using var world = SecondNetworkOnly(ads => ads.Secondary.Settings.LoadSeconds = 2f);
         world.Run(0.5f);
         var fallback = world.Fallback;
-        world.Ads.Secondary.Settings.ScriptLoads(fallback.InterstitialAdUnitId, false).ScriptLoads(fallback.RewardedAdUnitId, false, false);
+        world.Ads.Secondary.Settings.ScriptLoads(fallback.InterstitialAdUnitId, false).ScriptLoads(fallback.RewardedAdUnitId, true, false, false);
         var outcome = new Outcome();
 
         // Asked while the preloads are still on their way: the show fails (nothing loaded) and the request waits.
@@ -78,8 +78,11 @@ public class FallbackNetworkTests
 
         world.Run(3f);
         Assert.Contains(world.Log.Lines, l => l.StartsWith("Error loading Ad Unit " + fallback.InterstitialAdUnitId + ": NoFill", StringComparison.Ordinal));
-        outcome.Is(0, 1);
+        outcome.Is(0, 0);
 
+        fallback.LoadRewardedAd();
+        world.Run(3f);
+        outcome.Is(0, 1);
         fallback.LoadRewardedAd();
         world.Run(3f);
         Assert.Equal(2, world.Log.Lines.Count(l => l.StartsWith("Error loading Ad Unit " + fallback.RewardedAdUnitId, StringComparison.Ordinal)));
