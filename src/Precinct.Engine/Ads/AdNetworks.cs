@@ -98,7 +98,7 @@ public sealed class AdNetworks
             _engine.TimeScale = 0f;
         }
         Log.Info($"Test ad shown: {presentation.Format} of {presentation.NetworkName} ({presentation.AdUnitId})");
-        _overlay?.Sync();
+        SyncOverlay();
         return true;
     }
 
@@ -108,7 +108,7 @@ public sealed class AdNetworks
         var p = Showing;
         if (p == null || !p.CanClose) return;
         Showing = null;
-        _overlay?.Sync();
+        SyncOverlay();
         if (p.PausesGame && _timeScaleBeforeAd is { } before)
         {
             _engine.TimeScale = before;
@@ -120,13 +120,20 @@ public sealed class AdNetworks
 
     internal BannerPresentation AddBanner(string network, string adUnitId, AdSize size, AdPosition position, Action? clicked)
     {
-        var banner = new BannerPresentation(network, adUnitId, size, position, clicked);
+        var banner = new BannerPresentation(network, adUnitId, size, position, clicked, SyncOverlay);
         _banners.Add(banner);
         EnsureOverlay();
         return banner;
     }
 
-    internal void RemoveBanner(BannerPresentation banner) => _banners.Remove(banner);
+    internal void RemoveBanner(BannerPresentation banner)
+    {
+        _banners.Remove(banner);
+        SyncOverlay();
+    }
+
+    // What catches the pointer follows what is on screen at once, not a frame later.
+    private void SyncOverlay() => _overlay?.Sync();
 
     private void EnsureOverlay()
     {
@@ -186,8 +193,12 @@ public sealed class FullScreenPresentation
 /// <summary>A banner of either network, drawn while loaded and not hidden.</summary>
 public sealed class BannerPresentation
 {
-    internal BannerPresentation(string network, string adUnitId, AdSize size, AdPosition position, Action? clicked)
+    private readonly Action _changed;
+    private bool _loaded, _hidden;
+
+    internal BannerPresentation(string network, string adUnitId, AdSize size, AdPosition position, Action? clicked, Action changed)
     {
+        _changed = changed;
         NetworkName = network;
         AdUnitId = adUnitId;
         Size = size;
@@ -199,8 +210,18 @@ public sealed class BannerPresentation
     public string AdUnitId { get; }
     public AdSize Size { get; }
     public AdPosition Position { get; }
-    public bool Loaded { get; internal set; }
-    public bool Hidden { get; internal set; }
+    public bool Loaded
+    {
+        get => _loaded;
+        internal set { _loaded = value; _changed(); }
+    }
+
+    public bool Hidden
+    {
+        get => _hidden;
+        internal set { _hidden = value; _changed(); }
+    }
+
     public bool Visible => Loaded && !Hidden;
     internal Action? Clicked { get; set; }
 }

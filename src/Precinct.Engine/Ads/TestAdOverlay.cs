@@ -25,7 +25,7 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
     private static readonly Color Muted = Color.FromHex("#8a8f9e");
 
     private readonly List<(SceneObject Object, Image Area, Button Button)> _bannerCatchers = new();
-    private Canvas _canvas = null!;
+    private Canvas? _canvas;
     private SceneObject _blocker = null!;
     private SceneObject _close = null!;
 
@@ -73,6 +73,7 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
     /// <summary>Keeps the invisible pointer catchers where the ads are drawn (at once when an ad comes or goes).</summary>
     internal void Sync()
     {
+        if (_canvas == null || IsDestroyed) return;
         var size = new Vector2(Engine.Screen.Width, Engine.Screen.Height);
         _canvas.ReferenceResolution = size;
         var showing = Networks.Showing;

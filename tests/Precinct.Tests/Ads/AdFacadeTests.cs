@@ -263,6 +263,39 @@ public class AdFacadeTests
     }
 
     [Fact]
+    public void A_rewarded_interstitial_rewards_reloads_after_dismissal_and_is_fetched_anew_after_failing_to_present()
+    {
+        using var world = new AdWorld();
+        world.Settle();
+        Assert.Single(world.Loads(AdFormat.RewardedInterstitial));
+
+        world.Facade.ShowRewardedInterstitialAd();
+        Assert.Equal(AdFormat.RewardedInterstitial, world.Ads.Showing!.Format);
+        Assert.Contains("Rewarded interstitial ad has presented.", world.Log.Lines);
+        Assert.Contains("Rewarded interstitial ad has received a paid event.", world.Log.Lines);
+        world.Run(3.2f);
+        Assert.Contains("Reward Interstitial", world.Log.Lines);
+        world.TapClose();
+        Assert.Contains("Rewarded interstitial ad has dismissed presentation.", world.Log.Lines);
+        Assert.Equal(2, world.Loads(AdFormat.RewardedInterstitial).Count);
+        world.Run(1f);
+
+        world.Ads.Primary.Settings.ShowFailure = "Busy";
+        world.Facade.ShowRewardedInterstitialAd();
+        world.Run(0.1f);
+        Assert.Contains("Rewarded interstitial ad has failed to present.", world.Log.Lines);
+        world.Ads.Primary.Settings.ShowFailure = null;
+        world.Facade.ShowRewardedInterstitialAd();
+        Assert.Contains("Rewarded Interstitial ad is not ready yet", world.Log.Lines);
+        Assert.Equal(3, world.Loads(AdFormat.RewardedInterstitial).Count);
+        var live = world.Ads.Primary.LiveFullScreenAds;
+        world.Run(1f);
+        world.Facade.ShowRewardedInterstitialAd();
+        Assert.NotNull(world.Ads.Showing);
+        Assert.Equal(live, world.Ads.Primary.LiveFullScreenAds);
+    }
+
+    [Fact]
     public void A_native_ad_fills_its_panel_and_a_failing_one_is_retried_after_a_pause_a_few_times()
     {
         using (var world = new AdWorld())

@@ -19,7 +19,7 @@ public class TestAdScreenTests
     private static readonly Vector2 Centre = new(960, 540);
 
     /// <summary>A scene with a full-screen button and a pressable prop under the middle of the screen.</summary>
-    private static AdWorld WithThingsToPress(out Func<int> clicks, out PressCounter prop)
+    private static AdWorld WithThingsToPress(out Func<int> clicks, out PressCounter prop, bool buttonAtTop = false)
     {
         var clickCount = 0;
         PressCounter counter = null!;
@@ -37,6 +37,7 @@ public class TestAdScreenTests
             var canvas = scene.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             var button = scene.CreateObject("Play", canvas.Transform);
+            if (buttonAtTop) button.Transform.LocalPosition = new Vector3(0, 490, 0);
             button.AddComponent<Image>(i => i.Size = new Vector2(300, 200));
             button.AddComponent<Button>().Click += () => clickCount++;
         });
@@ -70,6 +71,24 @@ public class TestAdScreenTests
 
         world.Host.TapScreen(Centre);
         Assert.Equal(2, clicks());
+    }
+
+    [Fact]
+    public void A_press_on_a_banner_stays_with_the_banner()
+    {
+        using var world = WithThingsToPress(out var clicks, out _, buttonAtTop: true);
+        world.Facade.HideCustomBanner();
+        world.Settle();
+        var banner = world.Overlay.BannerRect(world.Ads.VisibleBanners.Single());
+
+        world.Host.TapScreen(banner.Center);
+
+        Assert.Equal(0, clicks());
+        Assert.Contains("HandleAdOpened event received", world.Log.Lines);
+        Assert.Contains("HandleAdClosed event received", world.Log.Lines);
+        world.Facade.HideBanner();
+        world.Host.TapScreen(banner.Center);
+        Assert.Equal(1, clicks());
     }
 
     [Fact]
