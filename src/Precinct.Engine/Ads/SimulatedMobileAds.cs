@@ -40,23 +40,31 @@ public sealed class SimulatedMobileAds : IMobileAds
 
     public void SetPauseAppWhileCovered(bool pause) => _pauseWhileCovered = pause;
 
-    public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => (new Banner(this, adUnitId, size, position));
-    public IInterstitialAd CreateInterstitialAd(string adUnitId) => (new Interstitial(this, adUnitId));
-    public IRewardedAd CreateRewardedAd(string adUnitId) => (new Rewarded(this, adUnitId));
+    public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => new Banner(this, adUnitId, size, position);
+    public IInterstitialAd CreateInterstitialAd(string adUnitId) => new Interstitial(this, adUnitId);
+    public IRewardedAd CreateRewardedAd(string adUnitId) => new Rewarded(this, adUnitId);
 
     public void LoadRewardedInterstitialAd(string adUnitId, AdRequest request, Action<IRewardedInterstitialAd?, AdError?> onLoaded)
     {
-        var ad = (new RewardedInterstitial(this, adUnitId));
-        Fetch(AdFormat.RewardedInterstitial, adUnitId, () => onLoaded(ad, null), error => onLoaded(null, error));
+        var ad = new RewardedInterstitial(this, adUnitId);
+        Fetch(AdFormat.RewardedInterstitial, adUnitId, () => onLoaded(ad, null), error =>
+        {
+            ad.Destroy();
+            onLoaded(null, error);
+        });
     }
 
     public void LoadAppOpenAd(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<IAppOpenAd?, AdError?> onLoaded)
     {
-        var ad = (new AppOpen(this, adUnitId));
-        Fetch(AdFormat.AppOpen, adUnitId, () => onLoaded(ad, null), error => onLoaded(null, error));
+        var ad = new AppOpen(this, adUnitId);
+        Fetch(AdFormat.AppOpen, adUnitId, () => onLoaded(ad, null), error =>
+        {
+            ad.Destroy();
+            onLoaded(null, error);
+        });
     }
 
-    public INativeAdLoader CreateNativeAdLoader(string adUnitId) => (new NativeLoader(this, adUnitId));
+    public INativeAdLoader CreateNativeAdLoader(string adUnitId) => new NativeLoader(this, adUnitId);
 
     /// <summary>One load: after the load time it fills, or fails for want of a network or of an ad.</summary>
     private void Fetch(AdFormat format, string adUnitId, Action filled, Action<AdError> failed)
