@@ -1,6 +1,7 @@
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Input;
+using Precinct.Game.Ads;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
@@ -54,6 +55,7 @@ public static class PrecinctGame
         MainScript.instance = null;
         MainScript.maxHeightFromCenter = 0;
         SoundManager.instance = null;
+        AdSetup.ResetRunState();
     }
 
     /// <summary>
