@@ -27,8 +27,9 @@ public sealed class Physics2D
     private readonly List<Collider2D> _underPoint = new();
     private readonly List<Collider2D> _live = new();
     private readonly List<Collider2D> _listening = new();
-    private readonly HashSet<(Collider2D A, Collider2D B)> _touching = new();
-    private readonly HashSet<(Collider2D A, Collider2D B)> _touchingNow = new();
+    // Room for the pairs of a busy scene from the start, so a prop carried over a trigger does not grow them mid-play.
+    private readonly HashSet<(Collider2D A, Collider2D B)> _touching = new(64);
+    private readonly HashSet<(Collider2D A, Collider2D B)> _touchingNow = new(64);
     private readonly List<(Collider2D A, Collider2D B)> _ended = new();
 
     internal Physics2D(GameEngine engine) => _engine = engine;
@@ -136,14 +137,20 @@ public sealed class Physics2D
         return false;
     }
 
-    private static void NotifyTrigger<T>(Collider2D self, Collider2D other, Action<T, Collider2D> call) where T : class
+    // Handlers may add or remove components, so they are called from a copy of the list; the copy is kept for reuse.
+    private readonly List<Component> _handlers = new();
+
+    private void NotifyTrigger<T>(Collider2D self, Collider2D other, Action<T, Collider2D> call) where T : class
     {
         if (self.SceneObject.IsDestroyed) return;
-        foreach (var c in self.SceneObject.Components.ToArray())
+        _handlers.Clear();
+        _handlers.AddRange(self.SceneObject.Components);
+        foreach (var c in _handlers)
             if (c is T handler && c.IsActiveAndEnabled)
             {
                 try { call(handler, other); }
                 catch (Exception e) { Diagnostics.Log.Exception(e, $"{c.GetType().Name} trigger handler on \"{c.Name}\""); }
             }
+        _handlers.Clear();
     }
 }

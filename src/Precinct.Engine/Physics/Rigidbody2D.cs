@@ -31,13 +31,14 @@ public sealed class Rigidbody2D : Component
 
     protected override void OnUpdate()
     {
+        // Bit tests rather than HasFlag: unoptimised code boxes the enum on every call, every frame.
         var dt = Time.DeltaTime;
         if (dt <= 0) return;
         var v = Velocity;
-        if (Constraints.HasFlag(RigidbodyConstraints2D.FreezePositionX)) v.X = 0;
-        if (Constraints.HasFlag(RigidbodyConstraints2D.FreezePositionY)) v.Y = 0;
+        if ((Constraints & RigidbodyConstraints2D.FreezePositionX) != 0) v.X = 0;
+        if ((Constraints & RigidbodyConstraints2D.FreezePositionY) != 0) v.Y = 0;
         if (v != Vector2.Zero) Transform.Position += new Vector3(v * dt, 0);
-        if (Constraints.HasFlag(RigidbodyConstraints2D.FreezeRotation)) { AngularVelocity = 0; return; }
+        if ((Constraints & RigidbodyConstraints2D.FreezeRotation) != 0) { AngularVelocity = 0; return; }
         if (AngularVelocity != 0)
         {
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, AngularVelocity * dt * Mathematics.MathUtil.Deg2Rad) * Transform.Rotation;

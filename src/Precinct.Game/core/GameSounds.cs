@@ -45,6 +45,10 @@ public sealed class GameSounds
         Effect("locker-creak", BuildLockerCreak);
         Effect("lamp-click", BuildLampClick);
         Effect("radio-tune", BuildRadioTune, loop: true);
+        Effect("lift-hum", BuildLiftHum, loop: true);
+        Effect("mop-scrub", BuildMopScrub, loop: true);
+        Effect("pump-hiss", BuildPumpHiss, loop: true);
+        Effect("trash-drop", BuildTrashDrop);
         Music("menu-music", BuildMenuMusic);
         Music("game-music", BuildGameMusic);
     }
@@ -86,6 +90,14 @@ public sealed class GameSounds
     public AudioClip LampClick => Get("lamp-click");
     /// <summary>A little tune from the radio prop; loops.</summary>
     public AudioClip RadioTune => Get("radio-tune");
+    /// <summary>The car lift's hydraulic motor; loops while the lift moves.</summary>
+    public AudioClip LiftHum => Get("lift-hum");
+    /// <summary>A mop swishing over a wet floor; loops while it rubs a puddle.</summary>
+    public AudioClip MopScrub => Get("mop-scrub");
+    /// <summary>The compressor pushing air into a tyre, two strokes a second; loops while a tyre fills.</summary>
+    public AudioClip PumpHiss => Get("pump-hiss");
+    /// <summary>Something dropped into the trash can: a soft rattle and a bump.</summary>
+    public AudioClip TrashDrop => Get("trash-drop");
     /// <summary>Cheerful menu tune; loops.</summary>
     public AudioClip MenuMusic => Get("menu-music");
     /// <summary>Calmer tune under play; loops.</summary>
@@ -660,5 +672,73 @@ public sealed class GameSounds
             for (var beat = 0; beat < 4; beat++) arpeggio.Add(bar * 4 + beat, 0.9, notes[order[beat]], 0.7f);
         }
         return SequenceRenderer.Render(tune, chords.Length * 4, loop: true);
+    }
+
+    // ---- Garage tasks ----
+
+    private static float[] BuildLiftHum()
+    {
+        // A low hydraulic motor: whole cycles of 55 and 110 Hz in a one-second loop, with a breath of pump noise.
+        const double loopSeconds = 1.0, overrun = 0.1;
+        var s = Synth.Buffer(loopSeconds + overrun);
+        Tone.Add(s, Waveform.Square, Sweep.Steady(55), 0.5f, 0.6f);
+        Tone.Add(s, Waveform.Sine, Sweep.Steady(110), 0.4f);
+        Noise.AddBand(s, 41, 150, 600, 0.12f);
+        for (var i = 0; i < s.Length; i++) s[i] *= (float)(0.9 + 0.1 * Math.Sin(2 * Math.PI * 5 * Synth.Seconds(i)));
+        Mellow(s, 700);
+        return Loop.Close(s, Synth.Samples(loopSeconds));
+    }
+
+    private static float[] BuildMopScrub()
+    {
+        // Wet strands dragged to and fro: band noise that swells four times a second, a little lower on the way back.
+        const double loopSeconds = 1.0, overrun = 0.1;
+        var s = Synth.Buffer(loopSeconds + overrun);
+        var noise = new Noise(43);
+        var band = new BandFilter(500, 1800);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = Synth.Seconds(i);
+            var stroke = 0.5 - 0.5 * Math.Cos(2 * Math.PI * 4 * t);
+            var back = Math.Sin(2 * Math.PI * 2 * t) > 0 ? 1.0 : 0.8;
+            band.SetBand(400 * back + 300 * stroke, 1400 * back + 900 * stroke);
+            s[i] = band.Process(noise.Next()) * (float)(0.25 + 0.75 * stroke);
+        }
+        Mellow(s, 3000);
+        return Loop.Close(s, Synth.Samples(loopSeconds));
+    }
+
+    private static float[] BuildPumpHiss()
+    {
+        // Two strokes a second: a rising hiss of air as the piston pushes, a soft knock at the end of each stroke.
+        const double loopSeconds = 1.0, overrun = 0.1;
+        var mix = Mixer.ForSeconds(loopSeconds + overrun);
+        var air = Synth.Buffer(loopSeconds + overrun);
+        var noise = new Noise(47);
+        var band = new BandFilter(600, 2400);
+        for (var i = 0; i < air.Length; i++)
+        {
+            var x = Synth.Seconds(i) * 2 % 1.0;
+            band.SetBand(500 + 700 * x, 1800 + 1600 * x);
+            var level = x < 0.8 ? Math.Sin(Math.PI * 0.5 * x / 0.8) : (1 - x) / 0.2;
+            air[i] = band.Process(noise.Next()) * (float)(level * level);
+        }
+        mix.Add(air, 0, 0.8f);
+        mix.AddAt(Ping(0.15, Waveform.Sine, new Sweep(180, 110, 0.03), 0.003, 0.03), 0.4, 0.5f);
+        mix.AddAt(Ping(0.15, Waveform.Sine, new Sweep(180, 110, 0.03), 0.003, 0.03), 0.9, 0.5f);
+        Mellow(mix.Samples, 3500);
+        return Loop.Close(mix.Samples, Synth.Samples(loopSeconds));
+    }
+
+    private static float[] BuildTrashDrop()
+    {
+        // A light rattle against the bin's wall, then a dull bump on the bottom.
+        var mix = Mixer.ForSeconds(0.6);
+        mix.Add(Burst(0.12, 49, 800, 3000, 0.002, 0.03), 0, 0.5f);
+        mix.AddAt(Ping(0.2, Waveform.Triangle, new Sweep(520, 480, 0.1), 0.002, 0.05), 0.05, 0.35f);
+        mix.AddAt(Burst(0.08, 53, 700, 2500, 0.002, 0.02), 0.12, 0.35f);
+        mix.AddAt(Ping(0.35, Waveform.Sine, new Sweep(140, 70, 0.1), 0.004, 0.08), 0.2, 0.9f);
+        Mellow(mix.Samples, 2500);
+        return mix.Samples;
     }
 }

@@ -16,7 +16,7 @@ public sealed class BuiltSounds
 
 public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
 {
-    private static readonly string[] Looping = ["engine-loop", "siren", "radio-tune", "menu-music", "game-music"];
+    private static readonly string[] Looping = ["engine-loop", "siren", "radio-tune", "lift-hum", "mop-scrub", "pump-hiss", "menu-music", "game-music"];
     private static readonly string[] Tunes = ["menu-music", "game-music"];
 
     private GameSounds Sounds => built.Sounds;
@@ -85,6 +85,10 @@ public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     [InlineData("locker-creak", 0.5, 1.5)]
     [InlineData("lamp-click", 0.05, 0.25)]
     [InlineData("radio-tune", 2.0, 8.0)]
+    [InlineData("lift-hum", 0.5, 2.0)]
+    [InlineData("mop-scrub", 0.5, 2.0)]
+    [InlineData("pump-hiss", 0.5, 2.0)]
+    [InlineData("trash-drop", 0.3, 1.0)]
     [InlineData("menu-music", 16.0, 24.0)]
     [InlineData("game-music", 20.0, 30.0)]
     public void Every_clip_lasts_a_sensible_time(string name, double min, double max) =>

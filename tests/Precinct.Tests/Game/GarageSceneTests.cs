@@ -5,6 +5,7 @@ using Precinct.Engine.Hosting;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
+using Precinct.Game.Activities;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
@@ -48,7 +49,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
         var props = _host.Engine.ActiveScene!.FindObjectsOfType<Interactable>();
         Assert.True(props.Count >= 8, $"only {props.Count} props");
-        Assert.All(props, p => Assert.NotNull(p.GetComponent<SpriteRenderer>()!.Sprite));
+        Assert.All(props, p => Assert.NotNull(p.GetComponentInChildren<SpriteRenderer>()!.Sprite));
         Assert.Equal(5f, MainScript.maxHeightFromCenter, 3);
         var bg = _host.Engine.ActiveScene!.FindObject("Background")!.GetComponent<SpriteRenderer>()!.Bounds;
         Assert.InRange(bg.Size.X, 30f, 36f);
@@ -176,7 +177,9 @@ public sealed class GarageSceneTests : IDisposable
     {
         var random = new Random(seed);
         var scene = _host.Engine.ActiveScene!;
-        var props = scene.FindObjectsOfType<Interactable>();
+        // Free play's own props; the task objects have rules of their own, checked below.
+        var activity = scene.FindObjectOfType<RoomActivityScript>()!;
+        var props = activity.dragObject.Select(o => o.GetComponent<Interactable>()!).ToList();
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
         for (var round = 0; round < 120; round++)
         {
@@ -196,6 +199,14 @@ public sealed class GarageSceneTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Null(ItemMover.selectedItem);
         Assert.False(CameraController.stop);
+        // Whatever the child did, the tasks wait for the next touch: nothing held, no chain stuck, panning on.
+        if (activity.helpOn) _host.TapScreen(HelpButtonPoint());
+        Assert.False(activity.helpOn);
+        Assert.Null(activity.selectedItem);
+        Assert.Equal(0, activity.ChainsRunning);
+        Assert.True(activity.exit ? activity.State == ActivityState.Inert : activity.State == ActivityState.Idle, $"left {activity.State}");
+        Assert.True(activity.exit || activity.NextThingToPick() != null || activity.tasks.Count > 0);
+        Assert.True(activity.helpOn || CameraController.instance!.Enabled);
         var slots = scene.FindObjectsOfType<PlacingObjectData>().SelectMany(a => a.arrayOfPoints).ToList();
         Assert.All(slots, slot => Assert.True(slot.ChildCount <= 1, $"{slot.Name} holds {slot.ChildCount}"));
         foreach (var prop in props)
@@ -219,6 +230,13 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     private const float FloorHalfWidth = 17f;
+
+    private Vector2 HelpButtonPoint()
+    {
+        var help = _host.Engine.ActiveScene!.FindObject("Help Button")!.GetComponent<Precinct.Engine.UI.Image>()!;
+        var (min, max) = help.CanvasRect;
+        return help.Canvas!.CanvasToScreen((min + max) / 2f);
+    }
 
     // The invariants hold for any seed; five sessions keep the run short.
     public static TheoryData<int> Seeds => new() { 20261223, 101, 117, 133, 158 };

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Precinct.Engine.Core;
+using Precinct.Engine.Physics;
+
+namespace Precinct.Game.Activities;
+
+/// <summary>
+/// Shows a child who has stopped what to do next: after a few idle seconds a bobbing arrow and a glow appear on the
+/// thing to pick up. While a thing is held, the task's own hints already show where it goes.
+/// </summary>
+public sealed class TaskHint : Component
+{
+    public RoomActivityScript? activity;
+    /// <summary>The arrow; it hangs above the target and its animator bobs it.</summary>
+    public SceneObject? arrow;
+    /// <summary>A soft glow behind the target.</summary>
+    public SceneObject? glow;
+    public float idleSeconds = 4f;
+
+    private float idle;
+
+    /// <summary>What the hint points at now, or null while it is hidden.</summary>
+    public SceneObject? Target { get; private set; }
+
+    protected override void OnStart() => Hide();
+
+    protected override void OnUpdate()
+    {
+        if (activity == null) return;
+        var input = Engine.Input;
+        if (input.PointerHeld || input.PointerDown || activity.State != ActivityState.Idle)
+        {
+            idle = 0;
+            Hide();
+            return;
+        }
+        idle += Time.DeltaTime;
+        var target = idle >= idleSeconds ? activity.NextThingToPick() : null;
+        if (target == null || target.GetComponent<Collider2D>() is not { } c)
+        {
+            Hide();
+            return;
+        }
+        var b = c.Bounds;
+        if (arrow != null)
+        {
+            arrow.Transform.Position = new Vector3(b.Center.X, b.Max.Y + 0.25f, 0);
+            arrow.SetActive(true);
+        }
+        if (glow != null)
+        {
+            glow.Transform.Position = new Vector3(b.Center.X, b.Center.Y, 0);
+            var size = MathF.Max(b.Size.X, b.Size.Y) * 1.4f / 1.8f; // the glow picture is 1.8 units across
+            glow.Transform.LocalScale = new Vector3(MathF.Max(size, 0.6f));
+            glow.SetActive(true);
+        }
+        Target = target;
+    }
+
+    private void Hide()
+    {
+        Target = null;
+        if (arrow is { ActiveSelf: true }) arrow.SetActive(false);
+        if (glow is { ActiveSelf: true }) glow.SetActive(false);
+    }
+}

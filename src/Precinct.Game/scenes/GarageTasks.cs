@@ -1,0 +1,354 @@
+using System.Numerics;
+using Precinct.Engine.Animation;
+using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Mathematics;
+using Precinct.Engine.Particles;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.UI;
+using Precinct.Game.Activities;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+
+namespace Precinct.Game.Scenes;
+
+/// <summary>
+/// The garage's tasks, in order: clean up (garbage into the trash can, oil puddles mopped), mend the car (pump up the
+/// flat tyres with the compressor's nozzle; throw away the broken mirror and siren and fit new ones), put the tools and
+/// spare tyres away; then the car can drive off. Builds on the objects of <see cref="GarageScene"/> it finds by name.
+/// </summary>
+public static class GarageTasks
+{
+    public const string ActivityObject = "Main Camera";
+    public static readonly string[] Garbage = ["Soda Can", "Paper Ball", "Banana Peel"];
+    public static readonly string[] Puddles = ["Oil Puddle 1", "Oil Puddle 2"];
+    public static readonly string[] Tyres = ["Rear Tyre", "Front Tyre"];
+    public static readonly string[] BrokenParts = ["broken mirror", "broken siren"];
+    public static readonly string[] NewParts = [RoomActivityScript.NewMirrorName, RoomActivityScript.NewSirenName];
+    public static readonly string[] ToPutAway = ["Tool Spanner", "Tool Mallet", "Tool Screwdriver", "Spare Tyre A", "Spare Tyre B"];
+    public const string ToolBoardArea = "Tool Board Area";
+    public const string TyreStandArea = "Tyre Stand Area";
+
+    /// <summary>The nozzle's clamp: it can reach both tyres but not leave the garage floor and wall.</summary>
+    public static readonly (float MinX, float MaxX, float MinY, float MaxY) NozzleReach = (-4.6f, 9.2f, -4.8f, 1.6f);
+
+    private const float LiftRise = 0.5f;
+
+    public static RoomActivityScript? Build(Scene scene, GameSounds sounds)
+    {
+        var kit = new SceneKit(scene);
+        var camera = scene.FindObject(ActivityObject, includeInactive: true);
+        var lift = scene.FindObject("Lift", includeInactive: true);
+        var car = scene.FindObject("Police Car", includeInactive: true);
+        var trash = scene.FindObject("Trash Can", includeInactive: true);
+        var background = scene.FindObject("Background", includeInactive: true);
+        if (camera == null || lift == null || car == null || trash == null || background == null)
+        {
+            Log.Error("The garage has no camera, lift, police car, trash can or background; its tasks are left out.");
+            return null;
+        }
+        var mover = camera.GetComponent<ItemMover>();
+        var halfHeight = (background.GetComponent<SpriteRenderer>()?.Sprite?.Size.Y ?? 10f) / 2f;
+        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, halfHeight);
+        var freeProps = scene.FindObjectsOfType<Interactable>(includeInactive: true).Select(i => i.SceneObject).ToList();
+        var carRenderer = car.GetComponent<SpriteRenderer>()!;
+        var carOrder = carRenderer.SortingOrder;
+
+        // The lift starts half a unit low and rises to its place when the garage opens; the car rides on it.
+        car.Transform.SetParent(lift.Transform, worldPositionStays: true);
+        lift.Transform.Position -= new Vector3(0, LiftRise, 0);
+
+        var bob = Bob();
+        SceneObject Hint(string name, Vector2 at, Transform? parent = null, string tag = SceneObject.Untagged) =>
+            HintArrow(kit, name, at, parent, bob, tag);
+
+        // ---- cleaning ----
+        var garbage = new List<SceneObject>
+        {
+            Loose(kit, Garbage[0], "garage/garbage-can.svg", 72, new Vector2(-1.0f, -3.5f), WorldOrder(-3.5f), wiggle: true),
+            Loose(kit, Garbage[1], "garage/garbage-paper.svg", 74, new Vector2(1.9f, -4.3f), WorldOrder(-4.3f), wiggle: true),
+            Loose(kit, Garbage[2], "garage/garbage-peel.svg", 72, new Vector2(5.4f, -3.9f), WorldOrder(-3.9f), wiggle: true),
+        };
+        var puddles = new List<SceneObject>();
+        var puddleHints = new List<SceneObject>();
+        foreach (var (name, at) in new[] { (Puddles[0], new Vector2(-2.9f, -3.0f)), (Puddles[1], new Vector2(-5.3f, -4.4f)) })
+        {
+            var p = scene.CreateObject(name);
+            p.Tag = "water";
+            p.Transform.Position = new Vector3(at, 0);
+            p.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/oil-puddle.svg"); r.SortingOrder = 40; });
+            p.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(2.2f, 0.7f); c.IsTrigger = true; });
+            p.AddComponent<playSound>(s => s.mopping = sounds.MopScrub);
+            puddles.Add(p);
+            puddleHints.Add(Hint($"{name} Hint", at + new Vector2(0, 0.9f)));
+        }
+        var mop = Loose(kit, RoomActivityScript.MopName, "garage/mop.svg", 268, new Vector2(-4.7f, -2.6f), WorldOrder(-2.6f), wiggle: false);
+        var mopHead = scene.CreateObject(RoomActivityScript.MopColliderName, mop.Transform);
+        mopHead.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        mopHead.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.8f, 0.45f));
+
+        // The bin's mouth is the drop target.
+        trash.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.6f, 1.3f); c.Offset = new Vector2(0, 0.35f); });
+        var trashHint = Hint("Trash Hint", V(trash.Transform.Position) + new Vector2(0, 1.9f));
+
+        // ---- the car: flat tyres, broken parts and the slots for new ones ----
+        var tyres = new List<SceneObject>();
+        var tyreAreas = new List<SceneObject>();
+        var tyreHints = new List<SceneObject>();
+        foreach (var (name, local) in new[] { (Tyres[0], new Vector2(-1.7f, -1.12f)), (Tyres[1], new Vector2(1.8f, -1.12f)) })
+        {
+            var tyre = scene.CreateObject(name, car.Transform);
+            tyre.Transform.LocalPosition = new Vector3(local, 0);
+            tyre.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/tyre-flat.svg"); r.SortingOrder = carOrder + 2; });
+            tyre.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(1.2f, 1.2f));
+            tyre.AddComponent<Rigidbody2D>(b => b.AngularDrag = 0.02f);
+            tyres.Add(tyre);
+            // Where the nozzle's grip rests so that its tip meets the rim on the tyre's left.
+            var area = scene.CreateObject($"{name} Valve", car.Transform);
+            area.Transform.LocalPosition = new Vector3(local + new Vector2(-1.45f, -0.45f), 0);
+            tyreAreas.Add(area);
+            tyreHints.Add(Hint($"{name} Hint", local + new Vector2(0, 1.0f), car.Transform));
+        }
+
+        var broken = new List<SceneObject>();
+        var fresh = new List<SceneObject>();
+        var slots = new List<SceneObject>();
+        var slotHints = new List<SceneObject>();
+        var partSpots = new[]
+        {
+            (Art: "mirror", Local: new Vector2(1.9f, 0.33f), Loose: new Vector2(-2.3f, -4.55f)),
+            (Art: "siren", Local: new Vector2(0.2f, 1.32f), Loose: new Vector2(-0.1f, -4.5f)),
+        };
+        for (var i = 0; i < partSpots.Length; i++)
+        {
+            var spot = partSpots[i];
+            var b = scene.CreateObject(BrokenParts[i], car.Transform);
+            b.Transform.LocalPosition = new Vector3(spot.Local, 0);
+            Part(kit, b, $"garage/{spot.Art}-broken.svg", carOrder + 1, wiggleEnabled: false);
+            broken.Add(b);
+            var n = scene.CreateObject(NewParts[i]);
+            n.Transform.Position = new Vector3(spot.Loose, 0);
+            Part(kit, n, $"garage/{spot.Art}-new.svg", WorldOrder(spot.Loose.Y), wiggleEnabled: false);
+            fresh.Add(n);
+            var slot = scene.CreateObject($"{NewParts[i]} slot", car.Transform);
+            slot.Transform.LocalPosition = new Vector3(spot.Local, 0);
+            slot.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.6f, 0.5f));
+            slots.Add(slot);
+            slotHints.Add(Hint($"{NewParts[i]} Hint", spot.Local + new Vector2(0, 0.75f), car.Transform));
+        }
+
+        // ---- the compressor's nozzle and hose ----
+        var coupling = scene.CreateObject("Hose Coupling");
+        coupling.Transform.Position = new Vector3(6.61f, -0.92f, 0);
+        var pipe = scene.CreateObject("Hose");
+        pipe.Transform.Position = new Vector3(7.01f, -1.55f, 0);
+        pipe.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/hose-coil.svg"); r.SortingOrder = 1310; });
+        var nozzle = scene.CreateObject(RoomActivityScript.NozzleName);
+        nozzle.Transform.Position = new Vector3(7.11f, -2.2f, 0);
+        nozzle.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/nozzle.svg", new Vector2(35f / 130f, 4f / 90f)); r.SortingOrder = 1320; });
+        nozzle.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.2f, 0.75f); c.Offset = new Vector2(0.3f, 0.42f); });
+        var hose = scene.CreateObject("Air Hose");
+        hose.AddComponent<LineRenderer>(l =>
+        {
+            l.StartWidth = l.EndWidth = 0.16f;
+            l.StartColor = l.EndColor = Color.FromHex("#ffd23f");
+            l.SortingLayerName = SortingLayers.DragLayer;
+            l.SortingOrder = -1;
+            l.Enabled = false;
+        });
+        var hoseLine = hose.AddComponent<HoseLine>(h => { h.from = coupling.Transform; h.to = nozzle.Transform; h.Enabled = false; });
+        var nozzleHint = Hint("Nozzle Hint", new Vector2(7.5f, -0.9f));
+
+        // ---- putting away: a tool board on the wall and a stand for spare tyres ----
+        var board = kit.Scenery("Tool Board", "garage/tool-board.svg", new Vector2(8.7f, 1.15f), 1350);
+        var boardArea = ShelfArea(scene, ToolBoardArea, board.Transform, new Vector2(3.4f, 1.7f), [new(-1.1f, -0.2f), new(0f, -0.2f), new(1.1f, -0.2f)]);
+        var stand = kit.Scenery("Tyre Stand", "garage/tyre-stand.svg", new Vector2(-6.7f, -2.35f), WorldOrder(-2.95f));
+        var standArea = ShelfArea(scene, TyreStandArea, stand.Transform, new Vector2(2.8f, 1.5f), [new(-0.62f, -0.45f), new(0.62f, -0.45f)]);
+        var placingHints = new List<SceneObject>
+        {
+            Hint("Tool Board Hint", new Vector2(8.7f, 2.4f), tag: RoomActivityScript.ShelfKind),
+            Hint("Tyre Stand Hint", new Vector2(-6.7f, -1.1f), tag: RoomActivityScript.ShelfKind),
+        };
+        var toPlace = new List<SceneObject>
+        {
+            Loose(kit, ToPutAway[0], "props/wrench.svg", 56, new Vector2(-7.4f, -4.3f), WorldOrder(-4.3f), wiggle: true, animatorOn: false),
+            Loose(kit, ToPutAway[1], "props/hammer.svg", 74, new Vector2(3.9f, -4.55f), WorldOrder(-4.55f), wiggle: true, animatorOn: false),
+            Loose(kit, ToPutAway[2], "props/screwdriver.svg", 38, new Vector2(6.6f, -4.6f), WorldOrder(-4.6f), wiggle: true, animatorOn: false),
+            Loose(kit, ToPutAway[3], "props/spare-tyre.svg", 171, new Vector2(-8.6f, -3.3f), WorldOrder(-3.3f), wiggle: true, animatorOn: false, scale: 0.7f),
+            Loose(kit, ToPutAway[4], "props/spare-tyre.svg", 171, new Vector2(-3.9f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false, scale: 0.7f),
+        };
+
+        // ---- the car drives off ----
+        var carX = car.Transform.Position.X;
+        car.AddComponent<Animator>(a =>
+        {
+            a.Clips.Add(new AnimationClip("drive", 3.5f).Track("", AnimatedProperty.LocalPositionX,
+                new Keyframe(0f, carX), new Keyframe(1f, carX + 2f), new Keyframe(3.5f, carX + 24f)));
+            a.Enabled = false;
+        });
+
+        // ---- effects ----
+        var completePS = Sparkles(kit, "Task Sparkles", 14, 1f);
+        var endPS = Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
+        var levelEndPS = Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
+
+        // ---- interface: help, drive, and the buttons that lead on ----
+        var ui = GarageButtons.Build(kit);
+
+        var activity = camera.AddComponent<RoomActivityScript>(r =>
+        {
+            r.tasks = ["clean the garage", "mend the car", "put things away"];
+            r.NumberOfCleaningTask = 2;
+            r.numberOfReplacingTask = 2;
+            r.shelfcount = 2;
+            r.dragObject = freeProps;
+            r.arrayOfGarbage = garbage;
+            r.puddles = puddles;
+            r.puddleIndicators = puddleHints;
+            r.mop = mop;
+            r.mopCollider = mopHead;
+            r.trash = trash;
+            r.trashIndicator = trashHint;
+            r.lift = lift;
+            r.mainObject = car;
+            r.carDoor = scene.FindObject("Car Door", includeInactive: true);
+            r.wheels = new List<SceneObject>(tyres);
+            r.tyreToInflate = tyres;
+            r.tyreToInflateArea = tyreAreas;
+            r.tyreIndicators = tyreHints;
+            r.tyreSprite = kit.Sprite("garage/tyre-full.svg");
+            r.timeToInflate = 2f;
+            (r.nMinX, r.nMaxX, r.nMinY, r.nMaxY) = NozzleReach;
+            r.nozzle = nozzle;
+            r.pipe = pipe;
+            r.nozzleIndicator = nozzleHint;
+            r.hoseSwitch = on => hoseLine.Enabled = on;
+            r.objectsToReplace = broken;
+            r.newObjectsToPlace = fresh;
+            r.objectArea = slots;
+            r.dragableNewObjects = [false, false];
+            r.areaIndicator = slotHints;
+            r.objectsToPlace = toPlace;
+            r.areaToPlaceObjects = [boardArea, standArea];
+            r.placingIndicators = placingHints;
+            r.liftSound = sounds.LiftHum;
+            r.pumpSound = sounds.PumpHiss;
+            r.trashSound = sounds.TrashDrop;
+            r.carSound = sounds.EngineStart;
+            r.endSound = sounds.Sparkle;
+            r.levelEndSound = sounds.Fanfare;
+            r.completeSound = sounds.Chime;
+            r.completePS = completePS;
+            r.endPS = endPS;
+            r.levelEndPS = levelEndPS;
+            r.helpButton = ui.Help;
+            r.helpPopUp = ui.HelpPopUp;
+            r.driveButton = ui.Drive;
+            r.button = ui.Next;
+            r.homeButton = ui.Home;
+        });
+        ui.Wire(activity);
+
+        if (mover != null)
+            foreach (var o in garbage.Concat([mop]).Concat(broken).Concat(fresh).Concat(toPlace)) mover.ignoringItems.Add(o);
+
+        var arrow = HintArrow(kit, "Next Step Hint", Vector2.Zero, null, bob, SceneObject.Untagged, SortingLayers.Overlay);
+        var glow = scene.CreateObject("Next Step Glow");
+        scene.CreateObject("Art", glow.Transform).AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = kit.Sprite("fx/hint-glow.svg");
+            r.SortingLayerName = SortingLayers.Overlay;
+            r.SortingOrder = -10;
+        });
+        glow.AddComponent<Animator>(a => a.Clips.Add(new AnimationClip("pulse", 1.2f, loop: true).Track("Art", AnimatedProperty.LocalScaleUniform,
+            new Keyframe(0f, 0.85f), new Keyframe(0.6f, 1.1f), new Keyframe(1.2f, 0.85f))));
+        scene.CreateObject("Task Hints").AddComponent<TaskHint>(h => { h.activity = activity; h.arrow = arrow; h.glow = glow; });
+        return activity;
+    }
+
+    private static Vector2 V(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>A gentle up-and-down for hint arrows, applied to their picture so the arrow's own place stays put.</summary>
+    private static AnimationClip Bob() => new AnimationClip("bob", 0.8f, loop: true).Track("Art", AnimatedProperty.LocalPositionY,
+        new Keyframe(0f, 0f), new Keyframe(0.4f, 0.22f), new Keyframe(0.8f, 0f));
+
+    private static AnimationClip Wiggle() => new AnimationClip("wiggle", 1.6f, loop: true).Track("Art", AnimatedProperty.LocalRotationZ,
+        new Keyframe(0f, 0f), new Keyframe(0.2f, -7f), new Keyframe(0.4f, 7f), new Keyframe(0.6f, 0f), new Keyframe(1.6f, 0f));
+
+    private static SceneObject HintArrow(SceneKit kit, string name, Vector2 at, Transform? parent, AnimationClip bob, string tag,
+        string layer = SortingLayers.DragLayer)
+    {
+        var o = kit.Scene.CreateObject(name, parent);
+        o.Tag = tag;
+        if (parent != null) o.Transform.LocalPosition = new Vector3(at, 0);
+        else o.Transform.Position = new Vector3(at, 0);
+        var art = kit.Scene.CreateObject("Art", o.Transform);
+        art.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = kit.Sprite("fx/hint-arrow.svg", new Vector2(0.5f, 0.05f));
+            r.SortingLayerName = layer;
+            r.SortingOrder = 30000;
+        });
+        o.AddComponent<Animator>(a => a.Clips.Add(bob));
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>
+    /// A task object lying in the room: its picture on a child (so a wiggle never moves the object itself), its hit
+    /// box above its feet, and a draggable-object component for where it settles when let go.
+    /// </summary>
+    private static SceneObject Loose(SceneKit kit, string name, string artPath, float standsAtPx, Vector2 at, int order,
+        bool wiggle, bool animatorOn = true, float scale = 1f)
+    {
+        var o = kit.Scene.CreateObject(name);
+        o.Transform.Position = new Vector3(at, 0);
+        o.Transform.LocalScale = new Vector3(scale);
+        var height = kit.Sprite(artPath)?.Size.Y * Sprite.PixelsPerUnit ?? 100f;
+        var pivot = SceneKit.StandingPivot(standsAtPx, height);
+        var art = kit.Scene.CreateObject("Art", o.Transform);
+        var renderer = art.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(artPath, pivot); r.SortingOrder = order; });
+        var size = renderer.Sprite?.Size ?? Vector2.One;
+        var above = size.Y * (1f - pivot.Y);
+        o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(size.X * 0.9f, above * 0.95f); c.Offset = new Vector2(0, above * 0.5f); });
+        if (wiggle) o.AddComponent<Animator>(a => { a.Clips.Add(Wiggle()); a.Enabled = animatorOn; });
+        else o.AddComponent<Animator>(a => { a.Clips.Add(new AnimationClip("still", 1f, loop: true)); a.Enabled = animatorOn; });
+        o.AddComponent<Interactable>(i => i.isAllowToDrag = false);
+        return o;
+    }
+
+    /// <summary>A car part: its picture on a child, a hit box, a wiggle that starts when it is its turn.</summary>
+    private static void Part(SceneKit kit, SceneObject o, string artPath, int order, bool wiggleEnabled)
+    {
+        var art = kit.Scene.CreateObject("Art", o.Transform);
+        var renderer = art.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(artPath); r.SortingOrder = order; });
+        var size = renderer.Sprite?.Size ?? new Vector2(0.8f, 0.6f);
+        o.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(MathF.Max(size.X, 0.7f), MathF.Max(size.Y, 0.6f)));
+        o.AddComponent<Animator>(a => { a.Clips.Add(Wiggle()); a.Enabled = wiggleEnabled; });
+        o.AddComponent<Interactable>(i => i.isAllowToDrag = false);
+    }
+
+    /// <summary>A "shelf" placement area: the sprite's child holds the area, whose children are the slots in order.</summary>
+    private static SceneObject ShelfArea(Scene scene, string name, Transform holder, Vector2 size, Vector2[] slotsAt)
+    {
+        var rail = scene.CreateObject($"{name} Rail", holder);
+        var area = scene.CreateObject(name, rail.Transform);
+        area.Tag = RoomActivityScript.ShelfKind;
+        area.AddComponent<BoxCollider2D>(c => c.Size = size);
+        for (var i = 0; i < slotsAt.Length; i++)
+            scene.CreateObject($"{name} Slot {i + 1}", area.Transform).Transform.LocalPosition = new Vector3(slotsAt[i], 0);
+        return area;
+    }
+
+    private static ParticleSystem Sparkles(SceneKit kit, string name, int count, float speed)
+    {
+        var holder = kit.Scene.CreateObject(name);
+        holder.Transform.Position = new Vector3(0, -20f, 0); // out of sight until its first burst moves it
+        var ps = PlacementSparkle.CreateEmitter(kit.Scene, holder.Transform, kit.Sprite("fx/sparkle.svg"));
+        ps.Burst = count;
+        ps.SpeedMax *= speed;
+        ps.Spread = 160f;
+        return ps;
+    }
+}
