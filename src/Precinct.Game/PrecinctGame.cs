@@ -2,6 +2,7 @@ using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 
 namespace Precinct.Game;
@@ -36,6 +37,7 @@ public static class PrecinctGame
         MainScript.instance = null;
         MainScript.maxHeightFromCenter = 0;
         SoundManager.instance = null;
+        GameManager.ResetRunState();
     }
 
     /// <summary>
