@@ -79,6 +79,7 @@ public sealed class ParticleSystem : Renderer
     public void Play()
     {
         IsPlaying = true;
+        _emitDebt = 0;
         StartCycle();
     }
 
@@ -102,10 +103,10 @@ public sealed class ParticleSystem : Renderer
         _particles.Clear();
     }
 
+    // The steady rate's remainder carries over from cycle to cycle, so a loop emits at its rate throughout.
     private void StartCycle()
     {
         _cycleTime = 0;
-        _emitDebt = 0;
         _nextBurst = 0;
         for (var i = 0; i < Burst; i++) Emit();
         FireBursts();
