@@ -28,6 +28,9 @@ public class AttacherObjects : Interactable
     private SceneObject? thread;
     private Vector3 initialPosition;
 
+    /// <summary>Raised when the object starts gliding back to its start.</summary>
+    public event Action? Returning;
+
     /// <summary>The thread in the scene, or null when there is none.</summary>
     public SceneObject? Thread => thread is { IsDestroyed: false } ? thread : null;
     public ThreadRenderer? ThreadUsing => threadUsing;
@@ -103,5 +106,6 @@ public class AttacherObjects : Interactable
         Transform.LocalScale = originalScale;
         Transform.LocalRotation = originalRotation;
         Transform.LocalMoveTo(initialPosition, SettleSeconds);
+        Returning?.Invoke();
     }
 }

@@ -47,7 +47,7 @@ public sealed class ThreadRenderer : Component
             transforms[i] = p.Transform;
         }
         // The rope moves the points before the line reads them, so both belong to the same frame.
-        o.AddComponent<Rope>(r => { r.Points = transforms; r.Damping = 0.05f; });
+        o.AddComponent<Rope>(r => { r.Points = transforms; r.Length = (transforms.Length - 1) * spacing; r.Damping = 0.05f; });
         o.AddComponent<LineRenderer>(l =>
         {
             l.StartWidth = l.EndWidth = width;
