@@ -50,7 +50,7 @@ public class AttacherObjects : Interactable
             return;
         }
         if (ThreadPrefab == null) return;
-        var made = MadeThread.Create(Engine, ThreadPrefab, threadMaterial, threadColor, threadWidth, startingStaticPoint);
+        var made = MadeThread.Create(Engine, ThreadPrefab, threadMaterial, threadColor, threadWidth, startingStaticPoint, endingMovingPoint);
         thread = made.Thread;
         threadUsing = made.Renderer;
         endPoint = made.EndPoint;

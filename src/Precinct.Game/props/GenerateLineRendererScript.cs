@@ -33,7 +33,7 @@ public sealed class GenerateLineRendererScript : Component
             return;
         }
         if (ThreadPrefab == null) return;
-        var made = MadeThread.Create(Engine, ThreadPrefab, threadMaterial, threadColor, threadWidth, startingStaticPoint);
+        var made = MadeThread.Create(Engine, ThreadPrefab, threadMaterial, threadColor, threadWidth, startingStaticPoint, endingMovingPoint);
         thread = made.Thread;
         threadUsing = made.Renderer;
         endPoint = made.EndPoint;

@@ -65,8 +65,11 @@ public sealed class ThreadRenderer : Component
 /// <summary>A thread made from a template for an owner: the copy, its renderer and its free end.</summary>
 internal readonly record struct MadeThread(SceneObject Thread, ThreadRenderer? Renderer, Transform? EndPoint)
 {
-    /// <summary>Copies <paramref name="prefab"/> into the scene, styles its line and puts its first point on <paramref name="start"/>.</summary>
-    public static MadeThread Create(GameEngine engine, SceneObject prefab, Texture? material, Color color, float width, Transform? start)
+    /// <summary>
+    /// Copies <paramref name="prefab"/> into the scene, styles its line and puts its first point on <paramref name="start"/>
+    /// (and its last on <paramref name="end"/>, which it follows from then on, so the rope starts out between the two).
+    /// </summary>
+    public static MadeThread Create(GameEngine engine, SceneObject prefab, Texture? material, Color color, float width, Transform? start, Transform? end)
     {
         var thread = engine.Instantiate(prefab);
         thread.SetActive(true);
@@ -79,6 +82,7 @@ internal readonly record struct MadeThread(SceneObject Thread, ThreadRenderer? R
             line.StartWidth = line.EndWidth = width;
         }
         var points = renderer?.arrayOfThreadPoints ?? [];
+        if (points.Length > 1 && end != null) points[^1].Position = end.Position;
         if (points.Length > 0 && start != null) points[0].Position = start.Position;
         return new MadeThread(thread, renderer, points.Length > 0 ? points[^1] : null);
     }

@@ -84,7 +84,7 @@ internal static class GarageMechanisms
             g.isGenerateInfinite = true;
             g.tappingSound = sounds.DrawerRattle;
         });
-        chest.AddComponent<PopOutOfGenerator>(p => { p.generator = generator; p.drawer = drawer.Transform; p.spread = [-0.9f, 0.35f, 1.5f]; });
+        chest.AddComponent<PopOutOfGenerator>(p => { p.generator = generator; p.drawer = drawer.Transform; p.spread = [-1.1f, 0.6f, 2.2f]; });
         var animator = chest.AddComponent<Animator>(a =>
         {
             a.Clips.Add(new AnimationClip("Shut", 0.1f).Track("Drawer", AnimatedProperty.LocalPositionX, new Keyframe(0, 0)));
