@@ -198,7 +198,7 @@ internal static class GarageMechanisms
                 .Track("Cone Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.07f, 0.78f), new(0.16f, 1.12f), new(0.34f, 0.95f), new(0.55f, 1))
                 .Track("Cone Body", AnimatedProperty.LocalScaleX, new(0, 1), new(0.07f, 1.15f), new(0.16f, 0.92f), new(0.34f, 1.03f), new(0.55f, 1))
                 .Track("Cone Body", AnimatedProperty.LocalPositionY, new(0, 0), new(0.07f, 0), new(0.22f, 0.45f), new(0.4f, 0), new(0.55f, 0))
-                .Sprites("Cone Body", new SpriteKey(0.2f, sprite!));
+                .Sprites("Cone Body", new SpriteKey(0f, sprite!));
         }).ToArray();
         cone.AddComponent<Animator>(a =>
         {
