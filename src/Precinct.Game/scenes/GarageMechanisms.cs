@@ -23,7 +23,7 @@ internal static class GarageMechanisms
     public const float ChestX = -7.4f, ChestY = -3.3f;
     public const float ShutterClosedY = 0.3f, ShutterOpenY = 5.85f;
     public const int ShutterSlideFrames = 80;
-    public static readonly Vector2 RadioAt = new(9.0f, 0.75f);
+    public static readonly Vector2 RadioAt = new(8.8f, 0.75f);
     public static readonly Vector2 ConeAt = new(8.9f, -3.7f);
     public static readonly Vector2 SprayCanAt = new(6.4f, -4.3f);
 

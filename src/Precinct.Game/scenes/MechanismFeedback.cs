@@ -73,6 +73,8 @@ public sealed class PopOutOfGenerator : Component
     {
         if (drawer == null || o.GetComponent<Interactable>() is not { } item || ItemMover.selectedItem == o) return;
         var t = o.Transform;
+        // An object taken back for another round may still be hopping from its last one.
+        t.KillTweens();
         var from = drawer.Position;
         var to = t.Position + new Vector3(spread[count++ % spread.Length], 0, 0);
         var size = t.LocalScale;

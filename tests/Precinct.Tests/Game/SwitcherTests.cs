@@ -164,6 +164,34 @@ public sealed class SwitcherTests
     }
 
     [Fact]
+    public void Music_that_outlives_the_scene_is_turned_back_up_when_the_scene_is_left_with_the_radio_on()
+    {
+        AudioSource music = null!;
+        using var world = new TestWorld().With(s =>
+        {
+            var o = Box(s, "Radio", Vector2.Zero);
+            var notes = Notes(s, o, 1f, loop: true);
+            o.AddComponent<SwitcherObject>(c =>
+            {
+                c.isParticleSystemBased = true;
+                c.arrayOfParticleSystems = [notes];
+                c.tappingSound = TestWorld.Clip("radio");
+                c.turnOffBGMusic = true;
+            });
+        }).Start();
+        var engine = world.Engine;
+        var keeper = engine.Scenes.Persistent.CreateObject(SwitcherObject.MusicObjectName);
+        music = keeper.AddComponent<AudioSource>(a => { a.Clip = TestWorld.Clip("tune"); a.Loop = true; a.Volume = MusicVolume; });
+        world.Host.Step();
+
+        world.Host.TapWorld(Vector2.Zero);
+        Assert.Equal(0f, music.Volume);
+        engine.Scenes.Register("Next Place", _ => { });
+        world.Host.LoadScene("Next Place");
+        Assert.Equal(MusicVolume, music.Volume);
+    }
+
+    [Fact]
     public void A_state_changer_steps_through_its_pictures_and_wraps_with_a_sound_on_each_tap()
     {
         StateChangerObject cone = null!;
