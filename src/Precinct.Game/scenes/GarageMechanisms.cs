@@ -177,6 +177,8 @@ internal static class GarageMechanisms
                 .Track("Radio Body", AnimatedProperty.LocalScaleY, new(0, 0.92f), new(0.12f, 1.04f), new(0.5f, 0.92f), new(0.62f, 1.04f), new(1f, 0.92f)));
         });
         radio.AddComponent<AnimateWhileOn>(a => { a.animator = dance; a.switcher = switcher; a.onState = "Dance"; a.offState = "Still"; });
+        // Its knob clicks both ways; switching off is otherwise only the tune stopping.
+        radio.AddComponent<PlayOnPress>(p => p.sound = sounds.Tap);
     }
 
     // ---- the traffic cone: a state changer that hops into a new colour on each tap ----

@@ -10,15 +10,18 @@ using Precinct.Game.Props;
 
 namespace Precinct.Game.Scenes;
 
-/// <summary>Plays an animator state when the prop is pressed, so a tap always shows that it was felt.</summary>
+/// <summary>Plays an animator state and/or a sound when the prop is pressed, so a tap always shows that it was felt.</summary>
 public sealed class PlayOnPress : Component, IPointerDownHandler
 {
     public Animator? animator;
     public string state = "";
+    public AudioClip? sound;
 
     public void OnPointerDown()
     {
-        if (ItemMover.selectedItem == null) animator?.Play(state);
+        if (ItemMover.selectedItem != null) return;
+        if (state.Length > 0) animator?.Play(state);
+        SoundManager.instance?.PlayEffect(sound);
     }
 }
 
