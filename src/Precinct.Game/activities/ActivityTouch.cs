@@ -4,6 +4,7 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Activities;
 

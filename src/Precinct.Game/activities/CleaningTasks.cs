@@ -6,6 +6,7 @@ using Precinct.Engine.Rendering;
 using Precinct.Engine.Tweening;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Activities;
 

@@ -5,6 +5,8 @@ using Precinct.Engine.Rendering;
 using Precinct.Engine.Routines;
 using Precinct.Engine.Tweening;
 using Precinct.Game.Core;
+using Precinct.Game.Props;
+using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Activities;
 
@@ -13,10 +15,18 @@ public sealed partial class RoomActivityScript
 {
     public const string NozzleName = "nozzle";
 
-    /// <summary>Called with true when the nozzle is picked (the hose appears) and false when it is put back.</summary>
-    public Action<bool>? hoseSwitch;
-
-    private void SetHose(bool on) => hoseSwitch?.Invoke(on);
+    /// <summary>The nozzle's hose: made when the nozzle is picked, removed when it is put back.</summary>
+    private void SetHose(bool on)
+    {
+        if (nozzle?.GetComponent<GenerateLineRendererScript>() is not { } hose) return;
+        if (on)
+        {
+            hose.Enabled = true;
+            return;
+        }
+        hose.destroyThread();
+        hose.Enabled = false;
+    }
 
     private bool NozzleStep(SceneObject held)
     {

@@ -11,6 +11,7 @@ using Precinct.Engine.Routines;
 using Precinct.Engine.Tweening;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Activities;
 

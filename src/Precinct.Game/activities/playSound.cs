@@ -4,6 +4,7 @@ using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Game.Core;
+using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Activities;
 

@@ -77,15 +77,14 @@ public static class GarageScene
         OnSlot("Spray Bottle", "props/spray-bottle.svg", leftTop, 3, leftShelf);
         OnSlot("Hammer", "props/hammer.svg", benchTop, 0, bench);
         OnSlot("Screwdriver", "props/screwdriver.svg", benchTop, 1, bench);
-        OnSlot("Radio", "garage/radio.svg", rightTop, 3, rightShelf);
         OnSlot("Spare Tyre", "props/spare-tyre.svg", rightTop, 0, rightShelf);
         OnSlot("Toolbox", "props/toolbox.svg", rightTop, 2, rightShelf);
         OnFloor("Wrench", "props/wrench.svg", -5.2f, -3.6f);
         OnFloor("Spanner Set", "props/spanner-set.svg", -12.2f, -4.1f);
         OnFloor("Tyre Pump", "props/tyre-pump.svg", 3.6f, -3.2f);
-        OnFloor("Traffic Cone", "garage/traffic-cone.svg", 10.4f, -3.4f);
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f);
         OnFloor("Flashlight", "props/flashlight.svg", 2.9f, -4.4f);
+        GarageMechanisms.Build(kit, sounds, areas, halfHeight);
 
         GarageTasks.Build(scene, sounds);
     }

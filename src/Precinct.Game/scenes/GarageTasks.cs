@@ -10,6 +10,7 @@ using Precinct.Engine.UI;
 using Precinct.Game.Activities;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.Props;
 
 namespace Precinct.Game.Scenes;
 
@@ -27,6 +28,10 @@ public static class GarageTasks
     public static readonly string[] BrokenParts = ["broken mirror", "broken siren"];
     public static readonly string[] NewParts = [RoomActivityScript.NewMirrorName, RoomActivityScript.NewSirenName];
     public static readonly string[] ToPutAway = ["Tool Spanner", "Tool Mallet", "Tool Screwdriver", "Spare Tyre A", "Spare Tyre B"];
+    /// <summary>Everything the tasks move about (free play leaves these to the tasks until they are put away).</summary>
+    public static readonly IReadOnlySet<string> TaskObjectNames =
+        new HashSet<string>([.. Garbage, .. BrokenParts, .. NewParts, .. ToPutAway, RoomActivityScript.MopName]);
+
     public const string ToolBoardArea = "Tool Board Area";
     public const string TyreStandArea = "Tyre Stand Area";
 
@@ -34,6 +39,7 @@ public static class GarageTasks
     public static readonly (float MinX, float MaxX, float MinY, float MaxY) NozzleReach = (-4.6f, 9.2f, -4.8f, 1.6f);
 
     private const float LiftRise = 0.5f;
+    private static readonly Color HoseYellow = Color.FromHex("#ffd23f");
 
     public static RoomActivityScript? Build(Scene scene, GameSounds sounds)
     {
@@ -51,7 +57,8 @@ public static class GarageTasks
         var mover = camera.GetComponent<ItemMover>();
         var halfHeight = (background.GetComponent<SpriteRenderer>()?.Sprite?.Size.Y ?? 10f) / 2f;
         int WorldOrder(float y) => Interactable.WorldSortingOrder(y, halfHeight);
-        var freeProps = scene.FindObjectsOfType<Interactable>(includeInactive: true).Select(i => i.SceneObject).ToList();
+        var freeProps = scene.FindObjectsOfType<Interactable>(includeInactive: true)
+            .Select(i => i.SceneObject).Where(o => o.ActiveInHierarchy).ToList();
         var carRenderer = car.GetComponent<SpriteRenderer>()!;
         var carOrder = carRenderer.SortingOrder;
 
@@ -148,16 +155,16 @@ public static class GarageTasks
         nozzle.Transform.Position = new Vector3(7.11f, -2.2f, 0);
         nozzle.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/nozzle.svg", new Vector2(35f / 130f, 4f / 90f)); r.SortingOrder = 1320; });
         nozzle.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.2f, 0.75f); c.Offset = new Vector2(0.3f, 0.42f); });
-        var hose = scene.CreateObject("Air Hose");
-        hose.AddComponent<LineRenderer>(l =>
+        // The hose hangs from the compressor's coupling to the nozzle's grip while the nozzle is held.
+        nozzle.AddComponent<GenerateLineRendererScript>(g =>
         {
-            l.StartWidth = l.EndWidth = 0.16f;
-            l.StartColor = l.EndColor = Color.FromHex("#ffd23f");
-            l.SortingLayerName = SortingLayers.DragLayer;
-            l.SortingOrder = -1;
-            l.Enabled = false;
+            g.startingStaticPoint = coupling.Transform;
+            g.endingMovingPoint = nozzle.Transform;
+            g.ThreadPrefab = ThreadRenderer.Template("Air Hose", 16, 0.62f, HoseYellow, 0.16f, 1319, SortingLayers.DragLayer);
+            g.threadColor = HoseYellow;
+            g.threadWidth = 0.16f;
+            g.Enabled = false;
         });
-        var hoseLine = hose.AddComponent<HoseLine>(h => { h.from = coupling.Transform; h.to = nozzle.Transform; h.Enabled = false; });
         var nozzleHint = Hint("Nozzle Hint", new Vector2(7.5f, -0.9f));
 
         // ---- putting away: a tool board on the wall and a stand for spare tyres ----
@@ -223,7 +230,6 @@ public static class GarageTasks
             r.nozzle = nozzle;
             r.pipe = pipe;
             r.nozzleIndicator = nozzleHint;
-            r.hoseSwitch = on => hoseLine.Enabled = on;
             r.objectsToReplace = broken;
             r.newObjectsToPlace = fresh;
             r.objectArea = slots;

@@ -63,7 +63,8 @@ public sealed class GarageSceneTests : IDisposable
         _host.PointerDownAtWorld(GrabPoint("Wrench"));
         _host.PointerMoveToWorld(new Vector2(-6f, 1f));
 
-        var sorted = FrameBuilder.Sorted(_host.Engine);
+        // An emitter with nothing out draws nothing, wherever it sorts.
+        var sorted = FrameBuilder.Sorted(_host.Engine).Where(r => r is not Precinct.Engine.Particles.ParticleSystem { IsAlive: false }).ToList();
         Assert.Equal("Background", sorted[0].Name);
         Assert.Same(wrench.GetComponent<SpriteRenderer>(), sorted[^1]);
         _host.PointerUp();
@@ -179,7 +180,7 @@ public sealed class GarageSceneTests : IDisposable
         var scene = _host.Engine.ActiveScene!;
         // Free play's own props; the task objects have rules of their own, checked below.
         var activity = scene.FindObjectOfType<RoomActivityScript>()!;
-        var props = activity.dragObject.Select(o => o.GetComponent<Interactable>()!).ToList();
+        var props = scene.FindObjectsOfType<Interactable>().Where(p => !GarageTasks.TaskObjectNames.Contains(p.Name)).ToList();
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
         for (var round = 0; round < 120; round++)
         {
