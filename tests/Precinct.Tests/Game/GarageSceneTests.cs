@@ -71,6 +71,7 @@ public sealed class GarageSceneTests : IDisposable
         ShowCameraAt(-6f);
         var from = GrabPoint("Wrench");
         var slot = _host.Engine.ActiveScene!.FindObject("Workbench Top Slot 3")!.Transform;
+        var before = _host.Audio!.Played.Count;
         _host.DragWorld(from, new Vector2(slot.Position.X + 0.2f, slot.Position.Y + 0.4f), steps: 15);
         _host.RunFor(0.5f);
         var wrench = Prop("Wrench");
@@ -78,7 +79,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(slot.Position, wrench.Transform.Position, new Vector3Tolerance(1e-3f));
         var bench = _host.Engine.ActiveScene!.FindObject("Workbench")!.GetComponent<SpriteRenderer>()!;
         Assert.Equal(bench.SortingOrder + 1, wrench.GetLowesetSortingOrder());
-        Assert.Equal(["pop", "clunk"], _host.Audio!.Played.Where(p => !p.Loop).Select(p => p.Clip).Take(2).ToArray());
+        Assert.Equal(["pop", "clunk"], _host.Audio!.Played.Skip(before).Where(p => !p.Loop).Select(p => p.Clip).Take(2).ToArray());
     }
 
     [Fact]
@@ -86,7 +87,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         ShowCameraAt(0f);
         var cap = Prop("Police Cap");
-        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-2f, 0.2f));
+        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-4.2f, 0.2f));
         _host.RunFor(0.8f);
         Assert.Equal(GarageScene.FloorBackY, cap.Transform.Position.Y, 3);
         Assert.Null(cap.Transform.Parent);
