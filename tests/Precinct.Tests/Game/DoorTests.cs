@@ -290,4 +290,32 @@ public sealed class DoorTests
         Assert.False(d.Door.doorOpened);
         Assert.True(d.Closed.ActiveSelf);
     }
+
+    [Fact]
+    public void A_drag_that_crosses_and_ends_on_doors_leaves_them_as_they_were()
+    {
+        HingedDoor d = null!;
+        SlidingDoor sliding = null!;
+        Interactable ball = null!;
+        using var world = new TestWorld().With(s =>
+        {
+            d = BuildHinged(s);
+            sliding = BuildSliding(s);
+            sliding.Left.Transform.Position = new Vector3(-6, 0, 0);
+            TestWorld.Ground(s, -4f);
+            ball = TestWorld.Prop(s, "Ball", new Vector2(-9, -3.9f), 0.5f);
+        }).Start();
+        var h = world.Host;
+        h.PointerDownAtWorld(new Vector2(-9, -3.9f));
+        h.PointerMoveToWorld(new Vector2(-6, 0));   // over the left leaf
+        h.PointerMoveToWorld(new Vector2(0, 0.5f)); // and onto the hinged door
+        h.Hold(5);
+        h.PointerUp();
+        h.RunFor(0.6f);
+        Assert.False(d.Door.doorOpened);
+        Assert.True(d.Closed.ActiveSelf);
+        Assert.False(sliding.Door.IsLeftLeafOpen);
+        Assert.False(sliding.Door.IsBusy);
+        Assert.Null(ItemMover.selectedItem);
+    }
 }
