@@ -44,6 +44,7 @@ public class Interactable : Component
     public bool DetectOnlyGroundWithinNothing;
     public SceneObject? lastInteractedWithObject;
     private float boundsArea = 0.25f;
+    private bool started;
 
     /// <summary>Played when the object is put down on the floor and stays there.</summary>
     public AudioClip? landingSound;
@@ -75,6 +76,7 @@ public class Interactable : Component
         initParent = Transform.Parent;
         originalRotation = Transform.LocalRotation;
         initSortingOrder = GetLowesetSortingOrder();
+        started = true;
         var sprite = SceneObject.GetComponentInChildren<SpriteRenderer>();
         if (sprite != null) boundsArea = sprite.Bounds.Size.X;
         else if (SceneObject.GetComponentInChildren<SpriteMeshInstance>() is { } mesh) boundsArea = mesh.Bounds.Size.X;
@@ -167,6 +169,8 @@ public class Interactable : Component
     /// </summary>
     public bool IsResting()
     {
+        // A copy made this very frame (a generator handing it to the finger) has not come to rest anywhere yet.
+        if (!started) return false;
         var parent = Transform.Parent;
         if (parent != null && (parent.SceneObject.GetComponent<PlacingObjectData>() != null ||
                                parent.Parent?.SceneObject.GetComponent<PlacingObjectData>() != null)) return true;

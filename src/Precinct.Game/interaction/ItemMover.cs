@@ -57,6 +57,8 @@ public sealed class ItemMover : Component
     private Quaternion restLocalRotation;
     private SceneObject? restLastArea;
     private readonly List<(Renderer Renderer, string Layer, int Order)> restLook = new();
+    // The held object's pictures, gathered once at pick-up so following the finger makes no garbage.
+    private readonly List<SpriteRenderer> heldPictures = new();
 
     /// <summary>A touch is being handled (or released a moment ago); new touches are ignored meanwhile.</summary>
     public bool IsBusy => stop;
@@ -163,15 +165,15 @@ public sealed class ItemMover : Component
     {
         if (myCamera == null) return;
         Bounds? drawn = null;
-        foreach (var r in held.GetComponentsInChildren<SpriteRenderer>())
-            if (r.Sprite != null) drawn = drawn is { } d ? d.Encapsulate(r.Bounds) : r.Bounds;
+        foreach (var r in heldPictures)
+            if (r.Sprite != null && r.IsActiveAndEnabled) drawn = drawn is { } d ? d.Encapsulate(r.Bounds) : r.Bounds;
         if (drawn is not { } b) return;
         var view = myCamera.ViewBounds;
         var dx = b.Size.X >= view.Size.X ? view.Center.X - b.Center.X : Math.Max(0, view.Min.X - b.Min.X) + Math.Min(0, view.Max.X - b.Max.X);
         var dy = b.Size.Y >= view.Size.Y ? view.Center.Y - b.Center.Y : Math.Max(0, view.Min.Y - b.Min.Y) + Math.Min(0, view.Max.Y - b.Max.Y);
         if (dx == 0 && dy == 0) return;
         held.Transform.Position += new Vector3(dx, dy, 0);
-        // Moving up or down changes the size; one more pass settles it (the rule shrinks it going up, never grows it past the edge by much).
+        // The size follows the new height; going down it grows a little about its feet, which stay in view.
         ChangeMyScaleAccordingToWorld(held.Transform);
     }
 
@@ -189,6 +191,8 @@ public sealed class ItemMover : Component
         restLastArea = chosen.lastInteractedWithObject;
         restLook.Clear();
         foreach (var r in chosen.RendererSet()) restLook.Add((r, r.SortingLayerName, r.SortingOrder));
+        heldPictures.Clear();
+        heldPictures.AddRange(chosen.SceneObject.GetComponentsInChildren<SpriteRenderer>());
     }
 
     /// <summary>A tap that did not move the prop: it goes back exactly as it lay and gives a little wiggle.</summary>
