@@ -3,10 +3,10 @@ using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Tweening;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Routines;
+using Precinct.Engine.Tweening;
 using Precinct.Game.Core;
 
 namespace Precinct.Game.Interaction;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Precinct.Engine.Core;
 using Precinct.Engine.Audio;
+using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
