@@ -65,4 +65,10 @@ public static class PrecinctGame
     /// (world points), or null when the scene offers none.
     /// </summary>
     public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => GarageScene.SmokeDrag(engine);
+
+    /// <summary>
+    /// Further gesture <paramref name="index"/> (from 1) of the smoke run, chosen when it starts (world points; a tap
+    /// starts and ends on one point), or null when the scene has no more.
+    /// </summary>
+    public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index) => GarageScene.SmokeGesture(engine, index);
 }

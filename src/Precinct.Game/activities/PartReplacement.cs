@@ -108,8 +108,8 @@ public sealed partial class RoomActivityScript
         {
             if (sceneName != GarageScene) { ClearStop(); return; }
             SetLayerAndOrder(held, SortingLayers.DefaultLayer, OrderOf(mainObject) + 1);
-            if (held.Name == NewMirrorName && (carDoor ?? mainObject) is { } door) held.Transform.SetParent(door.Transform);
-            else if (held.Name == NewSirenName && mainObject != null) held.Transform.SetParent(mainObject.Transform);
+            // The mirror sits on the body just ahead of the door's edge, so it stays put when the door swings open.
+            if (held.Name is NewMirrorName or NewSirenName && mainObject != null) held.Transform.SetParent(mainObject.Transform);
             if (held.GetComponent<Interactable>() is { } item) { item.Enabled = false; item.isAllowToDrag = false; }
             if (held.GetComponent<Collider2D>() is { } collider) collider.Enabled = false;
             foreach (var r in held.GetComponentsInChildren<SpriteRenderer>()) r.MaskInteraction = MaskInteraction.VisibleOutsideMask;

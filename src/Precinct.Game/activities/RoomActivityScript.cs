@@ -11,6 +11,7 @@ using Precinct.Engine.Routines;
 using Precinct.Engine.Tweening;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Activities;
@@ -168,6 +169,7 @@ public sealed partial class RoomActivityScript : Component
     public event Action? StepFinished;
 
     private string sceneName = "";
+    private bool holdCarDoor;
     private int chainsRunning;
     private bool lastDriveFlagsLogged;
     private int lastDriveFlags = -1;
@@ -195,6 +197,7 @@ public sealed partial class RoomActivityScript : Component
         switch (sceneName)
         {
             case GarageScene when lift != null:
+                holdCarDoor = true;
                 SoundManager.instance?.PlayLoop(liftSound);
                 var p = lift.Transform.Position;
                 Chain(lift.Transform.MoveTo(new Vector3(p.X, p.Y + 0.5f, 0), GameManager.gameSpeed + 0.5f), () =>
@@ -235,6 +238,13 @@ public sealed partial class RoomActivityScript : Component
         switch (sceneName)
         {
             case GarageScene:
+                if (holdCarDoor)
+                {
+                    // The car door stays shut while the car is up. Held from the first frame, after every start
+                    // step, so the door has set its own flag for this visit.
+                    holdCarDoor = false;
+                    if (!liftDown) SetDoorEnabled(carDoor?.Transform.Parent?.SceneObject, false);
+                }
                 if (doOnce) break;
                 var ready = GameManager.characterInCar && GameManager.shutterOpen && liftDown && GameManager.carDoorClosed;
                 LogDriveFlags();
@@ -533,19 +543,11 @@ public sealed partial class RoomActivityScript : Component
         return cx != null && cy != null && cx.Bounds.Intersects(cy.Bounds);
     }
 
-    /// <summary>The door component of a door object (or of the object's parent, for the car door).</summary>
     private static void SetDoorEnabled(SceneObject? o, bool on)
     {
-        if (o == null) return;
-        foreach (var c in o.Components)
-            if (c is IActivityDoor) c.Enabled = on;
+        if (o?.GetComponent<DoorScript>() is { } door) door.Enabled = on;
     }
 }
 
 /// <summary>What a touch-begin meets: idle (picks), holding (an object follows the finger), busy (a task chain runs), inert (start-up, help, level end).</summary>
 public enum ActivityState { Idle, Holding, Busy, Inert }
-
-/// <summary>A door the activity controller switches on and off with free play.</summary>
-public interface IActivityDoor
-{
-}

@@ -46,7 +46,7 @@ public static class GarageTasks
         var kit = new SceneKit(scene);
         var camera = scene.FindObject(ActivityObject, includeInactive: true);
         var lift = scene.FindObject("Lift", includeInactive: true);
-        var car = scene.FindObject("Police Car", includeInactive: true);
+        var car = scene.FindObject(GarageFurniture.CarName, includeInactive: true);
         var trash = scene.FindObject("Trash Can", includeInactive: true);
         var background = scene.FindObject("Background", includeInactive: true);
         if (camera == null || lift == null || car == null || trash == null || background == null)
@@ -59,6 +59,15 @@ public static class GarageTasks
         int WorldOrder(float y) => Interactable.WorldSortingOrder(y, halfHeight);
         var freeProps = scene.FindObjectsOfType<Interactable>(includeInactive: true)
             .Select(i => i.SceneObject).Where(o => o.ActiveInHierarchy).ToList();
+        // What answers a tap in free play: the mechanisms and the tool locker.
+        var tapObjects = new List<SceneObject>();
+        foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
+            if (c is SwitcherObject or StateChangerObject or ObjectGenerator or LockerObject && c.SceneObject.GetComponent<Collider2D>() != null
+                && !tapObjects.Contains(c.SceneObject))
+                tapObjects.Add(c.SceneObject);
+        // The car door opens only once the car is down from the lift (the tasks hold it shut until then).
+        var carDoorObject = scene.FindObject(GarageFurniture.CarDoorName, includeInactive: true);
+        var carDoorLeaf = carDoorObject is { Transform.ChildCount: > 0 } ? carDoorObject.Transform.GetChild(0).SceneObject : null;
         var carRenderer = car.GetComponent<SpriteRenderer>()!;
         var carOrder = carRenderer.SortingOrder;
 
@@ -219,7 +228,8 @@ public static class GarageTasks
             r.trashIndicator = trashHint;
             r.lift = lift;
             r.mainObject = car;
-            r.carDoor = scene.FindObject("Car Door", includeInactive: true);
+            r.carDoor = carDoorLeaf;
+            r.tapObject = tapObjects;
             r.wheels = new List<SceneObject>(tyres);
             r.tyreToInflate = tyres;
             r.tyreToInflateArea = tyreAreas;

@@ -261,7 +261,8 @@ public sealed class ThreadAndAttacherTests
         host.Step();
         Assert.False(Hissing());
         Assert.False(mist.IsPlaying);
-        host.RunFor(0.3f);
+        // Held without moving counts as a tap, whose wiggle ends back at the resting tilt.
+        host.RunFor(0.5f);
         Assert.Equal(10f, Angle(handler), 1);
     }
 
