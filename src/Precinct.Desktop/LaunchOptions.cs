@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     public string? SmokePng { get; init; }
     public int? SmokeFrames { get; init; }
+    /// <summary>The game plays its own tasks through the pointer, as a demonstration (and, with --smoke, as the check).</summary>
+    public bool Autoplay { get; init; }
 
     public bool IsSmoke => SmokePng != null;
 
@@ -47,6 +49,8 @@ public static class CommandLine
           --smoke PNG       check run: open the first scene, play a drag, save a screenshot to PNG and
                             exit 0 only when the picture is not blank and nothing went wrong
           --frames N        frames the check run draws (default 150, at least 40)
+          --autoplay        the game plays the garage's tasks by itself, through the pointer; with --smoke the
+                            screenshot shows the finished garage
 
         Keys: Escape is the game's back key, F11 full screen, M sound on and off. Closing the window quits.
         """;
@@ -78,6 +82,9 @@ public static class CommandLine
                     break;
                 case "--offline":
                     o = o with { Offline = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
                     break;
                 case "--data-dir" or "--assets" or "--scene" or "--smoke":
                     var value = Value();

@@ -71,4 +71,8 @@ public static class PrecinctGame
     /// starts and ends on one point), or null when the scene has no more.
     /// </summary>
     public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index) => GarageScene.SmokeGesture(engine, index);
+
+    /// <summary>Hands that finish the open scene's tasks through the pointer, or null when the scene has none to play.</summary>
+    public static IAutoplay? Autoplay(GameEngine engine) =>
+        engine.ActiveScene?.Name == GarageScene.Name ? new GarageAutoplay(engine) : null;
 }

@@ -76,7 +76,8 @@ public sealed class DesktopHost
             assets.Preload(ArtLibrary.ScaleFor(area.Height));
 
             StartGame(engine);
-            return _options.IsSmoke ? RunSmoke(engine, renderer, assets) : RunLoop(engine, renderer, assets);
+            if (_options.IsSmoke) return _options.Autoplay ? RunAutoplaySmoke(engine, renderer, assets) : RunSmoke(engine, renderer, assets);
+            return RunLoop(engine, renderer, assets);
         }
         finally
         {
@@ -134,6 +135,7 @@ public sealed class DesktopHost
         var watch = Stopwatch.StartNew();
         var last = 0.0;
         var window = new WindowTracker(engine);
+        var hands = _options.Autoplay ? new AutoplayDriver(() => _game.Autoplay(engine)) : null;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             var now = watch.Elapsed.TotalSeconds;
@@ -143,15 +145,57 @@ public sealed class DesktopHost
             if (window.SettledSince(now, SaveSizeAfterSeconds)) assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
             assets.ApplyFinishedRescale();
             HostKeys(engine, window);
-            _input.Feed(engine.Input, area);
+            if (hands is not { Done: false }) _input.Feed(engine.Input, area);
 
             var steps = clock.Advance(elapsed);
-            for (var i = 0; i < steps; i++) StepEngine(engine, step);
+            for (var i = 0; i < steps; i++)
+            {
+                // The demonstration's hands take the pointer one step at a time, through the same input path.
+                if (hands is { Done: false } && hands.Next(engine) is { } f) _input.FeedScripted(engine.Input, area, Letterbox.GameToWindow(area, f.Screen), f.Down);
+                StepEngine(engine, step);
+            }
             DrawFrame(engine, renderer, area);
             if (Raylib.IsWindowMinimized()) Raylib.WaitTime(step); // swaps may not wait while hidden
         }
         window.SaveNow();
         return 0;
+    }
+
+    /// <summary>
+    /// The check run with --autoplay: the game's hands play its tasks one step per drawn frame, the finished place
+    /// rests a moment, and the last frame is photographed. It fails, besides the usual checks, when the hands stop
+    /// before the end.
+    /// </summary>
+    private int RunAutoplaySmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)
+    {
+        var path = Path.GetFullPath(_options.SmokePng!);
+        var window = new WindowTracker(engine);
+        var hands = new AutoplayDriver(() => _game.Autoplay(engine));
+        FrameStats? stats = null;
+        const float step = 1f / 60f;
+        var rest = _options.SmokeFrames ?? AutoplayDriver.RestFrames;
+        var pointer = Vector2.Zero;
+        var frame = 0;
+        for (var after = 0; after <= rest && frame < AutoplayDriver.MaxFrames && !Raylib.WindowShouldClose(); frame++)
+        {
+            var area = window.Update(frame * step);
+            var next = hands.Done ? null : hands.Next(engine);
+            if (next is { } f) pointer = Letterbox.GameToWindow(area, f.Screen);
+            _input.FeedScripted(engine.Input, area, pointer, next?.Down ?? false);
+            StepEngine(engine, step);
+            if (hands.Done) after++;
+            Raylib.BeginDrawing();
+            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            catch (Exception e) { _faults.Report(e, "drawing the frame"); }
+            if (hands.Done && after > rest) stats = Screenshot(path);
+            Raylib.EndDrawing();
+        }
+        Log.Info($"Autoplay: {(hands.Finished ? "finished" : "stopped")} after {frame} frames.");
+        var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), hadDrag: true);
+        if (!hands.Finished) verdict = verdict with { Passed = false, Reasons = [.. verdict.Reasons, "the autoplay stopped before the tasks were done"] };
+        if (stats is { } s) Log.Info($"Smoke frame: {path}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
+        Console.WriteLine(verdict.Summary);
+        return verdict.Passed ? 0 : 1;
     }
 
     private int RunSmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Game;
+using Precinct.Game.Scenes;
 
 namespace Precinct.Desktop.Hosting;
 
@@ -13,8 +14,15 @@ public sealed record GameDefinition(
     Func<GameEngine, int, (Vector2 From, Vector2 To)?> SmokeGesture)
 {
     public static GameDefinition PrecinctPlayhouse { get; } =
-        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, PrecinctGame.SmokeGesture) { Options = PrecinctGame.Options };
+        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, PrecinctGame.SmokeGesture)
+        {
+            Options = PrecinctGame.Options,
+            Autoplay = PrecinctGame.Autoplay,
+        };
 
     /// <summary>The engine options the game gives (layers, data folder name, host keys); the host adds its own parts.</summary>
     public Func<EngineOptions> Options { get; init; } = () => new EngineOptions();
+
+    /// <summary>Hands that play the open scene's tasks for --autoplay, or null when it has none.</summary>
+    public Func<GameEngine, IAutoplay?> Autoplay { get; init; } = _ => null;
 }

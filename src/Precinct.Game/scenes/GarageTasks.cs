@@ -39,6 +39,9 @@ public static class GarageTasks
     public static readonly (float MinX, float MaxX, float MinY, float MaxY) NozzleReach = (-4.6f, 9.2f, -4.8f, 1.6f);
 
     private const float LiftRise = 0.5f;
+    private static readonly Vector2 ToolBoardAt = new(6.2f, 1.05f);
+    /// <summary>Where the tyre stand's feet are: on the floor in front of the trash can.</summary>
+    private static readonly Vector2 TyreStandAt = new(8.4f, -4.2f);
     private static readonly Color HoseYellow = Color.FromHex("#ffd23f");
 
     public static RoomActivityScript? Build(Scene scene, GameSounds sounds)
@@ -88,7 +91,7 @@ public static class GarageTasks
         };
         var puddles = new List<SceneObject>();
         var puddleHints = new List<SceneObject>();
-        foreach (var (name, at) in new[] { (Puddles[0], new Vector2(-2.9f, -3.0f)), (Puddles[1], new Vector2(-5.3f, -4.4f)) })
+        foreach (var (name, at) in new[] { (Puddles[0], new Vector2(-2.9f, -3.0f)), (Puddles[1], new Vector2(0.9f, -3.05f)) })
         {
             var p = scene.CreateObject(name);
             p.Tag = "water";
@@ -99,7 +102,7 @@ public static class GarageTasks
             puddles.Add(p);
             puddleHints.Add(Hint($"{name} Hint", at + new Vector2(0, 0.9f)));
         }
-        var mop = Loose(kit, RoomActivityScript.MopName, "garage/mop.svg", 268, new Vector2(-4.7f, -2.6f), WorldOrder(-2.6f), wiggle: false);
+        var mop = Loose(kit, RoomActivityScript.MopName, "garage/mop.svg", 268, new Vector2(2.8f, -2.55f), WorldOrder(-2.55f), wiggle: false);
         var mopHead = scene.CreateObject(RoomActivityScript.MopColliderName, mop.Transform);
         mopHead.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         mopHead.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.8f, 0.45f));
@@ -133,8 +136,8 @@ public static class GarageTasks
         var slotHints = new List<SceneObject>();
         var partSpots = new[]
         {
-            (Art: "mirror", Local: new Vector2(1.9f, 0.33f), Loose: new Vector2(-2.3f, -4.55f)),
-            (Art: "siren", Local: new Vector2(0.2f, 1.32f), Loose: new Vector2(-0.1f, -4.5f)),
+            (Art: "mirror", Local: new Vector2(1.9f, 0.33f), Loose: new Vector2(-1.2f, -4.7f)),
+            (Art: "siren", Local: new Vector2(0.2f, 1.32f), Loose: new Vector2(0.3f, -4.6f)),
         };
         for (var i = 0; i < partSpots.Length; i++)
         {
@@ -177,22 +180,24 @@ public static class GarageTasks
         var nozzleHint = Hint("Nozzle Hint", new Vector2(7.5f, -0.9f));
 
         // ---- putting away: a tool board on the wall and a stand for spare tyres ----
-        var board = kit.Scenery("Tool Board", "garage/tool-board.svg", new Vector2(8.7f, 1.15f), 1350);
+        // The board hangs in front of the window, clear of the radio's bracket.
+        var board = kit.Scenery("Tool Board", "garage/tool-board.svg", ToolBoardAt, 1350);
+        board.Transform.LocalScale = new Vector3(0.85f);
         var boardArea = ShelfArea(scene, ToolBoardArea, board.Transform, new Vector2(3.4f, 1.7f), [new(-1.1f, -0.2f), new(0f, -0.2f), new(1.1f, -0.2f)]);
-        var stand = kit.Scenery("Tyre Stand", "garage/tyre-stand.svg", new Vector2(-6.7f, -2.35f), WorldOrder(-2.95f));
+        var stand = kit.Scenery("Tyre Stand", "garage/tyre-stand.svg", TyreStandAt + new Vector2(0, 0.65f), WorldOrder(TyreStandAt.Y));
         var standArea = ShelfArea(scene, TyreStandArea, stand.Transform, new Vector2(2.8f, 1.5f), [new(-0.62f, -0.45f), new(0.62f, -0.45f)]);
         var placingHints = new List<SceneObject>
         {
-            Hint("Tool Board Hint", new Vector2(8.7f, 2.4f), tag: RoomActivityScript.ShelfKind),
-            Hint("Tyre Stand Hint", new Vector2(-6.7f, -1.1f), tag: RoomActivityScript.ShelfKind),
+            Hint("Tool Board Hint", ToolBoardAt + new Vector2(0, 1.0f), tag: RoomActivityScript.ShelfKind),
+            Hint("Tyre Stand Hint", TyreStandAt + new Vector2(0, 1.7f), tag: RoomActivityScript.ShelfKind),
         };
         var toPlace = new List<SceneObject>
         {
-            Loose(kit, ToPutAway[0], "props/wrench.svg", 56, new Vector2(-7.4f, -4.3f), WorldOrder(-4.3f), wiggle: true, animatorOn: false),
+            Loose(kit, ToPutAway[0], "props/wrench.svg", 56, new Vector2(-8.2f, -4.6f), WorldOrder(-4.6f), wiggle: true, animatorOn: false),
             Loose(kit, ToPutAway[1], "props/hammer.svg", 74, new Vector2(3.9f, -4.55f), WorldOrder(-4.55f), wiggle: true, animatorOn: false),
-            Loose(kit, ToPutAway[2], "props/screwdriver.svg", 38, new Vector2(6.6f, -4.6f), WorldOrder(-4.6f), wiggle: true, animatorOn: false),
-            Loose(kit, ToPutAway[3], "props/spare-tyre.svg", 171, new Vector2(-8.6f, -3.3f), WorldOrder(-3.3f), wiggle: true, animatorOn: false, scale: 0.7f),
-            Loose(kit, ToPutAway[4], "props/spare-tyre.svg", 171, new Vector2(-3.9f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false, scale: 0.7f),
+            Loose(kit, ToPutAway[2], "props/screwdriver.svg", 38, new Vector2(5.6f, -4.65f), WorldOrder(-4.65f), wiggle: true, animatorOn: false),
+            Loose(kit, ToPutAway[3], "props/spare-tyre.svg", 171, new Vector2(-6.6f, -4.6f), WorldOrder(-4.6f), wiggle: true, animatorOn: false, scale: 0.7f),
+            Loose(kit, ToPutAway[4], "props/spare-tyre.svg", 171, new Vector2(-4.2f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false, scale: 0.7f),
         };
 
         // ---- the car drives off ----
