@@ -19,9 +19,8 @@ public sealed class GarageTasksTests : IDisposable
     private readonly HeadlessHost _host = new(PrecinctGame.Options());
     private readonly LogCapture _log = Log.Capture();
 
-    public GarageTasksTests(Xunit.Abstractions.ITestOutputHelper o)
+    public GarageTasksTests()
     {
-        Trace = o.WriteLine;
         PrecinctGame.Install(_host.Engine);
         _host.LoadScene(GarageScene.Name);
     }
@@ -43,17 +42,12 @@ public sealed class GarageTasksTests : IDisposable
     }
 
     /// <summary>Plays until <paramref name="until"/> holds; false when the hands ran out first.</summary>
-    public static Action<string>? Trace;
     private bool PlayUntil(GarageAutoplay hands, IEnumerator<PointerFrame> frames, Func<bool> until)
     {
-        var last = "";
         while (!until())
         {
             if (!frames.MoveNext()) return until();
             Feed(frames.Current);
-            var a = Activity;
-            var now = $"{hands.Stage} {a.State} held={a.selectedItem?.Name} next={a.NextThingToPick()?.Name} cam={_host.Camera.Transform.Position.X:0.0}";
-            if (now != last) { Trace?.Invoke(now); last = now; }
         }
         return true;
     }

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Precinct.Engine.Animation;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.UI;
+using Precinct.Game.Activities;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+using Precinct.Game.Props;
+using Precinct.Game.SceneFlow;
+using Precinct.Game.Scenes;
+using Xunit;
+
+namespace Precinct.Tests.Activities;
+
+/// <summary>The rules of the garage's tasks: what a touch picks, when touches are ignored, and the faults mended.</summary>
+public sealed class GarageTaskRulesTests : IDisposable
+{
+    private readonly GarageWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private RoomActivityScript Activity => _w.Activity;
+
+    private Vector2 Trash => GarageWorld.Centre(_w.Find("Trash Can")) + new Vector2(0, 0.3f);
+
+    private void TapButton(string name)
+    {
+        var image = _w.Find(name).GetComponent<Image>()!;
+        var (min, max) = image.CanvasRect;
+        _w.Host.TapScreen(image.Canvas!.CanvasToScreen((min + max) / 2f));
+    }
+
+    private bool Animating(string name) => _w.Find(name).GetComponent<Animator>()!.Enabled;
+
+    [Fact]
+    public void Touches_wait_for_the_lift_and_for_a_chain_and_a_release_while_busy_changes_nothing()
+    {
+        using var early = new GarageWorld(waitForLift: false);
+        var can = early.Find(GarageTasks.Garbage[0]);
+        early.Press(can);
+        Assert.Null(early.Activity.selectedItem); // the lift is still rising
+        early.Host.PointerUp();
+        early.Host.RunFor(1.2f);
+        Assert.Equal(ActivityState.Idle, early.Activity.State);
+
+        early.Drag(can, Trash);
+        Assert.Equal(ActivityState.Busy, early.Activity.State);
+        var paper = early.Find(GarageTasks.Garbage[1]);
+        early.Press(paper);
+        Assert.Null(early.Activity.selectedItem);
+        early.Host.PointerUp();
+        Assert.Equal(ActivityState.Busy, early.Activity.State);
+        early.Host.RunFor(1.6f);
+        Assert.Equal(ActivityState.Idle, early.Activity.State);
+        Assert.False(can.ActiveSelf);
+        Assert.Equal(2, early.Activity.arrayOfGarbage.Count);
+    }
+
+    [Fact]
+    public void A_touch_on_two_task_objects_picks_only_the_first_and_leaves_the_other_untouched()
+    {
+        // The mop leans right over a piece of garbage: the mop's row comes first.
+        var mop = _w.Find(RoomActivityScript.MopName);
+        var peel = _w.Find(GarageTasks.Garbage[2]);
+        mop.Transform.Position = peel.Transform.Position;
+        _w.Host.Step();
+        _w.Press(peel);
+        Assert.Same(mop, Activity.selectedItem);
+        Assert.False(_w.Find("Trash Hint").ActiveSelf);
+        Assert.All(Activity.puddleIndicators, h => Assert.True(h.ActiveSelf));
+        Assert.True(Animating(GarageTasks.Garbage[2]));
+        Assert.Equal(SortingLayers.Default, peel.GetComponentInChildren<SpriteRenderer>()!.SortingLayerName);
+
+        _w.Host.PointerUp();
+        Assert.Null(Activity.selectedItem);
+        Assert.All(Activity.puddleIndicators, h => Assert.False(h.ActiveSelf));
+        Assert.Equal(ActivityState.Idle, Activity.State);
+    }
+
+    [Fact]
+    public void A_broken_part_in_the_bin_is_out_of_play_and_frees_its_new_part_once()
+    {
+        Activity.replaceObject = true; // as the end of cleaning leaves it
+        var broken = _w.Find(GarageTasks.BrokenParts[0]);
+        var fresh = _w.Find(GarageTasks.NewParts[0]);
+        var otherFresh = _w.Find(GarageTasks.NewParts[1]);
+        _w.Look(3f);
+
+        _w.Press(otherFresh);
+        Assert.Null(Activity.selectedItem); // its broken siren is still on the car
+        _w.Host.PointerUp();
+
+        var where = GarageWorld.Centre(broken);
+        _w.Drag(broken, Trash);
+        Assert.False(broken.GetComponent<Collider2D>()!.Enabled);
+        _w.Host.RunFor(1.8f);
+        Assert.False(broken.ActiveSelf);
+        Assert.Equal([true, false], Activity.dragableNewObjects);
+        Assert.Equal(2, Activity.objectsToReplace.Count); // the lists stay aligned until the new part is in
+
+        _w.Host.TapWorld(where);
+        Assert.Null(Activity.selectedItem);
+        Assert.Equal([true, false], Activity.dragableNewObjects);
+
+        _w.Press(fresh);
+        Assert.Same(fresh, Activity.selectedItem);
+        Assert.True(_w.Find($"{GarageTasks.NewParts[0]} Hint").ActiveSelf);
+        _w.MoveTo(GarageWorld.Centre(_w.Find($"{GarageTasks.NewParts[0]} slot")));
+        _w.Host.PointerUp();
+        _w.Host.RunFor(0.8f);
+        Assert.Same(_w.Find(GarageFurniture.CarName).Transform, fresh.Transform.Parent);
+        Assert.Equal([GarageTasks.BrokenParts[1]], Activity.objectsToReplace.Select(o => o.Name));
+        Assert.Equal([false], Activity.dragableNewObjects);
+        Assert.Equal(ActivityState.Idle, Activity.State);
+    }
+
+    [Fact]
+    public void Help_opened_during_a_chain_keeps_touches_out_until_it_is_closed()
+    {
+        var can = _w.Find(GarageTasks.Garbage[0]);
+        _w.Drag(can, Trash);
+        TapButton("Help Button");
+        Assert.True(Activity.helpOn);
+        Assert.True(_w.Find("Help Pop Up").ActiveSelf);
+        Assert.False(CameraController.instance!.Enabled);
+        Assert.All(Activity.dragObject.Where(o => o.ActiveInHierarchy), o => Assert.False(o.GetComponent<Interactable>()!.isAllowToDrag));
+
+        _w.Host.RunFor(2f); // the can lands while help is up
+        Assert.False(can.ActiveSelf);
+        Assert.Equal(ActivityState.Inert, Activity.State);
+        _w.Host.PointerDownAtWorld(new Vector2(0, 4.7f)); // a press on the pictures' backdrop closes help
+        _w.Host.PointerUp();
+        Assert.False(Activity.helpOn);
+        Assert.Equal(ActivityState.Idle, Activity.State);
+        Assert.True(CameraController.instance!.Enabled);
+        Assert.False(Animating(GarageTasks.Garbage[1])); // the garbage stays still after help
+        _w.Press(_w.Find(GarageTasks.Garbage[1]));
+        Assert.Same(_w.Find(GarageTasks.Garbage[1]), Activity.selectedItem);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1)]
+    [InlineData(3, 1, 3)]
+    [InlineData(2, 4, 4)]
+    public void The_level_end_plays_the_fanfare_and_keeps_the_higher_LevelPassed(int stored, int selected, int expected)
+    {
+        _w.Host.Engine.Store.SetInt(RoomActivityScript.LevelPassedKey, stored);
+        GameManager.levelSelected = selected;
+        var can = _w.Find(GarageTasks.Garbage[0]);
+        _w.Drag(can, Trash); // a chain still running when the level ends
+        Activity.tasks.Clear();
+        _w.Host.Step();
+        Assert.True(Activity.exit);
+        Assert.Contains(_w.Host.Audio!.Played, p => p.Clip == "fanfare");
+        Assert.False(_w.Find("Next Button").ActiveSelf);
+        _w.Host.RunFor(1.1f);
+        Assert.Equal(expected, _w.Host.Engine.Store.GetInt(RoomActivityScript.LevelPassedKey));
+        Assert.True(_w.Find("Next Button").ActiveSelf && _w.Find("Home Button").ActiveSelf);
+        _w.Host.RunFor(1f); // the chain has ended: touches stay out
+        Assert.False(can.ActiveSelf);
+        Assert.Equal(ActivityState.Inert, Activity.State);
+        _w.Press(_w.Find(GarageTasks.Garbage[1]));
+        Assert.Null(Activity.selectedItem);
+    }
+
+    [Fact]
+    public void The_nozzle_let_go_short_of_a_tyre_snaps_home_and_its_hose_goes_with_it()
+    {
+        Activity.repairObject = true;
+        var nozzle = _w.Find(RoomActivityScript.NozzleName);
+        var home = nozzle.Transform.Position;
+        _w.Look(2f);
+        _w.Press(nozzle);
+        Assert.Single(_w.Host.Engine.ActiveScene!.FindObjectsOfType<ThreadRenderer>(), t => t.Name.StartsWith("Air Hose"));
+        Assert.False(_w.Find("Hose").ActiveSelf);
+        _w.MoveTo(new Vector2(10.5f, -4.95f)); // beyond its reach, away from the car
+        var (_, maxX, minY, _) = GarageTasks.NozzleReach;
+        Assert.True(MathF.Abs(nozzle.Transform.Position.X - maxX) < 1e-3f && MathF.Abs(nozzle.Transform.Position.Y - minY) < 1e-3f,
+            $"the nozzle went to {nozzle.Transform.Position}");
+        _w.Host.PointerUp();
+        _w.Host.Step();
+        Assert.Equal(home, nozzle.Transform.Position);
+        Assert.DoesNotContain(_w.Host.Engine.ActiveScene!.FindObjectsOfType<ThreadRenderer>(), t => t.Name.StartsWith("Air Hose"));
+        Assert.True(_w.Find("Hose").ActiveSelf);
+        Assert.True(_w.Find("Nozzle Hint").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_mop_held_still_fades_nothing_and_rubbing_fades_a_puddle_a_step_every_other_frame()
+    {
+        var mop = _w.Find(RoomActivityScript.MopName);
+        var puddle = _w.Find(GarageTasks.Puddles[1]);
+        var colour = puddle.GetComponent<SpriteRenderer>()!;
+        var spot = GarageWorld.Centre(puddle) - new Vector2(0, 0.3f);
+        _w.Press(mop);
+        _w.MoveTo(spot);
+        var before = colour.Color.A;
+        _w.Host.Hold(60);
+        Assert.Equal(before, colour.Color.A);
+        Assert.Contains(_w.Host.Audio!.Active, p => p.Clip == "mop-scrub");
+        _w.Rub(spot, 40);
+        Assert.InRange(before - colour.Color.A, 0.18f, 0.21f);
+        _w.MoveTo(spot + new Vector2(0, 3f), 4); // off the spot: the scrubbing stops
+        Assert.DoesNotContain(_w.Host.Audio!.Active, p => p.Clip == "mop-scrub");
+        _w.Host.PointerUp();
+    }
+
+    [Fact]
+    public void Putting_away_fills_slots_in_order_and_a_full_area_takes_no_more()
+    {
+        Activity.placeObject = true;
+        var board = _w.Find(GarageTasks.ToolBoardArea);
+        var mover = ItemMover.instance!;
+        _w.Look(0f);
+        for (var i = 0; i < 3; i++)
+        {
+            var tool = _w.Find(GarageTasks.ToPutAway[i]);
+            Assert.Contains(tool, mover.ignoringItems);
+            _w.Drag(tool, GarageWorld.Centre(board), 16);
+            _w.Host.RunFor(0.7f);
+            Assert.Same(board.Transform.GetChild(i), tool.Transform.Parent);
+            Assert.Equal(0.6f, tool.Transform.LossyScale.X, 3);
+            Assert.True(tool.GetComponent<Interactable>()!.isAllowToDrag);
+            Assert.DoesNotContain(tool, mover.ignoringItems);
+        }
+        Assert.DoesNotContain(board, Activity.areaToPlaceObjects);
+        Assert.Equal(1, Activity.shelfcount);
+        Assert.Equal(2, Activity.placingIndicators.Count); // the stand is still a shelf to fill
+
+        var tyre = _w.Find(GarageTasks.ToPutAway[3]);
+        _w.Drag(tyre, GarageWorld.Centre(board), 16);
+        _w.Host.RunFor(0.7f);
+        Assert.Contains(tyre, Activity.objectsToPlace);
+        Assert.Null(tyre.Transform.Parent);
+        Assert.Equal(ActivityState.Idle, Activity.State);
+    }
+
+    [Fact]
+    public void A_child_who_waits_is_shown_what_to_pick_up_and_the_hint_goes_at_a_touch()
+    {
+        var arrow = _w.Find("Next Step Hint");
+        _w.Host.RunFor(2f);
+        Assert.False(arrow.ActiveSelf);
+        _w.Host.RunFor(2.5f);
+        Assert.True(arrow.ActiveSelf);
+        var can = _w.Find(GarageTasks.Garbage[0]);
+        Assert.Equal(GarageWorld.Centre(can).X, arrow.Transform.Position.X, 2);
+        _w.Press(can);
+        Assert.False(arrow.ActiveSelf);
+        Assert.True(_w.Find("Trash Hint").ActiveSelf); // and now where it goes
+        _w.Host.PointerUp();
+    }
+
+    [Fact]
+    public void The_drive_button_needs_all_four_and_sends_the_car_off_once()
+    {
+        var drive = _w.Find("Drive Button");
+        var car = _w.Find(GarageFurniture.CarName);
+        // Someone in the driver's seat: the car's seat keeps the flag true only while its point holds an occupant.
+        var seat = _w.Find("Car Seat Point").Transform;
+        var driver = _w.Host.Engine.ActiveScene!.CreateObject("Driver", seat);
+        driver.SetActive(false);
+        void Flags(bool character, bool shutter, bool lift, bool door)
+        {
+            driver.Transform.SetParent(character ? seat : null);
+            GameManager.characterInCar = character;
+            GameManager.shutterOpen = shutter;
+            Activity.liftDown = lift;
+            GameManager.carDoorClosed = door;
+            _w.Host.Step();
+        }
+        foreach (var missing in Enumerable.Range(0, 4))
+        {
+            Flags(missing != 0, missing != 1, missing != 2, missing != 3);
+            Assert.False(drive.ActiveSelf);
+        }
+        Flags(true, true, true, true);
+        Assert.True(drive.ActiveSelf);
+        var x = car.Transform.Position.X;
+        TapButton("Drive Button");
+        Assert.False(drive.ActiveSelf);
+        Assert.Null(car.Transform.Parent);
+        Assert.All(GarageTasks.Tyres, t => Assert.True(_w.Find(t).GetComponent<Rigidbody2D>()!.AngularVelocity < -100f));
+        Assert.Contains(_w.Host.Audio!.Played, p => p.Clip == "engine-start");
+        _w.Host.RunFor(2f);
+        Assert.True(car.Transform.Position.X > x + 2f, $"the car is at {car.Transform.Position.X}, from {x}");
+        Flags(true, true, true, true);
+        Assert.False(drive.ActiveSelf);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
