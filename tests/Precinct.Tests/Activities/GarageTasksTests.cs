@@ -52,8 +52,21 @@ public sealed class GarageTasksTests : IDisposable
         return true;
     }
 
+    private Vector2 Centre(string name)
+    {
+        var b = Find(name).GetComponent<Collider2D>()!.Bounds;
+        return new Vector2(b.Center.X, b.Center.Y);
+    }
+
+    private void TapButton(string name)
+    {
+        var image = Find(name).GetComponent<Precinct.Engine.UI.Image>()!;
+        var (min, max) = image.CanvasRect;
+        _host.TapScreen(image.Canvas!.CanvasToScreen((min + max) / 2f));
+    }
+
     [Fact]
-    public void A_child_plays_the_whole_garage_from_the_lift_rising_to_the_fanfare()
+    public void A_child_plays_the_whole_garage_from_the_lift_rising_to_the_fanfare_and_drives_off()
     {
         var activity = Activity;
         var lift = Find("Lift").Transform;
@@ -98,6 +111,39 @@ public sealed class GarageTasksTests : IDisposable
         _host.RunFor(1.1f);
         Assert.True(Find("Next Button").ActiveSelf);
         Assert.True(Find("Home Button").ActiveSelf);
+
+        // Then off to work: the shutter up, someone at the wheel, the door shut, and the drive button.
+        _host.Camera.Transform.Position = new Vector3(8f, 0, -10);
+        _host.TapWorld(Centre("Shutter Switch"));
+        _host.RunFor(1.6f);
+        Assert.True(GameManager.shutterOpen);
+        _host.Camera.Transform.Position = new Vector3(0f, 0, -10);
+        _host.TapWorld(Centre("Car Door Closed"));
+        _host.RunFor(0.6f);
+        Assert.False(GameManager.carDoorClosed);
+        Assert.False(Find("Drive Button").ActiveSelf);
+        // A stand-in for an officer from the character bar: anything the seat takes counts as a driver.
+        var seat = Find("Car Seat");
+        var driver = _host.Engine.ActiveScene!.CreateObject("Driver");
+        driver.Transform.Position = new Vector3(4.5f, -3.5f, 0);
+        driver.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite("driver", new Texture("driver", 80, 120), new Vector2(0.8f, 1.2f)));
+        driver.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.8f, 1.2f));
+        driver.AddComponent<Precinct.Game.Interaction.Interactable>(i => i.arrayOfAreasToCollideWith = [seat.GetComponent<Collider2D>()!]);
+        _host.Step();
+        _host.DragWorld(new Vector2(4.5f, -3.5f), Centre("Car Seat"), steps: 16);
+        _host.RunFor(0.6f);
+        Assert.True(GameManager.characterInCar);
+        _host.TapWorld(Centre("Car Door Open"));
+        _host.RunFor(0.6f);
+        Assert.True(GameManager.carDoorClosed);
+        _host.Step();
+        Assert.True(Find("Drive Button").ActiveSelf);
+        var x = car.Transform.Position.X;
+        TapButton("Drive Button");
+        _host.RunFor(3.5f);
+        Assert.True(car.Transform.Position.X > x + 15f, $"the car only got to {car.Transform.Position.X}");
+        Assert.All(GarageTasks.Tyres, t => Assert.NotEqual(0f, Find(t).Transform.EulerAngles.Z));
+        Assert.False(Find("Drive Button").ActiveSelf);
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
     }
 }
