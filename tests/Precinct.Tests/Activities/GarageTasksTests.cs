@@ -147,3 +147,53 @@ public sealed class GarageTasksTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+/// <summary>A child who plays the tasks but keeps doing other things in between.</summary>
+public sealed class GarageTasksChaosTests
+{
+    [Theory]
+    [InlineData(7)]
+    [InlineData(23)]
+    [InlineData(2026)]
+    [InlineData(41)]
+    [InlineData(99)]
+    public void Random_touches_between_the_steps_never_leave_the_garage_unfinishable(int seed)
+    {
+        using var w = new GarageWorld();
+        var random = new Random(seed);
+        var activity = w.Activity;
+        Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
+        for (var round = 0; round < 14 && !activity.exit; round++)
+        {
+            // A stretch of purposeful play...
+            using (var frames = new GarageAutoplay(w.Host.Engine).Frames().GetEnumerator())
+                for (var i = random.Next(40, 400); i > 0 && frames.MoveNext(); i--)
+                {
+                    w.Host.Engine.Input.QueueMouse(frames.Current.Screen, frames.Current.Down);
+                    w.Host.Step();
+                }
+            // ...cut off wherever it was, then something else entirely.
+            switch (random.Next(5))
+            {
+                case 0: w.Host.TapScreen(AnyWhere()); break;
+                case 1: w.Host.DragScreen(AnyWhere(), AnyWhere(), steps: random.Next(1, 15)); break;
+                case 2: w.Host.LoseFocus(); break;
+                case 3: w.Host.PointerDown(AnyWhere()); w.Host.Hold(random.Next(1, 30)); w.Host.PointerUp(); break;
+                default: w.Host.PointerUp(); break;
+            }
+            if (random.Next(4) == 0) activity.helpButtonPressed();
+            w.Host.Step(random.Next(0, 90));
+            if (activity.helpOn) activity.helpButtonPressed(); // the child closes help again
+            Assert.Null(activity.selectedItem is { } held && !w.Host.Engine.Input.PointerHeld ? held : null);
+        }
+
+        w.Host.Engine.Input.QueueMouse(Vector2.Zero, false);
+        w.Host.Step();
+        var hands = new GarageAutoplay(w.Host.Engine);
+        Assert.True(w.PlayUntil(hands.Frames().GetEnumerator(), () => activity.exit), $"the garage could not be finished: stuck {hands.Stage} in {activity.State}");
+        w.Host.RunFor(1.2f);
+        Assert.True(w.Find("Next Button").ActiveSelf);
+        Assert.Equal(0, activity.ChainsRunning);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
