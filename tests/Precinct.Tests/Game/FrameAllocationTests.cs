@@ -79,4 +79,23 @@ public sealed class FrameAllocationTests : IDisposable
         Assert.Same(wrench, ItemMover.selectedItem);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_frame_with_a_task_tool_carried_about_allocates_nothing()
+    {
+        _host.RunFor(1.2f); // the lift has risen; the tasks take touches
+        var mop = _host.Engine.ActiveScene!.FindObject(Precinct.Game.Activities.RoomActivityScript.MopName)!;
+        var activity = _host.Engine.ActiveScene!.FindObjectOfType<Precinct.Game.Activities.RoomActivityScript>()!;
+        _host.Camera.Transform.Position = new Vector3(2f, 0, -10);
+        var grab = mop.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.PointerDownAtWorld(new Vector2(grab.X, grab.Y));
+        Assert.Same(mop, activity.selectedItem);
+
+        var frame = 0;
+        // Up along the wall, clear of the puddles, so the mop keeps moving through the hand-over every frame.
+        var bytes = Measure(() => _host.Engine.Input.QueueMouse(_host.ToScreen(new Vector2(2f + 1.5f * MathF.Sin(frame++ * 0.05f), 1.5f)), true));
+
+        Assert.Same(mop, activity.selectedItem);
+        Assert.Equal(0, bytes);
+    }
 }
