@@ -16,6 +16,8 @@ public sealed class TaskHint : Component
     /// <summary>A soft glow behind the target.</summary>
     public SceneObject? glow;
     public float idleSeconds = 4f;
+    /// <summary>How fast the view glides to a hint the child can't see (world units a second).</summary>
+    public float glideSpeed = 5f;
 
     private float idle;
 
@@ -42,6 +44,7 @@ public sealed class TaskHint : Component
             return;
         }
         var b = c.Bounds;
+        BringIntoView(b.Center.X);
         if (arrow != null)
         {
             arrow.Transform.Position = new Vector3(b.Center.X, b.Max.Y + 0.25f, 0);
@@ -55,6 +58,21 @@ public sealed class TaskHint : Component
             glow.SetActive(true);
         }
         Target = target;
+    }
+
+    // A hint off to the side is no help: the view glides over until the thing is well inside it.
+    private void BringIntoView(float x)
+    {
+        var camera = Engine.MainCamera;
+        var panning = Core.CameraController.instance;
+        if (camera == null || panning is not { Enabled: true }) return;
+        var p = camera.Transform.Position;
+        var margin = camera.HalfWidth - 2f;
+        var wanted = Math.Clamp(x, p.X - margin, p.X + margin);
+        var target = Math.Clamp(p.X + (x - wanted), panning.MinimumX, panning.MaximumX);
+        if (MathF.Abs(target - p.X) < 1e-3f) return;
+        var step = glideSpeed * Time.DeltaTime;
+        camera.Transform.Position = new Vector3(p.X + Math.Clamp(target - p.X, -step, step), p.Y, p.Z);
     }
 
     private void Hide()

@@ -254,6 +254,18 @@ public sealed class GarageTaskRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_out_of_sight_brings_the_view_to_it()
+    {
+        _w.Look(-12f); // over by the tool locker, far from the garbage
+        var can = _w.Find(GarageTasks.Garbage[0]);
+        _w.Host.RunFor(3.5f);
+        Assert.Equal(-12f, _w.Host.Camera.Transform.Position.X, 3); // nothing moves while the child may still be busy
+        _w.Host.RunFor(3f);
+        Assert.True(_w.Host.Camera.ViewBounds.Contains(GarageWorld.Centre(can)), $"the view is at {_w.Host.Camera.Transform.Position.X}");
+        Assert.True(_w.Find("Next Step Hint").ActiveSelf);
+    }
+
+    [Fact]
     public void The_drive_button_needs_all_four_and_sends_the_car_off_once()
     {
         var drive = _w.Find("Drive Button");
