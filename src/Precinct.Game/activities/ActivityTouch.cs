@@ -58,8 +58,9 @@ public sealed partial class RoomActivityScript
 
     private void FreeCamera()
     {
-        SetCameraPanning(true);
         CameraController.stop = false;
+        // Help holds the camera with the rest of free play; a chain that ends under it leaves it held.
+        if (!helpOn) SetCameraPanning(true);
     }
 
     // ---------------- touch-begin ----------------
