@@ -165,9 +165,6 @@ public sealed partial class RoomActivityScript : Component
     /// <summary>Raised when the level has ended and the buttons that lead on are up.</summary>
     public event Action? LevelEnded;
 
-    /// <summary>Raised after every finished step (a spot, a tyre, a part, a placed object), for hints and tests.</summary>
-    public event Action? StepFinished;
-
     private string sceneName = "";
     private bool holdCarDoor;
     private int chainsRunning;
@@ -495,7 +492,6 @@ public sealed partial class RoomActivityScript : Component
         SoundManager.instance?.PlayEffect(completeSound);
         // Every finished step answers with a cheer as well as the sparkles.
         PlayCheer();
-        StepFinished?.Invoke();
     }
 
     private static void SetLayer(SceneObject o, string layer)

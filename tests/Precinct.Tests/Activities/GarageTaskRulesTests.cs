@@ -303,3 +303,66 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+/// <summary>The repair is one task of two halves: the lift comes down only when both are done, whichever is last.</summary>
+public sealed class GarageRepairOrderTests
+{
+    private static void Tyres(GarageWorld w)
+    {
+        var nozzle = w.Find(RoomActivityScript.NozzleName);
+        // The nozzle pumps whichever flat tyre it meets first on its way.
+        for (var tries = 0; tries < 4 && w.Activity.tyreToInflate.Count > 0; tries++)
+        {
+            w.Look(3f);
+            w.Drag(nozzle, GarageWorld.Centre(w.Activity.tyreToInflate[0]), 16);
+            w.Host.RunUntil(() => w.Activity.State == ActivityState.Idle, 400);
+        }
+        Assert.Empty(w.Activity.tyreToInflate);
+    }
+
+    private static void Parts(GarageWorld w)
+    {
+        var trash = GarageWorld.Centre(w.Find("Trash Can")) + new Vector2(0, 0.3f);
+        for (var i = 0; i < 2; i++)
+        {
+            w.Look(3f);
+            w.Drag(w.Find(GarageTasks.BrokenParts[i]), trash, 16);
+            w.Host.RunUntil(() => w.Activity.State == ActivityState.Idle, 400);
+            w.Drag(w.Find(GarageTasks.NewParts[i]), GarageWorld.Centre(w.Find($"{GarageTasks.NewParts[i]} slot")), 16);
+            w.Host.RunUntil(() => w.Activity.State == ActivityState.Idle, 400);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_lift_comes_down_when_the_second_half_is_done(bool tyresFirst)
+    {
+        using var w = new GarageWorld();
+        var activity = w.Activity;
+        activity.tasks.RemoveAt(0); // the garage is clean
+        activity.repairingTask();
+        var lift = w.Find("Lift").Transform;
+        var up = lift.Position.Y;
+
+        if (tyresFirst) Tyres(w); else Parts(w);
+        Assert.Equal(1, activity.numberOfReplacingTask);
+        Assert.Equal(2, activity.tasks.Count);
+        Assert.False(activity.placeObject);
+        w.Host.RunFor(2.5f);
+        Assert.Equal(up, lift.Position.Y, 3);
+
+        if (tyresFirst) Parts(w); else Tyres(w);
+        Assert.Equal(0, activity.numberOfReplacingTask);
+        Assert.Single(activity.tasks);
+        Assert.True(activity.placeObject && !activity.repairObject);
+        // Tyres last: on its way down at once; parts last: a second's pause first. It takes a second to come down.
+        w.Host.RunFor(0.6f);
+        if (tyresFirst) Assert.Equal(up, lift.Position.Y, 3);
+        else Assert.True(lift.Position.Y < up - 0.05f, $"the lift is still at {lift.Position.Y}");
+        w.Host.RunFor(1.6f);
+        Assert.True(activity.liftDown);
+        Assert.Equal(up - 0.5f, lift.Position.Y, 3);
+        Assert.All(GarageTasks.ToPutAway, n => Assert.True(w.Find(n).GetComponent<Animator>()!.Enabled));
+    }
+}
