@@ -33,6 +33,7 @@ public static class GarageTasks
         new HashSet<string>([.. Garbage, .. BrokenParts, .. NewParts, .. ToPutAway, RoomActivityScript.MopName]);
 
     public const string ToolBoardArea = "Tool Board Area";
+    public const string CharacterTag = "Character";
     public const string TyreStandArea = "Tyre Stand Area";
 
     /// <summary>The nozzle's clamp: it can reach both tyres but not leave the garage floor and wall.</summary>
@@ -60,8 +61,11 @@ public static class GarageTasks
         var mover = camera.GetComponent<ItemMover>();
         var halfHeight = (background.GetComponent<SpriteRenderer>()?.Sprite?.Size.Y ?? 10f) / 2f;
         int WorldOrder(float y) => Interactable.WorldSortingOrder(y, halfHeight);
-        var freeProps = scene.FindObjectsOfType<Interactable>(includeInactive: true)
+        var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true)
             .Select(i => i.SceneObject).Where(o => o.ActiveInHierarchy).ToList();
+        // Characters are draggable objects too, but they are switched as characters.
+        var characters = draggable.Where(o => o.CompareTag(CharacterTag)).ToList();
+        var freeProps = draggable.Except(characters).ToList();
         // What answers a tap in free play: the mechanisms and the tool locker.
         var tapObjects = new List<SceneObject>();
         foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
@@ -224,6 +228,7 @@ public static class GarageTasks
             r.numberOfReplacingTask = 2;
             r.shelfcount = 2;
             r.dragObject = freeProps;
+            r.characterObject = characters;
             r.arrayOfGarbage = garbage;
             r.puddles = puddles;
             r.puddleIndicators = puddleHints;
