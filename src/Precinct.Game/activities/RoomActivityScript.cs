@@ -167,6 +167,8 @@ public sealed partial class RoomActivityScript : Component
 
     private string sceneName = "";
     private bool holdCarDoor;
+    // Until the scene's start step lets touches in.
+    private bool starting = true;
     private int chainsRunning;
     private bool lastDriveFlagsLogged;
     private int lastDriveFlags = -1;
@@ -175,7 +177,7 @@ public sealed partial class RoomActivityScript : Component
 
     /// <summary>The state of the touch handling: what a touch-begin would meet now.</summary>
     public ActivityState State =>
-        exit || helpOn ? ActivityState.Inert
+        exit || helpOn || starting ? ActivityState.Inert
         : !stop ? ActivityState.Idle
         : selectedItem != null ? ActivityState.Holding
         : ActivityState.Busy;
@@ -200,7 +202,8 @@ public sealed partial class RoomActivityScript : Component
                 Chain(lift.Transform.MoveTo(new Vector3(p.X, p.Y + 0.5f, 0), GameManager.gameSpeed + 0.5f), () =>
                 {
                     SoundManager.instance?.StopLoop();
-                    stop = false;
+                    starting = false;
+                    ClearStop();
                 });
                 break;
             case SecurityRoomScene:
@@ -209,6 +212,7 @@ public sealed partial class RoomActivityScript : Component
                 SetAnimators(arrayOfGarbage, false);
                 break;
             default:
+                starting = false;
                 stop = false;
                 break;
         }
@@ -251,6 +255,7 @@ public sealed partial class RoomActivityScript : Component
                 if (!checkOnce && !GameManager.rateUsActive)
                 {
                     checkOnce = true;
+                    starting = false;
                     enableInteractiveItems();
                     SetAnimators(objectsToPlace, true);
                     SetAnimators(arrayOfGarbage, true);

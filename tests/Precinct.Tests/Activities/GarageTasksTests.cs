@@ -72,7 +72,7 @@ public sealed class GarageTasksTests : IDisposable
         var lift = Find("Lift").Transform;
         var startY = lift.Position.Y;
         _host.Step();
-        Assert.Equal(ActivityState.Busy, activity.State); // the lift is rising
+        Assert.Equal(ActivityState.Inert, activity.State); // the lift is rising
         _host.RunFor(1.1f);
         Assert.Equal(startY + 0.5f, lift.Position.Y, 3);
         Assert.Equal(ActivityState.Idle, activity.State);
