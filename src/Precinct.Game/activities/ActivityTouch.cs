@@ -212,6 +212,7 @@ public sealed partial class RoomActivityScript
         if (held == mop) return MopStep();
         if (held == brush) return BrushStep();
         if (held == sponge) { SpongeStep(); return true; }
+        if (held.Name == BottleName) return BottleStep(held);
         if (arrayOfGarbage.Contains(held)) return GarbageStep(held);
         if (held.Name == NozzleName) return NozzleStep(held);
         if (objectsToReplace.Contains(held)) return BrokenPartStep(held);

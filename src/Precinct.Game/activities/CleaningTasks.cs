@@ -3,7 +3,9 @@ using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
+using Precinct.Engine.Routines;
 using Precinct.Engine.Tweening;
+using Precinct.Engine.UI;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.SceneFlow;
@@ -16,6 +18,10 @@ public sealed partial class RoomActivityScript
     public const string MopName = "mop";
     public const string BrushName = "brush";
     public const string SpongeName = "sponge";
+    public const string BottleName = "bottle";
+
+    /// <summary>What one rubbing frame in the soap bucket adds to the soaking bar.</summary>
+    public const float SoakStep = 0.05f;
     public const string MopColliderName = "mopCollider";
     public const string BrushColliderName = "brushCollider";
 
@@ -87,17 +93,147 @@ public sealed partial class RoomActivityScript
 
     private void SpongeStep()
     {
-        // The soap step (a soaking bucket or a poured bottle) belongs to the places that have dirt.
-        if (putSoap) return;
-        if (!Wipe(dirts, dirtIndicators, ColliderOf(sponge))) return;
-        putSoap = false;
+        if (!putSoap)
+        {
+            if (!Wipe(dirts, dirtIndicators, ColliderOf(sponge))) return;
+            putSoap = false;
+            selectedItem = null;
+            cleaningCounter++;
+            FreeCamera();
+            foreach (var d in doors)
+                if (d.CompareTag("window")) SetDoorEnabled(d, true);
+            CheckCleaningDone();
+            SendToolAway(sponge!, () => sponge = null);
+            return;
+        }
+        if (isSoapBottle) return; // the sponge waits for the bottle
+        if (!soakSponge) Dip();
+        else Soak();
+    }
+
+    /// <summary>The sponge goes into the soap bucket, where it is rubbed until the bar is full.</summary>
+    private void Dip()
+    {
+        if (sponge == null || detergent == null || !Overlap(detergent, sponge)) return;
         selectedItem = null;
-        cleaningCounter++;
-        FreeCamera();
-        foreach (var d in doors)
-            if (d.CompareTag("window")) SetDoorEnabled(d, true);
-        CheckCleaningDone();
-        SendToolAway(sponge!, () => sponge = null);
+        soapIndicator?.SetActive(false);
+        if (sponge.GetComponent<Interactable>() is { } item) { item.Enabled = false; item.isAllowToDrag = false; }
+        SetLayer(sponge, SortingLayers.DefaultLayer);
+        var d = detergent.Transform.Position;
+        var s = sponge;
+        Chain(s.Transform.MoveTo(new Vector3(d.X, d.Y, 0), GameManager.gameSpeed), () =>
+        {
+            soakSponge = true;
+            SetAnimator(s, true);
+            barImage?.SetActive(true);
+            previousPosition = s.Transform.Position;
+            FreeCamera();
+            ClearStop();
+        });
+    }
+
+    private void Soak()
+    {
+        if (a == 1) return;
+        amount += SoakStep;
+        var bar = barImage is { Transform.ChildCount: > 0 } ? barImage.Transform.GetChild(0).SceneObject.GetComponent<Image>() : null;
+        if (bar == null)
+        {
+            if (amount >= 1f && !justOnce) FinishSoaking();
+            return;
+        }
+        bar.FillTo(amount, 1f).OnComplete(() =>
+        {
+            if (amount >= 1f && !justOnce) FinishSoaking();
+        });
+    }
+
+    private void FinishSoaking()
+    {
+        justOnce = true;
+        amount = 0;
+        soakSponge = false;
+        putSoap = false;
+        soapPS?.Stop();
+        rotatingIndicator?.SetActive(false);
+        barImage?.SetActive(false);
+        SoundManager.instance?.StopLoop();
+        once = false;
+        if (detergent != null) Burst(detergent.Transform.Position, stopLoopFirst: false);
+        if (sponge == null || detergent == null) return;
+        selectedItem = null;
+        var d = detergent.Transform.Position;
+        var s = sponge;
+        Chain(s.Transform.MoveTo(new Vector3(d.X, d.Y + 0.5f, 0), GameManager.gameSpeed), () =>
+        {
+            SetAnimator(s, true);
+            foreach (var dirt in dirts)
+                if (dirt.GetComponent<Collider2D>() is { } c) c.Enabled = true;
+            if (s.GetComponent<Interactable>() is { } item) item.Enabled = true;
+            FreeCamera();
+            ClearStop();
+        });
+    }
+
+    /// <summary>Foam, spin and the soaking sound run while the soaking sponge moves and stop as soon as it rests.</summary>
+    private void SoakWatch()
+    {
+        var held = selectedItem;
+        if (held == null || held.Name != SpongeName || !soakSponge) return;
+        var p = held.Transform.Position;
+        if (Vector3.Distance(p, prevPosition) <= 0.01f)
+        {
+            SoundManager.instance?.StopLoop();
+            soapPS?.Stop();
+            if (rotatingIndicator?.GetComponent<Rigidbody2D>() is { } body) body.AngularVelocity = 0;
+            once = false;
+        }
+        else if (!once)
+        {
+            // An impulse: the hint's spin changes at once.
+            if (rotatingIndicator?.GetComponent<Rigidbody2D>() is { } body)
+                body.AngularVelocity += -5f / Math.Max(body.Inertia, 1e-4f) * MathUtil.Rad2Deg;
+            SoundManager.instance?.PlayLoop(soakingSound);
+            soapPS?.Play();
+            once = true;
+        }
+        prevPosition = p;
+    }
+
+    /// <summary>The soap bottle is poured over the sponge: it tips, pours for three seconds and goes.</summary>
+    private bool BottleStep(SceneObject bottle)
+    {
+        if (sponge == null || !Overlap(sponge, bottle)) return false;
+        selectedItem = null;
+        detergentIndicator?.SetActive(false);
+        if (bottle.GetComponent<Interactable>() is { } item) Engine.Destroy(item);
+        var sp = sponge.Transform.Position;
+        var speed = GameManager.gameSpeed;
+        Chain(bottle.Transform.MoveTo(new Vector3(sp.X + 1.15f, sp.Y + 1.3f, 0), speed), () =>
+            Chain(bottle.Transform.RotateTo(new Vector3(0, 0, 110), speed), () =>
+            {
+                cleanerPS?.Play();
+                ChainRoutine(cleanerHalt(bottle));
+            }));
+        return true;
+    }
+
+    private IEnumerator<Wait?> cleanerHalt(SceneObject bottle)
+    {
+        yield return Wait.Seconds(3f);
+        cleanerPS?.Stop();
+        var speed = GameManager.gameSpeed;
+        Chain(bottle.Transform.RotateTo(Vector3.Zero, speed), () =>
+            Chain(bottle.Transform.MoveTo(OffScreen, speed), () =>
+            {
+                putSoap = false;
+                CameraController.stop = false;
+                if (!helpOn && CameraController.instance is { } camera) camera.Enabled = true;
+                foreach (var dirt in dirts)
+                    if (dirt.GetComponent<Collider2D>() is { } c) c.Enabled = true;
+                if (detergent != null) dragObject.Remove(detergent);
+                ClearStop();
+            }));
     }
 
     /// <summary>A finished tool leaves the scene and can't be picked again.</summary>

@@ -125,6 +125,7 @@ public sealed partial class RoomActivityScript : Component
     /// <summary>The fanfare at the end of the place; without one the level ends with <see cref="endSound"/>.</summary>
     public AudioClip? levelEndSound;
     public ParticleSystem? completePS, endPS, levelEndPS;
+    public ParticleSystem? soapPS, cleanerPS;
 
     // ---- interface ----
     public SceneObject? button;
@@ -235,6 +236,8 @@ public sealed partial class RoomActivityScript : Component
             LevelComplete();
             StartRoutine(nextScene());
         }
+
+        SoakWatch();
 
         switch (sceneName)
         {
