@@ -56,6 +56,10 @@ public static class PrecinctGame
         MainScript.maxHeightFromCenter = 0;
         SoundManager.instance = null;
         AdSetup.ResetRunState();
+        GameManager.gameSpeed = 0.5f;
+        GameManager.shutterOpen = false;
+        GameManager.characterInCar = false;
+        GameManager.carDoorClosed = true;
     }
 
     /// <summary>
@@ -63,4 +67,10 @@ public static class PrecinctGame
     /// (world points), or null when the scene offers none.
     /// </summary>
     public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => GarageScene.SmokeDrag(engine);
+
+    /// <summary>
+    /// Further gesture <paramref name="index"/> (from 1) of the smoke run, chosen when it starts (world points; a tap
+    /// starts and ends on one point), or null when the scene has no more.
+    /// </summary>
+    public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index) => GarageScene.SmokeGesture(engine, index);
 }
