@@ -4,6 +4,7 @@ using Precinct.Engine.Input;
 using Precinct.Game.Ads;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 
 namespace Precinct.Game;
@@ -56,10 +57,7 @@ public static class PrecinctGame
         MainScript.maxHeightFromCenter = 0;
         SoundManager.instance = null;
         AdSetup.ResetRunState();
-        GameManager.gameSpeed = 0.5f;
-        GameManager.shutterOpen = false;
-        GameManager.characterInCar = false;
-        GameManager.carDoorClosed = true;
+        GameManager.ResetRunState();
     }
 
     /// <summary>

@@ -49,6 +49,10 @@ public sealed class GameSounds
         Effect("locker-shut", BuildLockerShut);
         Effect("fall", BuildFall);
         Effect("wiggle", BuildWiggle);
+        // Garage mechanisms
+        Effect("drawer-rattle", BuildDrawerRattle);
+        Effect("cone-boing", BuildConeBoing);
+        Effect("spray-hiss", BuildSprayHiss, loop: true);
         Music("menu-music", BuildMenuMusic);
         Music("game-music", BuildGameMusic);
     }
@@ -96,6 +100,12 @@ public sealed class GameSounds
     public AudioClip Fall => Get("fall");
     /// <summary>A prop tapped where it lies gives a little rubbery wobble.</summary>
     public AudioClip Wiggle => Get("wiggle");
+    /// <summary>A tool chest's drawer sliding out with spanners clinking in it.</summary>
+    public AudioClip DrawerRattle => Get("drawer-rattle");
+    /// <summary>A springy boing for a prop that hops.</summary>
+    public AudioClip ConeBoing => Get("cone-boing");
+    /// <summary>A spray can held down; loops.</summary>
+    public AudioClip SprayHiss => Get("spray-hiss");
     /// <summary>Cheerful menu tune; loops.</summary>
     public AudioClip MenuMusic => Get("menu-music");
     /// <summary>Calmer tune under play; loops.</summary>
@@ -626,6 +636,59 @@ public sealed class GameSounds
         new Adsr(0.01, 0.06, 0.6f, 0.12).Apply(s, seconds - 0.12);
         Mellow(s, 3000);
         return s;
+    }
+
+    // ---- Garage mechanisms ----
+
+    private static float[] BuildDrawerRattle()
+    {
+        // Runners rumbling as the drawer slides, then three little clinks of spanners knocking together.
+        var mix = Mixer.ForSeconds(0.55);
+        var slide = Synth.Buffer(0.22);
+        Noise.AddBand(slide, 101, 300, 1600);
+        new Adsr(0.03, 0.05, 0.7f, 0.08).Apply(slide, 0.14);
+        mix.Add(slide, 0, 0.6f);
+        double[] at = [0.16, 0.24, 0.35];
+        double[] hz = [1320, 1760, 1480];
+        for (var i = 0; i < at.Length; i++)
+        {
+            mix.AddAt(Ping(0.18, Waveform.Triangle, Sweep.Steady(hz[i]), 0.001, 0.03, 0.5f), at[i], 0.5f);
+            mix.AddAt(Ping(0.12, Waveform.Sine, Sweep.Steady(hz[i] * 2.7), 0.001, 0.015), at[i], 0.12f);
+        }
+        Mellow(mix.Samples, 4000);
+        return mix.Samples;
+    }
+
+    private static float[] BuildConeBoing()
+    {
+        // A spring: a low note that bends up and wobbles as it dies away.
+        const double seconds = 0.4;
+        var s = Synth.Buffer(seconds);
+        Func<double, double> pitch = t => (180 + 260 * (1 - Math.Exp(-t / 0.05))) * (1 + 0.06 * Math.Sin(2 * Math.PI * 14 * t) * Math.Exp(-t / 0.2));
+        Tone.Add(s, Waveform.Sine, pitch);
+        Tone.Add(s, Waveform.Triangle, t => pitch(t) * 2, 0.2f, 0.6f);
+        new DecayEnvelope(0.004, 0.12, seconds).Apply(s);
+        Mellow(s, 2500);
+        return s;
+    }
+
+    private static float[] BuildSprayHiss()
+    {
+        // A soft even hiss with a slow flutter; a lead-in lets the band settle before the loop is cut. The join
+        // crossfades what follows the loop into its start with equal power: unrelated noise faded linearly dips.
+        const double loopSeconds = 1.0, leadIn = 0.2, overrun = 0.1;
+        var s = Synth.Buffer(leadIn + loopSeconds + overrun);
+        Noise.AddBand(s, 107, 900, 3200);
+        for (var i = 0; i < s.Length; i++) s[i] *= (float)(0.9 + 0.1 * Math.Sin(2 * Math.PI * 4 * Synth.Seconds(i)));
+        Mellow(s, 4200);
+        int start = Synth.Samples(leadIn), length = Synth.Samples(loopSeconds), fade = Synth.Samples(overrun);
+        var loop = s.AsSpan(start, length).ToArray();
+        for (var i = 0; i < fade; i++)
+        {
+            var angle = Math.PI / 2 * i / fade;
+            loop[i] = (float)(loop[i] * Math.Sin(angle) + s[start + length + i] * Math.Cos(angle));
+        }
+        return loop;
     }
 
     // ---- Music ----

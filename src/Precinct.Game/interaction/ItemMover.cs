@@ -22,6 +22,8 @@ public sealed class ItemMover : Component
     public const float ReleaseDelay = 0.05f;
     /// <summary>A finger that strays less than this (world units) from where it touched has tapped, not dragged.</summary>
     public const float TapSlop = 0.15f;
+    /// <summary>A press held longer than this (seconds) is a deliberate put-down, not a tap, even without moving.</summary>
+    public const float TapSeconds = 0.4f;
     public const float WiggleSeconds = 0.36f;
 
     public static ItemMover? instance;
@@ -51,6 +53,7 @@ public sealed class ItemMover : Component
     // Where the held object rested, so a tap that does not move it can leave it there.
     private Vector3 touchWorld;
     private bool movedAway;
+    private float pressedAt;
     private bool wasResting;
     private Transform? restParent;
     private Vector3 restLocalPosition;
@@ -188,6 +191,7 @@ public sealed class ItemMover : Component
     {
         touchWorld = finger;
         movedAway = false;
+        pressedAt = Time.UnscaledTime;
         var t = chosen.Transform;
         // Something still on its way (falling, gliding onto a point) is not resting: a tap lets it settle as usual.
         wasResting = !Engine.Tweens.IsTweening(t) && chosen.IsResting();
@@ -241,7 +245,8 @@ public sealed class ItemMover : Component
         {
             selectedItem = null;
             item.EndAction();
-            if (wasResting && !movedAway) Wiggle(item);
+            var tapped = !movedAway && Time.UnscaledTime - pressedAt - ReleaseDelay <= TapSeconds;
+            if (wasResting && tapped) Wiggle(item);
             else item.InteractedWith();
             foreach (var area in item.SceneObject.GetComponentsInChildren<PlacingObjectData>(includeInactive: true))
                 if (area.GetComponent<Collider2D>() is { } c) c.Enabled = true;

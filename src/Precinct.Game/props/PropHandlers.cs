@@ -1,3 +1,4 @@
+using Precinct.Game.SceneFlow;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;

@@ -96,14 +96,13 @@ public static class GarageScene
         OnSlot("Hammer", "props/hammer.svg", benchTop, 0, bench, tool: true);
         OnSlot("Screwdriver", "props/screwdriver.svg", lockerLevels[0], 0, locker, tool: true);
         OnSlot("Flashlight", "props/flashlight.svg", lockerLevels[1], 1, locker, tool: true);
-        OnSlot("Radio", "garage/radio.svg", rightTop, 3, rightShelf);
         OnSlot("Spare Tyre", "props/spare-tyre.svg", rightTop, 0, rightShelf);
         OnSlot("Toolbox", "props/toolbox.svg", rightTop, 2, rightShelf);
         OnFloor("Wrench", "props/wrench.svg", -5.2f, -3.6f, tool: true);
         OnFloor("Spanner Set", "props/spanner-set.svg", -12.2f, -4.1f, tool: true);
         OnFloor("Tyre Pump", "props/tyre-pump.svg", 3.6f, -3.2f);
-        OnFloor("Traffic Cone", "garage/traffic-cone.svg", 10.4f, -3.4f);
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f, tool: true);
+        GarageMechanisms.Build(kit, sounds, areas, halfHeight);
     }
 
     /// <summary>Where each prop's feet are in its picture (pixels from the top).</summary>

@@ -1,3 +1,5 @@
+using Precinct.Engine.Particles;
+using Precinct.Game.SceneFlow;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
@@ -62,7 +64,8 @@ public sealed class GarageSceneTests : IDisposable
         _host.PointerDownAtWorld(GrabPoint("Wrench"));
         _host.PointerMoveToWorld(new Vector2(-6f, 1f));
 
-        var sorted = FrameBuilder.Sorted(_host.Engine);
+        // A particle system with nothing out draws nothing, wherever it sorts.
+        var sorted = FrameBuilder.Sorted(_host.Engine).Where(r => r is not ParticleSystem { ParticleCount: 0 }).ToList();
         Assert.Equal("Background", sorted[0].Name);
         Assert.Same(wrench.GetComponent<SpriteRenderer>(), sorted[^1]);
         _host.PointerUp();

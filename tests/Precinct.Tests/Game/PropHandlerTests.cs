@@ -1,3 +1,4 @@
+using Precinct.Game.SceneFlow;
 using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
