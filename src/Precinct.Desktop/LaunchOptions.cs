@@ -21,7 +21,7 @@ public sealed record LaunchOptions
     /// Frames a smoke run draws when --frames is not given: about a second to settle, the drag, a second to rest,
     /// then room for four further gestures with their rests.
     /// </summary>
-    public const int DefaultSmokeFrames = 560;
+    public const int DefaultSmokeFrames = 960;
 
     /// <summary>Fewest frames a smoke run can fit its settle, drag and rest into.</summary>
     public const int MinSmokeFrames = 40;
