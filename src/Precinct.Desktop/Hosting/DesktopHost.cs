@@ -80,6 +80,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            engine.Shutdown(); // the open place is saved before it unloads
             if (!_options.IsSmoke && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             assets.Dispose(); // textures go before the GL context does
