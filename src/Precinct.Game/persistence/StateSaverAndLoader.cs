@@ -155,10 +155,15 @@ public sealed class StateSaverAndLoader : Component
             data.arrayOfStructure[i] = links[i];
         }
 
+        var cutLoose = new HashSet<Transform>();
+        for (var i = 0; i < links.Length; i++)
+            if (links[i].parentIndex < 0) cutLoose.Add(arrayOfAllObjects[i]);
         for (var i = 0; i < arrayOfObjectStateToSave.Length; i++)
         {
             var item = arrayOfObjectStateToSave[i];
-            var p = item.Transform.LocalPosition;
+            // One stored without a tracked parent comes back at the root, so its place there is what is kept; its
+            // position under an untracked parent would put it somewhere else.
+            var p = cutLoose.Contains(item.Transform) ? item.Transform.Position : item.Transform.LocalPosition;
             data.arrayOfPositionsX[i] = p.X;
             data.arrayOfPositionsY[i] = p.Y;
             data.arrayOfPositionsZ[i] = p.Z;
