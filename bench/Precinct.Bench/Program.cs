@@ -28,6 +28,7 @@ public static class Program
         }
         if (headless) HeadlessBench.Run(Report);
         if (headless) SceneStateBench.Run(Report);
+        if (headless) GarageMemoryBench.Run(Report);
         if (sprites) SpriteBench.Run(Report);
 
         Directory.CreateDirectory("bench-out");
