@@ -51,7 +51,7 @@ public static class SpriteBench
             var texture = new Texture("badge", art.Width, art.Height) { Native = native };
             var sprite = new Sprite("badge", texture, art.DesignSize / Sprite.PixelsPerUnit);
             using var font = GameFont.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
-            using var renderer = new RaylibRenderer(font);
+            using var renderer = new RaylibRenderer { Font = font };
             report($"sprites: {Width}x{Height}, MSAA 4x, vsync off, {WarmUpFrames} warm-up + {MeasuredFrames} measured frames per run, {Rounds} rounds; GL {Rlgl.GetVersion()}");
 
             foreach (var count in new[] { 500, 2000 })
@@ -122,7 +122,7 @@ public static class SpriteBench
     /// <summary>Mean milliseconds per frame through the engine, and the part of it spent before the buffer swap.</summary>
     private static (double Total, double Cpu) Engine(string dataFolder, Sprite sprite, Placement[] placements, RaylibRenderer renderer)
     {
-        var engine = new GameEngine(new EngineOptions { DataFolder = dataFolder, Audio = new SilentAudioBackend(), ScreenWidth = Width, ScreenHeight = Height });
+        var engine = new GameEngine(new EngineOptions { DataFolder = dataFolder, Audio = new SilentAudioBackend(), RenderDevice = renderer, ScreenWidth = Width, ScreenHeight = Height });
         engine.Scenes.Register("bench", scene =>
         {
             var camera = scene.CreateObject("Main Camera");

@@ -47,11 +47,13 @@ public sealed class DesktopHost
         using var audio = new RaylibAudioBackend();
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
         using var assets = new RaylibAssetLoader(artRoot);
+        using var renderer = new RaylibRenderer();
         var engine = new GameEngine(new EngineOptions
         {
             DataFolder = dataFolder,
             Assets = assets,
             Audio = audio,
+            RenderDevice = renderer,
             Platform = new Platform.DesktopPlatform(),
             ScreenWidth = WindowSizeMemory.DefaultWidth,
             ScreenHeight = WindowSizeMemory.DefaultHeight,
@@ -71,7 +73,7 @@ public sealed class DesktopHost
 
             using var font = GameFont.Load(artRoot);
             Log.Info($"Font: {font.Source}.");
-            using var renderer = new RaylibRenderer(font);
+            renderer.Font = font;
             assets.Preload(ArtLibrary.ScaleFor(area.Height));
 
             StartGame(engine);
@@ -81,7 +83,8 @@ public sealed class DesktopHost
         {
             if (!_options.IsSmoke && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            assets.Dispose(); // textures go before the GL context does
+            renderer.Dispose(); // pictures and textures go before the GL context does
+            assets.Dispose();
             Raylib.CloseWindow();
             Log.Info("Closed.");
         }
@@ -210,6 +213,7 @@ public sealed class DesktopHost
 
     private static unsafe FrameStats? Screenshot(string path)
     {
+        Rlgl.DrawRenderBatchActive(); // the frame's last quads are still queued for EndDrawing
         var image = Raylib.LoadImageFromScreen();
         if (image.Data == null) { Log.Error("Could not read the screen for the smoke screenshot."); return null; }
         try

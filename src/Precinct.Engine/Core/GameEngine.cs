@@ -17,6 +17,7 @@ public sealed record EngineOptions
     public required string DataFolder { get; init; }
     public IAssetLoader Assets { get; init; } = new HeadlessAssetLoader(AssetPaths.DefaultRoot);
     public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
+    public IRenderDevice RenderDevice { get; init; } = new RecordingRenderDevice();
     public IPlatformServices Platform { get; init; } = new ScriptedPlatform();
     public int ScreenWidth { get; init; } = 1920;
     public int ScreenHeight { get; init; } = 1080;
@@ -38,7 +39,8 @@ public sealed record EngineOptions
 /// <item>flush point: destroyed objects and components are removed;</item>
 /// <item>a requested scene load is applied.</item>
 /// </list>
-/// The host then draws: <see cref="Renderer"/>s sorted by layer, order and creation, then the interface and GUI pass.
+/// The host then draws with <see cref="Graphics.DrawFrame"/>: every camera by depth (<see cref="Renderer"/>s sorted by
+/// layer, order and creation), then the interface and GUI pass.
 /// </summary>
 public sealed class GameEngine
 {
@@ -59,6 +61,7 @@ public sealed class GameEngine
         Routines = new RoutineScheduler(() => Time);
         Physics = new Physics2D(this);
         UI = new UISystem(this);
+        Graphics = new Graphics(this, options.RenderDevice);
         Store = new KeyValueStore(Path.Combine(DataFolder, "settings.kv"));
         Random = new Random(options.RandomSeed);
     }
@@ -75,6 +78,7 @@ public sealed class GameEngine
     public RoutineScheduler Routines { get; }
     public Physics2D Physics { get; }
     public UISystem UI { get; }
+    public Graphics Graphics { get; }
     public KeyValueStore Store { get; }
     public Random Random { get; }
 
@@ -180,6 +184,10 @@ public sealed class GameEngine
         }
     }
 
-    /// <summary>Unloads every scene so components are disabled and destroyed (and drop their subscriptions).</summary>
-    public void Shutdown() => Scenes.UnloadAll();
+    /// <summary>Unloads every scene so components are disabled and destroyed (and drop their subscriptions), then frees the pictures left.</summary>
+    public void Shutdown()
+    {
+        Scenes.UnloadAll();
+        Graphics.FreeAll();
+    }
 }

@@ -22,13 +22,16 @@ public sealed class FrameBuilder
     /// <summary>The renderers in draw order, back to front (valid until the next build).</summary>
     public IReadOnlyList<Renderer> Visible => _visible;
 
-    public IReadOnlyList<DrawItem> Build(GameEngine engine)
+    public IReadOnlyList<DrawItem> Build(GameEngine engine) => Build(engine, LayerMask.Everything);
+
+    /// <summary>The frame as a camera with <paramref name="cullingMask"/> sees it: objects on other layers are left out.</summary>
+    public IReadOnlyList<DrawItem> Build(GameEngine engine, LayerMask cullingMask)
     {
         _visible.Clear();
         _items.Clear();
         foreach (var scene in engine.Scenes.LiveSceneArray)
             foreach (var r in scene.Renderers)
-                if (r.IsActiveAndEnabled) _visible.Add(r);
+                if (r.IsActiveAndEnabled && cullingMask.Includes(r.SceneObject.Layer)) _visible.Add(r);
         _visible.Sort(DrawOrder);
         foreach (var r in _visible) r.Collect(_items);
         return _items;
