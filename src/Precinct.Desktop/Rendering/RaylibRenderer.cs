@@ -33,6 +33,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
 
     private uint _runTexture;
     private bool _runOpen;
+    private int _batchRoom; // quads that surely fit in rlgl's batch before the next check
     private Texture? _lastTexture;
     private uint _lastId;
 
@@ -83,6 +84,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     public void BeginScreen(EngineColor clear)
     {
         EnsureWhite();
+        _batchRoom = 0;
         LastQuadCount = 0;
         _inScreen = true;
         if (_area.IsEmpty)
@@ -128,6 +130,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             {
                 EndRun();
                 DrawText(item, h);
+                _batchRoom = 0; // the text's glyphs took room we did not count
                 continue;
             }
             var q = item.Quad;
@@ -150,6 +153,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     {
         if (view.Target!.Native is not NativePicture picture) return;
         EndRun();
+        _batchRoom = 0;
         Raylib.BeginTextureMode(picture.Target);
         try
         {
@@ -295,17 +299,23 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         _runOpen = false;
     }
 
-    private static void Quad(EngineColor c, UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    private void Quad(EngineColor c, UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
     {
-        // Flushes a full batch between quads and keeps the texture and mode of the run.
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        if (--_batchRoom < 0)
+        {
+            // Flushes a nearly full batch (keeping the run's texture and mode) once per block of quads, not per quad.
+            Rlgl.CheckRenderBatchLimit(4 * QuadsPerCheck);
+            _batchRoom = QuadsPerCheck - 1;
+        }
+        RlglVertices.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         // v = 0 is the top row of the picture: P0 (bottom-left) takes V1, P3 (top-left) takes V0.
-        Rlgl.TexCoord2f(uv.U0, uv.V1); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(uv.U1, uv.V1); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(uv.U1, uv.V0); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(uv.U0, uv.V0); Rlgl.Vertex2f(p3.X, p3.Y);
+        RlglVertices.TexCoord2f(uv.U0, uv.V1); RlglVertices.Vertex2f(p0.X, p0.Y);
+        RlglVertices.TexCoord2f(uv.U1, uv.V1); RlglVertices.Vertex2f(p1.X, p1.Y);
+        RlglVertices.TexCoord2f(uv.U1, uv.V0); RlglVertices.Vertex2f(p2.X, p2.Y);
+        RlglVertices.TexCoord2f(uv.U0, uv.V0); RlglVertices.Vertex2f(p3.X, p3.Y);
     }
+
+    private const int QuadsPerCheck = 64;
 
     private uint TextureId(Texture texture)
     {
