@@ -95,7 +95,7 @@ public sealed class DesktopHost
         var (width, height) = WindowSizeMemory.Restore(store);
         if (_options.IsSmoke) (width, height) = (WindowSizeMemory.DefaultWidth, WindowSizeMemory.DefaultHeight);
         // No HighDPI flag: with it, raylib 5.x reports wrong sizes after a resize.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (_options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, _game.Title);

@@ -107,7 +107,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         ApplyScreenState();
     }
 
-    public void DrawView(in RenderView view, IReadOnlyList<DrawItem> items)
+    public void DrawView(in RenderView view, ReadOnlySpan<DrawItem> items)
     {
         if (view.Target != null)
         {
@@ -119,13 +119,13 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         DrawQuads(view, items, _area.Width, _area.Height, onScreen: true);
     }
 
-    public void DrawInterface(IReadOnlyList<GuiItem> items)
+    public void DrawInterface(ReadOnlySpan<GuiItem> items)
     {
-        if (!_inScreen || _area.IsEmpty || items.Count == 0) return;
+        if (!_inScreen || _area.IsEmpty || items.IsEmpty) return;
         float h = _area.Height;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < items.Length; i++)
         {
-            var item = items[i];
+            ref readonly var item = ref items[i];
             if (item.IsText)
             {
                 EndRun();
@@ -149,7 +149,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         // The batch stays queued for EndDrawing; its projection and viewport stay set until then.
     }
 
-    private void DrawPicture(in RenderView view, IReadOnlyList<DrawItem> items)
+    private void DrawPicture(in RenderView view, ReadOnlySpan<DrawItem> items)
     {
         if (view.Target!.Native is not NativePicture picture) return;
         EndRun();
@@ -171,7 +171,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         }
     }
 
-    private void DrawQuads(in RenderView view, IReadOnlyList<DrawItem> items, int width, int height, bool onScreen)
+    private void DrawQuads(in RenderView view, ReadOnlySpan<DrawItem> items, int width, int height, bool onScreen)
     {
         // World to target pixels, y down.
         var sx = width / view.WorldWidth;
@@ -180,9 +180,9 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         var top = view.Top;
         Bounds? clip = null;
         var clipOn = false;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < items.Length; i++)
         {
-            var item = items[i];
+            ref readonly var item = ref items[i];
             var id = TextureId(item.Texture);
             if (id == 0) continue;
             if (item.Clip != clip)
@@ -299,7 +299,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         _runOpen = false;
     }
 
-    private void Quad(EngineColor c, UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    private void Quad(in EngineColor c, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
     {
         if (--_batchRoom < 0)
         {

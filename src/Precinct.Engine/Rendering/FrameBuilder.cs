@@ -13,7 +13,9 @@ public sealed class FrameBuilder
     private Entry[] _entries = new Entry[64];
     private Entry[] _scratch = new Entry[64];
     private readonly List<Renderer> _gathered = new();
-    public static long Walk, SortT, CollectT;
+
+    /// <summary>The quads of the last build, back to front, without copying them.</summary>
+    internal ReadOnlySpan<DrawItem> Items => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
 
     /// <summary>The renderers in draw order, back to front (valid until the next build).</summary>
     public IReadOnlyList<Renderer> Visible => _visible;
@@ -23,18 +25,13 @@ public sealed class FrameBuilder
     /// <summary>The frame as a camera with <paramref name="cullingMask"/> sees it: objects on other layers are left out.</summary>
     public IReadOnlyList<DrawItem> Build(GameEngine engine, LayerMask cullingMask)
     {
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _visible.Clear();
         _items.Clear();
         foreach (var scene in engine.Scenes.LiveSceneArray)
             foreach (var r in scene.Renderers)
                 if (r.IsActiveAndEnabled && cullingMask.Includes(r.SceneObject.Layer)) _visible.Add(r);
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         SortVisible();
-        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var r in _visible) r.Collect(_items);
-        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Walk += t1 - t0; SortT += t2 - t1; CollectT += t3 - t2;
         return _items;
     }
 

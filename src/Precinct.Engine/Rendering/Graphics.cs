@@ -81,14 +81,15 @@ public sealed class Graphics
             if (camera.TargetPicture == null)
                 // The first camera's clear is the screen's one clear of the frame.
                 DrawView(camera, null, screen.Width, screen.Height, camera != first && camera.ClearFlags == CameraClearFlags.SolidColor);
-        Device.DrawInterface(_engine.UI.BuildDrawList(_gui));
+        Device.DrawInterface(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_engine.UI.BuildDrawList(_gui)));
         Device.EndScreen();
     }
 
     private void DrawView(Camera camera, Texture? target, int width, int height, bool clear)
     {
         var view = camera.ViewFor(width, height, target, clear);
-        Device.DrawView(view, _frames.Build(_engine, camera.CullingMask));
+        _frames.Build(_engine, camera.CullingMask);
+        Device.DrawView(view, _frames.Items);
     }
 
     internal void Add(Camera camera)

@@ -21,10 +21,10 @@ public interface IRenderDevice
     void BeginScreen(Color clear);
 
     /// <summary>Draws one camera's view, quads back to front, into its target picture or onto the screen.</summary>
-    void DrawView(in RenderView view, IReadOnlyList<DrawItem> items);
+    void DrawView(in RenderView view, ReadOnlySpan<DrawItem> items);
 
     /// <summary>Draws the interface pass (screen pixels, origin bottom-left) over the screen's views.</summary>
-    void DrawInterface(IReadOnlyList<GuiItem> items);
+    void DrawInterface(ReadOnlySpan<GuiItem> items);
 
     void EndScreen();
 }

@@ -51,7 +51,7 @@ public sealed class RecordingRenderDevice : IRenderDevice
         _screenClear = clear;
     }
 
-    public void DrawView(in RenderView view, IReadOnlyList<DrawItem> items)
+    public void DrawView(in RenderView view, ReadOnlySpan<DrawItem> items)
     {
         if (view.Target != null && !_live.Contains(view.Target)) throw new InvalidOperationException($"Drew into {view.Target}, which is not a live picture.");
         if (view.Target == null && _screen == null) throw new InvalidOperationException("Drew onto the screen outside a screen frame.");
@@ -60,7 +60,7 @@ public sealed class RecordingRenderDevice : IRenderDevice
         _screen?.Add(recorded);
     }
 
-    public void DrawInterface(IReadOnlyList<GuiItem> items)
+    public void DrawInterface(ReadOnlySpan<GuiItem> items)
     {
         if (_screen == null) throw new InvalidOperationException("Drew the interface outside a screen frame.");
         _interface = items.ToArray();
