@@ -12,12 +12,15 @@ namespace Precinct.Bench;
 /// <summary>One frame loop under test: draws one whole frame and says how long its CPU side took before the GL flush.</summary>
 public interface IFrameLoop
 {
-    /// <summary>Draws a frame (BeginDrawing to EndDrawing); returns the stopwatch ticks spent before EndDrawing.</summary>
-    long Frame();
+    /// <summary>
+    /// Draws a frame (BeginDrawing to EndDrawing); returns the stopwatch ticks spent before the frame's quads went to
+    /// GL (for raylib's own calls, EndDrawing), and the ticks the engine then spent handing them over itself.
+    /// </summary>
+    (long Cpu, long Handoff) Frame();
 }
 
 /// <summary>Medians of alternating blocks of two loops, and what they say against each other.</summary>
-public readonly record struct Comparison(double BareFrame, double BareCpu, double EngineFrame, double EngineCpu, long EngineBytesPerFrame, int Blocks)
+public readonly record struct Comparison(double BareFrame, double BareCpu, double EngineFrame, double EngineCpu, double EngineHandoff, long EngineBytesPerFrame, int Blocks)
 {
     public double CpuRatio => EngineCpu / BareCpu;
     public double FrameRatio => EngineFrame / BareFrame;
@@ -52,6 +55,7 @@ public static class BenchKit
         var bareCpu = new List<double>();
         var engineFrames = new List<double>();
         var engineCpu = new List<double>();
+        var engineHandoff = new List<double>();
         long bytes = 0;
         for (var i = 0; i < BlockPairs; i++)
         {
@@ -60,23 +64,29 @@ public static class BenchKit
             {
                 var isBare = (half == 0) == bareFirst;
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                var (frame, cpu) = Block(isBare ? bare : engine);
+                var (frame, cpu, handoff) = Block(isBare ? bare : engine);
                 if (isBare) { bareFrames.Add(frame); bareCpu.Add(cpu); }
-                else { engineFrames.Add(frame); engineCpu.Add(cpu); bytes += GC.GetAllocatedBytesForCurrentThread() - before; }
+                else { engineFrames.Add(frame); engineCpu.Add(cpu); engineHandoff.Add(handoff); bytes += GC.GetAllocatedBytesForCurrentThread() - before; }
             }
         }
-        return new Comparison(Median(bareFrames), Median(bareCpu), Median(engineFrames), Median(engineCpu),
+        return new Comparison(Median(bareFrames), Median(bareCpu), Median(engineFrames), Median(engineCpu), Median(engineHandoff),
             bytes / (BlockPairs * BlockFrames), BlockPairs);
     }
 
     /// <summary>Mean milliseconds per frame of one block, whole and CPU side.</summary>
-    private static (double Frame, double Cpu) Block(IFrameLoop loop)
+    private static (double Frame, double Cpu, double Handoff) Block(IFrameLoop loop)
     {
-        long cpu = 0;
+        long cpu = 0, handoff = 0;
         var start = Stopwatch.GetTimestamp();
-        for (var f = 0; f < BlockFrames; f++) cpu += loop.Frame();
+        for (var f = 0; f < BlockFrames; f++)
+        {
+            var (c, h) = loop.Frame();
+            cpu += c;
+            handoff += h;
+        }
         var total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return (total / BlockFrames, cpu * 1000.0 / Stopwatch.Frequency / BlockFrames);
+        const double toMs = 1000.0 / BlockFrames;
+        return (total / BlockFrames, cpu * toMs / Stopwatch.Frequency, handoff * toMs / Stopwatch.Frequency);
     }
 
     public static double Median(List<double> values)
@@ -90,6 +100,7 @@ public static class BenchKit
 
     public static string Describe(string name, Comparison c, double goal) =>
         $"{name}: bare {c.BareFrame:0.00} ms/frame (CPU {c.BareCpu:0.000} ms), engine {c.EngineFrame:0.00} ms/frame (CPU {c.EngineCpu:0.000} ms, " +
+        $"then {c.EngineHandoff:0.000} ms handing its quads to GL, which the bare loop does inside EndDrawing; " +
         $"{c.EngineBytesPerFrame} B allocated a frame); CPU ratio {c.CpuRatio:0.00} (goal at most {goal}: {Verdict(c.CpuRatio, goal)}), " +
         $"whole-frame ratio {c.FrameRatio:0.00}; medians of {c.Blocks} blocks of {BlockFrames} frames each, A B B A";
 
@@ -126,16 +137,16 @@ public static class BenchKit
         public GameFont Font { get; }
         public GameArea Area { get; } = new(0, 0, Width, Height);
 
-        public long Frame()
+        public (long Cpu, long Handoff) Frame()
         {
             var start = Stopwatch.GetTimestamp();
             Engine.Step(1f / 60f);
             Raylib.BeginDrawing();
             Renderer.Draw(Engine, Area, Width, Height);
-            var cpu = Stopwatch.GetTimestamp() - start;
+            var end = Stopwatch.GetTimestamp();
             BeforeSwap?.Invoke();
             Raylib.EndDrawing();
-            return cpu;
+            return (Renderer.SubmitStarted - start, end - Renderer.SubmitStarted);
         }
 
         public void Dispose()

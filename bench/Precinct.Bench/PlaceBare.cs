@@ -131,7 +131,7 @@ public sealed class PlaceBare : IFrameLoop
         return new Command(default, default, default, 0, RaylibRenderer.ToRay(item.TextColor), null, bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, font.SpacingFor(size));
     }
 
-    public unsafe long Frame()
+    public unsafe (long Cpu, long Handoff) Frame()
     {
         var start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
@@ -156,6 +156,6 @@ public sealed class PlaceBare : IFrameLoop
         var cpu = Stopwatch.GetTimestamp() - start;
         BenchKit.BeforeSwap?.Invoke();
         Raylib.EndDrawing();
-        return cpu;
+        return (cpu, 0);
     }
 }

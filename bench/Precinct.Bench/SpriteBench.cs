@@ -123,7 +123,7 @@ public static class SpriteBench
         return result;
     }
 
-    private static byte[] Shot(Func<long> frame)
+    private static byte[] Shot(Func<(long, long)> frame)
     {
         frame(); // a whole frame first, so nothing of the previous picture is left
         byte[]? shot = null;
@@ -146,9 +146,9 @@ public static class SpriteBench
         return result;
     }
 
-    private sealed class Looping(Func<long> frame) : IFrameLoop
+    private sealed class Looping(Func<(long, long)> frame) : IFrameLoop
     {
-        public long Frame() => frame();
+        public (long Cpu, long Handoff) Frame() => frame();
     }
 
     /// <summary>Rotating sprites with DrawTexturePro: the least raylib needs for the same picture.</summary>
@@ -158,7 +158,7 @@ public static class SpriteBench
         private readonly float _size = texture.Width / Sprite.PixelsPerUnit * PixelsPerUnit;
         private int _frames;
 
-        public long Frame()
+        public (long Cpu, long Handoff) Frame()
         {
             var start = Stopwatch.GetTimestamp();
             var time = ++_frames / 60f;
@@ -174,7 +174,7 @@ public static class SpriteBench
             var cpu = Stopwatch.GetTimestamp() - start;
             BenchKit.BeforeSwap?.Invoke();
             Raylib.EndDrawing();
-            return cpu;
+            return (cpu, 0);
         }
     }
 
@@ -211,16 +211,16 @@ public static class SpriteBench
 
         public GameEngine Engine { get; }
 
-        public long Frame()
+        public (long Cpu, long Handoff) Frame()
         {
             var start = Stopwatch.GetTimestamp();
             Engine.Step(1f / 60f);
             Raylib.BeginDrawing();
             _renderer.Draw(Engine, _area, BenchKit.Width, BenchKit.Height);
-            var cpu = Stopwatch.GetTimestamp() - start;
+            var end = Stopwatch.GetTimestamp();
             BenchKit.BeforeSwap?.Invoke();
             Raylib.EndDrawing();
-            return cpu;
+            return (_renderer.SubmitStarted - start, end - _renderer.SubmitStarted);
         }
     }
 

@@ -13,10 +13,10 @@ namespace Precinct.Desktop.Rendering;
 
 /// <summary>
 /// The desktop's render device: the engine's views go into the letterboxed game area of the window or into raylib
-/// render textures. Quads are turned into target pixels here and go straight to rlgl in runs that share a texture
-/// and a clip, so consecutive sprites of one picture cost one draw call. The screen frame sets one projection (game
-/// area pixels, y down, which text wants too) and leaves the last batch for EndDrawing to flush, so a frame is
-/// cleared once and drawn in as few flushes as its clips and pictures allow.
+/// render textures. Quads are turned into target pixels here and queued in a <see cref="QuadBuffer"/>, drawn in runs
+/// that share a texture, so consecutive sprites of one picture cost one draw call. The screen frame sets one
+/// projection (game area pixels, y down, which text wants too), is cleared once, and is handed to GL at its end
+/// (<see cref="SubmitStarted"/> marks the moment) or where a clip, text or another target must come in between.
 /// Made before the window; it touches the GPU only once drawing starts, and must be disposed before the window closes.
 /// </summary>
 public sealed class RaylibRenderer : IRenderDevice, IDisposable
@@ -31,9 +31,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     private int _windowWidth, _windowHeight;
     private bool _inScreen;
 
-    private uint _runTexture;
-    private bool _runOpen;
-    private int _batchRoom; // quads that surely fit in rlgl's batch before the next check
+    private readonly QuadBuffer _quads = new();
     private Texture? _lastTexture;
     private uint _lastId;
 
@@ -42,6 +40,9 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
 
     /// <summary>Quads drawn onto the screen in the last frame (world and interface), for the benchmark's honesty checks.</summary>
     public int LastQuadCount { get; private set; }
+
+    /// <summary>Stopwatch time at which the last screen frame's queued quads began going to GL: its CPU side ends here.</summary>
+    public long SubmitStarted { get; private set; }
 
     /// <summary>Draws the engine's frame into <paramref name="area"/> of the window. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(GameEngine engine, GameArea area, int windowWidth, int windowHeight)
@@ -55,6 +56,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     public Texture CreatePicture(string name, int width, int height)
     {
         EnsureWhite();
+        Flush();
         var target = Raylib.LoadRenderTexture(width, height);
         var texture = new Texture(name, width, height);
         if (!Raylib.IsRenderTextureValid(target))
@@ -84,7 +86,6 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     public void BeginScreen(EngineColor clear)
     {
         EnsureWhite();
-        _batchRoom = 0;
         LastQuadCount = 0;
         _inScreen = true;
         if (_area.IsEmpty)
@@ -128,32 +129,29 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             ref readonly var item = ref items[i];
             if (item.IsText)
             {
-                EndRun();
+                Flush(); // text goes through rlgl's own queue, after what came before it
                 DrawText(item, h);
-                _batchRoom = 0; // the text's glyphs took room we did not count
                 continue;
             }
             var q = item.Quad;
             var id = TextureId(q.Texture);
             if (id == 0) continue;
-            BeginRun(id);
-            Quad(q.Color, q.Uv, Flip(q.P0, h), Flip(q.P1, h), Flip(q.P2, h), Flip(q.P3, h));
+            Quad(id, q.Color, q.Uv, Flip(q.P0, h), Flip(q.P1, h), Flip(q.P2, h), Flip(q.P3, h));
         }
-        EndRun();
     }
 
     public void EndScreen()
     {
-        EndRun();
+        SubmitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        Flush();
         _inScreen = false;
-        // The batch stays queued for EndDrawing; its projection and viewport stay set until then.
+        // The projection and viewport stay set for what raylib still draws before EndDrawing.
     }
 
     private void DrawPicture(in RenderView view, ReadOnlySpan<DrawItem> items)
     {
         if (view.Target!.Native is not NativePicture picture) return;
-        EndRun();
-        _batchRoom = 0;
+        Flush();
         Raylib.BeginTextureMode(picture.Target);
         try
         {
@@ -162,7 +160,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             SetProjection(view.Width, view.Height, topRowFirst: true);
             Rlgl.DisableBackfaceCulling();
             DrawQuads(view, items, view.Width, view.Height, onScreen: false);
-            EndRun();
+            Flush();
         }
         finally
         {
@@ -187,20 +185,18 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             if (id == 0) continue;
             if (item.Clip != clip)
             {
-                EndRun();
+                Flush();
                 clip = item.Clip;
                 if (clipOn) { EndClip(); clipOn = false; }
                 if (clip is { } c) clipOn = BeginClip(c, view, width, height, onScreen);
             }
-            BeginRun(id);
-            Quad(item.Color, item.Uv,
+            Quad(id, item.Color, item.Uv,
                 new Vector2((item.P0.X - left) * sx, (top - item.P0.Y) * sy),
                 new Vector2((item.P1.X - left) * sx, (top - item.P1.Y) * sy),
                 new Vector2((item.P2.X - left) * sx, (top - item.P2.Y) * sy),
                 new Vector2((item.P3.X - left) * sx, (top - item.P3.Y) * sy));
             if (onScreen) LastQuadCount++;
         }
-        EndRun();
         if (clipOn) EndClip();
     }
 
@@ -213,7 +209,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         var max = new Vector2((clip.Max.X - view.Left) * sx, (clip.Max.Y - view.Bottom) * sy);
         var target = onScreen ? _area : new GameArea(0, 0, width, height);
         var s = Letterbox.ScissorFor(target, min, max);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableScissorTest();
         // GL counts scissor rows from the bottom of the framebuffer; a picture's rows run top first (see DrawPicture).
         var fromBottom = onScreen ? _windowHeight - s.Y - s.Height : s.Y;
@@ -221,9 +217,9 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         return true;
     }
 
-    private static void EndClip()
+    private void EndClip()
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableScissorTest();
     }
 
@@ -256,7 +252,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     private void ApplyScreenState()
     {
         if (_area.IsEmpty) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.Viewport(_area.X, _windowHeight - _area.Y - _area.Height, _area.Width, _area.Height);
         SetProjection(_area.Width, _area.Height, topRowFirst: false);
         // Mirrored objects (negative scale) turn their quads around; they must not be culled.
@@ -273,49 +269,19 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private static void ClearRect(int x, int y, int width, int height, RayColor colour)
+    private void ClearRect(int x, int y, int width, int height, RayColor colour)
     {
         if (width <= 0 || height <= 0) return;
+        Flush();
         Raylib.BeginScissorMode(x, y, width, height);
         Raylib.ClearBackground(colour);
         Raylib.EndScissorMode();
     }
 
-    private void BeginRun(uint id)
-    {
-        if (_runOpen && id == _runTexture) return;
-        EndRun();
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        _runTexture = id;
-        _runOpen = true;
-    }
+    private void Quad(uint texture, in EngineColor c, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3) =>
+        _quads.Add(texture, ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A), uv, p0, p1, p2, p3);
 
-    private void EndRun()
-    {
-        if (!_runOpen) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        _runOpen = false;
-    }
-
-    private void Quad(in EngineColor c, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
-    {
-        if (--_batchRoom < 0)
-        {
-            // Flushes a nearly full batch (keeping the run's texture and mode) once per block of quads, not per quad.
-            Rlgl.CheckRenderBatchLimit(4 * QuadsPerCheck);
-            _batchRoom = QuadsPerCheck - 1;
-        }
-        RlglVertices.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        // v = 0 is the top row of the picture: P0 (bottom-left) takes V1, P3 (top-left) takes V0.
-        RlglVertices.TexCoord2f(uv.U0, uv.V1); RlglVertices.Vertex2f(p0.X, p0.Y);
-        RlglVertices.TexCoord2f(uv.U1, uv.V1); RlglVertices.Vertex2f(p1.X, p1.Y);
-        RlglVertices.TexCoord2f(uv.U1, uv.V0); RlglVertices.Vertex2f(p2.X, p2.Y);
-        RlglVertices.TexCoord2f(uv.U0, uv.V0); RlglVertices.Vertex2f(p3.X, p3.Y);
-    }
-
-    private const int QuadsPerCheck = 64;
+    private void Flush() => _quads.Flush();
 
     private uint TextureId(Texture texture)
     {
@@ -361,5 +327,6 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             _white = null;
         }
         _lastTexture = null;
+        _quads.Dispose();
     }
 }
