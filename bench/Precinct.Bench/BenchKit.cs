@@ -30,7 +30,7 @@ public static class BenchKit
 {
     public const int Width = 1280, Height = 720;
     public const int BlockFrames = 30;
-    public const int BlockPairs = 8; // A B B A, four times over: 8 blocks of each loop
+    public const int BlockPairs = 12; // A B B A, six times over: 12 blocks of each loop
 
     /// <summary>Called by every loop after its CPU side is timed and before EndDrawing (to read the frame).</summary>
     internal static Action? BeforeSwap;

@@ -27,9 +27,11 @@ public sealed class FrameBuilder
     {
         _visible.Clear();
         _items.Clear();
+        var everyLayer = cullingMask.Value == LayerMask.Everything.Value;
         foreach (var scene in engine.Scenes.LiveSceneArray)
             foreach (var r in scene.Renderers)
-                if (r.IsActiveAndEnabled && cullingMask.Includes(r.SceneObject.Layer)) _visible.Add(r);
+                // Enabled and live, read from the component's own flag rather than walking up its hierarchy.
+                if (r.EnableCalled && !r.IsDestroyed && (everyLayer || cullingMask.Includes(r.SceneObject.Layer))) _visible.Add(r);
         SortVisible();
         foreach (var r in _visible) r.Collect(_items);
         return _items;

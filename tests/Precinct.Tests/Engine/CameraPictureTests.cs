@@ -39,6 +39,9 @@ public class CameraPictureTests
             Add(scene, "middle", order: 5);
             Add(scene, "back", SortingLayers.Background);
             Add(scene, "inactive").SceneObject.SetActive(false);
+            var closed = scene.CreateObject("closed box");
+            Add(scene, "inside the closed box").Transform.SetParent(closed.Transform);
+            closed.SetActive(false);
             Add(scene, "disabled").Enabled = false;
             Add(scene, "culled", objectLayer: ObjectLayers.UI);
             Add(scene, "also middle", order: 5);
