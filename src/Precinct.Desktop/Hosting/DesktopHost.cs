@@ -213,7 +213,6 @@ public sealed class DesktopHost
 
     private static unsafe FrameStats? Screenshot(string path)
     {
-        Rlgl.DrawRenderBatchActive(); // the frame's last quads are still queued for EndDrawing
         var image = Raylib.LoadImageFromScreen();
         if (image.Data == null) { Log.Error("Could not read the screen for the smoke screenshot."); return null; }
         try
