@@ -32,7 +32,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     private bool _inScreen;
 
     private readonly QuadBuffer _quads = new();
-    private Texture? _lastTexture;
+    private object? _lastNative; // keyed by the native side: a rescale swaps a texture's pixels behind the same texture
     private uint _lastId;
 
     /// <summary>Font of the interface pass; text is skipped until it is set.</summary>
@@ -79,8 +79,8 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     public void FreePicture(Texture picture)
     {
         if (picture.Native is NativePicture native && _pictures.Remove(native)) native.Unload();
+        if (ReferenceEquals(_lastNative, picture.Native)) _lastNative = null;
         picture.Native = null;
-        if (ReferenceEquals(_lastTexture, picture)) _lastTexture = null;
     }
 
     public void BeginScreen(EngineColor clear)
@@ -137,6 +137,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             var id = TextureId(q.Texture);
             if (id == 0) continue;
             Quad(id, q.Color, q.Uv, Flip(q.P0, h), Flip(q.P1, h), Flip(q.P2, h), Flip(q.P3, h));
+            LastQuadCount++;
         }
     }
 
@@ -285,15 +286,20 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
 
     private uint TextureId(Texture texture)
     {
-        if (ReferenceEquals(texture, _lastTexture)) return _lastId;
-        var id = texture.Native switch
+        var native = texture.Native;
+        if (native != null && ReferenceEquals(native, _lastNative)) return _lastId;
+        var id = native switch
         {
             NativeTexture t => t.Id,
             NativePicture p => p.Id,
             _ => 0u,
         };
-        if (id == 0 && _warnedTextures.Add(texture.Name)) Log.Warning($"Texture {texture.Name} has no pixels on this screen; it is not drawn.");
-        _lastTexture = texture;
+        if (id == 0)
+        {
+            if (_warnedTextures.Add(texture.Name)) Log.Warning($"Texture {texture.Name} has no pixels on this screen; it is not drawn.");
+            return 0;
+        }
+        _lastNative = native;
         _lastId = id;
         return id;
     }
@@ -326,7 +332,7 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             _white.Unload();
             _white = null;
         }
-        _lastTexture = null;
+        _lastNative = null;
         _quads.Dispose();
     }
 }
