@@ -9,6 +9,9 @@ public sealed record LaunchOptions
     public bool? Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool Offline { get; init; }
+
+    /// <summary>4x multisampling: off by default, as the art is smooth already and software GL pays twice the frame for it.</summary>
+    public bool Msaa { get; init; }
     public string? DataDir { get; init; }
     public string? AssetsDir { get; init; }
     public string? Scene { get; init; }
@@ -41,6 +44,7 @@ public static class CommandLine
           --window          start in a window
           --mute            start with the sound off (M toggles while playing)
           --offline         play as if the network could not be reached (no ads load)
+          --msaa            smooth the edges of turned pictures with 4x multisampling (costly without a GPU)
           --data-dir PATH   keep saves, settings and logs in PATH
           --assets PATH     read the art from PATH instead of the folder beside the program
           --scene NAME      open the scene NAME instead of the first one
@@ -78,6 +82,9 @@ public static class CommandLine
                     break;
                 case "--offline":
                     o = o with { Offline = true };
+                    break;
+                case "--msaa":
+                    o = o with { Msaa = true };
                     break;
                 case "--data-dir" or "--assets" or "--scene" or "--smoke":
                     var value = Value();

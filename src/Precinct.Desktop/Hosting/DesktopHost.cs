@@ -48,11 +48,13 @@ public sealed class DesktopHost
         using var audio = new RaylibAudioBackend();
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
         using var assets = new RaylibAssetLoader(artRoot);
+        using var renderer = new RaylibRenderer();
         var engine = new GameEngine(gameOptions with
         {
             DataFolder = dataFolder,
             Assets = assets,
             Audio = audio,
+            RenderDevice = renderer,
             Platform = new Platform.DesktopPlatform { Offline = _options.Offline },
             ScreenWidth = WindowSizeMemory.DefaultWidth,
             ScreenHeight = WindowSizeMemory.DefaultHeight,
@@ -72,7 +74,7 @@ public sealed class DesktopHost
 
             using var font = GameFont.Load(artRoot);
             Log.Info($"Font: {font.Source}.");
-            using var renderer = new RaylibRenderer(font);
+            renderer.Font = font;
             assets.Preload(ArtLibrary.ScaleFor(area.Height));
 
             StartGame(engine);
@@ -83,7 +85,8 @@ public sealed class DesktopHost
             engine.Shutdown(); // the open place is saved before it unloads
             if (!_options.IsSmoke && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            assets.Dispose(); // textures go before the GL context does
+            renderer.Dispose(); // pictures and textures go before the GL context does
+            assets.Dispose();
             Raylib.CloseWindow();
             Log.Info("Closed.");
         }
@@ -94,7 +97,7 @@ public sealed class DesktopHost
         var (width, height) = WindowSizeMemory.Restore(store);
         if (_options.IsSmoke) (width, height) = (WindowSizeMemory.DefaultWidth, WindowSizeMemory.DefaultHeight);
         // No HighDPI flag: with it, raylib 5.x reports wrong sizes after a resize.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (_options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, _game.Title);
