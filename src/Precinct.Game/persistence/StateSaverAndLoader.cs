@@ -59,7 +59,7 @@ public sealed class StateSaverAndLoader : Component
         savingFileName = Scene!.Name;
         store = new SceneStateStore(Engine.DataFolder);
         pathName = store.PathFor(savingFileName);
-        Log.Info("Saving Path Name = " + pathName);
+        Log.Info("Saving Path Name = " + WithoutHome(pathName));
         if (store.Exists(savingFileName))
         {
             waitingToLoad = true;
@@ -67,6 +67,15 @@ public sealed class StateSaverAndLoader : Component
             return;
         }
         FirstVisit();
+    }
+
+    // The log never names the player: the home folder is written as "~".
+    private static string WithoutHome(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && path.StartsWith(home, StringComparison.Ordinal) && (path.Length == home.Length || path[home.Length] is '/' or '\\'))
+            return "~" + path[home.Length..];
+        return path;
     }
 
     private void SaveOnQuit()
