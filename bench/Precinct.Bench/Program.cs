@@ -4,7 +4,8 @@ namespace Precinct.Bench;
 /// Benchmarks of the window host and the engine.
 ///   --sprites    engine renderer against a bare raylib loop, same sprites, same window (run under Xvfb)
 ///   --headless   one engine step of the first scene, no window
-/// With no mode, both benchmarks run. Results are printed and written to bench-out/results.txt.
+///   --window     the built program's start-up, idle CPU, memory across resizes and close (own Xvfb without DISPLAY)
+/// With no mode, all of them run. Results are printed and written to bench-out/results.txt.
 /// </summary>
 public static class Program
 {
@@ -12,13 +13,13 @@ public static class Program
     {
         var sprites = args.Contains("--sprites");
         var headless = args.Contains("--headless");
-        var unknown = args.Where(a => a is not ("--sprites" or "--headless")).ToList();
+        var unknown = args.Where(a => a is not ("--sprites" or "--headless" or "--window")).ToList();
         if (unknown.Count > 0)
         {
-            Console.Error.WriteLine($"Unknown option: {unknown[0]} (use --sprites or --headless).");
+            Console.Error.WriteLine($"Unknown option: {unknown[0]} (use --sprites, --headless or --window).");
             return 2;
         }
-        if (!sprites && !headless) sprites = headless = true;
+        if (args.Length == 0) sprites = headless = true;
 
         var results = new List<string>();
         void Report(string line)
@@ -28,6 +29,7 @@ public static class Program
         }
         if (headless) HeadlessBench.Run(Report);
         if (sprites) SpriteBench.Run(Report);
+        if (args.Length == 0 || args.Contains("--window")) WindowBench.Run(Report);
 
         Directory.CreateDirectory("bench-out");
         File.WriteAllLines(Path.Combine("bench-out", "results.txt"), results);

@@ -1,0 +1,145 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Storage;
+
+namespace Precinct.Desktop.Hosting;
+
+/// <summary>
+/// Things the game can always make again (rasterised art, synthesised sounds), kept between runs so a start need not
+/// make them again. Entries are named by a SHA-256 of everything they were made from, so a changed input is a miss,
+/// never a stale hit. Each file carries a checksum of its payload: a torn or garbled entry is logged, deleted and
+/// made again. Safe to use from several threads; a cache that cannot be written only costs speed.
+/// </summary>
+public sealed class DerivedDataCache
+{
+    private static ReadOnlySpan<byte> Magic => "PPDC"u8;
+    private const int FormatVersion = 1;
+    private const int HeaderLength = 4 + 4 + 8 + 32;
+
+    private int _writeWarnings;
+
+    public DerivedDataCache(string folder) => Folder = Path.GetFullPath(folder);
+
+    public string Folder { get; }
+
+    /// <summary>Hits and misses since the cache was made, for the start-up log line.</summary>
+    public int Hits => Volatile.Read(ref _hits);
+    public int Misses => Volatile.Read(ref _misses);
+    private int _hits, _misses;
+
+    /// <summary>The user's cache folder for this game: $XDG_CACHE_HOME or ~/.cache on Linux, ~/Library/Caches on macOS, %LOCALAPPDATA% on Windows.</summary>
+    public static string DefaultFolder()
+    {
+        string? root;
+        if (OperatingSystem.IsWindows())
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        else if (OperatingSystem.IsMacOS())
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Caches");
+        else
+        {
+            root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            // The XDG rules say a relative value is to be ignored.
+            if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+                root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        }
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root)) root = Path.Combine(Path.GetTempPath(), "precinct-user-cache");
+        return OperatingSystem.IsWindows()
+            ? Path.Combine(root, DataFolder.AppFolderName, "Cache") // beside the data folder, kept apart from it
+            : Path.Combine(root, DataFolder.AppFolderName);
+    }
+
+    /// <summary>
+    /// Where the cache lives for a run: the folder given with --cache-dir, else beside a folder given with --data-dir
+    /// (a run kept to its own folder leaves nothing elsewhere), else the user's cache folder.
+    /// </summary>
+    public static string Resolve(string? cacheDir, string? dataDir)
+    {
+        if (!string.IsNullOrWhiteSpace(cacheDir)) return Path.GetFullPath(cacheDir);
+        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.Combine(Path.GetFullPath(dataDir), "cache");
+        return DefaultFolder();
+    }
+
+    /// <summary>A key from the bytes of the inputs and a description of how they were used (size, version).</summary>
+    public static string Key(ReadOnlySpan<byte> content, string parameters)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(content);
+        hash.AppendData([0]);
+        hash.AppendData(Encoding.UTF8.GetBytes(parameters));
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    public string PathOf(string kind, string key) => Path.Combine(Folder, kind, key + ".bin");
+
+    /// <summary>The payload stored under the key, or null on a miss (a corrupt entry is logged, removed and counted a miss).</summary>
+    public ReadOnlyMemory<byte>? Read(string kind, string key)
+    {
+        var path = PathOf(kind, key);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Interlocked.Increment(ref _misses);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot read the cache entry {DesktopHost.Private(path)} ({e.Message}); making it again.");
+            Interlocked.Increment(ref _misses);
+            return null;
+        }
+        if (Check(bytes) is { } fault)
+        {
+            Log.Warning($"Cache entry {DesktopHost.Private(path)} is corrupt ({fault}); making it again.");
+            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            Interlocked.Increment(ref _misses);
+            return null;
+        }
+        Interlocked.Increment(ref _hits);
+        return bytes.AsMemory(HeaderLength);
+    }
+
+    /// <summary>Stores a payload: written to a temporary file beside the entry, flushed to disk, then moved over it.</summary>
+    public void Write(string kind, string key, ReadOnlySpan<byte> payload)
+    {
+        var path = PathOf(kind, key);
+        var folder = Path.GetDirectoryName(path)!;
+        // Unique per writer: two threads may make the same entry (two files with the same content) at once.
+        var temp = Path.Combine(folder, $".{key}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Span<byte> header = stackalloc byte[HeaderLength];
+            Magic.CopyTo(header);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
+            BinaryPrimitives.WriteInt64LittleEndian(header[8..], payload.Length);
+            SHA256.HashData(payload, header[16..]);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(header);
+                stream.Write(payload);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            if (Interlocked.Increment(ref _writeWarnings) == 1)
+                Log.Warning($"Cannot write to the cache {DesktopHost.Private(Folder)} ({e.Message}); the next start makes everything again.");
+        }
+    }
+
+    private static string? Check(byte[] bytes)
+    {
+        if (bytes.Length < HeaderLength || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return "not a cache file";
+        if (BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != FormatVersion) return "another format version";
+        var length = BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(8));
+        if (length != bytes.Length - HeaderLength) return $"{bytes.Length - HeaderLength} bytes where {length} were written";
+        Span<byte> sum = stackalloc byte[32];
+        SHA256.HashData(bytes.AsSpan(HeaderLength), sum);
+        return sum.SequenceEqual(bytes.AsSpan(16, 32)) ? null : "checksum mismatch";
+    }
+}
