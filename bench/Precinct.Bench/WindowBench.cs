@@ -79,18 +79,23 @@ public static class WindowBench
             using var x = XWindow.Find(display, "Precinct Playhouse");
             if (x == null) { report("window resizes: the game's window was not found on the display"); return; }
             var before = run.PeakKilobytes();
-            (int W, int H)[] sizes = [(1920, 1080), (960, 540), (1600, 900), (1280, 720), (800, 450)];
+            var firstRound = 0L;
+            // Never larger than the window it opened at (1280 x 720), where the picture itself would need more memory;
+            // each size is 20 % or more from the one before, so the art is rasterised again after most of them.
+            (int W, int H)[] sizes = [(960, 540), (1280, 720), (800, 450), (1280, 720), (1024, 576)];
             for (var i = 0; i < Resizes; i++)
             {
                 var (w, h) = sizes[i % sizes.Length];
                 x.Resize(w, h);
                 // A second to settle, then the art is rasterised again for the new size off the main thread.
                 Thread.Sleep(1700);
+                if (i == sizes.Length - 1) firstRound = run.PeakKilobytes();
             }
             Thread.Sleep(1000);
             var after = run.PeakKilobytes();
             var ratio = (double)after / before;
-            report($"window resizes: peak memory {before / 1024.0:0} MB before, {after / 1024.0:0} MB after {Resizes} resizes, x{ratio:0.00} " +
+            report($"window resizes: peak memory {before / 1024.0:0} MB before, {firstRound / 1024.0:0} MB after the first {sizes.Length}, " +
+                   $"{after / 1024.0:0} MB after {Resizes} resizes, x{ratio:0.00} " +
                    $"(goal at most x{ResizeGoalRatio:0.00}: {Verdict(ratio <= ResizeGoalRatio)})");
         }
         finally
@@ -174,6 +179,7 @@ public static class WindowBench
             return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
         }
 
+        public int Pid => _process.Id;
         public long PeakKilobytes()
         {
             foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
@@ -226,7 +232,7 @@ public static class WindowBench
                 try
                 {
                     var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                    foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+                    foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
                     server = Process.Start(info)!;
                     server.BeginErrorReadLine();
                     server.BeginOutputReadLine();

@@ -23,7 +23,7 @@ public sealed class SampleCache(DerivedDataCache store) : ISampleCache
     {
         if (Store.Read(Kind, KeyFor(name, recipe)) is not { } payload || payload.Length % sizeof(float) != 0) return null;
         var samples = new float[payload.Length / sizeof(float)];
-        payload.Span.CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
+        payload.CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
         return samples;
     }
 

@@ -74,11 +74,45 @@ public sealed class DerivedDataCache
     public string PathOf(string kind, string key) => Path.Combine(Folder, kind, key + ".bin");
 
     /// <summary>The payload stored under the key, or null on a miss (a corrupt entry is logged, removed and counted a miss).</summary>
-    public ReadOnlyMemory<byte>? Read(string kind, string key)
+    public byte[]? Read(string kind, string key) => Read(kind, key, 0) is { } entry ? entry.Body : null;
+
+    /// <summary>
+    /// An entry written with a head of <paramref name="headLength"/> bytes (say, a picture's size) before its body,
+    /// read straight into two arrays so a large body is never copied; null on a miss.
+    /// </summary>
+    public (byte[] Head, byte[] Body)? Read(string kind, string key, int headLength)
     {
         var path = PathOf(kind, key);
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        string fault;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[HeaderLength];
+            if (stream.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength || !header[..4].SequenceEqual(Magic))
+                fault = "not a cache file";
+            else if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != FormatVersion)
+                fault = "another format version";
+            else
+            {
+                var length = BinaryPrimitives.ReadInt64LittleEndian(header[8..]);
+                var actual = stream.Length - HeaderLength;
+                if (length != actual || length < headLength || length > Array.MaxLength)
+                    fault = $"{actual} bytes where {length} were written";
+                else
+                {
+                    var head = new byte[headLength];
+                    var body = new byte[length - headLength];
+                    stream.ReadExactly(head);
+                    stream.ReadExactly(body);
+                    if (Sum(head, body).SequenceEqual(header.Slice(16, 32)))
+                    {
+                        Interlocked.Increment(ref _hits);
+                        return (head, body);
+                    }
+                    fault = "checksum mismatch";
+                }
+            }
+        }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             Interlocked.Increment(ref _misses);
@@ -90,19 +124,17 @@ public sealed class DerivedDataCache
             Interlocked.Increment(ref _misses);
             return null;
         }
-        if (Check(bytes) is { } fault)
-        {
-            Log.Warning($"Cache entry {DesktopHost.Private(path)} is corrupt ({fault}); making it again.");
-            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            Interlocked.Increment(ref _misses);
-            return null;
-        }
-        Interlocked.Increment(ref _hits);
-        return bytes.AsMemory(HeaderLength);
+        Log.Warning($"Cache entry {DesktopHost.Private(path)} is corrupt ({fault}); making it again.");
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Interlocked.Increment(ref _misses);
+        return null;
     }
 
     /// <summary>Stores a payload: written to a temporary file beside the entry, flushed to disk, then moved over it.</summary>
-    public void Write(string kind, string key, ReadOnlySpan<byte> payload)
+    public void Write(string kind, string key, ReadOnlySpan<byte> payload) => Write(kind, key, [], payload);
+
+    /// <summary>Stores a head and a body as one payload (read back with <see cref="Read(string, string, int)"/>).</summary>
+    public void Write(string kind, string key, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
         var path = PathOf(kind, key);
         var folder = Path.GetDirectoryName(path)!;
@@ -114,12 +146,13 @@ public sealed class DerivedDataCache
             Span<byte> header = stackalloc byte[HeaderLength];
             Magic.CopyTo(header);
             BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
-            BinaryPrimitives.WriteInt64LittleEndian(header[8..], payload.Length);
-            SHA256.HashData(payload, header[16..]);
+            BinaryPrimitives.WriteInt64LittleEndian(header[8..], head.Length + body.Length);
+            Sum(head, body).CopyTo(header[16..]);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(header);
-                stream.Write(payload);
+                stream.Write(head);
+                stream.Write(body);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
@@ -132,14 +165,11 @@ public sealed class DerivedDataCache
         }
     }
 
-    private static string? Check(byte[] bytes)
+    private static byte[] Sum(ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
-        if (bytes.Length < HeaderLength || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return "not a cache file";
-        if (BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != FormatVersion) return "another format version";
-        var length = BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(8));
-        if (length != bytes.Length - HeaderLength) return $"{bytes.Length - HeaderLength} bytes where {length} were written";
-        Span<byte> sum = stackalloc byte[32];
-        SHA256.HashData(bytes.AsSpan(HeaderLength), sum);
-        return sum.SequenceEqual(bytes.AsSpan(16, 32)) ? null : "checksum mismatch";
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(head);
+        hash.AppendData(body);
+        return hash.GetHashAndReset();
     }
 }

@@ -203,7 +203,13 @@ public sealed class DesktopHost
             var elapsed = now - last;
             last = now;
             var area = window.Update(now);
-            if (window.SettledSince(now, SaveSizeAfterSeconds)) assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
+            if (window.SettledSince(now, SaveSizeAfterSeconds))
+            {
+                // The GL driver reallocates the window's buffers on every size it passes through and frees the old
+                // ones into the C heap, which keeps them unless asked.
+                MemoryReturn.TrimNative();
+                assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
+            }
             assets.ApplyFinishedRescale();
             HostKeys(engine, window);
             _input.Feed(engine.Input, area);

@@ -14,7 +14,7 @@ namespace Precinct.Desktop.Rendering;
 public sealed class ArtCache(DerivedDataCache store)
 {
     private const string Kind = "art";
-    private const int PayloadHeader = 16;
+    private const int HeadLength = 16;
 
     private static readonly string Rasteriser = string.Create(CultureInfo.InvariantCulture,
         $"svg.skia {typeof(SKSvg).Assembly.GetName().Version}, skia {typeof(SKBitmap).Assembly.GetName().Version}, rgba8 unpremul srgb, max {SvgRasterizer.MaxTextureSide}");
@@ -32,34 +32,28 @@ public sealed class ArtCache(DerivedDataCache store)
     /// <summary>The cached pixels of this SVG at this scale, or null when they must be made.</summary>
     public RasterizedArt? Load(string path, ReadOnlySpan<byte> svg, float scale)
     {
-        var key = KeyFor(svg, scale);
-        if (Store.Read(Kind, key) is not { } memory) return null;
-        var payload = memory.Span;
-        if (payload.Length >= PayloadHeader)
+        if (Store.Read(Kind, KeyFor(svg, scale), HeadLength) is not var (head, pixels)) return null;
+        var width = BinaryPrimitives.ReadInt32LittleEndian(head);
+        var height = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4));
+        var design = new System.Numerics.Vector2(
+            BinaryPrimitives.ReadSingleLittleEndian(head.AsSpan(8)), BinaryPrimitives.ReadSingleLittleEndian(head.AsSpan(12)));
+        if (width <= 0 || height <= 0 || (long)width * height * 4 != pixels.Length)
         {
-            var width = BinaryPrimitives.ReadInt32LittleEndian(payload);
-            var height = BinaryPrimitives.ReadInt32LittleEndian(payload[4..]);
-            var design = new System.Numerics.Vector2(
-                BinaryPrimitives.ReadSingleLittleEndian(payload[8..]), BinaryPrimitives.ReadSingleLittleEndian(payload[12..]));
-            if (width > 0 && height > 0 && (long)width * height * 4 == payload.Length - PayloadHeader)
-            {
-                Interlocked.Increment(ref _hits);
-                return new RasterizedArt(path, payload[PayloadHeader..].ToArray(), width, height, design);
-            }
+            // The checksum matched, so this was written wrong rather than torn; make it again all the same.
+            Log.Warning($"Cached pixels of {path} do not add up; rasterising it again.");
+            return null;
         }
-        // The checksum matched, so this was written wrong rather than torn; make it again all the same.
-        Log.Warning($"Cached pixels of {path} do not add up; rasterising it again.");
-        return null;
+        Interlocked.Increment(ref _hits);
+        return new RasterizedArt(path, pixels, width, height, design);
     }
 
     public void Save(ReadOnlySpan<byte> svg, float scale, RasterizedArt art)
     {
-        var payload = new byte[PayloadHeader + art.Pixels.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(payload, art.Width);
-        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), art.Height);
-        BinaryPrimitives.WriteSingleLittleEndian(payload.AsSpan(8), art.DesignSize.X);
-        BinaryPrimitives.WriteSingleLittleEndian(payload.AsSpan(12), art.DesignSize.Y);
-        art.Pixels.CopyTo(payload, PayloadHeader);
-        Store.Write(Kind, KeyFor(svg, scale), payload);
+        Span<byte> head = stackalloc byte[HeadLength];
+        BinaryPrimitives.WriteInt32LittleEndian(head, art.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(head[4..], art.Height);
+        BinaryPrimitives.WriteSingleLittleEndian(head[8..], art.DesignSize.X);
+        BinaryPrimitives.WriteSingleLittleEndian(head[12..], art.DesignSize.Y);
+        Store.Write(Kind, KeyFor(svg, scale), head, art.Pixels);
     }
 }

@@ -76,14 +76,14 @@ public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
     public bool HasFailed(string path) => _failed.ContainsKey(Normalize(path));
 
     /// <summary>
-    /// Rasterises pictures on all cores (one <see cref="SKSvg"/> per worker) without logging or recording anything:
-    /// each result has its pixels or the reason it has none.
+    /// Rasterises pictures on all cores, or <paramref name="maxThreads"/> of them (one <see cref="SKSvg"/> per worker),
+    /// without logging or recording anything: each result has its pixels or the reason it has none.
     /// </summary>
     public static List<(string Path, RasterizedArt? Art, string? Reason)> RasterizeAt(string root, IReadOnlyList<string> paths, float scale,
-        ArtCache? cache = null)
+        ArtCache? cache = null, int maxThreads = -1)
     {
         var done = new ConcurrentBag<(string, RasterizedArt?, string?)>();
-        Parallel.ForEach(paths, () => new SKSvg(), (path, _, svg) =>
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = maxThreads }, () => new SKSvg(), (path, _, svg) =>
         {
             var (art, reason) = TryRasterize(root, scale, svg, path, cache);
             done.Add((path, art, reason));

@@ -20,6 +20,7 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
     private Task<List<RasterizedArt>>? _preload;
     private Task<List<(string Path, RasterizedArt? Art, string? Reason)>>? _rescale;
     private float _rescaleTo;
+    private const int RescaleThreads = 2;
 
     /// <summary>The scale comes with <see cref="StartPreload"/>.</summary>
     public RaylibAssetLoader(string root, ArtCache? cache = null)
@@ -91,7 +92,9 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
         var root = Root;
         _rescaleTo = scale;
         var cache = _cache;
-        _rescale = Task.Run(() => ArtLibrary.RasterizeAt(root, paths, scale, cache));
+        // Few threads: nobody waits for it, and every worker holds a bitmap and its own allocator arena, which
+        // otherwise lifts peak memory with each resize.
+        _rescale = Task.Run(() => ArtLibrary.RasterizeAt(root, paths, scale, cache, RescaleThreads));
     }
 
     /// <summary>Swaps in the pictures of a finished <see cref="RequestScale"/>; call on the window thread each frame.</summary>
@@ -120,6 +123,7 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
             texture.Native = native;
             swapped++;
         }
+        MemoryReturn.AfterArtSwap();
         Log.Info($"Art: {swapped} pictures re-rasterised at scale {_rescaleTo:0.###} for the new screen size.");
     }
 
