@@ -75,33 +75,50 @@ public static class WindowBench
             var (all, main) = run.CpuOver(TimeSpan.FromSeconds(4));
             report($"window idle garage: {all * 100:0} % of one core for the process, {main * 100:0} % on the game's own thread " +
                    $"(goal a fraction of one core: {Verdict(all < IdleGoalCores)}; the rest is the GL driver drawing)");
-
-            using var x = XWindow.Find(display, "Precinct Playhouse");
-            if (x == null) { report("window resizes: the game's window was not found on the display"); return; }
-            var before = run.PeakKilobytes();
-            var firstRound = 0L;
-            // Never larger than the window it opened at (1280 x 720), where the picture itself would need more memory;
-            // each size is 20 % or more from the one before, so the art is rasterised again after most of them.
-            (int W, int H)[] sizes = [(960, 540), (1280, 720), (800, 450), (1280, 720), (1024, 576)];
-            for (var i = 0; i < Resizes; i++)
-            {
-                var (w, h) = sizes[i % sizes.Length];
-                x.Resize(w, h);
-                // A second to settle, then the art is rasterised again for the new size off the main thread.
-                Thread.Sleep(1700);
-                if (i == sizes.Length - 1) firstRound = run.PeakKilobytes();
-            }
-            Thread.Sleep(1000);
-            var after = run.PeakKilobytes();
-            var ratio = (double)after / before;
-            report($"window resizes: peak memory {before / 1024.0:0} MB before, {firstRound / 1024.0:0} MB after the first {sizes.Length}, " +
-                   $"{after / 1024.0:0} MB after {Resizes} resizes, x{ratio:0.00} " +
-                   $"(goal at most x{ResizeGoalRatio:0.00}: {Verdict(ratio <= ResizeGoalRatio)})");
+            // The first time, the cache holds the art only at the opening size, so the resizes rasterise (and bring
+            // Skia into a process that started without it); the second time every size comes from the cache.
+            Resize(run, display, "first resizes after a start", report);
         }
         finally
         {
             run.Stop(report);
         }
+
+        run = Game.Start(program, display, data);
+        try
+        {
+            if (run.WaitForGame() == null) { report("window resizes: the game never showed its first frame"); return; }
+            Thread.Sleep(1500);
+            Resize(run, display, "resizes with every size cached", report);
+        }
+        finally
+        {
+            run.Stop(report);
+        }
+    }
+
+    private static void Resize(Game run, string display, string what, Action<string> report)
+    {
+        using var x = XWindow.Find(display, "Precinct Playhouse");
+        if (x == null) { report($"window {what}: the game's window was not found on the display"); return; }
+        var before = run.PeakKilobytes();
+        var firstRound = 0L;
+        // Never larger than the window it opened at (1280 x 720), where the picture itself would need more memory;
+        // the art is rasterised again after most of them. The last is the opening size, which the next start reuses.
+        (int W, int H)[] sizes = [(960, 540), (1280, 720), (800, 450), (1024, 576), (1280, 720)];
+        for (var i = 0; i < Resizes; i++)
+        {
+            var (w, h) = sizes[i % sizes.Length];
+            x.Resize(w, h);
+            // A second to settle, then the art is rasterised again for the new size off the main thread.
+            Thread.Sleep(1700);
+            if (i == sizes.Length - 1) firstRound = run.PeakKilobytes();
+        }
+        Thread.Sleep(1000);
+        var after = run.PeakKilobytes();
+        var ratio = (double)after / before;
+        report($"window {what}: peak memory {before / 1024.0:0} MB before, {firstRound / 1024.0:0} MB after the first {sizes.Length}, " +
+               $"{after / 1024.0:0} MB after {Resizes}, x{ratio:0.00} (goal at most x{ResizeGoalRatio:0.00}: {Verdict(ratio <= ResizeGoalRatio)})");
     }
 
     private static string Verdict(bool met) => met ? "met" : "NOT met";
