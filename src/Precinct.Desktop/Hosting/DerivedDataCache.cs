@@ -73,6 +73,66 @@ public sealed class DerivedDataCache
 
     public string PathOf(string kind, string key) => Path.Combine(Folder, kind, key + ".bin");
 
+    /// <summary>Most the cache keeps: every window height rasterises a set of its own and every build makes its sounds anew.</summary>
+    public const long DefaultLimitBytes = 512L * 1024 * 1024;
+
+    // A temporary file this old belongs to a write that never finished, not to one going on now in another run.
+    private static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Keeps the cache under <paramref name="limitBytes"/>: entries used longest ago go first (a hit counts as a
+    /// use), down to three quarters of the limit; temporary files that crashed writes left behind go too.
+    /// </summary>
+    public void Prune(long limitBytes = DefaultLimitBytes)
+    {
+        if (!Directory.Exists(Folder)) return;
+        var entries = new List<FileInfo>();
+        long total = 0;
+        try
+        {
+            foreach (var file in new DirectoryInfo(Folder).EnumerateFiles("*", SearchOption.AllDirectories))
+            {
+                if (file.Name.EndsWith(".tmp", StringComparison.Ordinal))
+                {
+                    if (DateTime.UtcNow - file.LastWriteTimeUtc > AbandonedAfter) Delete(file);
+                    continue;
+                }
+                if (!file.Name.EndsWith(".bin", StringComparison.Ordinal)) continue;
+                entries.Add(file);
+                total += file.Length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot look through the cache {DesktopHost.Private(Folder)} ({e.Message}); it is not trimmed this time.");
+            return;
+        }
+        if (total <= limitBytes) return;
+        var removed = 0;
+        var before = total;
+        foreach (var file in entries.OrderBy(f => f.LastWriteTimeUtc))
+        {
+            if (total <= limitBytes / 4 * 3) break;
+            var length = file.Length; // read before the file is gone
+            if (!Delete(file)) continue;
+            total -= length;
+            removed++;
+        }
+        Log.Info($"Cache: {removed} entries used longest ago removed ({before / 1048576} MB down to {total / 1048576} MB).");
+    }
+
+    private static bool Delete(FileInfo file)
+    {
+        try { file.Delete(); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static void Touch(string path)
+    {
+        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // read-only cache: it just ages
+    }
+
     /// <summary>The payload stored under the key, or null on a miss (a corrupt entry is logged, removed and counted a miss).</summary>
     public byte[]? Read(string kind, string key) => Read(kind, key, 0) is { } entry ? entry.Body : null;
 
@@ -107,6 +167,7 @@ public sealed class DerivedDataCache
                     if (Sum(head, body).SequenceEqual(header.Slice(16, 32)))
                     {
                         Interlocked.Increment(ref _hits);
+                        Touch(path);
                         return (head, body);
                     }
                     fault = "checksum mismatch";

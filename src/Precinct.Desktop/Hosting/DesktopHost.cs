@@ -93,6 +93,11 @@ public sealed class DesktopHost
 
             StartGame(engine);
             Log.Info($"First frame of the game after {Ms(started)} ms.");
+            _ = Task.Run(() =>
+            {
+                try { cache.Prune(); }
+                catch (Exception e) { Log.Warning($"Trimming the cache failed ({e.Message}); it is tried again next start."); }
+            });
             return _options.IsSmoke ? RunSmoke(engine, renderer, assets, closing) : RunLoop(engine, renderer, assets, closing);
         }
         finally

@@ -167,3 +167,49 @@ public sealed class DerivedDataCacheTests : IDisposable
         }
     }
 }
+
+public sealed class CachePruningTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "precinct-prune-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_full_cache_drops_what_was_used_longest_ago_and_keeps_what_was_just_read()
+    {
+        var store = new DerivedDataCache(_folder);
+        var start = DateTime.UtcNow.AddDays(-10);
+        for (var i = 0; i < 10; i++)
+        {
+            store.Write("art", $"e{i}", new byte[1000]);
+            File.SetLastWriteTimeUtc(store.PathOf("art", $"e{i}"), start.AddHours(i)); // e0 oldest, e9 newest
+        }
+        Assert.NotNull(store.Read("art", "e0")); // just used: now the newest of all
+
+        store.Prune(limitBytes: 6000);
+
+        var left = Directory.GetFiles(Path.Combine(_folder, "art")).Select(Path.GetFileNameWithoutExtension).Order().ToArray();
+        Assert.Contains("e0", left);
+        Assert.DoesNotContain("e1", left);
+        Assert.Contains("e9", left);
+        Assert.True(left.Length * 1048 <= 4500, $"{left.Length} entries left"); // down to three quarters of the limit
+    }
+
+    [Fact]
+    public void Temporary_files_of_writes_that_never_finished_are_swept_but_not_those_of_a_write_going_on_now()
+    {
+        var store = new DerivedDataCache(_folder);
+        store.Write("art", "kept", new byte[10]);
+        var folder = Path.Combine(_folder, "art");
+        File.WriteAllBytes(Path.Combine(folder, ".old.1.tmp"), [1]);
+        File.SetLastWriteTimeUtc(Path.Combine(folder, ".old.1.tmp"), DateTime.UtcNow.AddHours(-3));
+        File.WriteAllBytes(Path.Combine(folder, ".now.2.tmp"), [1]);
+
+        store.Prune();
+
+        Assert.Equal([".now.2.tmp", "kept.bin"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+}
