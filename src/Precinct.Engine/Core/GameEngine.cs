@@ -223,9 +223,31 @@ public sealed class GameEngine
         }
     }
 
-    /// <summary>Unloads every scene so components are disabled and destroyed (and drop their subscriptions), then frees the pictures left.</summary>
+    /// <summary>
+    /// Raised once when the game is closing, before any scene unloads: the open place and its objects are all still
+    /// there to be saved.
+    /// </summary>
+    public event Action? ApplicationQuitting;
+
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>
+    /// Unloads every scene so components are disabled and destroyed (and drop their subscriptions) and frees the pictures
+    /// left, after raising
+    /// <see cref="ApplicationQuitting"/> the first time it is called.
+    /// </summary>
     public void Shutdown()
     {
+        if (!IsQuitting)
+        {
+            IsQuitting = true;
+            // One failing handler must not keep the others from saving.
+            foreach (var handler in ApplicationQuitting?.GetInvocationList() ?? [])
+            {
+                try { ((Action)handler)(); }
+                catch (Exception e) { Log.Exception(e, "a quitting handler"); }
+            }
+        }
         Scenes.UnloadAll();
         Graphics.FreeAll();
     }
