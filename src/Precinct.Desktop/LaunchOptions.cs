@@ -13,6 +13,7 @@ public sealed record LaunchOptions
     /// <summary>4x multisampling: off by default, as the art is smooth already and software GL pays twice the frame for it.</summary>
     public bool Msaa { get; init; }
     public string? DataDir { get; init; }
+    public string? CacheDir { get; init; }
     public string? AssetsDir { get; init; }
     public string? Scene { get; init; }
     public string? SmokePng { get; init; }
@@ -45,7 +46,10 @@ public static class CommandLine
           --mute            start with the sound off (M toggles while playing)
           --offline         play as if the network could not be reached (no ads load)
           --msaa            smooth the edges of turned pictures with 4x multisampling (costly without a GPU)
-          --data-dir PATH   keep saves, settings and logs in PATH
+          --data-dir PATH   keep saves, settings and logs in PATH (and, unless --cache-dir is given,
+                            the cache in PATH/cache)
+          --cache-dir PATH  keep the rasterised art and made sounds in PATH (they are made again
+                            whenever it is empty)
           --assets PATH     read the art from PATH instead of the folder beside the program
           --scene NAME      open the scene NAME instead of the first one
           --smoke PNG       check run: open the first scene, play a drag, save a screenshot to PNG and
@@ -86,12 +90,13 @@ public static class CommandLine
                 case "--msaa":
                     o = o with { Msaa = true };
                     break;
-                case "--data-dir" or "--assets" or "--scene" or "--smoke":
+                case "--data-dir" or "--cache-dir" or "--assets" or "--scene" or "--smoke":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return Fail($"{arg} needs a value.");
                     o = arg switch
                     {
                         "--data-dir" => o with { DataDir = value },
+                        "--cache-dir" => o with { CacheDir = value },
                         "--assets" => o with { AssetsDir = value },
                         "--scene" => o with { Scene = value },
                         _ => o with { SmokePng = value },

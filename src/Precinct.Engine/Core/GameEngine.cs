@@ -232,8 +232,9 @@ public sealed class GameEngine
     public bool IsQuitting { get; private set; }
 
     /// <summary>
-    /// Unloads every scene so components are disabled and destroyed (and drop their subscriptions), then frees the pictures left,
-    /// after raising <see cref="ApplicationQuitting"/> the first time it is called.
+    /// Unloads every scene so components are disabled and destroyed (and drop their subscriptions) and frees the pictures
+    /// left, after raising
+    /// <see cref="ApplicationQuitting"/> the first time it is called.
     /// </summary>
     public void Shutdown()
     {
