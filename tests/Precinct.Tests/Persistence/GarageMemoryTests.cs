@@ -1,4 +1,5 @@
 using System.Numerics;
+using Precinct.Desktop.Hosting;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Hosting;
@@ -163,14 +164,19 @@ public sealed class GarageMemoryTests : IDisposable
         Assert.Equal(2f, _host.Camera.Transform.Position.X, 3);
     }
 
-    [Fact]
-    public void Closing_the_game_saves_the_open_place()
+    [Theory]
+    [InlineData(CloseReason.WindowButton)]
+    [InlineData(CloseReason.Interrupt)]
+    [InlineData(CloseReason.Terminate)]
+    public void Closing_the_game_saves_the_open_place(CloseReason reason)
     {
         ShowCameraAt(2f);
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
         _host.RunFor(1f);
         var shape = Saver.Shape();
-        _host.Engine.Shutdown();
+        var released = false;
+        GameCloser.Close(_host.Engine, reason, saveSettings: () => { }, release: () => released = true);
+        Assert.True(released);
         Assert.True(LevelDataReader.TryRead(File.ReadAllBytes(FilePath), shape, out var data, out var problem), problem);
         Assert.Equal(2f, data.CameraX);
     }
