@@ -207,6 +207,32 @@ public sealed class GarageMemoryTests : IDisposable
     }
 
     [Fact]
+    public void A_prop_held_when_the_load_runs_is_let_go_and_then_put_where_it_was_left()
+    {
+        ShowCameraAt(2f);
+        _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
+        _host.RunFor(1f);
+        var left = Round(Prop("Tyre Pump").Transform.Position);
+        Saver.SaveTheState();
+        _host.LoadScene(GarageScene.Name);
+        _host.Step(2);
+        ShowCameraAt(2f);
+        _host.PointerDownAtWorld(Centre("Tyre Pump"));
+        _host.PointerMoveToWorld(new Vector2(3f, 1.5f));
+        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds);
+
+        Assert.False(Saver.IsWaitingToLoad);
+        Assert.Null(ItemMover.selectedItem);
+        Assert.Equal(left, Round(Prop("Tyre Pump").Transform.Position));
+        _host.PointerMoveToWorld(new Vector2(-1f, 0f));
+        _host.PointerUp();
+        _host.RunFor(0.5f);
+        Assert.Equal(left, Round(Prop("Tyre Pump").Transform.Position));
+        Assert.Equal(SortingLayers.Default, Prop("Tyre Pump").GetComponent<SpriteRenderer>()!.SortingLayerName);
+        Assert.False(CameraController.stop);
+    }
+
+    [Fact]
     public void Objects_in_a_locker_are_stored_locked_and_the_shut_locker_keeps_them_so()
     {
         var door = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
