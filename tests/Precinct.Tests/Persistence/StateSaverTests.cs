@@ -25,6 +25,21 @@ public sealed class StateSaverTests : IDisposable
     private SwitcherObject _switcher = null!;
     private StateChangerObject _changer = null!;
     private Transform _holder = null!;
+    private Officer _officer = null!, _seated = null!;
+    private Bar _bar = null!, _idleBar = null!;
+
+    /// <summary>A character as the saver sees one: it counts how often it settles.</summary>
+    private sealed class Officer : Interactable, ICharacterObject
+    {
+        public int settled;
+        public override void InteractedWith() => settled++;
+    }
+
+    private sealed class Bar : Component, ICharacterBarPanel
+    {
+        public int closed;
+        public void ClosePanel() => closed++;
+    }
 
     public StateSaverTests()
     {
@@ -57,16 +72,29 @@ public sealed class StateSaverTests : IDisposable
                 s.arrayOfSpritesToChangeWith = [TestWorld.MakeSprite("a", 1, 1), TestWorld.MakeSprite("b", 1, 1), TestWorld.MakeSprite("c", 1, 1)];
             });
 
+            _officer = CharacterAt(scene, "Officer", new Vector2(-7, -2.8f));
+            _seated = CharacterAt(scene, "Seated", new Vector2(-8, -2.8f));
+            _bar = scene.CreateObject("Bar").AddComponent<Bar>();
+            _idleBar = scene.CreateObject("Idle Bar").AddComponent<Bar>(b => b.Enabled = false);
+
             _saver = scene.CreateObject("Saver").AddComponent<StateSaverAndLoader>(s =>
             {
-                s.arrayOfObjectStateToSave = [_cup, _lamp, _loose, _hidden];
-                s.arrayOfAllObjects = [_shelf.Transform, _shelf.arrayOfPoints[0], _shelf.arrayOfPoints[1], _cup.Transform, _lamp.Transform, _loose.Transform, _hidden.Transform];
+                s.arrayOfObjectStateToSave = [_cup, _lamp, _loose, _hidden, _officer, _seated];
+                s.arrayOfAllObjects = [_shelf.Transform, _shelf.arrayOfPoints[0], _shelf.arrayOfPoints[1], _cup.Transform, _lamp.Transform, _loose.Transform, _hidden.Transform, _officer.Transform, _seated.Transform];
                 s.arrayOfSwitcherObjects = [_switcher];
                 s.arrayOfStateChangerObjects = [_changer];
                 s.arrayOfPlacingObjectsToRefresh = [_shelf];
                 s.arrayOfInteractableForInitStoringOrder = [_lamp.Transform];
             });
         });
+    }
+
+    private static Officer CharacterAt(Scene scene, string name, Vector2 at)
+    {
+        var o = scene.CreateObject(name);
+        o.Transform.Position = new Vector3(at, 0);
+        o.AddComponent<SpriteRenderer>(r => r.Sprite = TestWorld.MakeSprite(name, 1, 2));
+        return o.AddComponent<Officer>();
     }
 
     public void Dispose()
@@ -135,6 +163,19 @@ public sealed class StateSaverTests : IDisposable
         Assert.Equal(count, _changer.touchCount);
         Assert.Equal(look, _changer.GetComponent<SpriteRenderer>()!.Sprite?.Name);
         Assert.False(CameraController.stop);
+    }
+
+    [Fact]
+    public void A_save_closes_the_open_character_bar_and_a_load_settles_the_characters_that_can_be_dragged()
+    {
+        Start();
+        _seated.isAllowToDrag = false;
+        Assert.True(_saver.SaveTheState());
+        Assert.Equal((1, 0), (_bar.closed, _idleBar.closed));
+
+        ComeBack();
+        Assert.Equal((1, 0), (_officer.settled, _seated.settled));
+        Assert.Contains("Officer Interacted With Called", _log.Lines);
     }
 
     [Fact]
