@@ -99,6 +99,12 @@ public sealed class RaylibRenderer : IDisposable
                     clipOn = true;
                 }
             }
+            if (item.Mesh is { } mesh)
+            {
+                EndRun();
+                MeshDrawing.Triangles(id, mesh, item.Color);
+                continue;
+            }
             BeginRun(id);
             Quad(item, item.P0, item.P1, item.P2, item.P3);
         }
