@@ -4,35 +4,41 @@ using EngineColor = Precinct.Engine.Mathematics.Color;
 
 namespace Precinct.Desktop.Rendering;
 
-/// <summary>Draws a textured triangle mesh (a skinned sprite part) through rlgl in the current projection.</summary>
+/// <summary>
+/// Draws a textured triangle mesh (a skinned sprite part) into the open quad run: each triangle goes out as a quad
+/// whose last corner repeats its third, so meshes share the sprites' batches, texture runs and draw calls.
+/// </summary>
 internal static class MeshDrawing
 {
-    public static void Triangles(uint texture, in MeshGeometry mesh, EngineColor color)
+    /// <summary>Emits the mesh's triangles; call between Begin(Quads) and End with the mesh's texture set.</summary>
+    public static int Triangles(in MeshGeometry mesh, EngineColor color)
     {
         var positions = mesh.Positions;
         var uvs = mesh.TextureCoordinates;
         var triangles = mesh.Triangles;
-        if (triangles.Length == 0) return;
         var r = ToByte(color.R);
         var g = ToByte(color.G);
         var b = ToByte(color.B);
         var a = ToByte(color.A);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        var count = 0;
         for (var i = 0; i + 2 < triangles.Length; i += 3)
         {
-            // Keeps the texture and mode across a batch flush.
-            Rlgl.CheckRenderBatchLimit(3);
+            // Flushes a full batch between triangles and keeps the texture and mode of the run.
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Color4ub(r, g, b, a);
-            for (var k = 0; k < 3; k++)
-            {
-                var v = triangles[i + k];
-                Rlgl.TexCoord2f(uvs[v].X, uvs[v].Y);
-                Rlgl.Vertex2f(positions[v].X, positions[v].Y);
-            }
+            Vertex(positions, uvs, triangles[i]);
+            Vertex(positions, uvs, triangles[i + 1]);
+            Vertex(positions, uvs, triangles[i + 2]);
+            Vertex(positions, uvs, triangles[i + 2]);
+            count++;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        return count;
+    }
+
+    private static void Vertex(System.Numerics.Vector2[] positions, System.Numerics.Vector2[] uvs, int v)
+    {
+        Rlgl.TexCoord2f(uvs[v].X, uvs[v].Y);
+        Rlgl.Vertex2f(positions[v].X, positions[v].Y);
     }
 
     private static byte ToByte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);

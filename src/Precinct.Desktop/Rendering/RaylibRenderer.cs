@@ -99,14 +99,9 @@ public sealed class RaylibRenderer : IDisposable
                     clipOn = true;
                 }
             }
-            if (item.Mesh is { } mesh)
-            {
-                EndRun();
-                MeshDrawing.Triangles(id, mesh, item.Color);
-                continue;
-            }
             BeginRun(id);
-            Quad(item, item.P0, item.P1, item.P2, item.P3);
+            if (item.Mesh is { } mesh) LastQuadCount += MeshDrawing.Triangles(mesh, item.Color);
+            else Quad(item, item.P0, item.P1, item.P2, item.P3);
         }
         EndRun();
         if (clipOn) Raylib.EndScissorMode();

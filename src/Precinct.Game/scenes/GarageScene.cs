@@ -86,6 +86,7 @@ public static class GarageScene
         OnFloor("Traffic Cone", "garage/traffic-cone.svg", 10.4f, -3.4f);
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f);
         OnFloor("Flashlight", "props/flashlight.svg", 2.9f, -4.4f);
+        GarageCharacters.Build(scene, CharacterKit.Cast);
     }
 
     /// <summary>Where each prop's feet are in its picture (pixels from the top).</summary>

@@ -5,6 +5,7 @@ using Precinct.Engine.Hosting;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
+using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
@@ -46,7 +47,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         Assert.Empty(_host.Engine.Assets.Failures);
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
-        var props = _host.Engine.ActiveScene!.FindObjectsOfType<Interactable>();
+        var props = _host.Engine.ActiveScene!.FindObjectsOfType<Interactable>().Where(p => p is not CharacterManager).ToList();
         Assert.True(props.Count >= 8, $"only {props.Count} props");
         Assert.All(props, p => Assert.NotNull(p.GetComponent<SpriteRenderer>()!.Sprite));
         Assert.Equal(5f, MainScript.maxHeightFromCenter, 3);
@@ -140,11 +141,34 @@ public sealed class GarageSceneTests : IDisposable
     {
         var random = new Random(20261223);
         var scene = _host.Engine.ActiveScene!;
-        var props = scene.FindObjectsOfType<Interactable>();
+        var props = scene.FindObjectsOfType<Interactable>().Where(p => p is not CharacterManager).ToList();
+        var characters = scene.FindObjectsOfType<CharacterManager>(includeInactive: true);
+        Assert.Equal(CharacterKit.Cast.Count, characters.Count);
+        var barButton = scene.FindObject(GarageCharacters.ButtonName)!;
+        var canvas = barButton.GetComponentInParent<Precinct.Engine.UI.Canvas>()!;
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
-        for (var round = 0; round < 120; round++)
+        Vector2 Character()
         {
-            var from = random.Next(3) == 0 ? _host.ToScreen(GrabPoint(props[random.Next(props.Count)].Name)) : AnyWhere();
+            var live = characters.Where(c => c.SceneObject.IsLive).ToList();
+            if (live.Count == 0) return AnyWhere();
+            var b = live[random.Next(live.Count)].GetComponent<BoxCollider2D>()!.Bounds.Center;
+            return _host.ToScreen(new Vector2(b.X, b.Y));
+        }
+        for (var round = 0; round < 160; round++)
+        {
+            if (random.Next(8) == 0)
+            {
+                var p = barButton.Transform.LocalPosition;
+                _host.TapScreen(canvas.CanvasToScreen(new Vector2(p.X, p.Y)));
+                _host.Step(random.Next(0, 60));
+                continue;
+            }
+            var from = random.Next(3) switch
+            {
+                0 => _host.ToScreen(GrabPoint(props[random.Next(props.Count)].Name)),
+                1 => Character(),
+                _ => AnyWhere(),
+            };
             switch (random.Next(4))
             {
                 case 0: _host.TapScreen(from); break;
@@ -169,7 +193,34 @@ public sealed class GarageSceneTests : IDisposable
             var p = prop.Transform.Position;
             Assert.InRange(p.X, -17f, 17f);
             Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, 5f);
-            if (parent == null) Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
+            // A prop whose footprint touches the floor stays where it was let go, up to its footprint radius above the back edge.
+            if (parent == null)
+                Assert.True(p.Y >= GarageScene.FloorFrontY - 0.01f && p.Y <= GarageScene.FloorBackY + prop.BoundsArea * 0.25f + 0.01f, $"{prop.Name} rests at {p.Y}");
+        }
+        Assert.Contains(characters, c => c.Transform.Parent == null); // the run did take people into the garage
+        var standingPoints = scene.FindObject(GarageCharacters.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints;
+        Assert.All(standingPoints, point => Assert.True(point.ChildCount <= 1, $"{point.Name} holds {point.ChildCount}"));
+        foreach (var c in characters)
+        {
+            var parent = c.Transform.Parent;
+            // The parts it shows (those of the dress and pants it wears), whether or not the bar is showing.
+            static bool Worn(Renderer r, CharacterManager c)
+            {
+                for (var t = r.Transform; t != c.Transform; t = t.Parent!) if (!t.SceneObject.ActiveSelf) return false;
+                return true;
+            }
+            var parts = c.RendererSet().Where(r => Worn(r, c)).Select(r => r.SortingLayerName).Distinct().ToList();
+            if (parent != null)
+            {
+                Assert.Contains(parent, standingPoints);
+                Assert.Equal([SortingLayers.CharacterLayer], parts);
+                continue;
+            }
+            Assert.Equal([SortingLayers.Default], parts);
+            // A character stands where its feet touch the floor, at most its search radius above the back edge.
+            var p = c.Transform.Position;
+            Assert.InRange(p.X, -17f, 17f);
+            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + CharacterManager.SearchRadius + 0.01f);
         }
     }
 }
