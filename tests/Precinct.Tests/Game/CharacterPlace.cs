@@ -16,14 +16,14 @@ internal sealed class CharacterPlace : IDisposable
 {
     public const float FloorY = -2f;
 
-    public CharacterPlace(int castSize = 6, bool withSeat = false, Action<Scene>? more = null)
+    public CharacterPlace(int castSize = 6, bool withSeat = false, Action<Scene>? more = null, float floorWidth = 30f)
     {
         World = new TestWorld().With(scene =>
         {
             var floor = scene.CreateObject("Floor");
             floor.Tag = Interactable.GroundTag;
             floor.Transform.Position = new Vector3(0, FloorY, 0);
-            floor.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(30, 2.9f); c.Offset = new Vector2(0, -1.45f); });
+            floor.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(floorWidth, 2.9f); c.Offset = new Vector2(0, -1.45f); });
             Collider2D[] seats = [];
             if (withSeat)
             {
