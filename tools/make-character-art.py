@@ -299,3 +299,70 @@ def main():
 
 if __name__ == "__main__":
     main()
+
+
+def dressup_room():
+    """The changing room: its wall and floor, a wardrobe, a mirror, a bench and the arrow icons."""
+    W, H = 1780, 1000
+    floor_y = 660
+    stripes = "".join(f'<rect x="{x}" y="0" width="40" height="{floor_y}" fill="#f3e2fb" fill-opacity="0.8"/>' for x in range(0, W, 90))
+    planks = "".join(f'<path d="M0 {y} L{W} {y}" stroke="#b8804f" stroke-width="4"/>' for y in (720, 800, 900))
+    seams = "".join(f'<path d="M{x} {floor_y + 20} L{x - 40} {H}" stroke="#b8804f" stroke-width="3" stroke-opacity="0.6"/>' for x in range(120, W, 260))
+    write("../dressup/background.svg", svg(W, H,
+        f'<rect x="0" y="0" width="{W}" height="{floor_y}" fill="url(#wall)"/>' + stripes +
+        f'<rect x="0" y="{floor_y - 24}" width="{W}" height="30" fill="#ffffff" stroke="{INK}" stroke-width="5"/>'
+        f'<rect x="0" y="{floor_y}" width="{W}" height="{H - floor_y}" fill="url(#floor)"/>' + planks + seams +
+        f'<rect x="0" y="0" width="{W}" height="40" fill="#c9a7e6" stroke="{INK}" stroke-width="5"/>'
+        # a hanging lamp and a star garland
+        f'<path d="M890 40 L890 110" stroke="{INK}" stroke-width="5"/>'
+        f'<path d="M840 150 Q890 90 940 150 Z" fill="#ffd23f" stroke="{INK}" stroke-width="6" stroke-linejoin="round"/>'
+        f'<circle cx="890" cy="158" r="14" fill="#fff3b0" stroke="{INK}" stroke-width="4"/>'
+        f'<path d="M60 60 Q445 150 830 60 M950 60 Q1335 150 1720 60" fill="none" stroke="{INK}" stroke-width="4"/>'
+        + "".join(f'<path d="M{x} {y} l8 14 l16 2 l-12 10 l4 16 l-16 -8 l-16 8 l4 -16 l-12 -10 l16 -2 Z" fill="{c}" stroke="{INK}" stroke-width="3" stroke-linejoin="round"/>'
+                  for x, y, c in [(200, 92, "#ffd23f"), (380, 110, "#ff4d4d"), (560, 110, "#4f86f0"), (730, 88, "#ffd23f"),
+                                  (1050, 92, "#4f86f0"), (1230, 110, "#ffd23f"), (1410, 110, "#ff4d4d"), (1590, 88, "#4f86f0")]),
+        vgrad("wall", "#e9d2f7", "#d7b8ef") + vgrad("floor", "#e0a86f", "#c98a50")))
+    # wardrobe, open, three shelves (top at y 0, stands at y 560)
+    write("../dressup/wardrobe.svg", svg(320, 580,
+        f'<ellipse cx="160" cy="572" rx="150" ry="8" fill="#000" fill-opacity="0.15"/>'
+        f'<rect x="10" y="10" width="300" height="550" rx="14" fill="url(#wood)" stroke="{INK}" stroke-width="7"/>'
+        f'<rect x="30" y="34" width="260" height="500" rx="8" fill="#7a4a2a" stroke="{INK}" stroke-width="5"/>'
+        + "".join(f'<rect x="26" y="{y}" width="268" height="16" rx="4" fill="#c98a50" stroke="{INK}" stroke-width="5"/>' for y in (190, 350, 510))
+        + f'<path d="M40 60 L280 60" stroke="#c9ced8" stroke-width="6" stroke-linecap="round"/>'
+        f'<path d="M40 24 Q160 14 280 24" fill="none" stroke="#ffffff" stroke-width="4" stroke-linecap="round" stroke-opacity="0.4"/>',
+        vgrad("wood", "#d89a5e", "#b8743f")))
+    write("../dressup/mirror.svg", svg(200, 420,
+        f'<ellipse cx="100" cy="412" rx="80" ry="7" fill="#000" fill-opacity="0.15"/>'
+        f'<path d="M40 406 L70 330 M160 406 L130 330" stroke="{INK}" stroke-width="8" stroke-linecap="round"/>'
+        f'<ellipse cx="100" cy="170" rx="88" ry="160" fill="#ffd23f" stroke="{INK}" stroke-width="7"/>'
+        f'<ellipse cx="100" cy="170" rx="70" ry="140" fill="url(#glass)" stroke="{INK}" stroke-width="5"/>'
+        f'<path d="M60 90 L110 50 M60 140 L130 80" stroke="#ffffff" stroke-width="8" stroke-linecap="round" stroke-opacity="0.7"/>',
+        vgrad("glass", "#eaf6ff", "#a9d4f5")))
+    write("../dressup/bench.svg", svg(380, 140,
+        f'<ellipse cx="190" cy="132" rx="175" ry="7" fill="#000" fill-opacity="0.15"/>'
+        f'<rect x="40" y="50" width="22" height="78" fill="#8a5a3b" stroke="{INK}" stroke-width="5"/>'
+        f'<rect x="318" y="50" width="22" height="78" fill="#8a5a3b" stroke="{INK}" stroke-width="5"/>'
+        f'<rect x="10" y="20" width="360" height="40" rx="14" fill="url(#cushion)" stroke="{INK}" stroke-width="6"/>'
+        f'<path d="M30 32 Q190 22 350 32" fill="none" stroke="#ffffff" stroke-width="4" stroke-linecap="round" stroke-opacity="0.45"/>',
+        vgrad("cushion", "#ff7b7b", "#e04848")))
+    for name, d in (("arrow-left", "M78 24 L34 60 L78 96 Z"), ("arrow-right", "M42 24 L86 60 L42 96 Z")):
+        write(f"../ui/icon-{name}.svg", svg(120, 120,
+            f'<path d="{d}" fill="#ffffff" stroke="{INK}" stroke-width="7" stroke-linejoin="round"/>'))
+
+
+if __name__ == "__main__":
+    dressup_room()
+
+
+def call_icon():
+    # a bell with a clapper and two ring marks: "call someone in"
+    write("../ui/icon-call.svg", svg(120, 120,
+        f'<path d="M60 14 Q62 8 66 14" fill="none" stroke="{INK}" stroke-width="6" stroke-linecap="round"/>'
+        f'<path d="M30 84 Q32 44 42 34 Q60 16 78 34 Q88 44 90 84 Q96 90 98 94 L22 94 Q24 90 30 84 Z" fill="#ffd23f" stroke="{INK}" stroke-width="7" stroke-linejoin="round"/>'
+        f'<circle cx="60" cy="102" r="9" fill="#ffffff" stroke="{INK}" stroke-width="6"/>'
+        f'<path d="M14 40 Q8 56 14 72 M106 40 Q112 56 106 72" fill="none" stroke="#ffffff" stroke-width="6" stroke-linecap="round"/>'
+        f'<path d="M44 46 Q50 36 60 34" fill="none" stroke="#ffffff" stroke-width="5" stroke-linecap="round" stroke-opacity="0.6"/>'))
+
+
+if __name__ == "__main__":
+    call_icon()

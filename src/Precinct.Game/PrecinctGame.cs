@@ -23,6 +23,7 @@ public static class PrecinctGame
     {
         ResetRunState();
         engine.Scenes.Register(GarageScene.Name, scene => GarageScene.Build(scene, Sounds));
+        engine.Scenes.Register(DressUpScene.Name, scene => DressUpScene.Build(scene, Sounds));
     }
 
     /// <summary>Static state lives for one run of the game; a new run (or a new test) starts it afresh.</summary>
@@ -42,5 +43,9 @@ public static class PrecinctGame
     /// A drag the window's smoke run plays in the open scene: from a draggable prop to a place it can settle
     /// (world points), or null when the scene offers none.
     /// </summary>
-    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => GarageScene.SmokeDrag(engine);
+    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => engine.ActiveScene?.Name switch
+    {
+        DressUpScene.Name => DressUpScene.SmokeDrag(engine),
+        _ => GarageScene.SmokeDrag(engine),
+    };
 }
