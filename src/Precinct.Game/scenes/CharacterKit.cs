@@ -77,11 +77,11 @@ public static class CharacterKit
         var leftUpper = Bone("LeftUpperArm", torso, -(half + 0.08f), ShoulderY);
         var leftFore = Bone(CharacterManager.LeftArmBone, leftUpper, 0, -ElbowDrop);
         var leftHand = Bone("LeftHand", leftFore, 0, -HandDrop);
-        Bone("LeftHandPoint", leftHand, 0, 0);
+        var leftHold = Bone("LeftHandPoint", leftHand, 0, 0);
         var rightUpper = Bone("RightUpperArm", torso, half + 0.08f, ShoulderY);
         var rightFore = Bone(CharacterManager.RightArmBone, rightUpper, 0, -ElbowDrop);
         var rightHand = Bone("RightHand", rightFore, 0, -HandDrop);
-        Bone("RightHandPoint", rightHand, 0, 0);
+        var rightHold = Bone("RightHandPoint", rightHand, 0, 0);
 
         // ---- skinned parts ----
         var meshes = scene.CreateObject(CharacterManager.SpriteMeshesName, root.Transform);
@@ -141,6 +141,14 @@ public static class CharacterKit
         Part("Eyelids", meshes.Transform, Art($"{look.Folder}/eyelids.svg", headPivot), headAt, LidsOrder, [head], rigid);
         meshes.Transform.Find("Eyelids")!.SceneObject.GetComponent<SpriteMeshInstance>()!.Color = Precinct.Engine.Mathematics.Color.White.WithAlpha(0f);
 
+        // Each hand takes one thing: a small area around the hand whose point is the grip.
+        foreach (var (hand, grip, arm) in new[] { (leftHand, leftHold, CharacterManager.LeftArmPart), (rightHand, rightHold, CharacterManager.RightArmPart) })
+        {
+            hand.SceneObject.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.7f, 0.7f));
+            var armPart = meshes.Transform.Find(arm)!.SceneObject.GetComponent<SpriteMeshInstance>();
+            hand.SceneObject.AddComponent<PlacingObjectData>(a => { a.arrayOfPoints = [grip]; a.objectForReference_SMI = armPart; });
+        }
+
         // The grab box covers the body from the shoes to the top of the head.
         var height = (TorsoY + NeckY + 1.45f) * BodyScale;
         root.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2((look.BuildWidthPx / 100f + 0.5f) * BodyScale, height); c.Offset = new Vector2(0, height / 2f); });
@@ -169,6 +177,16 @@ public static class CharacterKit
         var keys = new Keyframe[timeValue.Length / 2];
         for (var i = 0; i < keys.Length; i++) keys[i] = new Keyframe(timeValue[2 * i], timeValue[2 * i + 1]);
         return keys;
+    }
+
+    /// <summary>The hand areas of every character in <paramref name="characters"/>, for the props a place lets them hold.</summary>
+    public static Collider2D[] Hands(IEnumerable<CharacterManager> characters) =>
+        characters.SelectMany(c => c.arrayOfHands.Length > 0 ? HandAreas(c) : []).ToArray();
+
+    private static IEnumerable<Collider2D> HandAreas(CharacterManager c)
+    {
+        foreach (var t in c.Transform.SelfAndDescendants())
+            if ((t.Name == "LeftHand" || t.Name == "RightHand") && t.SceneObject.GetComponent<BoxCollider2D>() is { } box) yield return box;
     }
 
     /// <summary>A fresh set of the four clips (each character animates through its own).</summary>

@@ -12,7 +12,7 @@ namespace Precinct.Game.Scenes;
 /// <summary>
 /// A place's character bar: the strip under the place (it rides with the camera), ten standing points, the people
 /// button at the bottom left, and the cast standing on it. Characters dropped in the place stand on its floors or
-/// sit in its seats.
+/// sit in its seats, and hold the place's props in their hands.
 /// </summary>
 public static class GarageCharacters
 {
@@ -28,8 +28,11 @@ public static class GarageCharacters
     private const float CanvasPixelsPerUnit = 108f;
     private static readonly Vector2 ButtonHidden = new(-850f, -430f);
 
-    /// <summary>Builds the bar with <paramref name="cast"/> on its first points; the characters may sit in <paramref name="seats"/>.</summary>
-    public static CharacterBarController Build(Scene scene, IReadOnlyList<CharacterLook> cast, Collider2D[]? seats = null)
+    /// <summary>
+    /// Builds the bar with <paramref name="looks"/> in the middle of it; the characters may sit in <paramref name="seats"/>,
+    /// and every prop already in the scene may be put into their hands.
+    /// </summary>
+    public static CharacterBarController Build(Scene scene, IReadOnlyList<CharacterLook> looks, Collider2D[]? seats = null)
     {
         var camera = scene.FindObject("Main Camera")?.Transform;
         var assets = scene.Engine.Assets;
@@ -51,15 +54,23 @@ public static class GarageCharacters
             points[i] = p.Transform;
         }
         var areas = seats ?? [];
+        var cast = new List<CharacterManager>();
         // The cast stands in the middle of the bar, in view when it opens, with free points at both ends.
-        var first = Math.Max(0, (StandingPoints - cast.Count) / 2);
-        for (var i = 0; i < cast.Count && first + i < StandingPoints; i++)
+        var first = Math.Max(0, (StandingPoints - looks.Count) / 2);
+        for (var i = 0; i < looks.Count && first + i < StandingPoints; i++)
         {
-            var look = cast[i];
+            var look = looks[i];
             var character = CharacterKit.Build(scene, look, points[first + i], c => c.arrayOfAreasToCollideWith = areas);
             character.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
             character.ChangeMySortingOrderAccordingToPlace(OrderOnBar + i * OrderStep, SortingLayers.CharacterLayer);
+            cast.Add(character);
         }
+
+        // The place's props (not its garments) can be put into the characters' hands.
+        var hands = CharacterKit.Hands(cast);
+        foreach (var prop in scene.AllObjects().Select(o => o.GetComponent<Interactable>()).OfType<Interactable>())
+            if (prop is not CharacterManager and not ClothAttacherObjects)
+                prop.arrayOfAreasToCollideWith = [.. prop.arrayOfAreasToCollideWith, .. hands];
 
         var button = PeopleButton(scene);
         return bar.AddComponent<CharacterBarController>(c =>

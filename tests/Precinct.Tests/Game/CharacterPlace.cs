@@ -16,7 +16,7 @@ internal sealed class CharacterPlace : IDisposable
 {
     public const float FloorY = -2f;
 
-    public CharacterPlace(int castSize = 6, bool withSeat = false, Action<Scene>? more = null, float floorWidth = 30f)
+    public CharacterPlace(int castSize = 6, bool withSeat = false, Action<Scene>? more = null, float floorWidth = 30f, Action<Scene>? before = null)
     {
         World = new TestWorld().With(scene =>
         {
@@ -24,6 +24,7 @@ internal sealed class CharacterPlace : IDisposable
             floor.Tag = Interactable.GroundTag;
             floor.Transform.Position = new Vector3(0, FloorY, 0);
             floor.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(floorWidth, 2.9f); c.Offset = new Vector2(0, -1.45f); });
+            before?.Invoke(scene);
             Collider2D[] seats = [];
             if (withSeat)
             {

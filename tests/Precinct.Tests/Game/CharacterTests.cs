@@ -216,4 +216,34 @@ public sealed class CharacterTests
         maya.GetActiveDressNumber();
         Assert.Equal(2, maya.currentDressNumber);
     }
+
+    [Fact]
+    public void A_tool_dropped_on_a_standing_characters_hand_is_held_and_goes_home_when_the_character_goes_back_to_the_bar()
+    {
+        Interactable torch = null!;
+        using var place = new CharacterPlace(before: s => torch = TestWorld.Prop(s, "Torch", new Vector2(-4f, -3f), 0.4f));
+        var h = place.Host;
+        place.OpenBar();
+        var sam = place.Character("Officer Sam");
+        place.DragFeetTo(sam, new Vector2(0f, -3f));
+        h.RunFor(0.3f);
+        var hand = sam.arrayOfHands[1]!;
+        var grip = hand.GetChild(0);
+        h.DragWorld(new Vector2(-4f, -3f), new Vector2(grip.Position.X, grip.Position.Y));
+        h.RunFor(0.4f);
+        Assert.Same(grip, torch.Transform.Parent);
+        var arm = sam.Transform.Find("SpriteMeshes/RightArm_2")!.SceneObject.GetComponent<SpriteMeshInstance>()!;
+        Assert.Equal(arm.SortingOrder + 1, torch.GetLowesetSortingOrder());
+
+        // The character carries it along, and on the bar lets it go home.
+        place.DragFeetTo(sam, new Vector2(2f, -3.5f));
+        h.RunFor(0.3f);
+        Assert.Same(grip, torch.Transform.Parent);
+        place.DragFeetTo(sam, new Vector2(place.Points[9].Position.X, place.Points[9].Position.Y + 0.3f));
+        h.RunFor(0.3f);
+        Assert.Same(place.Points[9], sam.Transform.Parent);
+        Assert.Null(torch.Transform.Parent);
+        Assert.Equal(new Vector3(-4f, -3f, 0), torch.Transform.Position);
+        Assert.False(hand.SceneObject.ActiveSelf);
+    }
 }
