@@ -151,8 +151,11 @@ def top(c, kind=None, colours=None, path=None):
         if kind == "traffic":
             body += f'<path d="M6 34 L{W - 6} 34" stroke="#ffd23f" stroke-width="8" stroke-opacity="0.9"/><path d="{outline}" fill="none" stroke="{INK}" stroke-width="6" stroke-linejoin="round"/>'
         if kind == "jacket":
-            body += (f'<path d="M{mid} 28 L{mid} {TORSO_H - 30}" stroke="{INK}" stroke-width="4"/>'
-                     f'<path d="M10 78 L{W - 10} 78" stroke="#ffd23f" stroke-width="9"/><path d="M10 78 L{W - 10} 78" stroke="#ffffff" stroke-width="3" stroke-opacity="0.6"/>'
+            # a broad chequered reflective band and a zip, so the jacket reads at a glance
+            checks = "".join(f'<rect x="{x}" y="70" width="12" height="10" fill="#ffffff"/>' for x in range(12, int(W) - 12, 24))
+            body += (f'<path d="M{mid} 28 L{mid} {TORSO_H - 30}" stroke="#c9ced8" stroke-width="5"/>'
+                     f'<rect x="8" y="70" width="{W - 16}" height="20" fill="#ffd23f"/>' + checks +
+                     "".join(f'<rect x="{x}" y="80" width="12" height="10" fill="#ffffff"/>' for x in range(24, int(W) - 12, 24)) +
                      f'<path d="{outline}" fill="none" stroke="{INK}" stroke-width="6" stroke-linejoin="round"/>')
     body += f'<path d="M{30} 22 Q{mid - 20} 10 {mid - 30} 12" fill="none" stroke="#ffffff" stroke-width="4" stroke-linecap="round" stroke-opacity="0.45"/>'
     write(path or f'{c["id"]}/top.svg', svg(W, TORSO_H, body, defs))
@@ -227,8 +230,10 @@ def garment_icons():
     # jacket laid flat
     write("shared/garment-jacket.svg", svg(170, 130,
         f'<ellipse cx="85" cy="124" rx="70" ry="5" fill="#000" fill-opacity="0.15"/>'
-        f'<path d="M44 8 L70 4 L85 22 L100 4 L126 8 L164 40 L146 62 L130 50 L130 116 L40 116 L40 50 L24 62 L6 40 Z" fill="#1f3f8f" stroke="{INK}" stroke-width="6" stroke-linejoin="round"/>'
-        f'<path d="M85 22 L85 116" stroke="{INK}" stroke-width="4"/><path d="M40 84 L130 84" stroke="#ffd23f" stroke-width="9"/>'
+        f'<path d="M44 8 L70 4 L85 22 L100 4 L126 8 L164 40 L146 62 L130 50 L130 116 L40 116 L40 50 L24 62 L6 40 Z" fill="#27345c" stroke="{INK}" stroke-width="6" stroke-linejoin="round"/>'
+        f'<rect x="40" y="76" width="90" height="18" fill="#ffd23f"/>'
+        + "".join(f'<rect x="{x}" y="{y}" width="10" height="9" fill="#ffffff"/>' for y, x0 in ((76, 40), (85, 50)) for x in range(x0, 130, 20)) +
+        f'<path d="M85 22 L85 116" stroke="#c9ced8" stroke-width="5"/>'
         f'<path d="M70 4 L85 34 L100 4" fill="#2f55b0" stroke="{INK}" stroke-width="4" stroke-linejoin="round"/>'
         f'<path d="M52 30 Q60 20 70 18" fill="none" stroke="#ffffff" stroke-width="4" stroke-linecap="round" stroke-opacity="0.45"/>',
         ))
@@ -286,7 +291,7 @@ def main():
         legs(c, c["alt"], "legs-alt")
         hat(c["hat"], f'{c["id"]}/hat.svg')
     for b in BUILDS:
-        top({"build": b, "skin": "#f7c9a3"}, "jacket", ("#2f55b0", "#1f3f8f"), f"shared/jacket-{b}.svg")
+        top({"build": b, "skin": "#f7c9a3"}, "jacket", ("#27345c", "#141d38"), f"shared/jacket-{b}.svg")
         vest(b)
     hat("police", "shared/police-cap.svg")
     garment_icons()

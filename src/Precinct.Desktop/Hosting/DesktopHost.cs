@@ -9,6 +9,7 @@ using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Storage;
+using Precinct.Game;
 
 namespace Precinct.Desktop.Hosting;
 
@@ -158,16 +159,55 @@ public sealed class DesktopHost
         var script = new SmokeScript(_options.SmokeFrames ?? LaunchOptions.DefaultSmokeFrames);
         var path = Path.GetFullPath(_options.SmokePng!);
         var window = new WindowTracker(engine);
+        // The opening scene's own drag, then the game's further stops, each with a screenshot of its own.
+        var acts = new List<SmokeAct> { new("", null, null, _game.SmokeDrag) };
+        acts.AddRange(_game.SmokeTour ?? []);
+        var passed = true;
+        var frame = 0;
+        foreach (var act in acts)
+        {
+            if (act.Scene != null)
+            {
+                engine.Scenes.LoadScene(act.Scene);
+                StepEngine(engine, 1f / 60f);
+            }
+            var shot = act.Name.Length == 0 ? path : SmokeShots.PathFor(path, act.Name);
+            var (stats, hadDrag) = PlayAct(engine, renderer, window, script, act, shot, ref frame);
+            var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), hadDrag);
+            if (stats is { } s) Log.Info($"Smoke frame: {shot}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
+            Console.WriteLine(act.Name.Length == 0 ? verdict.Summary : $"{act.Name}: {verdict.Summary}");
+            passed &= verdict.Passed;
+            if (Raylib.WindowShouldClose()) break;
+        }
+        return passed ? 0 : 1;
+    }
+
+    private (FrameStats? Stats, bool HadDrag) PlayAct(GameEngine engine, RaylibRenderer renderer, WindowTracker window, SmokeScript script,
+        SmokeAct act, string shot, ref int clock)
+    {
         (Vector2 From, Vector2 To)? drag = null;
         FrameStats? stats = null;
         var resting = Vector2.Zero;
         const float step = 1f / 60f;
-
-        for (var frame = 0; frame < script.TotalFrames && !Raylib.WindowShouldClose(); frame++)
+        var leadIn = (int)MathF.Ceiling(act.LeadInSeconds / step);
+        for (var frame = -leadIn; frame < script.TotalFrames && !Raylib.WindowShouldClose(); frame++, clock++)
         {
-            var area = window.Update(frame * step);
+            if (frame < 0)
+            {
+                var waiting = window.Update(clock * step);
+                _input.FeedScripted(engine.Input, waiting, resting, false);
+                StepEngine(engine, step);
+                DrawFrame(engine, renderer, waiting);
+                continue;
+            }
+            var area = window.Update(clock * step);
             var action = script.ActionAt(frame);
-            if (action == SmokeAction.PickDrag) drag = PickDrag(engine, area);
+            if (frame == 0 && act.Prepare != null)
+            {
+                try { act.Prepare(engine); }
+                catch (Exception e) { _faults.Report(e, $"preparing the smoke stop {act.Name}"); }
+            }
+            if (action == SmokeAction.PickDrag) drag = PickDrag(engine, area, act.Drag);
             var pointer = drag is { } d ? script.PointerAt(frame, d.From, d.To) : resting;
             var down = drag != null && action is SmokeAction.Press or SmokeAction.Move;
             _input.FeedScripted(engine.Input, area, pointer, down);
@@ -177,22 +217,18 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
-            if (action == SmokeAction.Screenshot) stats = Screenshot(path);
+            if (action == SmokeAction.Screenshot) stats = Screenshot(shot);
             Raylib.EndDrawing();
         }
-
-        var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), drag != null);
-        if (stats is { } s) Log.Info($"Smoke frame: {path}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
-        Console.WriteLine(verdict.Summary);
-        return verdict.Passed ? 0 : 1;
+        return (stats, drag != null);
     }
 
     /// <summary>The game's drag as window points, fixed at the moment it starts, like a finger on the glass.</summary>
-    private (Vector2, Vector2)? PickDrag(GameEngine engine, GameArea area)
+    private (Vector2, Vector2)? PickDrag(GameEngine engine, GameArea area, Func<GameEngine, (Vector2 From, Vector2 To)?> smokeDrag)
     {
         try
         {
-            if (_game.SmokeDrag(engine) is not { } world || engine.MainCamera is not { } camera) return null;
+            if (smokeDrag(engine) is not { } world || engine.MainCamera is not { } camera) return null;
             Vector2 ToWindow(Vector2 p)
             {
                 var s = camera.WorldToScreenPoint(new Vector3(p, 0));

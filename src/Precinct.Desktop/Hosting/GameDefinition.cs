@@ -9,8 +9,9 @@ public sealed record GameDefinition(
     string Title,
     Action<GameEngine> Install,
     string FirstScene,
-    Func<GameEngine, (Vector2 From, Vector2 To)?> SmokeDrag)
+    Func<GameEngine, (Vector2 From, Vector2 To)?> SmokeDrag,
+    IReadOnlyList<SmokeAct>? SmokeTour = null)
 {
     public static GameDefinition PrecinctPlayhouse { get; } =
-        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag);
+        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, Precinct.Game.SmokeTour.Acts);
 }
