@@ -61,7 +61,6 @@ public static class GarageCharacters
         {
             var look = looks[i];
             var character = CharacterKit.Build(scene, look, points[first + i], c => c.arrayOfAreasToCollideWith = areas);
-            character.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
             character.ChangeMySortingOrderAccordingToPlace(OrderOnBar + i * OrderStep, SortingLayers.CharacterLayer);
             cast.Add(character);
         }
@@ -77,7 +76,8 @@ public static class GarageCharacters
         {
             c.arrayOfStandingPoints = points;
             c.myBarRenderer = barRenderer;
-            c.MakeScalingUpFactor_CharacterScale = true;
+            // The characters keep their full size as the one they take in seats; the bar sizes them while they stand on it.
+            c.MakeScalingUpFactor_CharacterScale = false;
             c.characterPanelTransform = button;
             c.ButtonYPositionWithHiddenPanel = ButtonHidden.Y;
             c.ButtonYPositionWithShowingPanel = ButtonHidden.Y + barHeight * CanvasPixelsPerUnit;

@@ -84,6 +84,7 @@ public sealed class CharacterTests
         Assert.Empty(arrived);
         Assert.Equal(CharacterKit.Sit, lin.GetComponent<Animator>()!.CurrentStateName);
         Assert.Equal(50, lin.GetLowesetSortingOrder());
+        Assert.Equal(Vector3.One, lin.Transform.LocalScale); // seated at full size, not the bar's
         h.RunFor(0.3f);
         Assert.Equal([seat.arrayOfPoints[1].Name], arrived);
         Assert.Equal(seat.arrayOfPoints[1].Position, lin.Transform.Position);
