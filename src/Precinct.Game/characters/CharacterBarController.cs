@@ -121,8 +121,8 @@ public sealed class CharacterBarController : Component
             myBarRenderer.DrawMode = SpriteDrawMode.Sliced;
             var sprite = myBarRenderer.Sprite?.Size ?? new Vector2(size.X, size.Y);
             var scale = Transform.LossyScale;
-            // The drawn size is in the renderer's own units; widen it so its world width loses 2 × the low limit.
-            myBarRenderer.Size = new Vector2(sprite.X - 2f * minimum_CameraX / MathF.Max(1e-6f, MathF.Abs(scale.X)), sprite.Y);
+            // The low limit is negative while the bar is wider than the view: adding twice it leaves the view's width.
+            myBarRenderer.Size = new Vector2(sprite.X + 2f * minimum_CameraX / MathF.Max(1e-6f, MathF.Abs(scale.X)), sprite.Y);
             SetPanelRelatedSettings();
         }
     }

@@ -4,6 +4,7 @@ using Precinct.Engine.Rendering;
 using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.Scenes;
 using Xunit;
 
 namespace Precinct.Tests.Game;
@@ -87,6 +88,23 @@ public sealed class CharacterBarTests
         h.DragWorld(new Vector2(gap, y), new Vector2(gap + 8f, y));
         Assert.Equal(bar.MaximumScrollX, bar.Transform.LocalPosition.X, 3);
         Assert.Equal(0f, h.Camera.Transform.Position.X, 3); // the place did not pan under the bar
+    }
+
+    [Fact]
+    public void A_bar_that_must_not_scroll_is_as_wide_as_the_view_and_stays_put()
+    {
+        using var place = new CharacterPlace(more: s => s.FindObject(GarageCharacters.BarName)!.GetComponent<CharacterBarController>()!.isScrollingOff = true);
+        var h = place.Host;
+        place.OpenBar();
+        var bar = place.Bar;
+        Assert.False(bar.isScrollingOff);
+        Assert.Equal(0f, bar.MinimumScrollX, 3);
+        Assert.Equal(0f, bar.MaximumScrollX, 3);
+        Assert.Equal(2f * h.Camera.HalfWidth, bar.myBarRenderer!.Bounds.Size.X, 2);
+        var y = bar.Transform.Position.Y + 0.9f;
+        var x = place.Points[2].Position.X - 1.3f;
+        h.DragWorld(new Vector2(x, y), new Vector2(x + 3f, y));
+        Assert.Equal(0f, bar.Transform.LocalPosition.X, 3);
     }
 
     [Fact]

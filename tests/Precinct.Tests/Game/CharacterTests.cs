@@ -3,6 +3,7 @@ using Precinct.Engine.Animation;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Characters;
+using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
 using Xunit;
