@@ -3,7 +3,7 @@ namespace Precinct.Bench;
 /// <summary>
 /// Benchmarks of the window host and the engine.
 ///   --sprites    engine renderer against a bare raylib loop, same sprites, same window (run under Xvfb)
-///   --headless   one engine step of the first scene, no window
+///   --headless   one engine step of the first scene, and of the garage with its six characters out, no window
 /// With no mode, both benchmarks run. Results are printed and written to bench-out/results.txt.
 /// </summary>
 public static class Program
@@ -27,6 +27,7 @@ public static class Program
             results.Add(line);
         }
         if (headless) HeadlessBench.Run(Report);
+        if (headless) CharacterBench.Run(Report);
         if (sprites) SpriteBench.Run(Report);
 
         Directory.CreateDirectory("bench-out");

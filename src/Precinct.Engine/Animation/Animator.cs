@@ -127,7 +127,10 @@ public sealed class Animator : Component
             case AnimatedProperty.LocalRotationZ: { var e = t.LocalEulerAngles; t.LocalRotation = MathUtil.Euler(e.X, e.Y, v); break; }
             case AnimatedProperty.LocalRotationY: { var e = t.LocalEulerAngles; t.LocalRotation = MathUtil.Euler(e.X, v, e.Z); break; }
             case AnimatedProperty.ColorAlpha:
-                foreach (var r in t.SceneObject.GetComponents<Renderer>()) r.Color = r.Color.WithAlpha(v);
+                // Walked in place: a blink runs every frame on every character and must not make garbage.
+                var components = t.SceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is Renderer r) r.Color = r.Color.WithAlpha(v);
                 break;
             case AnimatedProperty.Active: t.SceneObject.SetActive(v >= 0.5f); break;
         }
