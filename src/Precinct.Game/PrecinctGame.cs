@@ -1,5 +1,6 @@
 using System.Numerics;
 using Precinct.Engine.Core;
+using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
@@ -37,6 +38,7 @@ public static class PrecinctGame
         MainScript.instance = null;
         MainScript.maxHeightFromCenter = 0;
         SoundManager.instance = null;
+        CharacterBarController.instance = null;
     }
 
     /// <summary>

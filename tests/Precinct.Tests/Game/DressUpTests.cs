@@ -276,6 +276,11 @@ public sealed class DressUpTests : IDisposable
             var g = garments[random.Next(garments.Count)].Transform.Position;
             return _host.ToScreen(new Vector2(g.X, g.Y));
         }
+        // Two officers are in the room from the start, whatever the dice say later.
+        Unfold();
+        CallButton(0).Invoke();
+        CallButton(2).Invoke();
+        Assert.Equal(2, characters.Count(c => c.SceneObject.IsLive && c.Transform.Parent == null));
         for (var round = 0; round < 200; round++)
         {
             switch (random.Next(5))
@@ -293,7 +298,6 @@ public sealed class DressUpTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Null(ItemMover.selectedItem);
         Assert.False(CameraController.stop);
-        Assert.Contains(characters, c => c.SceneObject.ActiveSelf && c.Transform.Parent == null); // people did come in
         foreach (var g in garments)
         {
             Assert.Same(homes[g].Parent, g.Transform.Parent);

@@ -147,6 +147,13 @@ public sealed class GarageSceneTests : IDisposable
         var barButton = scene.FindObject(GarageCharacters.ButtonName)!;
         var canvas = barButton.GetComponentInParent<Precinct.Engine.UI.Canvas>()!;
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
+        // Someone is out in the garage from the start, whatever the dice say later.
+        _host.RunFor(1f);
+        barButton.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        _host.RunFor(1f);
+        var first = characters.First(c => c.SceneObject.IsLive).GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.DragWorld(new Vector2(first.X, first.Y), new Vector2(first.X + 1f, GarageScene.FloorBackY - 0.5f));
+        Assert.Contains(characters, c => c.Transform.Parent == null);
         Vector2 Character()
         {
             var live = characters.Where(c => c.SceneObject.IsLive).ToList();
@@ -197,7 +204,6 @@ public sealed class GarageSceneTests : IDisposable
             if (parent == null)
                 Assert.True(p.Y >= GarageScene.FloorFrontY - 0.01f && p.Y <= GarageScene.FloorBackY + prop.BoundsArea * 0.25f + 0.01f, $"{prop.Name} rests at {p.Y}");
         }
-        Assert.Contains(characters, c => c.Transform.Parent == null); // the run did take people into the garage
         var standingPoints = scene.FindObject(GarageCharacters.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints;
         Assert.All(standingPoints, point => Assert.True(point.ChildCount <= 1, $"{point.Name} holds {point.ChildCount}"));
         foreach (var c in characters)
