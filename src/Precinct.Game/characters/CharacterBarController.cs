@@ -158,6 +158,8 @@ public sealed class CharacterBarController : Component
         CameraController.stop = true;
         stop = true;
         foreach (var c in CharactersOnBar()) c.isAllowToDrag = false;
+        // Attacher objects (things that hook onto a character) put themselves back through their public
+        // "ResetAttacherObject", found by name the way animation events find theirs.
         foreach (var attacher in SceneObject.GetComponentsInChildren<Interactable>())
             if (attacher is not CharacterManager && attacher.GetType().GetMethod("ResetAttacherObject", Type.EmptyTypes) is { } reset)
                 reset.Invoke(attacher, null);
