@@ -51,6 +51,27 @@ public sealed class CharacterBarTests
         Assert.False(sam.isAllowToDrag);
     }
 
+    private sealed class Badge : Interactable
+    {
+        public int Resets;
+        public void ResetAttacherObject() => Resets++;
+    }
+
+    [Fact]
+    public void Closing_the_bar_resets_the_attacher_objects_on_it()
+    {
+        Badge badge = null!;
+        using var place = new CharacterPlace(more: s =>
+        {
+            var point = s.FindObject(GarageCharacters.BarName)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints[0];
+            badge = TestWorld.Prop(s, "Badge", Vector2.Zero, 0.3f, parent: point).SceneObject.AddComponent<Badge>();
+        });
+        var before = badge.Resets; // the bar closed once as the place started
+        place.OpenBar();
+        place.PanelButton.Invoke();
+        Assert.Equal(before + 1, badge.Resets);
+    }
+
     [Fact]
     public void A_closed_or_moving_bar_ignores_touches_and_does_not_hold_the_camera()
     {
