@@ -140,7 +140,8 @@ public sealed class ClothAttacherObjects : Interactable
         Transform.SetParent(point);
         Transform.LocalScale = originalScale;
         ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, DefaultLayer);
-        Transform.MoveTo(point.Position, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
+        // Towards the point itself, not where it was: a point on a character moves as it breathes.
+        Transform.LocalMoveTo(Vector3.Zero, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
         if (area.isTouchedObjectReset) Transform.ScaleTo(Vector3.Zero, 0.25f).OnComplete(ResetMe);
         if (area.clipToPlay == null) return;
         var animator = byCircle ? Transform.Root.SceneObject.GetComponent<Animator>() : GetComponent<Animator>();

@@ -259,7 +259,8 @@ public class Interactable : Component
         Transform.LocalScale = SizeAt(point.Position.Y);
         Transform.LocalRotation = originalRotation;
         ApplyAreaOrder(area);
-        Transform.MoveTo(point.Position, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
+        // Towards the point itself, not where it was: a hand keeps moving as its character breathes.
+        Transform.LocalMoveTo(Vector3.Zero, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
 
         if (area.isTouchedObjectReset)
         {
