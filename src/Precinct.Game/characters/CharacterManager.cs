@@ -2,6 +2,7 @@ using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Mathematics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Tweening;
@@ -120,7 +121,7 @@ public class CharacterManager : Interactable
         var at = new Vector2(p.X, p.Y);
         var physics = Engine.Physics;
 
-        var groundSeen = false;
+        Collider2D? groundSeen = null;
         foreach (var hit in physics.OverlapCircleAll(at, SearchRadius))
         {
             var area = hit.SceneObject.GetComponent<PlacingObjectData>();
@@ -128,9 +129,15 @@ public class CharacterManager : Interactable
             {
                 if (TryArea(hit, area, byCircle: true)) return;
             }
-            else if (hit.SceneObject.CompareTag(GroundTag)) groundSeen = true;
+            else if (hit.SceneObject.CompareTag(GroundTag) && (groundSeen == null || hit.OverlapPoint(at))) groundSeen = hit;
         }
-        if (groundSeen) { ChangeMySortingOrderAccordingToWorld(); return; }
+        if (groundSeen != null)
+        {
+            // Let go just past the floor's edge (a held character can go lower than the floor reaches): step onto it.
+            if (!groundSeen.OverlapPoint(at)) Transform.Position = OntoEdge(groundSeen.Bounds, p);
+            ChangeMySortingOrderAccordingToWorld();
+            return;
+        }
 
         var groundBelow = false;
         foreach (var hit in physics.RaycastAll(at, Down))
@@ -145,6 +152,13 @@ public class CharacterManager : Interactable
         if (groundBelow) { DetectNearestGround(false); return; }
         ResetMyCharacter();
     }
+
+    private static Vector3 OntoEdge(Bounds ground, Vector3 p) => new(
+        Math.Clamp(p.X, ground.Min.X + EdgeInset, ground.Max.X - EdgeInset),
+        Math.Clamp(p.Y, ground.Min.Y + EdgeInset, ground.Max.Y - EdgeInset), p.Z);
+
+    // How far inside the floor's edge a character steps, so its feet are on the floor and not on its border line.
+    private const float EdgeInset = 0.001f;
 
     private bool TryArea(Collider2D hit, PlacingObjectData area, bool byCircle)
     {
@@ -180,7 +194,8 @@ public class CharacterManager : Interactable
         Transform.SetParent(point);
         Transform.LocalScale = originalScale;
         ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, DefaultLayer);
-        Transform.MoveTo(point.Position, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
+        // Towards the point itself, not where it was: a point on a character moves as it breathes.
+        Transform.LocalMoveTo(Vector3.Zero, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
         if (area.clipToPlay != null) GetComponent<Animator>()?.Play(area.clipToPlay.Name);
         lastInteractedWithObject = area.SceneObject;
     }
