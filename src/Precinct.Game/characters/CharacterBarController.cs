@@ -144,7 +144,7 @@ public sealed class CharacterBarController : Component
         ScaleUpCharacter();
         Slide(ButtonYPositionWithShowingPanel, originalPositionY + panelHeight, cameraInitPositionY - panelHeight, () =>
         {
-            CameraController.stop = false;
+            GiveBackTheCamera();
             stop = false;
             if (characterPanelButton != null) characterPanelButton.Interactable = true;
             isCharacterPanelOpen = true;
@@ -166,11 +166,19 @@ public sealed class CharacterBarController : Component
         ScaleDownCharacter();
         Slide(ButtonYPositionWithHiddenPanel, originalPositionY, cameraInitPositionY, () =>
         {
-            CameraController.stop = false;
+            GiveBackTheCamera();
             SceneObject.SetActive(false);
             if (characterPanelButton != null) characterPanelButton.Interactable = true;
             isCharacterPanelOpen = false;
         });
+    }
+
+    /// <summary>
+    /// The slide is over, but a prop picked up meanwhile still holds the camera still: its release gives it back.
+    /// </summary>
+    private static void GiveBackTheCamera()
+    {
+        if (ItemMover.instance is not { IsBusy: true }) CameraController.stop = false;
     }
 
     private void Slide(float buttonY, float barY, float cameraY, Action done)
