@@ -20,6 +20,9 @@ public class CharacterManager : Interactable
 {
     public const string CharacterTag = "Character";
     public const string SpriteMeshesName = "SpriteMeshes";
+
+    // A character is carried down onto the bar to put it away.
+    public override bool StaysInsidePlace => false;
     public const string LeftArmPart = "LeftArm_2";
     public const string RightArmPart = "RightArm_2";
     public const string LeftArmBone = "LeftArm_3";

@@ -42,6 +42,9 @@ public class Interactable : Component
     public bool initAllowToDrag;
     public bool DetectOnlyGroundWithinSomething;
     public bool DetectOnlyGroundWithinNothing;
+
+    /// <summary>Held, it stays inside the place on the screen (not over the strip of the character bar below it).</summary>
+    public virtual bool StaysInsidePlace => true;
     public SceneObject? lastInteractedWithObject;
     private float boundsArea = 0.25f;
     private bool started;
