@@ -241,9 +241,12 @@ public sealed class CharacterTests
         place.DragFeetTo(sam, new Vector2(2f, -3.5f));
         h.RunFor(0.3f);
         Assert.Same(grip, torch.Transform.Parent);
-        place.DragFeetTo(sam, new Vector2(place.Points[9].Position.X, place.Points[9].Position.Y + 0.3f));
+        // A free point the finger can reach: what is held stays on the screen.
+        var view = h.Camera.ViewBounds;
+        var free = place.Points.Where(p => p.ChildCount == 0 && Math.Abs(p.Position.X - view.Center.X) < view.Extents.X - 1f).MaxBy(p => p.Position.X)!;
+        place.DragFeetTo(sam, new Vector2(free.Position.X, free.Position.Y + 0.3f));
         h.RunFor(0.3f);
-        Assert.Same(place.Points[9], sam.Transform.Parent);
+        Assert.Same(free, sam.Transform.Parent);
         Assert.Null(torch.Transform.Parent);
         Assert.Equal(new Vector3(-4f, -3f, 0), torch.Transform.Position);
         Assert.False(hand.SceneObject.ActiveSelf);
