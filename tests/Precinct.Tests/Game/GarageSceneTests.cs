@@ -429,6 +429,46 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_character_dropped_through_the_open_car_door_sits_in_the_drivers_seat_until_taken_out()
+    {
+        ShowCameraAt(0f);
+        var scene = _host.Engine.ActiveScene!;
+        _host.RunFor(1f); // the bar has slid shut
+        scene.FindObject(GarageCharacters.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        var seatPoint = scene.FindObject("Car Seat Point")!.Transform;
+        var character = scene.FindObjectsOfType<CharacterManager>().OrderBy(c => Math.Abs(c.Transform.Position.X)).First();
+        void DragFeetTo(Vector2 feet)
+        {
+            var grab = character.GetComponent<BoxCollider2D>()!.Bounds.Center;
+            var p = character.Transform.Position;
+            _host.DragWorld(new Vector2(grab.X, grab.Y), feet + new Vector2(grab.X - p.X, grab.Y - p.Y));
+        }
+        var seatAt = new Vector2(seatPoint.Position.X, seatPoint.Position.Y);
+
+        // Shut, the door keeps the seat out of reach: the character stands on the floor below it.
+        DragFeetTo(seatAt);
+        _host.RunFor(1f);
+        Assert.NotEqual(seatPoint, character.Transform.Parent);
+        Assert.False(GameManager.characterInCar);
+
+        var closed = scene.FindObject("Car Door Closed")!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.TapWorld(new Vector2(closed.X, closed.Y));
+        _host.RunFor(0.6f);
+        DragFeetTo(seatAt);
+        _host.RunFor(0.5f);
+        Assert.Same(seatPoint, character.Transform.Parent);
+        Assert.Equal(seatPoint.Position, character.Transform.Position, new Vector3Tolerance(1e-3f));
+        Assert.Equal(CharacterKit.Sit, character.GetComponent<Precinct.Engine.Animation.Animator>()!.CurrentStateName);
+        Assert.True(GameManager.characterInCar);
+
+        DragFeetTo(new Vector2(3f, GarageScene.FloorBackY - 1f));
+        _host.RunFor(0.5f);
+        Assert.Null(character.Transform.Parent);
+        Assert.False(GameManager.characterInCar);
+    }
+
+    [Fact]
     public void The_car_door_starts_shut_whatever_an_earlier_visit_left_and_opens_onto_the_seat()
     {
         GameManager.carDoorClosed = false;
