@@ -234,6 +234,8 @@ public sealed class CharacterTests
         h.DragWorld(new Vector2(-4f, -3f), new Vector2(grip.Position.X, grip.Position.Y));
         h.RunFor(0.4f);
         Assert.Same(grip, torch.Transform.Parent);
+        // In the grip itself, though the hand kept moving with the breathing while the tool glided there.
+        Assert.Equal(grip.Position, torch.Transform.Position, new Vector3Tolerance(1e-4f));
         var arm = sam.Transform.Find("SpriteMeshes/RightArm_2")!.SceneObject.GetComponent<SpriteMeshInstance>()!;
         Assert.Equal(arm.SortingOrder + 1, torch.GetLowesetSortingOrder());
 

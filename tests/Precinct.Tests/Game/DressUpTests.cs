@@ -147,6 +147,23 @@ public sealed class DressUpTests : IDisposable
     }
 
     [Fact]
+    public void A_character_let_go_at_the_bottom_of_the_screen_stands_on_the_floor_not_past_its_edge()
+    {
+        Unfold();
+        CallButton(1).Invoke();
+        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        var maya = Character("Officer Maya");
+        var grab = BodyOf(maya);
+        // Held, the feet reach the screen's bottom edge, below where the floor ends.
+        _host.DragWorld(grab, grab + new Vector2(1f, -5f));
+        _host.RunFor(0.4f);
+        Assert.Null(maya.Transform.Parent);
+        Assert.InRange(maya.Transform.Position.Y, DressUpScene.FloorFrontY, DressUpScene.FloorFrontY + 0.01f);
+        var floor = Scene.FindObject("Floor")!.GetComponent<BoxCollider2D>()!;
+        Assert.True(floor.OverlapPoint(new Vector2(maya.Transform.Position.X, maya.Transform.Position.Y)));
+    }
+
+    [Fact]
     public void A_character_sent_away_from_the_bench_frees_its_seat()
     {
         Unfold();

@@ -429,6 +429,27 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_prop_carried_while_the_character_bar_slides_open_keeps_the_place_still_and_stays_above_the_bar()
+    {
+        ShowCameraAt(0f);
+        var scene = _host.Engine.ActiveScene!;
+        _host.RunFor(1f); // the bar has slid shut
+        scene.FindObject(GarageCharacters.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        var cap = Prop("Police Cap");
+        var from = GrabPoint("Police Cap");
+        // A tap while it slides; its release frees the place for swiping again.
+        _host.TapWorld(from);
+        _host.Step(6);
+        // Sideways and down to the bottom of the screen, over more frames than the slide lasts.
+        _host.DragWorld(from, new Vector2(from.X - 4f, -5.5f), steps: 70);
+        Assert.Equal(0f, _host.Camera.Transform.Position.X);
+        Assert.True(cap.GetComponent<SpriteRenderer>()!.Bounds.Min.Y >= GarageScene.FloorFrontY - 0.01f, $"{cap.GetComponent<SpriteRenderer>()!.Bounds}");
+        _host.RunFor(1f);
+        Assert.Null(cap.Transform.Parent);
+        Assert.True(cap.GetComponent<SpriteRenderer>()!.Bounds.Min.Y >= GarageScene.FloorFrontY - 0.01f);
+    }
+
+    [Fact]
     public void A_character_dropped_through_the_open_car_door_sits_in_the_drivers_seat_until_taken_out()
     {
         ShowCameraAt(0f);
