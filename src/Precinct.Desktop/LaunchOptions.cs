@@ -29,6 +29,8 @@ public sealed record LaunchOptions
 
     /// <summary>Fewest frames a smoke run can fit its settle, drag and rest into.</summary>
     public const int MinSmokeFrames = 40;
+    /// <summary>Frames of a smoke stop that plays only its drag.</summary>
+    public const int DragOnlySmokeFrames = 150;
 }
 
 /// <summary>The outcome of reading the command line: options, or one message saying what was wrong.</summary>

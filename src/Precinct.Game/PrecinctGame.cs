@@ -2,6 +2,7 @@ using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Input;
 using Precinct.Game.Ads;
+using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.SceneFlow;
@@ -43,6 +44,7 @@ public static class PrecinctGame
     {
         ResetRunState();
         engine.Scenes.Register(GarageScene.Name, scene => GarageScene.Build(scene, Sounds));
+        engine.Scenes.Register(DressUpScene.Name, scene => DressUpScene.Build(scene, Sounds));
     }
 
     /// <summary>Static state lives for one run of the game; a new run (or a new test) starts it afresh.</summary>
@@ -59,17 +61,23 @@ public static class PrecinctGame
         Persistence.StateSaverAndLoader.instance = null;
         AdSetup.ResetRunState();
         GameManager.ResetRunState();
+        CharacterBarController.instance = null;
     }
 
     /// <summary>
     /// A drag the window's smoke run plays in the open scene: from a draggable prop to a place it can settle
     /// (world points), or null when the scene offers none.
     /// </summary>
-    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => GarageScene.SmokeDrag(engine);
+    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => engine.ActiveScene?.Name switch
+    {
+        DressUpScene.Name => DressUpScene.SmokeDrag(engine),
+        _ => GarageScene.SmokeDrag(engine),
+    };
 
     /// <summary>
     /// Further gesture <paramref name="index"/> (from 1) of the smoke run, chosen when it starts (world points; a tap
     /// starts and ends on one point), or null when the scene has no more.
     /// </summary>
-    public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index) => GarageScene.SmokeGesture(engine, index);
+    public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index) =>
+        engine.ActiveScene?.Name == GarageScene.Name ? GarageScene.SmokeGesture(engine, index) : null;
 }

@@ -6,6 +6,7 @@ using Precinct.Desktop.Audio;
 using Precinct.Desktop.Rendering;
 using Precinct.Desktop.Smoke;
 using Precinct.Engine.Core;
+using Precinct.Game;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Storage;
@@ -237,19 +238,60 @@ public sealed class DesktopHost
         var script = new SmokeScript(_options.SmokeFrames ?? LaunchOptions.DefaultSmokeFrames);
         var path = Path.GetFullPath(_options.SmokePng!);
         var window = new WindowTracker(engine);
+        // The opening scene's drag and further gestures, then the game's further stops, each with a screenshot of its own.
+        var acts = new List<SmokeAct> { new("", null, null, _game.SmokeDrag, Gesture: _game.SmokeGesture) };
+        acts.AddRange(_game.SmokeTour ?? []);
+        var passed = true;
+        var clock = 0;
+        foreach (var act in acts)
+        {
+            if (closing.IsRequested) break;
+            if (act.Scene != null)
+            {
+                engine.Scenes.LoadScene(act.Scene);
+                StepEngine(engine, 1f / 60f);
+            }
+            var shot = act.Name.Length == 0 ? path : SmokeShots.PathFor(path, act.Name);
+            // A stop with only its drag needs no room for further gestures.
+            var actScript = act.Gesture == null ? new SmokeScript(Math.Min(script.TotalFrames, LaunchOptions.DragOnlySmokeFrames)) : script;
+            var (stats, hadDrag) = PlayAct(engine, renderer, window, actScript, act, shot, closing, ref clock);
+            var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), hadDrag);
+            if (stats is { } s) Log.Info($"Smoke frame: {shot}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
+            Console.WriteLine(act.Name.Length == 0 ? verdict.Summary : $"{act.Name}: {verdict.Summary}");
+            passed &= verdict.Passed;
+        }
+        return passed && !closing.IsRequested ? 0 : 1;
+    }
+
+    private (FrameStats? Stats, bool HadDrag) PlayAct(GameEngine engine, RaylibRenderer renderer, WindowTracker window, SmokeScript script,
+        SmokeAct act, string shot, CloseRequests closing, ref int clock)
+    {
         (Vector2 From, Vector2 To)? drag = null;
         (Vector2 From, Vector2 To)? gesture = null;
         FrameStats? stats = null;
         var resting = Vector2.Zero;
         const float step = 1f / 60f;
+        var leadIn = (int)MathF.Ceiling(act.LeadInSeconds / step);
 
-        for (var frame = 0; frame < script.TotalFrames && !closing.IsRequested; frame++)
+        for (var frame = -leadIn; frame < script.TotalFrames && !closing.IsRequested; frame++, clock++)
         {
             if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
-            var area = window.Update(frame * step);
+            var area = window.Update(clock * step);
+            if (frame < 0)
+            {
+                _input.FeedScripted(engine.Input, area, resting, false);
+                StepEngine(engine, step);
+                DrawFrame(engine, renderer, area);
+                continue;
+            }
+            if (frame == 0 && act.Prepare != null)
+            {
+                try { act.Prepare(engine); }
+                catch (Exception e) { _faults.Report(e, $"preparing the smoke stop {act.Name}"); }
+            }
             var action = script.ActionAt(frame);
-            if (action == SmokeAction.PickDrag) gesture = drag = PickGesture(engine, area, 0);
-            else if (action == SmokeAction.PickGesture) gesture = PickGesture(engine, area, script.GestureAt(frame));
+            if (action == SmokeAction.PickDrag) gesture = drag = PickGesture(engine, area, act, 0);
+            else if (action == SmokeAction.PickGesture) gesture = PickGesture(engine, area, act, script.GestureAt(frame));
             var pointer = gesture is { } d ? script.PointerAt(frame, d.From, d.To) : resting;
             if (gesture is { } g && action == SmokeAction.Release) resting = g.To;
             var down = gesture != null && action is SmokeAction.Press or SmokeAction.Move;
@@ -260,23 +302,19 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
-            if (action == SmokeAction.Screenshot) stats = Screenshot(path);
+            if (action == SmokeAction.Screenshot) stats = Screenshot(shot);
             Raylib.EndDrawing();
             if (action == SmokeAction.Release) gesture = null;
         }
-
-        var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), drag != null);
-        if (stats is { } s) Log.Info($"Smoke frame: {path}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
-        Console.WriteLine(verdict.Summary);
-        return verdict.Passed ? 0 : 1;
+        return (stats, drag != null);
     }
 
-    /// <summary>The game's gesture as window points, fixed at the moment it starts, like a finger on the glass.</summary>
-    private (Vector2, Vector2)? PickGesture(GameEngine engine, GameArea area, int index)
+    /// <summary>The stop's gesture as window points, fixed at the moment it starts, like a finger on the glass.</summary>
+    private (Vector2, Vector2)? PickGesture(GameEngine engine, GameArea area, SmokeAct act, int index)
     {
         try
         {
-            var asked = index == 0 ? _game.SmokeDrag(engine) : _game.SmokeGesture(engine, index);
+            var asked = index == 0 ? act.Drag(engine) : act.Gesture?.Invoke(engine, index);
             if (asked is not { } world || engine.MainCamera is not { } camera) return null;
             Vector2 ToWindow(Vector2 p)
             {

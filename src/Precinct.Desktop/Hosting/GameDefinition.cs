@@ -15,7 +15,8 @@ public sealed record GameDefinition(
     string FirstScene,
     Func<GameEngine, (Vector2 From, Vector2 To)?> SmokeDrag,
     Func<GameEngine, int, (Vector2 From, Vector2 To)?> SmokeGesture,
-    Action<ISampleCache?> PrepareSounds)
+    Action<ISampleCache?> PrepareSounds,
+    IReadOnlyList<SmokeAct>? SmokeTour = null)
 {
     public static GameDefinition PrecinctPlayhouse { get; } =
         new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, PrecinctGame.SmokeGesture, cache =>
@@ -23,7 +24,7 @@ public sealed record GameDefinition(
             // Tunes are left to the sound device, which makes them in the background when one first plays.
             PrecinctGame.Sounds.Cache = cache;
             PrecinctGame.Sounds.Prepare(music: false);
-        }) { Options = PrecinctGame.Options };
+        }, Precinct.Game.SmokeTour.Acts) { Options = PrecinctGame.Options };
 
     /// <summary>The engine options the game gives (layers, data folder name, host keys); the host adds its own parts.</summary>
     public Func<EngineOptions> Options { get; init; } = () => new EngineOptions();

@@ -46,6 +46,26 @@ internal sealed unsafe class QuadBuffer : IDisposable
         _count++;
     }
 
+    /// <summary>One triangle with texture coordinates of its own, as a quad whose last corner repeats its third.</summary>
+    public void AddTriangle(uint texture, uint rgba, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 t0, Vector2 t1, Vector2 t2)
+    {
+        if (_count == Capacity) Flush();
+        if (_runs == 0 || _runTexture[_runs - 1] != texture)
+        {
+            _runTexture[_runs] = texture;
+            _runFirst[_runs] = _count;
+            _runs++;
+        }
+        var p = _positions.AsSpan(_count * 8, 8);
+        p[0] = p0.X; p[1] = p0.Y; p[2] = p1.X; p[3] = p1.Y;
+        p[4] = p2.X; p[5] = p2.Y; p[6] = p2.X; p[7] = p2.Y;
+        var t = _texcoords.AsSpan(_count * 8, 8);
+        t[0] = t0.X; t[1] = t0.Y; t[2] = t1.X; t[3] = t1.Y;
+        t[4] = t2.X; t[5] = t2.Y; t[6] = t2.X; t[7] = t2.Y;
+        _colors.AsSpan(_count * 4, 4).Fill(rgba);
+        _count++;
+    }
+
     /// <summary>Draws what is queued with the current projection: rlgl's own queue first, which came before.</summary>
     public void Flush()
     {

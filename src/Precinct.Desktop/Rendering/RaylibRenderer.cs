@@ -191,6 +191,12 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
                 if (clipOn) { EndClip(); clipOn = false; }
                 if (clip is { } c) clipOn = BeginClip(c, view, width, height, onScreen);
             }
+            if (item.Mesh is { } mesh)
+            {
+                var drawn = MeshDrawing.Triangles(_quads, id, mesh, item.Color, left, top, sx, sy);
+                if (onScreen) LastQuadCount += drawn;
+                continue;
+            }
             Quad(id, item.Color, item.Uv,
                 new Vector2((item.P0.X - left) * sx, (top - item.P0.Y) * sy),
                 new Vector2((item.P1.X - left) * sx, (top - item.P1.Y) * sy),

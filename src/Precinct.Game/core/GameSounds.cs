@@ -63,6 +63,11 @@ public sealed class GameSounds
         Effect("spray-hiss", BuildSprayHiss, loop: true);
         Music("menu-music", BuildMenuMusic);
         Music("game-music", BuildGameMusic);
+        // Dressing up and calling people in.
+        Effect("puff", BuildPuff);
+        Effect("swish", BuildSwish);
+        Effect("call-bell", BuildCallBell);
+        Music("dress-up-music", BuildDressUpMusic);
     }
 
     /// <summary>A soft click for buttons.</summary>
@@ -118,6 +123,15 @@ public sealed class GameSounds
     public AudioClip MenuMusic => Get("menu-music");
     /// <summary>Calmer tune under play; loops.</summary>
     public AudioClip GameMusic => Get("game-music");
+
+    /// <summary>A character pops in: a soft cloud bursting.</summary>
+    public AudioClip Puff => Get("puff");
+    /// <summary>Cloth flaps as a garment is put on or flies home.</summary>
+    public AudioClip Swish => Get("swish");
+    /// <summary>A call button rings for its character.</summary>
+    public AudioClip CallBell => Get("call-bell");
+    /// <summary>The changing room's light, bouncy tune; loops.</summary>
+    public AudioClip DressUpMusic => Get("dress-up-music");
 
     /// <summary>The cheers, to pick one from at random so a child doesn't hear the same one every time.</summary>
     public IReadOnlyList<AudioClip> Cheers => [Cheer1, Cheer2, Cheer3];
@@ -806,6 +820,63 @@ public sealed class GameSounds
             int[] order = [0, 1, 2, 1];
             for (var beat = 0; beat < 4; beat++) arpeggio.Add(bar * 4 + beat, 0.9, notes[order[beat]], 0.7f);
         }
+        return SequenceRenderer.Render(tune, chords.Length * 4, loop: true);
+    }
+
+    // ---- Dressing up ----
+
+    private static float[] BuildPuff()
+    {
+        // A cloud bursting: a breath of low noise over a soft falling "pff".
+        var mix = Mixer.ForSeconds(0.45);
+        mix.Add(Burst(0.45, 29, 150, 1400, 0.004, 0.09), 0);
+        mix.Add(Ping(0.3, Waveform.Sine, new Sweep(420, 160, 0.2), 0.003, 0.06), 0, 0.5f);
+        Mellow(mix.Samples, 2200);
+        return mix.Samples;
+    }
+
+    private static float[] BuildSwish()
+    {
+        // Cloth: a short rustle whose band sweeps up as it fades in and out.
+        const double seconds = 0.3;
+        var s = Synth.Buffer(seconds);
+        var noise = new Noise(31);
+        var band = new BandFilter(400, 1600);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var x = (double)i / s.Length;
+            var level = Math.Pow(Math.Sin(Math.PI * x), 1.5);
+            var centre = 700 + 1300 * x;
+            band.SetBand(centre * 0.6, centre * 1.6);
+            s[i] = band.Process(noise.Next()) * (float)level;
+        }
+        Mellow(s, 4000);
+        return s;
+    }
+
+    private static float[] BuildCallBell()
+    {
+        // A friendly doorbell: two bell notes, the second lower.
+        var tune = new NoteSequence(200);
+        tune.AddTrack(Instruments.Bell).Phrase(0, "E5/1 C5/2");
+        return SequenceRenderer.Render(tune);
+    }
+
+    private static float[] BuildDressUpMusic()
+    {
+        // Eight bars in G at a light stroll: marimba tune over soft chords, a tapping shaker.
+        var tune = new NoteSequence(100);
+        string[] chords = ["G3+B3+D4", "E3+G3+B3", "C4+E4+G4", "D4+F#4+A4", "G3+B3+D4", "E3+G3+B3", "C4+E4+G4", "D4+F#4+A4"];
+        tune.AddTrack(Instruments.Marimba, 0.9f).Phrase(0,
+            "D5/0.5 G5/0.5 B5 A5/0.5 G5/0.5 E5 " +
+            "E5/0.5 G5/0.5 B5/2 - " +
+            "C6/0.5 B5/0.5 A5 G5 E5 " +
+            "F#5/1.5 A5/0.5 D5/2 " +
+            "D5/0.5 G5/0.5 B5 D6/0.5 C6/0.5 B5 " +
+            "G5/0.5 E5/0.5 B4/2 - " +
+            "C5/0.5 E5/0.5 G5 A5/0.5 G5/0.5 E5 " +
+            "F#5 A5 G5/2");
+        AddAccompaniment(tune, chords, drums: false);
         return SequenceRenderer.Render(tune, chords.Length * 4, loop: true);
     }
 }

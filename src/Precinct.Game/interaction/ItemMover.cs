@@ -63,6 +63,7 @@ public sealed class ItemMover : Component
     private readonly List<(Renderer Renderer, string Layer, int Order)> restLook = new();
     // The held object's pictures, gathered once at pick-up so following the finger makes no garbage.
     private readonly List<SpriteRenderer> heldPictures = new();
+    private bool heldStaysInsidePlace;
 
     /// <summary>A touch is being handled (or released a moment ago); new touches are ignored meanwhile.</summary>
     public bool IsBusy => stop;
@@ -178,13 +179,26 @@ public sealed class ItemMover : Component
         foreach (var r in heldPictures)
             if (r.Sprite != null && r.IsActiveAndEnabled) drawn = drawn is { } d ? d.Encapsulate(r.Bounds) : r.Bounds;
         if (drawn is not { } b) return;
-        var view = myCamera.ViewBounds;
+        var view = heldStaysInsidePlace ? VisiblePlace(myCamera.ViewBounds) : myCamera.ViewBounds;
         var dx = b.Size.X >= view.Size.X ? view.Center.X - b.Center.X : Math.Max(0, view.Min.X - b.Min.X) + Math.Min(0, view.Max.X - b.Max.X);
         var dy = b.Size.Y >= view.Size.Y ? view.Center.Y - b.Center.Y : Math.Max(0, view.Min.Y - b.Min.Y) + Math.Min(0, view.Max.Y - b.Max.Y);
         if (dx == 0 && dy == 0) return;
         held.Transform.Position += new Vector3(dx, dy, 0);
         // The size follows the new height; going down it grows a little about its feet, which stay in view.
         ChangeMyScaleAccordingToWorld(held.Transform);
+    }
+
+    /// <summary>
+    /// The part of the view the place fills: when the camera moves down to show the character bar, the strip under the
+    /// place is the bar's, and a held prop stays above it, inside the place.
+    /// </summary>
+    private static Bounds VisiblePlace(Bounds view)
+    {
+        if (MainScript.instance?.bgTransform?.SceneObject.GetComponent<SpriteRenderer>() is not { Sprite: not null } background) return view;
+        var place = background.Bounds;
+        var min = Vector3.Max(view.Min, place.Min);
+        var max = Vector3.Min(view.Max, place.Max);
+        return min.X < max.X && min.Y < max.Y ? Bounds.FromMinMax(min, max) : view;
     }
 
     private void RememberRest(Interactable chosen, Vector3 finger)
@@ -204,6 +218,7 @@ public sealed class ItemMover : Component
         foreach (var r in chosen.RendererSet()) restLook.Add((r, r.SortingLayerName, r.SortingOrder));
         heldPictures.Clear();
         heldPictures.AddRange(chosen.SceneObject.GetComponentsInChildren<SpriteRenderer>());
+        heldStaysInsidePlace = chosen.StaysInsidePlace;
     }
 
     /// <summary>A tap that did not move the prop: it goes back exactly as it lay and gives a little wiggle.</summary>

@@ -218,8 +218,8 @@ public sealed class StateSaverAndLoader : Component
         for (var round = 0; round < 4 && item.Transform.KillTweens(complete: true) > 0; round++) { }
     }
 
-    // Until the character bar and CharacterManager are merged here, both steps go through these two seams: the
-    // bar closes its panel before a save, and a character settles again after a load.
+    // The saver knows characters only by these two roles: the bar closes its panel before a save, and a character
+    // settles again after a load.
     private void CloseCharacterBar()
     {
         if (Scene == null) return;

@@ -61,7 +61,7 @@ public static class GarageScene
         var leftTop = kit.Surface("Left Shelf Top", new Vector2(LeftShelfCentre.X, LeftShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], leftShelf, placed);
         var rightTop = kit.Surface("Right Shelf Top", new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], rightShelf, placed);
         var (_, lockerLevels) = GarageFurniture.ToolLocker(kit, sounds);
-        var (roof, boot, _, _) = GarageFurniture.PoliceCar(kit, sounds);
+        var (roof, boot, _, carSeat) = GarageFurniture.PoliceCar(kit, sounds);
         foreach (var surface in new[] { benchTop, leftTop, rightTop })
         {
             var emitter = PlacementSparkle.CreateEmitter(scene, surface.Transform, kit.Sprite("fx/sparkle.svg"));
@@ -103,6 +103,8 @@ public static class GarageScene
         OnFloor("Tyre Pump", "props/tyre-pump.svg", 3.6f, -3.2f);
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f, tool: true);
         GarageMechanisms.Build(kit, sounds, areas, halfHeight);
+        // Characters sit on the driver's seat once the car's door is open.
+        GarageCharacters.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!]);
         // Every prop has its height order from the start, so none needs the first-visit order.
         PlaceMemory.Add(scene, [benchTop, leftTop, rightTop, roof, boot]);
     }

@@ -19,7 +19,7 @@ namespace Precinct.Tests.Game;
 /// <summary>The garage's mechanisms as a child plays them, headless, with the real art sizes and sounds.</summary>
 public sealed class GarageMechanismsTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(PrecinctGame.Options());
     private readonly LogCapture _log = Log.Capture();
 
     public GarageMechanismsTests()

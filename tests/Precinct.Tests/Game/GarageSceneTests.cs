@@ -8,6 +8,7 @@ using Precinct.Engine.Hosting;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
+using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
@@ -49,7 +50,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         Assert.Empty(_host.Engine.Assets.Failures);
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
-        var props = _host.Engine.ActiveScene!.FindObjectsOfType<Interactable>();
+        var props = _host.Engine.ActiveScene!.FindObjectsOfType<Interactable>().Where(p => p is not CharacterManager).ToList();
         Assert.True(props.Count >= 8, $"only {props.Count} props");
         Assert.All(props, p => Assert.NotNull(p.GetComponent<SpriteRenderer>()!.Sprite));
         Assert.Equal(5f, MainScript.maxHeightFromCenter, 3);
@@ -199,7 +200,11 @@ public sealed class GarageSceneTests : IDisposable
     {
         var random = new Random(seed);
         var scene = _host.Engine.ActiveScene!;
-        var props = scene.FindObjectsOfType<Interactable>();
+        var props = scene.FindObjectsOfType<Interactable>().Where(p => p is not CharacterManager).ToList();
+        var characters = scene.FindObjectsOfType<CharacterManager>(includeInactive: true);
+        Assert.Equal(CharacterKit.Cast.Count, characters.Count);
+        var barButton = scene.FindObject(GarageCharacters.ButtonName)!;
+        var canvas = barButton.GetComponentInParent<Precinct.Engine.UI.Canvas>()!;
         // What answers a tap: the locker door and the car door's two pictures.
         var carDoor = scene.FindObject("Car Door")!.Transform;
         var mechanisms = new[] { scene.FindObject("Tool Locker Door")!, carDoor.GetChild(0).SceneObject, carDoor.GetChild(1).SceneObject };
@@ -209,13 +214,35 @@ public sealed class GarageSceneTests : IDisposable
             var c = mechanisms[random.Next(mechanisms.Length)].GetComponent<BoxCollider2D>()!.Bounds.Center;
             return _host.ToScreen(new Vector2(c.X, c.Y));
         }
-        for (var round = 0; round < 160; round++)
+        // Someone is out in the garage from the start, whatever the dice say later.
+        _host.RunFor(1f);
+        barButton.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        _host.RunFor(1f);
+        var first = characters.First(c => c.SceneObject.IsLive).GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.DragWorld(new Vector2(first.X, first.Y), new Vector2(first.X + 1f, GarageScene.FloorBackY - 0.5f));
+        Assert.Contains(characters, c => c.Transform.Parent == null);
+        Vector2 Character()
         {
+            var live = characters.Where(c => c.SceneObject.IsLive).ToList();
+            if (live.Count == 0) return AnyWhere();
+            var b = live[random.Next(live.Count)].GetComponent<BoxCollider2D>()!.Bounds.Center;
+            return _host.ToScreen(new Vector2(b.X, b.Y));
+        }
+        for (var round = 0; round < 200; round++)
+        {
+            if (random.Next(10) == 0)
+            {
+                var p = barButton.Transform.LocalPosition;
+                _host.TapScreen(canvas.CanvasToScreen(new Vector2(p.X, p.Y)));
+                _host.Step(random.Next(0, 60));
+                continue;
+            }
             if (random.Next(8) == 0) ShowCameraAt(random.Next(-8, 9));
             var from = random.Next(4) switch
             {
                 0 => _host.ToScreen(GrabPoint(props[random.Next(props.Count)].Name)),
                 1 => OnMechanism(),
+                2 => Character(),
                 _ => AnyWhere(),
             };
             switch (random.Next(5))
@@ -252,6 +279,30 @@ public sealed class GarageSceneTests : IDisposable
             // Let go anywhere, a prop ends standing on the floor's band and draws by its height there.
             Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
             Assert.Equal(Interactable.WorldSortingOrder(p.Y), prop.GetLowesetSortingOrder());
+        }
+        var standingPoints = scene.FindObject(GarageCharacters.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints;
+        Assert.All(standingPoints, point => Assert.True(point.ChildCount <= 1, $"{point.Name} holds {point.ChildCount}"));
+        foreach (var c in characters)
+        {
+            var parent = c.Transform.Parent;
+            // The parts it shows (those of the dress and pants it wears), whether or not the bar is showing.
+            static bool Worn(Renderer r, CharacterManager c)
+            {
+                for (var t = r.Transform; t != c.Transform; t = t.Parent!) if (!t.SceneObject.ActiveSelf) return false;
+                return true;
+            }
+            var parts = c.RendererSet().Where(r => Worn(r, c)).Select(r => r.SortingLayerName).Distinct().ToList();
+            if (parent != null)
+            {
+                Assert.Contains(parent, standingPoints);
+                Assert.Equal([SortingLayers.CharacterLayer], parts);
+                continue;
+            }
+            Assert.Equal([SortingLayers.Default], parts);
+            // A character stands where its feet touch the floor, at most its search radius above the back edge.
+            var p = c.Transform.Position;
+            Assert.InRange(p.X, -17f, 17f);
+            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + CharacterManager.SearchRadius + 0.01f);
         }
     }
 
@@ -375,6 +426,67 @@ public sealed class GarageSceneTests : IDisposable
         _host.RunFor(1.1f);
         Assert.Null(screwdriver.Transform.Parent);
         Assert.Equal(Precinct.Game.Props.lockerState.open, locker.CurrentState);
+    }
+
+    [Fact]
+    public void A_prop_carried_while_the_character_bar_slides_open_keeps_the_place_still_and_stays_above_the_bar()
+    {
+        ShowCameraAt(0f);
+        var scene = _host.Engine.ActiveScene!;
+        _host.RunFor(1f); // the bar has slid shut
+        scene.FindObject(GarageCharacters.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        var cap = Prop("Police Cap");
+        var from = GrabPoint("Police Cap");
+        // A tap while it slides; its release frees the place for swiping again.
+        _host.TapWorld(from);
+        _host.Step(6);
+        // Sideways and down to the bottom of the screen, over more frames than the slide lasts.
+        _host.DragWorld(from, new Vector2(from.X - 4f, -5.5f), steps: 70);
+        Assert.Equal(0f, _host.Camera.Transform.Position.X);
+        Assert.True(cap.GetComponent<SpriteRenderer>()!.Bounds.Min.Y >= GarageScene.FloorFrontY - 0.01f, $"{cap.GetComponent<SpriteRenderer>()!.Bounds}");
+        _host.RunFor(1f);
+        Assert.Null(cap.Transform.Parent);
+        Assert.True(cap.GetComponent<SpriteRenderer>()!.Bounds.Min.Y >= GarageScene.FloorFrontY - 0.01f);
+    }
+
+    [Fact]
+    public void A_character_dropped_through_the_open_car_door_sits_in_the_drivers_seat_until_taken_out()
+    {
+        ShowCameraAt(0f);
+        var scene = _host.Engine.ActiveScene!;
+        _host.RunFor(1f); // the bar has slid shut
+        scene.FindObject(GarageCharacters.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        var seatPoint = scene.FindObject("Car Seat Point")!.Transform;
+        var character = scene.FindObjectsOfType<CharacterManager>().OrderBy(c => Math.Abs(c.Transform.Position.X)).First();
+        void DragFeetTo(Vector2 feet)
+        {
+            var grab = character.GetComponent<BoxCollider2D>()!.Bounds.Center;
+            var p = character.Transform.Position;
+            _host.DragWorld(new Vector2(grab.X, grab.Y), feet + new Vector2(grab.X - p.X, grab.Y - p.Y));
+        }
+        var seatAt = new Vector2(seatPoint.Position.X, seatPoint.Position.Y);
+
+        // Shut, the door keeps the seat out of reach: the character stands on the floor below it.
+        DragFeetTo(seatAt);
+        _host.RunFor(1f);
+        Assert.NotEqual(seatPoint, character.Transform.Parent);
+        Assert.False(GameManager.characterInCar);
+
+        var closed = scene.FindObject("Car Door Closed")!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.TapWorld(new Vector2(closed.X, closed.Y));
+        _host.RunFor(0.6f);
+        DragFeetTo(seatAt);
+        _host.RunFor(0.5f);
+        Assert.Same(seatPoint, character.Transform.Parent);
+        Assert.Equal(seatPoint.Position, character.Transform.Position, new Vector3Tolerance(1e-3f));
+        Assert.Equal(CharacterKit.Sit, character.GetComponent<Precinct.Engine.Animation.Animator>()!.CurrentStateName);
+        Assert.True(GameManager.characterInCar);
+
+        DragFeetTo(new Vector2(3f, GarageScene.FloorBackY - 1f));
+        _host.RunFor(0.5f);
+        Assert.Null(character.Transform.Parent);
+        Assert.False(GameManager.characterInCar);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Precinct.Game.Characters;
 using System.Numerics;
 using Precinct.Desktop.Hosting;
 using Precinct.Engine.Core;
@@ -281,6 +282,8 @@ public sealed class GarageMemoryTests : IDisposable
     [Fact]
     public void A_broken_file_keeps_the_built_garage_and_is_set_aside()
     {
+        // The garage as built once it has settled: the character bar closes itself as the place starts.
+        _host.RunFor(CharacterBarController.SlideTime + 0.2f);
         var built = Snapshot();
         File.WriteAllBytes(FilePath, [0, 1, 0, 0, 0, 0xff, 0xff]);
         _host.LoadScene(GarageScene.Name);
