@@ -184,7 +184,7 @@ public sealed class Transform
         if (_dirty) { _version++; return; }
         _dirty = true;
         _version++;
-        foreach (var c in _children) c.MarkDirty();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private void EnsureWorld()
