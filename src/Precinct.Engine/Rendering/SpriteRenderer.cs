@@ -9,7 +9,7 @@ public enum SpriteDrawMode { Simple, Sliced }
 /// <summary>
 /// Draws a sprite at its transform, tinted by <see cref="Renderer.Color"/>. A renderer showing a photo holds its
 /// picture from its creation to its destruction (or until it shows another sprite), so the last one to go frees it.
-/// The world quad is kept between frames and made again only after the transform or something drawn changed.
+/// Its world corners are kept between frames and worked out again only after the transform or something drawn changed.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
@@ -17,7 +17,7 @@ public sealed class SpriteRenderer : Renderer
     private bool _flipX, _flipY;
     private SpriteDrawMode _drawMode;
     private Vector2 _size;
-    [NotCopied] private DrawItem _quad;
+    [NotCopied] private Vector2 _p0, _p1, _p2, _p3;
     [NotCopied] private bool _quadValid;
     [NotCopied] private int _quadTransformVersion, _quadChanges;
 
@@ -81,22 +81,13 @@ public sealed class SpriteRenderer : Renderer
         }
         if (!_quadValid || version != _quadTransformVersion || Changes != _quadChanges)
         {
-            MakeQuad(sprite, transform.WorldMatrix);
+            LocalRect(out var min, out var max);
+            SpriteQuad.Corners(transform.World, min, max, out _p0, out _p1, out _p2, out _p3);
             _quadTransformVersion = version;
             _quadChanges = Changes;
             _quadValid = true;
         }
-        items.Add(_quad);
-        if (clip != null) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)[^1].Clip = clip;
-    }
-
-    private void MakeQuad(Sprite sprite, in Matrix4x4 world)
-    {
-        LocalRect(out var min, out var max);
-        SpriteQuad.Corners(world, min, max, out _quad.P0, out _quad.P1, out _quad.P2, out _quad.P3);
-        _quad.Texture = sprite.Texture;
-        _quad.Uv = FlippedUv(sprite);
-        _quad.Color = Color;
+        items.Add(new DrawItem { Texture = sprite.Texture, Uv = FlippedUv(sprite), P0 = _p0, P1 = _p1, P2 = _p2, P3 = _p3, Color = Color, Clip = clip });
     }
 
     private UvRect FlippedUv(Sprite sprite)
