@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Precinct.Engine.Rendering;
 
@@ -26,24 +28,30 @@ internal sealed unsafe class QuadBuffer : IDisposable
 
     public int Count => _count;
 
-    public void Add(uint texture, byte r, byte g, byte b, byte a, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    /// <summary>Queues a quad; <paramref name="rgba"/> is the colour's bytes, red lowest.</summary>
+    public void Add(uint texture, uint rgba, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
     {
         if (_count == Capacity) Flush();
+        var count = _count;
         if (_runs == 0 || _runTexture[_runs - 1] != texture)
         {
             _runTexture[_runs] = texture;
-            _runFirst[_runs] = _count;
+            _runFirst[_runs] = count;
             _runs++;
         }
-        var p = _positions.AsSpan(_count * 8, 8);
-        p[0] = p0.X; p[1] = p0.Y; p[2] = p1.X; p[3] = p1.Y;
-        p[4] = p2.X; p[5] = p2.Y; p[6] = p3.X; p[7] = p3.Y;
+        // count < Capacity holds here, so every write below is inside the arrays.
+        ref var p = ref Unsafe.As<float, Vector2>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_positions), count * 8));
+        p = p0;
+        Unsafe.Add(ref p, 1) = p1;
+        Unsafe.Add(ref p, 2) = p2;
+        Unsafe.Add(ref p, 3) = p3;
         // v = 0 is the top row of the picture: P0 (bottom-left) takes V1, P3 (top-left) takes V0.
-        var t = _texcoords.AsSpan(_count * 8, 8);
-        t[0] = uv.U0; t[1] = uv.V1; t[2] = uv.U1; t[3] = uv.V1;
-        t[4] = uv.U1; t[5] = uv.V0; t[6] = uv.U0; t[7] = uv.V0;
-        _colors.AsSpan(_count * 4, 4).Fill((uint)(r | g << 8 | b << 16 | a << 24));
-        _count++;
+        ref var t = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_texcoords), count * 8);
+        t = uv.U0; Unsafe.Add(ref t, 1) = uv.V1; Unsafe.Add(ref t, 2) = uv.U1; Unsafe.Add(ref t, 3) = uv.V1;
+        Unsafe.Add(ref t, 4) = uv.U1; Unsafe.Add(ref t, 5) = uv.V0; Unsafe.Add(ref t, 6) = uv.U0; Unsafe.Add(ref t, 7) = uv.V0;
+        ref var c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_colors), count * 4);
+        c = rgba; Unsafe.Add(ref c, 1) = rgba; Unsafe.Add(ref c, 2) = rgba; Unsafe.Add(ref c, 3) = rgba;
+        _count = count + 1;
     }
 
     /// <summary>One triangle with texture coordinates of its own, as a quad whose last corner repeats its third.</summary>

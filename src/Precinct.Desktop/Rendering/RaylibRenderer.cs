@@ -34,6 +34,8 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     private readonly QuadBuffer _quads = new();
     private object? _lastNative; // keyed by the native side: a rescale swaps a texture's pixels behind the same texture
     private uint _lastId;
+    private EngineColor _lastColor = EngineColor.White;
+    private uint _lastRgba = 0xFFFFFFFF;
 
     /// <summary>Font of the interface pass; text is skipped until it is set.</summary>
     public GameFont? Font { get; set; }
@@ -286,7 +288,16 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     }
 
     private void Quad(uint texture, in EngineColor c, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3) =>
-        _quads.Add(texture, ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A), uv, p0, p1, p2, p3);
+        _quads.Add(texture, Pack(c), uv, p0, p1, p2, p3);
+
+    // Most quads of a frame share their colour (white), so the last one's bytes are kept.
+    private uint Pack(in EngineColor c)
+    {
+        if (c.R == _lastColor.R && c.G == _lastColor.G && c.B == _lastColor.B && c.A == _lastColor.A) return _lastRgba;
+        _lastColor = c;
+        _lastRgba = (uint)(ToByte(c.R) | ToByte(c.G) << 8 | ToByte(c.B) << 16 | ToByte(c.A) << 24);
+        return _lastRgba;
+    }
 
     private void Flush() => _quads.Flush();
 
