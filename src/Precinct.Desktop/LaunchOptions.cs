@@ -8,6 +8,7 @@ public sealed record LaunchOptions
     public bool ShowHelp { get; init; }
     public bool? Fullscreen { get; init; }
     public bool Mute { get; init; }
+    public bool Offline { get; init; }
     public string? DataDir { get; init; }
     public string? AssetsDir { get; init; }
     public string? Scene { get; init; }
@@ -36,6 +37,7 @@ public static class CommandLine
           --fullscreen      start full screen (F11 toggles while playing)
           --window          start in a window
           --mute            start with the sound off (M toggles while playing)
+          --offline         play as if the network could not be reached (no ads load)
           --data-dir PATH   keep saves, settings and logs in PATH
           --assets PATH     read the art from PATH instead of the folder beside the program
           --scene NAME      open the scene NAME instead of the first one
@@ -70,6 +72,9 @@ public static class CommandLine
                     break;
                 case "--mute":
                     o = o with { Mute = true };
+                    break;
+                case "--offline":
+                    o = o with { Offline = true };
                     break;
                 case "--data-dir" or "--assets" or "--scene" or "--smoke":
                     var value = Value();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Precinct.Engine.Core;
+using Precinct.Game.Ads;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
@@ -36,6 +37,7 @@ public static class PrecinctGame
         MainScript.instance = null;
         MainScript.maxHeightFromCenter = 0;
         SoundManager.instance = null;
+        AdSetup.ResetRunState();
     }
 
     /// <summary>

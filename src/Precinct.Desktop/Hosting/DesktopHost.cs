@@ -52,7 +52,7 @@ public sealed class DesktopHost
             DataFolder = dataFolder,
             Assets = assets,
             Audio = audio,
-            Platform = new Platform.DesktopPlatform(),
+            Platform = new Platform.DesktopPlatform { Offline = _options.Offline },
             ScreenWidth = WindowSizeMemory.DefaultWidth,
             ScreenHeight = WindowSizeMemory.DefaultHeight,
             RandomSeed = Environment.TickCount,

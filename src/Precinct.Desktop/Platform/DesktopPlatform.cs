@@ -11,10 +11,14 @@ namespace Precinct.Desktop.Platform;
 /// </summary>
 public sealed class DesktopPlatform : IPlatformServices
 {
+    /// <summary>Plays as if no network could be reached (the --offline option).</summary>
+    public bool Offline { get; init; }
+
     public bool IsNetworkReachable
     {
         get
         {
+            if (Offline) return false;
             try { return NetworkInterface.GetIsNetworkAvailable(); }
             catch (NetworkInformationException) { return false; }
         }

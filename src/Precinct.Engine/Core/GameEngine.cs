@@ -1,3 +1,4 @@
+using Precinct.Engine.Ads;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Input;
@@ -61,6 +62,7 @@ public sealed class GameEngine
         UI = new UISystem(this);
         Store = new KeyValueStore(Path.Combine(DataFolder, "settings.kv"));
         Random = new Random(options.RandomSeed);
+        Ads = new AdNetworks(this);
     }
 
     public EngineOptions Options { get; }
@@ -77,6 +79,9 @@ public sealed class GameEngine
     public UISystem UI { get; }
     public KeyValueStore Store { get; }
     public Random Random { get; }
+
+    /// <summary>The simulated ad networks; tests script them through their settings.</summary>
+    public AdNetworks Ads { get; }
 
     public GameTime Time { get; private set; } = GameTime.Zero;
 
