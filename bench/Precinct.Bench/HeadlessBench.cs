@@ -14,7 +14,7 @@ public static class HeadlessBench
 
     public static void Run(Action<string> report)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(PrecinctGame.Options());
         PrecinctGame.Install(host.Engine);
         host.LoadScene(PrecinctGame.FirstScene);
         var scene = host.Engine.ActiveScene;

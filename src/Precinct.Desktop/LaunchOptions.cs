@@ -17,8 +17,11 @@ public sealed record LaunchOptions
 
     public bool IsSmoke => SmokePng != null;
 
-    /// <summary>Frames a smoke run draws when --frames is not given: about a second to settle, the drag, a second to rest.</summary>
-    public const int DefaultSmokeFrames = 150;
+    /// <summary>
+    /// Frames a smoke run draws when --frames is not given: about a second to settle, the drag, a second to rest,
+    /// then room for four further gestures with their rests.
+    /// </summary>
+    public const int DefaultSmokeFrames = 560;
 
     /// <summary>Fewest frames a smoke run can fit its settle, drag and rest into.</summary>
     public const int MinSmokeFrames = 40;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Precinct.Engine.Core;
+using Precinct.Engine.Input;
 using Precinct.Game.Ads;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 
 namespace Precinct.Game;
@@ -14,6 +16,23 @@ public static class PrecinctGame
 
     /// <summary>The scene a fresh start opens.</summary>
     public const string FirstScene = GarageScene.Name;
+
+    /// <summary>The game's folder inside the user's data folder; written nowhere else, so it never changes.</summary>
+    public const string DataFolderName = "PrecinctPlayhouse";
+
+    /// <summary>
+    /// What the engine must know of this game: its sorting and object layers, its data folder's name and the keys the
+    /// window answers itself (F11 full screen, M sound). Hosts add their own parts (assets, audio, data folder) with
+    /// <c>with</c>.
+    /// </summary>
+    public static EngineOptions Options() => new()
+    {
+        SortingLayers = SortingLayers.InDrawOrder,
+        ObjectLayers = ObjectLayers.Names,
+        DataFolderName = DataFolderName,
+        FullscreenKey = Key.F11,
+        MuteKey = Key.M,
+    };
 
     private static readonly Lazy<GameSounds> SharedSounds = new(() => new GameSounds());
 
@@ -38,6 +57,7 @@ public static class PrecinctGame
         MainScript.maxHeightFromCenter = 0;
         SoundManager.instance = null;
         AdSetup.ResetRunState();
+        GameManager.ResetRunState();
     }
 
     /// <summary>
@@ -45,4 +65,10 @@ public static class PrecinctGame
     /// (world points), or null when the scene offers none.
     /// </summary>
     public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => GarageScene.SmokeDrag(engine);
+
+    /// <summary>
+    /// Further gesture <paramref name="index"/> (from 1) of the smoke run, chosen when it starts (world points; a tap
+    /// starts and ends on one point), or null when the scene has no more.
+    /// </summary>
+    public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index) => GarageScene.SmokeGesture(engine, index);
 }

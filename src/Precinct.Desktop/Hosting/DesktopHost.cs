@@ -36,7 +36,8 @@ public sealed class DesktopHost
     /// <summary>Runs the game; the process exit code (a smoke run's verdict, else 0).</summary>
     public int Run()
     {
-        var dataFolder = DataFolder.Resolve(_options.DataDir);
+        var gameOptions = _game.Options();
+        var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
         using var errors = Log.AddSink(e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errorLines); });
         Directory.CreateDirectory(dataFolder);
@@ -47,7 +48,7 @@ public sealed class DesktopHost
         using var audio = new RaylibAudioBackend();
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
         using var assets = new RaylibAssetLoader(artRoot);
-        var engine = new GameEngine(new EngineOptions
+        var engine = new GameEngine(gameOptions with
         {
             DataFolder = dataFolder,
             Assets = assets,
@@ -159,6 +160,7 @@ public sealed class DesktopHost
         var path = Path.GetFullPath(_options.SmokePng!);
         var window = new WindowTracker(engine);
         (Vector2 From, Vector2 To)? drag = null;
+        (Vector2 From, Vector2 To)? gesture = null;
         FrameStats? stats = null;
         var resting = Vector2.Zero;
         const float step = 1f / 60f;
@@ -167,9 +169,11 @@ public sealed class DesktopHost
         {
             var area = window.Update(frame * step);
             var action = script.ActionAt(frame);
-            if (action == SmokeAction.PickDrag) drag = PickDrag(engine, area);
-            var pointer = drag is { } d ? script.PointerAt(frame, d.From, d.To) : resting;
-            var down = drag != null && action is SmokeAction.Press or SmokeAction.Move;
+            if (action == SmokeAction.PickDrag) gesture = drag = PickGesture(engine, area, 0);
+            else if (action == SmokeAction.PickGesture) gesture = PickGesture(engine, area, script.GestureAt(frame));
+            var pointer = gesture is { } d ? script.PointerAt(frame, d.From, d.To) : resting;
+            if (gesture is { } g && action == SmokeAction.Release) resting = g.To;
+            var down = gesture != null && action is SmokeAction.Press or SmokeAction.Move;
             _input.FeedScripted(engine.Input, area, pointer, down);
 
             // One step per drawn frame: the run is the same however slow the software renderer is.
@@ -179,6 +183,7 @@ public sealed class DesktopHost
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
             if (action == SmokeAction.Screenshot) stats = Screenshot(path);
             Raylib.EndDrawing();
+            if (action == SmokeAction.Release) gesture = null;
         }
 
         var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), drag != null);
@@ -187,23 +192,24 @@ public sealed class DesktopHost
         return verdict.Passed ? 0 : 1;
     }
 
-    /// <summary>The game's drag as window points, fixed at the moment it starts, like a finger on the glass.</summary>
-    private (Vector2, Vector2)? PickDrag(GameEngine engine, GameArea area)
+    /// <summary>The game's gesture as window points, fixed at the moment it starts, like a finger on the glass.</summary>
+    private (Vector2, Vector2)? PickGesture(GameEngine engine, GameArea area, int index)
     {
         try
         {
-            if (_game.SmokeDrag(engine) is not { } world || engine.MainCamera is not { } camera) return null;
+            var asked = index == 0 ? _game.SmokeDrag(engine) : _game.SmokeGesture(engine, index);
+            if (asked is not { } world || engine.MainCamera is not { } camera) return null;
             Vector2 ToWindow(Vector2 p)
             {
                 var s = camera.WorldToScreenPoint(new Vector3(p, 0));
                 return Letterbox.GameToWindow(area, new Vector2(s.X, s.Y));
             }
-            Log.Info($"Smoke drag: world {world.From} to {world.To}.");
+            Log.Info(index == 0 ? $"Smoke drag: world {world.From} to {world.To}." : $"Smoke gesture {index}: world {world.From} to {world.To}.");
             return (ToWindow(world.From), ToWindow(world.To));
         }
         catch (Exception e)
         {
-            _faults.Report(e, "choosing the smoke drag");
+            _faults.Report(e, "choosing a smoke gesture");
             return null;
         }
     }
@@ -243,8 +249,8 @@ public sealed class DesktopHost
 
     private static void HostKeys(GameEngine engine, WindowTracker window)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (engine.Options.FullscreenKey is { } fullscreen && DesktopInput.WasPressed(fullscreen)) window.ToggleFullscreen();
+        if (engine.Options.MuteKey is { } mute && DesktopInput.WasPressed(mute))
         {
             engine.Audio.Muted = !engine.Audio.Muted;
             Log.Info(engine.Audio.Muted ? "Sound off." : "Sound on.");

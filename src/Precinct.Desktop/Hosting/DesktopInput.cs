@@ -81,6 +81,14 @@ public sealed class DesktopInput
         return down;
     }
 
+    /// <summary>Whether a key mapped to the game's <paramref name="key"/> went down since the last drawn frame.</summary>
+    public static bool WasPressed(Key key)
+    {
+        foreach (var (raylib, game) in Keys)
+            if (game == key && Raylib.IsKeyPressed(raylib)) return true;
+        return false;
+    }
+
     private static void FeedKeys(InputSystem input)
     {
         foreach (var (key, game) in Keys)

@@ -4,13 +4,17 @@ using Precinct.Game;
 
 namespace Precinct.Desktop.Hosting;
 
-/// <summary>What the window host needs to know of a game: how to install it, where it starts, and the smoke run's drag.</summary>
+/// <summary>What the window host needs to know of a game: how to install it, where it starts, and the smoke run's drag and further gestures.</summary>
 public sealed record GameDefinition(
     string Title,
     Action<GameEngine> Install,
     string FirstScene,
-    Func<GameEngine, (Vector2 From, Vector2 To)?> SmokeDrag)
+    Func<GameEngine, (Vector2 From, Vector2 To)?> SmokeDrag,
+    Func<GameEngine, int, (Vector2 From, Vector2 To)?> SmokeGesture)
 {
     public static GameDefinition PrecinctPlayhouse { get; } =
-        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag);
+        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, PrecinctGame.SmokeGesture) { Options = PrecinctGame.Options };
+
+    /// <summary>The engine options the game gives (layers, data folder name, host keys); the host adds its own parts.</summary>
+    public Func<EngineOptions> Options { get; init; } = () => new EngineOptions();
 }

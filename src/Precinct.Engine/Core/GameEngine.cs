@@ -15,7 +15,8 @@ namespace Precinct.Engine.Core;
 /// <summary>Everything a host hands the engine: where files live and how assets and sound reach the platform.</summary>
 public sealed record EngineOptions
 {
-    public required string DataFolder { get; init; }
+    /// <summary>The folder for saves, settings and logs; null: the user's data folder named <see cref="DataFolderName"/>.</summary>
+    public string? DataFolder { get; init; }
     public IAssetLoader Assets { get; init; } = new HeadlessAssetLoader(AssetPaths.DefaultRoot);
     public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
     public IPlatformServices Platform { get; init; } = new ScriptedPlatform();
@@ -23,6 +24,21 @@ public sealed record EngineOptions
     public int ScreenHeight { get; init; } = 1080;
     /// <summary>Seed of the game's random choices; tests fix it, the window host takes the clock.</summary>
     public int RandomSeed { get; init; } = 1;
+
+    // ---- what the game tells the engine about itself; the defaults know no game ----
+
+    /// <summary>Sorting layer names, back to front.</summary>
+    public IReadOnlyList<string> SortingLayers { get; init; } = [SortingLayerList.DefaultName];
+
+    /// <summary>Object layer names by layer index (0..31).</summary>
+    public IReadOnlyDictionary<int, string> ObjectLayers { get; init; } = ObjectLayerList.BuiltIn;
+
+    /// <summary>The name of the game's folder inside the user's data folder.</summary>
+    public string DataFolderName { get; init; } = Storage.DataFolder.DefaultName;
+
+    /// <summary>The keys a window host answers itself (not passed to the game as its own): none unless given.</summary>
+    public Key? FullscreenKey { get; init; }
+    public Key? MuteKey { get; init; }
 }
 
 /// <summary>
@@ -31,7 +47,8 @@ public sealed record EngineOptions
 /// <item>time advances by the frame time (scaled by <see cref="TimeScale"/>);</item>
 /// <item>input: the first touch's phase and the mouse buttons are updated from what the host fed;</item>
 /// <item>start step: components added since the last frame join the walk; new ones run their start step;</item>
-/// <item>interface and collider pointer notifications (button clicks, presses and releases on colliders);</item>
+/// <item>the pointer route: the interface first, then press, drag and release notifications to colliders
+/// (<see cref="PointerRouter"/>); the game polls <see cref="Input"/> in its own per-frame steps;</item>
 /// <item>trigger enter and exit notifications for colliders that started or stopped overlapping;</item>
 /// <item>per-frame steps of every enabled component, in registration order;</item>
 /// <item>timed routines resume;</item>
@@ -44,11 +61,14 @@ public sealed record EngineOptions
 public sealed class GameEngine
 {
     private readonly List<object> _pendingDestroy = new();
+    private long _changes;
 
     public GameEngine(EngineOptions options)
     {
         Options = options;
-        DataFolder = options.DataFolder;
+        SortingLayers = new SortingLayerList(options.SortingLayers);
+        ObjectLayers = new ObjectLayerList(options.ObjectLayers);
+        DataFolder = options.DataFolder ?? Storage.DataFolder.Resolve(null, options.DataFolderName);
         Directory.CreateDirectory(DataFolder);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Assets = options.Assets;
@@ -60,6 +80,7 @@ public sealed class GameEngine
         Routines = new RoutineScheduler(() => Time);
         Physics = new Physics2D(this);
         UI = new UISystem(this);
+        Pointer = new PointerRouter(this);
         Store = new KeyValueStore(Path.Combine(DataFolder, "settings.kv"));
         Random = new Random(options.RandomSeed);
         Ads = new AdNetworks(this);
@@ -67,6 +88,8 @@ public sealed class GameEngine
 
     public EngineOptions Options { get; }
     public string DataFolder { get; }
+    public SortingLayerList SortingLayers { get; }
+    public ObjectLayerList ObjectLayers { get; }
     public Screen Screen { get; }
     public IAssetLoader Assets { get; }
     public AudioSystem Audio { get; }
@@ -77,6 +100,7 @@ public sealed class GameEngine
     public RoutineScheduler Routines { get; }
     public Physics2D Physics { get; }
     public UISystem UI { get; }
+    public PointerRouter Pointer { get; }
     public KeyValueStore Store { get; }
     public Random Random { get; }
 
@@ -94,6 +118,13 @@ public sealed class GameEngine
 
     internal bool InFrame { get; private set; }
 
+    /// <summary>
+    /// One counter for every change of any scene's hierarchy or components, and of which scenes are open. It only
+    /// grows, so caches keyed on it (the interface's element order) can never mistake a rebuilt scene for the old one.
+    /// </summary>
+    internal long Changes => _changes;
+    internal long NextChange() => ++_changes;
+
     public Scene? ActiveScene => Scenes.ActiveScene;
 
     /// <summary>The main camera: the first enabled camera in the live scenes tagged "MainCamera", else the first one.</summary>
@@ -103,12 +134,16 @@ public sealed class GameEngine
         {
             Camera? first = null;
             foreach (var scene in Scenes.LiveSceneArray)
-                foreach (var c in scene.AllComponents)
-                    if (c is Camera cam && cam.IsActiveAndEnabled)
-                    {
-                        if (cam.Tag == Camera.MainCameraTag) return cam;
-                        first ??= cam;
-                    }
+            {
+                var cameras = scene.Components<Camera>();
+                for (var i = 0; i < cameras.Count; i++)
+                {
+                    var cam = cameras[i];
+                    if (!cam.IsActiveAndEnabled) continue;
+                    if (cam.Tag == Camera.MainCameraTag) return cam;
+                    first ??= cam;
+                }
+            }
             return first;
         }
     }
@@ -121,8 +156,7 @@ public sealed class GameEngine
             Time = Time.Advance(realDeltaSeconds, TimeScale);
             Input.BeginFrame();
             foreach (var scene in Scenes.LiveSceneArray) scene.RunStartStep();
-            UI.DispatchPointer();
-            Physics.DispatchPointer();
+            Pointer.Route();
             Physics.StepTriggers();
             foreach (var scene in Scenes.LiveSceneArray) scene.RunUpdateStep();
             Routines.Step(Time);

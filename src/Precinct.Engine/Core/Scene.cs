@@ -1,11 +1,9 @@
 using Precinct.Engine.Diagnostics;
-using Precinct.Engine.Physics;
-using Precinct.Engine.Rendering;
 
 namespace Precinct.Engine.Core;
 
 /// <summary>
-/// One loaded place: its root objects in order and the registry of its components, kept in registration order.
+/// One loaded place: its root objects in order and its components indexed by type, in registration order.
 /// Components added during a frame join the per-frame walk at the next frame's start step.
 /// </summary>
 public sealed class Scene
@@ -15,16 +13,13 @@ public sealed class Scene
     private readonly List<Component> _pendingUpdatables = new();
     private readonly List<Component> _pendingStart = new();
     private Component[] _walk = [];
-    internal readonly List<Renderer> Renderers = new();
-    internal readonly List<Collider2D> Colliders = new();
-    internal readonly List<UI.UIElement> UIElements = new();
-    internal int RegistrationVersion { get; private set; }
-    internal readonly List<Component> AllComponents = new();
+    private readonly ComponentIndex _index = new();
 
     internal Scene(string name, GameEngine engine)
     {
         Name = name;
         Engine = engine;
+        Version = engine.NextChange();
     }
 
     public string Name { get; }
@@ -32,8 +27,11 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
-    /// <summary>Bumped when the hierarchy order changes; the renderer uses it to know when to re-sort ties.</summary>
-    public int HierarchyVersion { get; private set; }
+    /// <summary>
+    /// Changes whenever this scene's hierarchy or its set of components does. Drawn from one engine-wide counter that
+    /// only grows, so a rebuilt scene never repeats a value its predecessor had.
+    /// </summary>
+    public long Version { get; private set; }
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
@@ -59,17 +57,59 @@ public sealed class Scene
         return o;
     }
 
-    public SceneObject? FindObject(string name, bool includeInactive = false) =>
-        AllObjects(includeInactive).FirstOrDefault(o => o.Name == name);
+    public SceneObject? FindObject(string name, bool includeInactive = false)
+    {
+        foreach (var o in AllObjects(includeInactive)) if (o.Name == name) return o;
+        return null;
+    }
 
-    public SceneObject? FindWithTag(string tag) => AllObjects(false).FirstOrDefault(o => o.Tag == tag);
-    public List<SceneObject> FindObjectsWithTag(string tag) => AllObjects(false).Where(o => o.Tag == tag).ToList();
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects(false)) if (o.Tag == tag) return o;
+        return null;
+    }
 
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
-        AllObjects(includeInactive).Select(o => o.GetComponent<T>()).FirstOrDefault(c => c != null);
+    public List<SceneObject> FindObjectsWithTag(string tag) => FindObjectsWithTag(tag, new List<SceneObject>());
 
+    /// <summary>Adds the active objects with the tag to <paramref name="results"/>, in hierarchy order.</summary>
+    public List<SceneObject> FindObjectsWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var o in AllObjects(false)) if (o.Tag == tag) results.Add(o);
+        return results;
+    }
+
+    /// <summary>The first component of the type (a class or an interface) in registration order; a look-up, not a walk.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = _index.Of<T>();
+        for (var i = 0; i < list.Count; i++)
+            if (Counts((Component)(object)list[i], includeInactive)) return list[i];
+        return null;
+    }
+
+    /// <summary>Every component of the type, in registration order.</summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
-        AllObjects(includeInactive).SelectMany(o => o.GetComponents<T>()).ToList();
+        FindObjectsOfType(new List<T>(), includeInactive);
+
+    /// <summary>Adds every component of the type to <paramref name="results"/> (registration order) and returns it.</summary>
+    public List<T> FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        var list = _index.Of<T>();
+        for (var i = 0; i < list.Count; i++)
+            if (Counts((Component)(object)list[i], includeInactive)) results.Add(list[i]);
+        return results;
+    }
+
+    private static bool Counts(Component c, bool includeInactive) =>
+        !c.IsDestroyed && !c.SceneObject.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy);
+
+    /// <summary>
+    /// The scene's live list of components of a type, destroyed ones already taken out, inactive ones still in.
+    /// For the engine's per-frame passes: index it, never change it, and never hold it across a frame.
+    /// </summary>
+    internal List<T> Components<T>() where T : class => _index.Of<T>();
+
+    internal List<Component> AllComponents => _index.All;
 
     /// <summary>Every object in hierarchy order (roots in order, each followed by its descendants).</summary>
     public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
@@ -89,7 +129,7 @@ public sealed class Scene
         MarkHierarchyChanged();
     }
 
-    internal void MarkHierarchyChanged() => HierarchyVersion++;
+    internal void MarkHierarchyChanged() => Version = Engine.NextChange();
 
     internal void OnParentChanged(SceneObject o, Transform? oldParent, Transform? newParent)
     {
@@ -100,11 +140,8 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
-        AllComponents.Add(c);
-        RegistrationVersion++;
-        if (c is UI.UIElement ui) UIElements.Add(ui);
-        if (c is Renderer r) Renderers.Add(r);
-        if (c is Collider2D col) Colliders.Add(col);
+        _index.Add(c);
+        MarkHierarchyChanged();
         if (c.WantsUpdate) _pendingUpdatables.Add(c);
         // A component that moved here enabled but not yet started still owes its start step.
         if (c.EnableCalled && !c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
@@ -120,11 +157,8 @@ public sealed class Scene
 
     private void Unregister(Component c)
     {
-        AllComponents.Remove(c);
-        RegistrationVersion++;
-        if (c is UI.UIElement ui) UIElements.Remove(ui);
-        if (c is Renderer r) Renderers.Remove(r);
-        if (c is Collider2D col) Colliders.Remove(col);
+        _index.Remove(c);
+        MarkHierarchyChanged();
         _updatables.Remove(c);
         _pendingUpdatables.Remove(c);
         // Left in the start queue: it may be walked right now; the start step skips and drops what is no longer ours.
@@ -184,7 +218,14 @@ public sealed class Scene
             c.Started = true;
             SafeCall(c, c.RunStart, "OnStart");
         }
-        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed || c.Scene != this);
+        // Compacted by hand: a predicate naming this scene would be a new delegate every frame.
+        var kept = 0;
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (!c.Started && !c.IsDestroyed && c.Scene == this) _pendingStart[kept++] = c;
+        }
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
     internal void RunUpdateStep()
@@ -248,11 +289,8 @@ public sealed class Scene
         }
         foreach (var o in AllObjects(true).ToList()) { o.IsDestroyed = true; Engine.Tweens.KillTarget(o); }
         IsLoaded = false;
-        AllComponents.Clear();
-        UIElements.Clear();
-        RegistrationVersion++;
-        Renderers.Clear();
-        Colliders.Clear();
+        _index.Clear();
+        MarkHierarchyChanged();
         _updatables.Clear();
         _pendingUpdatables.Clear();
         _pendingStart.Clear();

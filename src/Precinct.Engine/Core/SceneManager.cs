@@ -72,7 +72,58 @@ public sealed class SceneManager
     /// <summary>The same scenes as an array, so per-frame walks allocate nothing; replaced whenever it changes.</summary>
     internal Scene[] LiveSceneArray { get; private set; } = [];
 
-    private void RefreshLive() => LiveSceneArray = ActiveScene == null ? [Persistent] : [Persistent, ActiveScene];
+    private void RefreshLive()
+    {
+        LiveSceneArray = ActiveScene == null ? [Persistent] : [Persistent, ActiveScene];
+        _engine.NextChange();
+    }
+
+    // ---- finds over every open scene: the open place first, then the objects kept across loads ----
+
+    private IEnumerable<Scene> SearchOrder()
+    {
+        if (ActiveScene != null) yield return ActiveScene;
+        yield return Persistent;
+    }
+
+    /// <summary>The first object with the name in the open place, else among the objects kept across loads.</summary>
+    public SceneObject? FindObject(string name, bool includeInactive = false)
+    {
+        foreach (var scene in SearchOrder())
+            if (scene.FindObject(name, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in SearchOrder())
+            if (scene.FindWithTag(tag) is { } found) return found;
+        return null;
+    }
+
+    public List<SceneObject> FindObjectsWithTag(string tag)
+    {
+        var results = new List<SceneObject>();
+        foreach (var scene in SearchOrder()) scene.FindObjectsWithTag(tag, results);
+        return results;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in SearchOrder())
+            if (scene.FindObjectOfType<T>(includeInactive) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Every component of the type in the open place (registration order), then those kept across loads.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => FindObjectsOfType(new List<T>(), includeInactive);
+
+    public List<T> FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (ActiveScene != null) ActiveScene.FindObjectsOfType(results, includeInactive);
+        Persistent.FindObjectsOfType(results, includeInactive);
+        return results;
+    }
 
     internal void ApplyPending()
     {

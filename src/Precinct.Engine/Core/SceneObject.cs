@@ -23,7 +23,7 @@ public sealed class SceneObject
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
 
-    /// <summary>Object layer index, 0..31, as named in <see cref="ObjectLayers"/>.</summary>
+    /// <summary>Object layer index, 0..31, as named in the engine's <see cref="GameEngine.ObjectLayers"/>.</summary>
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }

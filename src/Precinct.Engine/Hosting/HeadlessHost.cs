@@ -17,12 +17,17 @@ public sealed class HeadlessHost : IDisposable
     private Vector2 _pointer;
     private bool _down;
 
+    /// <summary>
+    /// A headless game with the given options (the engine's neutral ones when null). Without a data folder in them
+    /// the host makes a fresh one of its own and deletes it when disposed: tests never touch the user's data.
+    /// </summary>
     public HeadlessHost(EngineOptions? options = null)
     {
-        if (options == null)
+        options ??= new EngineOptions();
+        if (options.DataFolder == null)
         {
-            _ownedFolder = Path.Combine(Path.GetTempPath(), "precinct-tests", Guid.NewGuid().ToString("N"));
-            options = new EngineOptions { DataFolder = _ownedFolder };
+            _ownedFolder = Path.Combine(Path.GetTempPath(), "headless-host", Guid.NewGuid().ToString("N"));
+            options = options with { DataFolder = _ownedFolder };
         }
         Audio = options.Audio as RecordingAudioBackend;
         Engine = new GameEngine(options);
@@ -70,6 +75,9 @@ public sealed class HeadlessHost : IDisposable
     public void PointerUp() { _down = false; Engine.Input.QueueMouse(_pointer, false); Step(); }
     public void PointerUp(Vector2 screen) { _pointer = screen; PointerUp(); }
     public void Hold(int frames) { for (var i = 0; i < frames; i++) { Engine.Input.QueueMouse(_pointer, _down); Step(); } }
+
+    /// <summary>The window loses the focus, as the desktop reports it: every touch in progress is cancelled.</summary>
+    public void LoseFocus() { _down = false; Engine.Input.CancelTouches(); Step(); }
 
     public void PointerDownAtWorld(Vector2 world) => PointerDown(ToScreen(world));
     public void PointerMoveToWorld(Vector2 world) => PointerMove(ToScreen(world));

@@ -37,16 +37,25 @@ public sealed class InputSystem
 
     // Each sample carries the other half of the state as last queued, so mouse and finger samples can be mixed.
     public void QueueMouse(Vector2 screenPosition, bool left, bool right = false, bool middle = false) =>
-        _samples.Enqueue(new Sample(screenPosition, (left ? 1 : 0) | (right ? 2 : 0) | (middle ? 4 : 0), LastQueued.Fingers, false));
+        Enqueue(new Sample(screenPosition, (left ? 1 : 0) | (right ? 2 : 0) | (middle ? 4 : 0), LastQueued.Fingers, false));
 
     /// <summary>Real touches reported by the platform (an empty list when none are down).</summary>
     public void QueueFingers(IEnumerable<(int Id, Vector2 Position)> fingers, Vector2 mouse) =>
-        _samples.Enqueue(new Sample(mouse, LastQueued.Buttons, fingers.ToArray(), false));
-
-    private Sample LastQueued => _samples.Count > 0 ? _samples.Last() : new Sample(_mouse, _buttons, _fingers, false);
+        Enqueue(new Sample(mouse, LastQueued.Buttons, fingers.ToArray(), false));
 
     /// <summary>Cancels every touch in progress (the window lost focus).</summary>
-    public void CancelTouches() => _samples.Enqueue(new Sample(_mouse, 0, Array.Empty<(int, Vector2)>(), true));
+    public void CancelTouches() => Enqueue(new Sample(_mouse, 0, Array.Empty<(int, Vector2)>(), true));
+
+    // Kept beside the queue: asking the queue for its last item would walk it through a boxed enumerator.
+    private Sample _lastQueued;
+
+    private Sample LastQueued => _samples.Count > 0 ? _lastQueued : new Sample(_mouse, _buttons, _fingers, false);
+
+    private void Enqueue(Sample sample)
+    {
+        _samples.Enqueue(sample);
+        _lastQueued = sample;
+    }
 
     public void QueueKey(Key key, bool down) => _keyEvents.Enqueue((key, down));
 
@@ -71,6 +80,8 @@ public sealed class InputSystem
     /// <summary>The primary pointer (first finger, or the left mouse button) went down this frame.</summary>
     public bool PointerDown => _touches.Count > 0 ? _touches[0].Phase == TouchPhase.Began : GetMouseButtonDown(0);
     public bool PointerUp => _touches.Count > 0 ? _touches[0].Phase is TouchPhase.Ended or TouchPhase.Canceled : GetMouseButtonUp(0);
+    /// <summary>The primary pointer's touch was cancelled this frame (the window lost the focus); it also counts as up.</summary>
+    public bool PointerCanceled => _touches.Count > 0 && _touches[0].Phase == TouchPhase.Canceled;
     public bool PointerHeld => _touches.Count > 0 ? _touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : GetMouseButton(0);
     public Vector2 PointerPosition => _touches.Count > 0 ? _touches[0].Position : _mouse;
 

@@ -7,15 +7,6 @@ namespace Precinct.Engine.Physics;
 /// <summary>A collider found by a ray, with the distance along the ray at which the ray meets it.</summary>
 public readonly record struct RaycastHit2D(Collider2D Collider, float Distance, Vector2 Point);
 
-/// <summary>Called on the components of the object whose collider the pointer went down on (frontmost collider wins).</summary>
-public interface IPointerDownHandler { void OnPointerDown(); }
-
-/// <summary>Called on the same object when the pointer that went down on it comes up, wherever that is.</summary>
-public interface IPointerUpHandler { void OnPointerUp(); }
-
-/// <summary>Called each frame in which that pointer is held after going down on the object (from the next frame).</summary>
-public interface IPointerDragHandler { void OnPointerDrag(); }
-
 /// <summary>Told when another collider starts overlapping a collider of this object, where at least one is a trigger.</summary>
 public interface ITriggerEnterHandler { void OnTriggerEnter(Collider2D other); }
 
@@ -23,7 +14,8 @@ public interface ITriggerEnterHandler { void OnTriggerEnter(Collider2D other); }
 public interface ITriggerExitHandler { void OnTriggerExit(Collider2D other); }
 
 /// <summary>
-/// 2D queries over the live scenes' enabled colliders on active objects.
+/// 2D queries over the live scenes' enabled colliders on active objects, and the trigger notifications of the frame.
+/// Pointer notifications to colliders are the input side's (<see cref="Input.PointerRouter"/>).
 /// Hit order: overlap queries report colliders in creation order; ray casts report them by distance along the ray,
 /// equal distances in creation order. Queries fill the caller's list and take a layer mask (default: every layer but
 /// "Ignore Raycast"); triggers are included unless asked otherwise.
@@ -32,20 +24,20 @@ public sealed class Physics2D
 {
     private readonly GameEngine _engine;
     private readonly List<Collider2D> _scratch = new();
+    private readonly List<Collider2D> _underPoint = new();
     private readonly List<Collider2D> _live = new();
     private readonly List<Collider2D> _listening = new();
     private readonly HashSet<(Collider2D A, Collider2D B)> _touching = new();
     private readonly HashSet<(Collider2D A, Collider2D B)> _touchingNow = new();
     private readonly List<(Collider2D A, Collider2D B)> _ended = new();
-    private Collider2D? _pressed;
 
     internal Physics2D(GameEngine engine) => _engine = engine;
 
-    private IEnumerable<Collider2D> Candidates(LayerMask mask, bool includeTriggers)
+    private List<Collider2D> Candidates(LayerMask mask, bool includeTriggers)
     {
         _scratch.Clear();
         foreach (var scene in _engine.Scenes.LiveSceneArray)
-            foreach (var c in scene.Colliders)
+            foreach (var c in scene.Components<Collider2D>())
                 if (c.IsActiveAndEnabled && mask.Includes(c.SceneObject.Layer) && (includeTriggers || !c.IsTrigger)) _scratch.Add(c);
         _scratch.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
         return _scratch;
@@ -82,7 +74,7 @@ public sealed class Physics2D
     {
         Collider2D? best = null;
         (int, int, long) bestKey = default;
-        foreach (var c in OverlapPointAll(world, mask ?? LayerMask.Everything))
+        foreach (var c in OverlapPointAll(world, mask ?? LayerMask.Everything, results: _underPoint))
         {
             var key = DrawKey(c);
             if (best == null || key.CompareTo(bestKey) >= 0) { best = c; bestKey = key; }
@@ -105,7 +97,7 @@ public sealed class Physics2D
         _live.Clear();
         _listening.Clear();
         foreach (var scene in _engine.Scenes.LiveSceneArray)
-            foreach (var c in scene.Colliders)
+            foreach (var c in scene.Components<Collider2D>())
             {
                 if (!c.IsActiveAndEnabled) continue;
                 _live.Add(c);
@@ -152,42 +144,6 @@ public sealed class Physics2D
             {
                 try { call(handler, other); }
                 catch (Exception e) { Diagnostics.Log.Exception(e, $"{c.GetType().Name} trigger handler on \"{c.Name}\""); }
-            }
-    }
-
-    /// <summary>Press, drag and release notifications for the primary pointer, skipped when it starts over the interface.</summary>
-    internal void DispatchPointer()
-    {
-        var input = _engine.Input;
-        if (input.PointerDown)
-        {
-            _pressed = null;
-            var camera = _engine.MainCamera;
-            if (camera == null || _engine.UI.IsPointerOverUI()) return;
-            var world = camera.ScreenToWorldPoint(input.PointerPosition);
-            _pressed = FrontmostAt(new Vector2(world.X, world.Y));
-            if (_pressed != null) Notify<IPointerDownHandler>(_pressed, h => h.OnPointerDown());
-        }
-        else if (_pressed != null && input.PointerUp)
-        {
-            var target = _pressed;
-            _pressed = null;
-            Notify<IPointerUpHandler>(target, h => h.OnPointerUp());
-        }
-        else if (_pressed != null && input.PointerHeld)
-        {
-            Notify<IPointerDragHandler>(_pressed, h => h.OnPointerDrag());
-        }
-    }
-
-    private static void Notify<T>(Collider2D collider, Action<T> call) where T : class
-    {
-        if (!collider.SceneObject.IsLive) return;
-        foreach (var c in collider.SceneObject.Components.ToArray())
-            if (c is T handler && c.IsActiveAndEnabled)
-            {
-                try { call(handler); }
-                catch (Exception e) { Diagnostics.Log.Exception(e, $"{c.GetType().Name} pointer handler on \"{c.Name}\""); }
             }
     }
 }

@@ -27,8 +27,11 @@ public sealed class FrameBuilder
         _visible.Clear();
         _items.Clear();
         foreach (var scene in engine.Scenes.LiveSceneArray)
-            foreach (var r in scene.Renderers)
-                if (r.IsActiveAndEnabled) _visible.Add(r);
+        {
+            var renderers = scene.Components<Renderer>();
+            for (var i = 0; i < renderers.Count; i++)
+                if (renderers[i].IsActiveAndEnabled) _visible.Add(renderers[i]);
+        }
         _visible.Sort(DrawOrder);
         foreach (var r in _visible) r.Collect(_items);
         return _items;

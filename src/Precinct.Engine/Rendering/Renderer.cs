@@ -9,15 +9,31 @@ public enum MaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
 /// <summary>Anything drawn in the world: it has a sorting layer, an order within it and world bounds.</summary>
 public abstract class Renderer : Component
 {
-    private string _sortingLayerName = SortingLayers.Default;
+    private string _sortingLayerName = SortingLayerList.DefaultName;
+    private SortingLayerList? _resolvedWith;
+    private int _sortingLayerIndex;
 
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set { _sortingLayerName = value; SortingLayerIndex = SortingLayers.IndexOf(value); }
+        set { _sortingLayerName = value; _resolvedWith = null; }
     }
 
-    public int SortingLayerIndex { get; private set; } = SortingLayers.IndexOf(SortingLayers.Default);
+    /// <summary>The layer's place in its engine's list (the neutral list while outside a scene).</summary>
+    public int SortingLayerIndex
+    {
+        get
+        {
+            var layers = SceneObject?.Scene?.Engine.SortingLayers ?? SortingLayerList.Neutral;
+            if (!ReferenceEquals(layers, _resolvedWith))
+            {
+                _sortingLayerIndex = layers.IndexOf(_sortingLayerName);
+                _resolvedWith = layers;
+            }
+            return _sortingLayerIndex;
+        }
+    }
+
     public int SortingOrder { get; set; }
     public Color Color { get; set; } = Color.White;
     public MaskInteraction MaskInteraction { get; set; }

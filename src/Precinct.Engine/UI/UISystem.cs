@@ -4,17 +4,17 @@ using Precinct.Engine.Core;
 namespace Precinct.Engine.UI;
 
 /// <summary>
-/// The interface layer: the pointer-over-interface test, the selected element, button presses and the draw list of
-/// the interface pass (canvases by sorting order, elements in hierarchy order, then GUI drawers by depth).
+/// The interface layer: the pointer-over-interface test, the selected element and the draw list of the interface
+/// pass (canvases by sorting order, elements in hierarchy order, then GUI drawers by depth). Presses reach buttons
+/// through the <see cref="Input.PointerRouter"/>.
 /// </summary>
 public sealed class UISystem
 {
     private readonly GameEngine _engine;
-    private Button? _pressed;
 
     internal UISystem(GameEngine engine) => _engine = engine;
 
-    /// <summary>The element that holds the selection (the last button pressed), or null.</summary>
+    /// <summary>The element that holds the selection (the last button pressed), or null; a press off the interface clears it.</summary>
     public SceneObject? SelectedElement { get; set; }
 
     private readonly List<UIElement> _ordered = new();
@@ -22,7 +22,7 @@ public sealed class UISystem
     private readonly List<(int CanvasOrder, int Index, UIElement Element)> _sortScratch = new();
     private readonly List<IGuiDrawer> _drawers = new();
     private readonly Stack<Transform> _walk = new();
-    private long _orderKey = -1;
+    private long _orderVersion = -1;
 
     private static readonly Comparison<(int CanvasOrder, int Index, UIElement Element)> ByCanvasThenHierarchy =
         (a, b) => a.CanvasOrder != b.CanvasOrder ? a.CanvasOrder.CompareTo(b.CanvasOrder) : a.Index.CompareTo(b.Index);
@@ -42,18 +42,16 @@ public sealed class UISystem
 
     /// <summary>
     /// Live elements, back to front: by their canvas's order, then hierarchy order. The hierarchy walk is redone only
-    /// when the hierarchy or the set of elements changed, so a steady frame allocates nothing.
+    /// when a hierarchy, a set of components or the open scenes changed, so a steady frame allocates nothing.
     /// </summary>
     private List<UIElement> Ordered()
     {
-        long key = 0;
-        foreach (var scene in _engine.Scenes.LiveSceneArray) key = key * 1_000_003 + scene.HierarchyVersion * 65_537L + scene.RegistrationVersion;
-        if (key != _orderKey || _ordered.Count == 0 && AnyElements())
+        if (_orderVersion != _engine.Changes)
         {
-            _orderKey = key;
+            _orderVersion = _engine.Changes;
             _ordered.Clear();
             foreach (var scene in _engine.Scenes.LiveSceneArray)
-                if (scene.UIElements.Count > 0) WalkForElements(scene);
+                if (scene.Components<UIElement>().Count > 0) WalkForElements(scene);
         }
         _sortScratch.Clear();
         for (var i = 0; i < _ordered.Count; i++)
@@ -65,12 +63,6 @@ public sealed class UISystem
         _live.Clear();
         foreach (var x in _sortScratch) _live.Add(x.Element);
         return _live;
-    }
-
-    private bool AnyElements()
-    {
-        foreach (var scene in _engine.Scenes.LiveSceneArray) if (scene.UIElements.Count > 0) return true;
-        return false;
     }
 
     private void WalkForElements(Scene scene)
@@ -87,39 +79,6 @@ public sealed class UISystem
         }
     }
 
-    internal void DispatchPointer()
-    {
-        var input = _engine.Input;
-        if (input.PointerDown)
-        {
-            var hit = ElementAt(input.PointerPosition);
-            // The hit may be a picture or label inside the button; the button above it takes the press.
-            _pressed = hit?.SceneObject.GetComponentInParent<Button>();
-            // A button that cannot be used takes the touch (it is over the interface) but does not react to it.
-            if (_pressed is { IsActiveAndEnabled: true, Interactable: true })
-            {
-                _pressed.Press();
-                SelectedElement = _pressed.SceneObject;
-            }
-            else
-            {
-                _pressed = null;
-                if (hit == null) SelectedElement = null;
-            }
-        }
-        else if (_pressed != null && input.PointerUp)
-        {
-            var button = _pressed;
-            _pressed = null;
-            // Judge the release against the button's resting size: a tap at its edge must not miss because it shrank.
-            button.EndPress();
-            var inside = button.IsActiveAndEnabled && button.Area?.ContainsScreenPoint(input.PointerPosition) == true;
-            try { button.Release(inside); }
-            catch (Exception e) { Diagnostics.Log.Exception(e, $"click handler of button \"{button.Name}\""); }
-        }
-        if (SelectedElement is { IsLive: false }) SelectedElement = null;
-    }
-
     /// <summary>The interface pass of this frame.</summary>
     public List<GuiItem> BuildDrawList(List<GuiItem>? items = null)
     {
@@ -129,8 +88,11 @@ public sealed class UISystem
         var size = new Vector2(_engine.Screen.Width, _engine.Screen.Height);
         _drawers.Clear();
         foreach (var scene in _engine.Scenes.LiveSceneArray)
-            foreach (var c in scene.AllComponents)
-                if (c is IGuiDrawer d && c.IsActiveAndEnabled) _drawers.Add(d);
+        {
+            var drawers = scene.Components<IGuiDrawer>();
+            for (var i = 0; i < drawers.Count; i++)
+                if (drawers[i] is Component { IsActiveAndEnabled: true }) _drawers.Add(drawers[i]);
+        }
         _drawers.Sort(ByDepthBackToFront);
         foreach (var d in _drawers) d.OnGui(items, size);
         return items;

@@ -45,6 +45,14 @@ public sealed class GameSounds
         Effect("locker-creak", BuildLockerCreak);
         Effect("lamp-click", BuildLampClick);
         Effect("radio-tune", BuildRadioTune, loop: true);
+        // Props: lockers, doors, drops and taps.
+        Effect("locker-shut", BuildLockerShut);
+        Effect("fall", BuildFall);
+        Effect("wiggle", BuildWiggle);
+        // Garage mechanisms
+        Effect("drawer-rattle", BuildDrawerRattle);
+        Effect("cone-boing", BuildConeBoing);
+        Effect("spray-hiss", BuildSprayHiss, loop: true);
         Music("menu-music", BuildMenuMusic);
         Music("game-music", BuildGameMusic);
     }
@@ -86,6 +94,18 @@ public sealed class GameSounds
     public AudioClip LampClick => Get("lamp-click");
     /// <summary>A little tune from the radio prop; loops.</summary>
     public AudioClip RadioTune => Get("radio-tune");
+    /// <summary>A metal locker door swinging shut: a short rush of air and a soft latch.</summary>
+    public AudioClip LockerShut => Get("locker-shut");
+    /// <summary>A prop drops from the wall: a falling whistle and the bump of its landing half a second later.</summary>
+    public AudioClip Fall => Get("fall");
+    /// <summary>A prop tapped where it lies gives a little rubbery wobble.</summary>
+    public AudioClip Wiggle => Get("wiggle");
+    /// <summary>A tool chest's drawer sliding out with spanners clinking in it.</summary>
+    public AudioClip DrawerRattle => Get("drawer-rattle");
+    /// <summary>A springy boing for a prop that hops.</summary>
+    public AudioClip ConeBoing => Get("cone-boing");
+    /// <summary>A spray can held down; loops.</summary>
+    public AudioClip SprayHiss => Get("spray-hiss");
     /// <summary>Cheerful menu tune; loops.</summary>
     public AudioClip MenuMusic => Get("menu-music");
     /// <summary>Calmer tune under play; loops.</summary>
@@ -570,6 +590,105 @@ public sealed class GameSounds
         mix.AddAt(Burst(0.02, 97, 1500, 4500, 0.001, 0.002), 0.028, 0.4f);
         Mellow(mix.Samples, 4000);
         return mix.Samples;
+    }
+
+    // ---- Props ----
+
+    private static float[] BuildLockerShut()
+    {
+        var mix = Mixer.ForSeconds(0.7);
+        var air = Synth.Buffer(0.45);
+        Noise.AddBand(air, 101, 140, 700);
+        new Adsr(0.3, 0.05, 0.7f, 0.08).Apply(air, 0.37);
+        mix.Add(air, 0, 0.35f);
+        // The door meets the frame: a low metal bump with a faint ring, then the latch.
+        mix.AddAt(Ping(0.3, Waveform.Sine, new Sweep(150, 90, 0.05), 0.003, 0.06), 0.42);
+        mix.AddAt(Ping(0.25, Waveform.Sine, Sweep.Steady(620), 0.002, 0.05), 0.42, 0.12f);
+        mix.AddAt(Burst(0.03, 103, 1200, 3800, 0.001, 0.004), 0.5, 0.3f);
+        Mellow(mix.Samples, 3200);
+        return mix.Samples;
+    }
+
+    private static float[] BuildFall()
+    {
+        // A soft slide whistle going down while the prop falls (0.5 s), then a gentle thud as it lands.
+        var mix = Mixer.ForSeconds(0.85);
+        const double fall = 0.48;
+        var whistle = Synth.Buffer(fall);
+        Tone.Add(whistle, Waveform.Sine, new Sweep(880, 330, fall));
+        Tone.Add(whistle, Waveform.Triangle, new Sweep(880, 330, fall), 0.2f);
+        new Adsr(0.03, 0.1, 0.7f, 0.08).Apply(whistle, fall - 0.08);
+        mix.Add(whistle, 0, 0.45f);
+        mix.AddAt(Ping(0.35, Waveform.Sine, new Sweep(110, 45, 0.12), 0.004, 0.08), 0.5);
+        mix.AddAt(Burst(0.12, 107, 60, 500, 0.002, 0.03), 0.5, 0.6f);
+        Mellow(mix.Samples, 2500);
+        return mix.Samples;
+    }
+
+    private static float[] BuildWiggle()
+    {
+        // A quick wobble round one note, like a jelly toy being poked.
+        const double seconds = 0.32;
+        var s = Synth.Buffer(seconds);
+        Func<double, double> pitch = t => 520 * (1 + 0.06 * Math.Sin(2 * Math.PI * 14 * t) * Math.Exp(-t * 6));
+        Tone.Add(s, Waveform.Sine, pitch);
+        Tone.Add(s, Waveform.Triangle, t => pitch(t) * 2, 0.15f);
+        new Adsr(0.01, 0.06, 0.6f, 0.12).Apply(s, seconds - 0.12);
+        Mellow(s, 3000);
+        return s;
+    }
+
+    // ---- Garage mechanisms ----
+
+    private static float[] BuildDrawerRattle()
+    {
+        // Runners rumbling as the drawer slides, then three little clinks of spanners knocking together.
+        var mix = Mixer.ForSeconds(0.55);
+        var slide = Synth.Buffer(0.22);
+        Noise.AddBand(slide, 101, 300, 1600);
+        new Adsr(0.03, 0.05, 0.7f, 0.08).Apply(slide, 0.14);
+        mix.Add(slide, 0, 0.6f);
+        double[] at = [0.16, 0.24, 0.35];
+        double[] hz = [1320, 1760, 1480];
+        for (var i = 0; i < at.Length; i++)
+        {
+            mix.AddAt(Ping(0.18, Waveform.Triangle, Sweep.Steady(hz[i]), 0.001, 0.03, 0.5f), at[i], 0.5f);
+            mix.AddAt(Ping(0.12, Waveform.Sine, Sweep.Steady(hz[i] * 2.7), 0.001, 0.015), at[i], 0.12f);
+        }
+        Mellow(mix.Samples, 4000);
+        return mix.Samples;
+    }
+
+    private static float[] BuildConeBoing()
+    {
+        // A spring: a low note that bends up and wobbles as it dies away.
+        const double seconds = 0.4;
+        var s = Synth.Buffer(seconds);
+        Func<double, double> pitch = t => (180 + 260 * (1 - Math.Exp(-t / 0.05))) * (1 + 0.06 * Math.Sin(2 * Math.PI * 14 * t) * Math.Exp(-t / 0.2));
+        Tone.Add(s, Waveform.Sine, pitch);
+        Tone.Add(s, Waveform.Triangle, t => pitch(t) * 2, 0.2f, 0.6f);
+        new DecayEnvelope(0.004, 0.12, seconds).Apply(s);
+        Mellow(s, 2500);
+        return s;
+    }
+
+    private static float[] BuildSprayHiss()
+    {
+        // A soft even hiss with a slow flutter; a lead-in lets the band settle before the loop is cut. The join
+        // crossfades what follows the loop into its start with equal power: unrelated noise faded linearly dips.
+        const double loopSeconds = 1.0, leadIn = 0.2, overrun = 0.1;
+        var s = Synth.Buffer(leadIn + loopSeconds + overrun);
+        Noise.AddBand(s, 107, 900, 3200);
+        for (var i = 0; i < s.Length; i++) s[i] *= (float)(0.9 + 0.1 * Math.Sin(2 * Math.PI * 4 * Synth.Seconds(i)));
+        Mellow(s, 4200);
+        int start = Synth.Samples(leadIn), length = Synth.Samples(loopSeconds), fade = Synth.Samples(overrun);
+        var loop = s.AsSpan(start, length).ToArray();
+        for (var i = 0; i < fade; i++)
+        {
+            var angle = Math.PI / 2 * i / fade;
+            loop[i] = (float)(loop[i] * Math.Sin(angle) + s[start + length + i] * Math.Cos(angle));
+        }
+        return loop;
     }
 
     // ---- Music ----

@@ -56,6 +56,7 @@ public sealed class MainScript : Component
                 OnMouseMoved?.Invoke();
                 break;
             case TouchPhase.Ended:
+            case TouchPhase.Canceled: // the window lost the focus: a held prop must still be let go
                 OnMouseEnded?.Invoke();
                 break;
         }

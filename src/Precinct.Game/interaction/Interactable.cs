@@ -44,6 +44,16 @@ public class Interactable : Component
     public bool DetectOnlyGroundWithinNothing;
     public SceneObject? lastInteractedWithObject;
     private float boundsArea = 0.25f;
+    private bool started;
+
+    /// <summary>Played when the object is put down on the floor and stays there.</summary>
+    public AudioClip? landingSound;
+    /// <summary>Played when the object starts falling down to the floor (the landing is part of it).</summary>
+    public AudioClip? fallingSound;
+    /// <summary>Played when the object flies back to where it came from.</summary>
+    public AudioClip? returnSound;
+
+    public const float SlideSeconds = 0.3f;
 
     // The loop source this object added at start; a copy of a started object reuses its copy instead of adding one more.
     private AudioSource? addedLoopSource;
@@ -69,6 +79,7 @@ public class Interactable : Component
         initParent = Transform.Parent;
         originalRotation = Transform.LocalRotation;
         initSortingOrder = GetLowesetSortingOrder();
+        started = true;
         var sprite = SceneObject.GetComponentInChildren<SpriteRenderer>();
         if (sprite != null) boundsArea = sprite.Bounds.Size.X;
         else if (SceneObject.GetComponentInChildren<SpriteMeshInstance>() is { } mesh) boundsArea = mesh.Bounds.Size.X;
@@ -92,7 +103,7 @@ public class Interactable : Component
         var footprint = physics.OverlapCircleAll(at, boundsArea * 0.25f);
         if (DetectOnlyGroundWithinSomething)
         {
-            if (footprint.Any(IsGround)) { ChangeMySortingOrderAccordingToWorld(); return; }
+            if (GroundUnderFeet(footprint, at)) { Land(); return; }
         }
         else
         {
@@ -104,9 +115,10 @@ public class Interactable : Component
                 {
                     if (TryAreaHit(hit, area, byFootprint: true)) return;
                 }
-                else if (IsGround(hit)) groundNoted = true;
+                else if (IsGround(hit) && hit.OverlapPoint(at)) groundNoted = true;
             }
-            if (groundNoted) { ChangeMySortingOrderAccordingToWorld(); return; }
+            // Ground only holds an object whose feet are on it; one that overlaps it from above falls onto it.
+            if (groundNoted) { Land(); return; }
         }
 
         // 2. What lies straight below.
@@ -114,7 +126,7 @@ public class Interactable : Component
         var below = physics.RaycastAll(at, Down);
         if (DetectOnlyGroundWithinNothing)
         {
-            if (below.Any(h => IsGround(h.Collider))) DetectNearestGround(false);
+            if (AnyGround(below)) DetectNearestGround(false);
             else ResetMe();
             return;
         }
@@ -127,12 +139,72 @@ public class Interactable : Component
                 if (TryAreaHit(hit.Collider, area, byFootprint: false)) return;
             }
             else if (IsGround(hit.Collider)) groundBelow = true;
+            else if (!groundBelow && hit.Collider.GetComponent<SlipperyBody>() is { IsActiveAndEnabled: true })
+            {
+                // Nothing rests on it: slide off its nearer end, then fall.
+                SlideOff(hit.Collider);
+                return;
+            }
         }
         if (groundBelow) DetectNearestGround(false);
         else ResetMe();
     }
 
+    private void Land()
+    {
+        ChangeMySortingOrderAccordingToWorld();
+        SoundManager.instance?.PlayEffect(landingSound);
+    }
+
+    private void SlideOff(Collider2D body)
+    {
+        var b = body.Bounds;
+        var p = Transform.Position;
+        var half = boundsArea * 0.5f;
+        var left = b.Min.X - half;
+        var right = b.Max.X + half;
+        var x = p.X - left <= right - p.X ? left : right;
+        SoundManager.instance?.PlayEffect(fallingSound);
+        Transform.MoveXTo(x, SlideSeconds).OnComplete(() => DetectNearestGround(false, quiet: true));
+    }
+
     private static bool IsGround(Collider2D c) => c.SceneObject.CompareTag(GroundTag);
+
+    private static bool GroundUnderFeet(List<Collider2D> hits, Vector2 feet)
+    {
+        foreach (var hit in hits) if (IsGround(hit) && hit.OverlapPoint(feet)) return true;
+        return false;
+    }
+
+    private static bool AnyGround(List<Collider2D> hits)
+    {
+        foreach (var hit in hits) if (IsGround(hit)) return true;
+        return false;
+    }
+
+    private static bool AnyGround(List<RaycastHit2D> hits)
+    {
+        foreach (var hit in hits) if (IsGround(hit.Collider)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Lying where settling would leave it: in an area or on one of its points, with its feet on ground, or at its
+    /// start. Something just made and held up in mid-air is not.
+    /// </summary>
+    public bool IsResting()
+    {
+        // A copy made this very frame (a generator handing it to the finger) has not come to rest anywhere yet.
+        if (!started) return false;
+        var parent = Transform.Parent;
+        if (parent != null && (parent.SceneObject.GetComponent<PlacingObjectData>() != null ||
+                               parent.Parent?.SceneObject.GetComponent<PlacingObjectData>() != null)) return true;
+        if (parent == initParent && Vector3.Distance(Transform.LocalPosition, originalPosition) < 1e-3f) return true;
+        var p = Transform.Position;
+        foreach (var hit in Engine.Physics.OverlapCircleAll(new Vector2(p.X, p.Y), 0f))
+            if (IsGround(hit)) return true;
+        return false;
+    }
 
     /// <summary>Tries every admissible entry that is this collider; true once the object has been placed.</summary>
     private bool TryAreaHit(Collider2D hit, PlacingObjectData area, bool byFootprint)
@@ -166,7 +238,8 @@ public class Interactable : Component
     {
         var areaObject = area.SceneObject;
         Transform.SetParent(areaObject.Transform);
-        Transform.LocalScale = originalScale;
+        var restY = byFootprint ? Transform.Position.Y : areaObject.Transform.Position.Y;
+        Transform.LocalScale = SizeAt(restY);
         ApplyAreaOrder(area);
         if (!byFootprint)
         {
@@ -183,7 +256,7 @@ public class Interactable : Component
         var point = area.arrayOfPoints[k];
         PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
         Transform.SetParent(point);
-        Transform.LocalScale = originalScale;
+        Transform.LocalScale = SizeAt(point.Position.Y);
         Transform.LocalRotation = originalRotation;
         ApplyAreaOrder(area);
         Transform.MoveTo(point.Position, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
@@ -208,6 +281,12 @@ public class Interactable : Component
         lastInteractedWithObject = areaObject;
     }
 
+    /// <summary>
+    /// The size an object has at a height: the drag controller's height rule, so a prop keeps one size for one height
+    /// whether it is held, on a shelf or on the floor (its creation size only where a scene has no drag controller).
+    /// </summary>
+    private Vector3 SizeAt(float y) => ItemMover.instance is { } mover ? new Vector3(mover.ScaleAtHeight(y)) : originalScale;
+
     /// <summary>Index of the area's point to use: the object's own point, else the nearest free one; −1 when all are taken.</summary>
     public int FindNearestAvailableChildPointInArea(int Index)
     {
@@ -230,15 +309,17 @@ public class Interactable : Component
         return Transform.Parent == point ? -1f : 100f;
     }
 
-    public void DetectNearestGround(bool onGround)
+    public void DetectNearestGround(bool onGround) => DetectNearestGround(onGround, quiet: false);
+
+    private void DetectNearestGround(bool onGround, bool quiet)
     {
         var p = Transform.Position;
         var at = new Vector2(p.X, p.Y);
         if (onGround)
         {
-            if (Engine.Physics.OverlapCircleAll(at, 0.1f).Any(IsGround))
+            if (AnyGround(Engine.Physics.OverlapCircleAll(at, 0.1f)))
             {
-                ChangeMySortingOrderAccordingToWorld();
+                Land();
                 FreezeIfBox();
                 return;
             }
@@ -252,6 +333,8 @@ public class Interactable : Component
             if (d < nearestDistance) { nearestDistance = d; nearest = hit.Collider.Transform; }
         }
         if (nearest == null) return;
+        if (!quiet) SoundManager.instance?.PlayEffect(fallingSound);
+        if (ItemMover.instance != null) Transform.ScaleTo(SizeAt(nearest.Position.Y), 0.5f);
         Transform.MoveYTo(nearest.Position.Y, 0.5f).OnComplete(() =>
         {
             ChangeMySortingOrderAccordingToWorld();
@@ -267,12 +350,55 @@ public class Interactable : Component
 
     public void ResetMe()
     {
+        SoundManager.instance?.PlayEffect(returnSound);
+        // A start slot another object has taken since is not home any more: two objects never share a slot.
+        if (initParent != null && StartArea() is { } area && initParent.Children.Any(c => c != Transform))
+        {
+            ResetBesideTakenSlot(area);
+            return;
+        }
         Transform.SetParent(initParent, worldPositionStays: false);
         Transform.LocalScale = originalScale;
         Transform.LocalPosition = originalPosition;
         Transform.Rotation = originalRotation;
         isAllowToDrag = initAllowToDrag;
         ChangeMySortingOrderAccordingToPlace(initSortingOrder, DefaultLayer);
+    }
+
+    /// <summary>The area whose point the object started on, if it started on one.</summary>
+    private PlacingObjectData? StartArea()
+    {
+        var area = initParent?.Parent?.SceneObject.GetComponent<PlacingObjectData>();
+        return area != null && Array.IndexOf(area.arrayOfPoints, initParent) >= 0 ? area : null;
+    }
+
+    /// <summary>Home is taken: the free point of the start area nearest to it, or else down to the floor below it.</summary>
+    private void ResetBesideTakenSlot(PlacingObjectData area)
+    {
+        var home = initParent!.Position;
+        Transform? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var point in area.arrayOfPoints)
+        {
+            if (point == null || point.Children.Any(c => c != Transform)) continue;
+            var d = Vector3.Distance(point.Position, home);
+            if (d < bestDistance) { bestDistance = d; best = point; }
+        }
+        Transform.Rotation = originalRotation;
+        isAllowToDrag = initAllowToDrag;
+        if (best != null)
+        {
+            Transform.SetParent(best, worldPositionStays: false);
+            Transform.LocalPosition = Vector3.Zero;
+            Transform.LocalScale = SizeAt(best.Position.Y);
+            ApplyAreaOrder(area);
+            return;
+        }
+        Transform.SetParent(null);
+        Transform.Position = home;
+        Transform.LocalScale = SizeAt(home.Y);
+        ChangeMySortingOrderAccordingToPlace(initSortingOrder, DefaultLayer);
+        DetectNearestGround(false, quiet: false);
     }
 
     // ---------------- sound ----------------
@@ -321,23 +447,30 @@ public class Interactable : Component
         return set;
     }
 
-    public int GetLowesetSortingOrder()
-    {
-        var set = RendererSet();
-        return set.Count == 0 ? 0 : set.Min(r => r.SortingOrder);
-    }
+    public int GetLowesetSortingOrder() => LowestOrder(RendererSet());
 
     public int GetHighestSortingOrder()
     {
         var set = RendererSet();
-        return set.Count == 0 ? 0 : set.Max(r => r.SortingOrder);
+        if (set.Count == 0) return 0;
+        var highest = int.MinValue;
+        foreach (var r in set) highest = Math.Max(highest, r.SortingOrder);
+        return highest;
+    }
+
+    private static int LowestOrder(List<Renderer> set)
+    {
+        if (set.Count == 0) return 0;
+        var lowest = int.MaxValue;
+        foreach (var r in set) lowest = Math.Min(lowest, r.SortingOrder);
+        return lowest;
     }
 
     public void ChangeMySortingOrderAccordingToPlace(int l, string sortingOrderLayer)
     {
         var set = RendererSet();
         if (set.Count == 0) return;
-        var d = l - set.Min(r => r.SortingOrder);
+        var d = l - LowestOrder(set);
         foreach (var r in set)
         {
             r.SortingLayerName = sortingOrderLayer;

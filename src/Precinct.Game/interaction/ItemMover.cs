@@ -1,9 +1,12 @@
 using System.Numerics;
 using Precinct.Engine.Animation;
+using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
+using Precinct.Engine.Mathematics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Routines;
+using Precinct.Engine.Tweening;
 using Precinct.Game.Core;
 
 namespace Precinct.Game.Interaction;
@@ -17,6 +20,11 @@ public sealed class ItemMover : Component
 {
     public const float PickRadius = 0.1f;
     public const float ReleaseDelay = 0.05f;
+    /// <summary>A finger that strays less than this (world units) from where it touched has tapped, not dragged.</summary>
+    public const float TapSlop = 0.15f;
+    /// <summary>A press held longer than this (seconds) is a deliberate put-down, not a tap, even without moving.</summary>
+    public const float TapSeconds = 0.4f;
+    public const float WiggleSeconds = 0.36f;
 
     public static ItemMover? instance;
     public static SceneObject? selectedItem;
@@ -24,6 +32,9 @@ public sealed class ItemMover : Component
 
     public LayerMask interactableLayer = LayerMask.Of(ObjectLayers.InteractableObject);
     public List<SceneObject> ignoringItems = new();
+
+    /// <summary>Played when a prop is tapped without being moved: it wiggles where it is.</summary>
+    public AudioClip? wiggleSound;
 
     // Height scaling: objects higher on the screen are farther away and so smaller.
     public float TopYLimit = 0f;
@@ -38,6 +49,20 @@ public sealed class ItemMover : Component
     private Vector3 curScreenPoint;
     private Vector3 curPosition;
     private float screenMaxHeight;
+
+    // Where the held object rested, so a tap that does not move it can leave it there.
+    private Vector3 touchWorld;
+    private bool movedAway;
+    private float pressedAt;
+    private bool wasResting;
+    private Transform? restParent;
+    private Vector3 restLocalPosition;
+    private Vector3 restLocalScale;
+    private Quaternion restLocalRotation;
+    private SceneObject? restLastArea;
+    private readonly List<(Renderer Renderer, string Layer, int Order)> restLook = new();
+    // The held object's pictures, gathered once at pick-up so following the finger makes no garbage.
+    private readonly List<SpriteRenderer> heldPictures = new();
 
     /// <summary>A touch is being handled (or released a moment ago); new touches are ignored meanwhile.</summary>
     public bool IsBusy => stop;
@@ -88,9 +113,10 @@ public sealed class ItemMover : Component
         selectedItem = chosen.SceneObject;
 
         // Tapping an ignored object still blocks the touch until the release routine clears it.
-        if (ignoringItems.Any(o => o != null && o.Name == chosen.Name)) { selectedItem = null; return; }
+        if (IsIgnored(chosen.Name)) { selectedItem = null; return; }
 
         var t = chosen.Transform;
+        RememberRest(chosen, w);
         t.SetParent(null);
         t.LocalRotation = chosen.originalRotation;
         previousPosition = t.Position;
@@ -121,17 +147,87 @@ public sealed class ItemMover : Component
         }
     }
 
+    private bool IsIgnored(string name)
+    {
+        foreach (var o in ignoringItems) if (o != null && o.Name == name) return true;
+        return false;
+    }
+
     public void OnTouchMoved()
     {
         if (selectedItem == null || selectedItem.IsDestroyed || myCamera == null) return;
         var pointer = Engine.Input.PointerPosition;
         curScreenPoint = new Vector3(pointer, 0);
-        var c = ToWorld(curScreenPoint) + offset;
+        var finger = ToWorld(curScreenPoint);
+        if (Vector2.Distance(new Vector2(finger.X, finger.Y), new Vector2(touchWorld.X, touchWorld.Y)) > TapSlop) movedAway = true;
+        var c = finger + offset;
         var camY = myCamera.Transform.Position.Y;
         c.Y = Math.Clamp(c.Y, camY - screenMaxHeight, camY + screenMaxHeight);
-        selectedItem.Transform.Position = c;
-        curPosition = c;
-        ChangeMyScaleAccordingToWorld(selectedItem.Transform);
+        var held = selectedItem.Transform;
+        held.Position = c;
+        ChangeMyScaleAccordingToWorld(held);
+        KeepInView(selectedItem);
+        curPosition = held.Position;
+    }
+
+    /// <summary>Shifts a held object so the whole of its picture stays on the screen.</summary>
+    private void KeepInView(SceneObject held)
+    {
+        if (myCamera == null) return;
+        Bounds? drawn = null;
+        foreach (var r in heldPictures)
+            if (r.Sprite != null && r.IsActiveAndEnabled) drawn = drawn is { } d ? d.Encapsulate(r.Bounds) : r.Bounds;
+        if (drawn is not { } b) return;
+        var view = myCamera.ViewBounds;
+        var dx = b.Size.X >= view.Size.X ? view.Center.X - b.Center.X : Math.Max(0, view.Min.X - b.Min.X) + Math.Min(0, view.Max.X - b.Max.X);
+        var dy = b.Size.Y >= view.Size.Y ? view.Center.Y - b.Center.Y : Math.Max(0, view.Min.Y - b.Min.Y) + Math.Min(0, view.Max.Y - b.Max.Y);
+        if (dx == 0 && dy == 0) return;
+        held.Transform.Position += new Vector3(dx, dy, 0);
+        // The size follows the new height; going down it grows a little about its feet, which stay in view.
+        ChangeMyScaleAccordingToWorld(held.Transform);
+    }
+
+    private void RememberRest(Interactable chosen, Vector3 finger)
+    {
+        touchWorld = finger;
+        movedAway = false;
+        pressedAt = Time.UnscaledTime;
+        var t = chosen.Transform;
+        // Something still on its way (falling, gliding onto a point) is not resting: a tap lets it settle as usual.
+        wasResting = !Engine.Tweens.IsTweening(t) && chosen.IsResting();
+        restParent = t.Parent;
+        restLocalPosition = t.LocalPosition;
+        restLocalScale = t.LocalScale;
+        restLocalRotation = t.LocalRotation;
+        restLastArea = chosen.lastInteractedWithObject;
+        restLook.Clear();
+        foreach (var r in chosen.RendererSet()) restLook.Add((r, r.SortingLayerName, r.SortingOrder));
+        heldPictures.Clear();
+        heldPictures.AddRange(chosen.SceneObject.GetComponentsInChildren<SpriteRenderer>());
+    }
+
+    /// <summary>A tap that did not move the prop: it goes back exactly as it lay and gives a little wiggle.</summary>
+    private void Wiggle(Interactable item)
+    {
+        var t = item.Transform;
+        t.SetParent(restParent);
+        t.LocalPosition = restLocalPosition;
+        t.LocalScale = restLocalScale;
+        t.LocalRotation = restLocalRotation;
+        item.lastInteractedWithObject = restLastArea;
+        foreach (var (r, layer, order) in restLook)
+        {
+            r.SortingLayerName = layer;
+            r.SortingOrder = order;
+        }
+        restLook.Clear();
+        SoundManager.instance?.PlayEffect(wiggleSound);
+        var e = MathUtil.ToEuler(restLocalRotation);
+        var step = WiggleSeconds / 4f;
+        t.LocalRotateTo(e with { Z = e.Z + 7f }, step).OnComplete(() =>
+            t.LocalRotateTo(e with { Z = e.Z - 5f }, step).OnComplete(() =>
+                t.LocalRotateTo(e with { Z = e.Z + 2.5f }, step).OnComplete(() =>
+                    t.LocalRotateTo(e, step))));
     }
 
     public void OnTouchEnded()
@@ -149,7 +245,9 @@ public sealed class ItemMover : Component
         {
             selectedItem = null;
             item.EndAction();
-            item.InteractedWith();
+            var tapped = !movedAway && Time.UnscaledTime - pressedAt - ReleaseDelay <= TapSeconds;
+            if (wasResting && tapped) Wiggle(item);
+            else item.InteractedWith();
             foreach (var area in item.SceneObject.GetComponentsInChildren<PlacingObjectData>(includeInactive: true))
                 if (area.GetComponent<Collider2D>() is { } c) c.Enabled = true;
         }
@@ -161,9 +259,14 @@ public sealed class ItemMover : Component
     /// <summary>Uniform scale from the world height: <see cref="minScaling"/> at 0 and above, <see cref="maxScaling"/> at <see cref="BottomYLimit"/> and below.</summary>
     public void ChangeMyScaleAccordingToWorld(Transform objectToScale)
     {
-        var y = objectToScale.Position.Y;
-        var t = Math.Clamp(((TopYLimit + y) - TopYLimit) / BottomYLimit, 0f, 1f);
-        var s = minScaling + (maxScaling - minScaling) * t;
+        var s = ScaleAtHeight(objectToScale.Position.Y);
         objectToScale.LocalScale = new Vector3(s, s, s);
+    }
+
+    /// <summary>The uniform scale the height rule gives at world height <paramref name="y"/>.</summary>
+    public float ScaleAtHeight(float y)
+    {
+        var t = Math.Clamp(((TopYLimit + y) - TopYLimit) / BottomYLimit, 0f, 1f);
+        return minScaling + (maxScaling - minScaling) * t;
     }
 }

@@ -19,13 +19,15 @@ public static class GarageScene
 
     // Heights in world units (the camera shows y from −5 to 5).
     public const float FloorBackY = -2.45f;
-    public const float FloorFrontY = -4.9f;
+    /// <summary>The floor reaches the bottom of the background, as far down as a prop can be put.</summary>
+    public const float FloorFrontY = -5f;
     public const float BenchTopY = 0.85f;
-    public const float LeftShelfY = 2.8f;
+    /// <summary>Low enough that the tallest shelf prop stays clear of the ceiling beam's braces (y 3.82).</summary>
+    public const float LeftShelfY = 2.35f;
     public const float RightShelfY = 2.4f;
 
     public static readonly Vector2 BenchCentre = new(-9.3f, -0.55f);
-    public static readonly Vector2 LeftShelfCentre = new(-9.3f, 2.5f);
+    public static readonly Vector2 LeftShelfCentre = new(-9.3f, 2.05f);
     public static readonly Vector2 RightShelfCentre = new(7.6f, 2.1f);
 
     public static void Build(Scene scene, GameSounds sounds)
@@ -40,52 +42,67 @@ public static class GarageScene
         mover.BottomYLimit = -4.5f;
         mover.minScaling = 0.85f;
         mover.maxScaling = 1.05f;
+        mover.wiggleSound = sounds.Wiggle;
         var halfHeight = (background.GetComponent<SpriteRenderer>()!.Sprite?.Size.Y ?? 10f) / 2f;
 
         // Scenery stands at the back edge of the floor, behind everything that is put down on the floor.
         kit.Scenery("Shutter", "garage/shutter.svg", new Vector2(13.25f, 0.3f), 1100);
-        kit.Scenery("Tool Locker", "garage/tool-locker.svg", new Vector2(-15.1f, FloorBackY + 2.55f), 1200);
         var bench = kit.Scenery("Workbench", "garage/workbench.svg", BenchCentre, 1300);
         var leftShelf = kit.Scenery("Left Shelf", "garage/shelf.svg", LeftShelfCentre, 1400);
         var rightShelf = kit.Scenery("Right Shelf", "garage/shelf.svg", RightShelfCentre, 1400);
         kit.Scenery("Lift", "garage/lift.svg", new Vector2(0.3f, FloorBackY + 0.85f), 1500);
-        kit.Scenery("Police Car", "garage/police-car.svg", new Vector2(0.3f, FloorBackY + 3.35f), 1600);
         kit.Scenery("Compressor", "garage/compressor.svg", new Vector2(5.6f, FloorBackY + 1.15f), 1300);
         kit.Scenery("Trash Can", "garage/trash-can.svg", new Vector2(8.6f, FloorBackY + 1.1f), 1300);
         kit.Scenery("Lamp", "garage/lamp.svg", new Vector2(-4.6f, 2.72f), 1700); // hangs from the beam
 
         kit.Floor("Floor", FloorBackY, FloorFrontY, 34f);
         // The vice takes the bench's left end, so the slots start right of it.
-        var benchTop = kit.Surface("Workbench Top", new Vector2(BenchCentre.X + 1f, BenchTopY), 5.6f, 1.3f, [-1.9f, 0f, 1.9f], bench, placed);
+        var benchTop = kit.Surface("Workbench Top", new Vector2(BenchCentre.X + 1f, BenchTopY), 5.6f, 1.05f, [-1.9f, 0f, 1.9f], bench, placed);
         var leftTop = kit.Surface("Left Shelf Top", new Vector2(LeftShelfCentre.X, LeftShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], leftShelf, placed);
         var rightTop = kit.Surface("Right Shelf Top", new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], rightShelf, placed);
+        var (_, lockerLevels) = GarageFurniture.ToolLocker(kit, sounds);
+        var (roof, boot, _, _) = GarageFurniture.PoliceCar(kit, sounds);
         foreach (var surface in new[] { benchTop, leftTop, rightTop })
         {
             var emitter = PlacementSparkle.CreateEmitter(scene, surface.Transform, kit.Sprite("fx/sparkle.svg"));
             surface.SceneObject.AddComponent<PlacementSparkle>(p => p.sparkles = emitter);
         }
-        Collider2D[] areas = [benchTop.GetComponent<BoxCollider2D>()!, leftTop.GetComponent<BoxCollider2D>()!, rightTop.GetComponent<BoxCollider2D>()!];
+        static Collider2D Box(PlacingObjectData a) => a.GetComponent<BoxCollider2D>()!;
+        Collider2D[] areas = [Box(benchTop), Box(leftTop), Box(rightTop), Box(roof), Box(boot)];
+        // Small tools also fit the locker's levels.
+        Collider2D[] toolAreas = [.. areas, .. lockerLevels.Select(Box)];
 
-        void OnSlot(string name, string art, PlacingObjectData area, int slot, SpriteRenderer reference) =>
-            kit.Prop(name, art, StandsAt[art], default, reference.SortingOrder + 1, areas, tap, area.arrayOfPoints[slot]);
+        Interactable Sounded(Interactable prop)
+        {
+            prop.landingSound = sounds.Thud;
+            prop.fallingSound = sounds.Fall;
+            prop.returnSound = sounds.Whoosh;
+            return prop;
+        }
 
-        void OnFloor(string name, string art, float x, float y) =>
-            kit.Prop(name, art, StandsAt[art], new Vector2(x, y), Interactable.WorldSortingOrder(y, halfHeight), areas, tap);
+        void OnSlot(string name, string art, PlacingObjectData area, int slot, SpriteRenderer reference, bool tool = false)
+        {
+            var point = area.arrayOfPoints[slot];
+            Sounded(kit.Prop(name, art, StandsAt[art], default, reference.SortingOrder + 1, tool ? toolAreas : areas, tap, point, mover.ScaleAtHeight(point.Position.Y)));
+        }
 
+        void OnFloor(string name, string art, float x, float y, bool tool = false) =>
+            Sounded(kit.Prop(name, art, StandsAt[art], new Vector2(x, y), Interactable.WorldSortingOrder(y, halfHeight), tool ? toolAreas : areas, tap, scale: mover.ScaleAtHeight(y)));
+
+        var locker = lockerLevels[0].objectForReference_SP!;
         OnSlot("Paint Bucket", "props/paint-bucket.svg", leftTop, 0, leftShelf);
         OnSlot("Oil Can", "props/oil-can.svg", leftTop, 1, leftShelf);
         OnSlot("Spray Bottle", "props/spray-bottle.svg", leftTop, 3, leftShelf);
-        OnSlot("Hammer", "props/hammer.svg", benchTop, 0, bench);
-        OnSlot("Screwdriver", "props/screwdriver.svg", benchTop, 1, bench);
-        OnSlot("Radio", "garage/radio.svg", rightTop, 3, rightShelf);
+        OnSlot("Hammer", "props/hammer.svg", benchTop, 0, bench, tool: true);
+        OnSlot("Screwdriver", "props/screwdriver.svg", lockerLevels[0], 0, locker, tool: true);
+        OnSlot("Flashlight", "props/flashlight.svg", lockerLevels[1], 1, locker, tool: true);
         OnSlot("Spare Tyre", "props/spare-tyre.svg", rightTop, 0, rightShelf);
         OnSlot("Toolbox", "props/toolbox.svg", rightTop, 2, rightShelf);
-        OnFloor("Wrench", "props/wrench.svg", -5.2f, -3.6f);
-        OnFloor("Spanner Set", "props/spanner-set.svg", -12.2f, -4.1f);
+        OnFloor("Wrench", "props/wrench.svg", -5.2f, -3.6f, tool: true);
+        OnFloor("Spanner Set", "props/spanner-set.svg", -12.2f, -4.1f, tool: true);
         OnFloor("Tyre Pump", "props/tyre-pump.svg", 3.6f, -3.2f);
-        OnFloor("Traffic Cone", "garage/traffic-cone.svg", 10.4f, -3.4f);
-        OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f);
-        OnFloor("Flashlight", "props/flashlight.svg", 2.9f, -4.4f);
+        OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f, tool: true);
+        GarageMechanisms.Build(kit, sounds, areas, halfHeight);
     }
 
     /// <summary>Where each prop's feet are in its picture (pixels from the top).</summary>
@@ -107,5 +124,35 @@ public static class GarageScene
         var grab = wrench.GetComponent<BoxCollider2D>()!.Bounds.Center;
         var p = slot.Transform.Position;
         return (new Vector2(grab.X, grab.Y), new Vector2(p.X, p.Y + 0.3f));
+    }
+
+    /// <summary>
+    /// The smoke run's further gestures: a swipe along the wall to the tool locker, then taps that open it, shut it
+    /// and open it again, so the picture shows it open with its tools.
+    /// </summary>
+    public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index)
+    {
+        var scene = engine.ActiveScene;
+        var camera = engine.MainCamera;
+        if (scene == null || camera == null) return null;
+        switch (index)
+        {
+            case 1:
+            {
+                // High on the wall, clear of the shelves and the lamp: the place pans, nothing is picked up.
+                var x = camera.Transform.Position.X;
+                return (new Vector2(x - 6.2f, 3.4f), new Vector2(x + 6.2f, 3.4f));
+            }
+            case 2 or 3 or 4:
+            {
+                var door = scene.FindObject(GarageFurniture.LockerDoorName)?.GetComponent<BoxCollider2D>();
+                if (door == null) return null;
+                var c = door.Bounds.Center;
+                var tap = new Vector2(c.X, c.Y + 1.2f);
+                return (tap, tap);
+            }
+            default:
+                return null;
+        }
     }
 }

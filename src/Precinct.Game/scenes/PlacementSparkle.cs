@@ -3,6 +3,7 @@ using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.Particles;
 using Precinct.Engine.Rendering;
+using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 
 namespace Precinct.Game.Scenes;

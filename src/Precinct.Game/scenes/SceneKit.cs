@@ -82,9 +82,9 @@ internal sealed class SceneKit(Scene scene)
     /// A surface with slots: the area covers the space above the surface, its points sit on it. Placed props draw one
     /// order above <paramref name="reference"/>.
     /// </summary>
-    public PlacingObjectData Surface(string name, Vector2 surfaceCentre, float width, float height, float[] slotXs, SpriteRenderer reference, AudioClip[] placedSounds)
+    public PlacingObjectData Surface(string name, Vector2 surfaceCentre, float width, float height, float[] slotXs, SpriteRenderer reference, AudioClip[] placedSounds, Transform? parent = null)
     {
-        var o = Scene.CreateObject(name);
+        var o = Scene.CreateObject(name, parent);
         o.Transform.Position = new Vector3(surfaceCentre, 0);
         o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(width, height); c.Offset = new Vector2(0, height / 2f); });
         var points = slotXs.Select((x, i) =>
@@ -102,14 +102,15 @@ internal sealed class SceneKit(Scene scene)
     }
 
     /// <summary>A draggable prop standing at <paramref name="position"/>, or on a slot when <paramref name="slot"/> is given.</summary>
-    public Interactable Prop(string name, string art, float standsAtPx, Vector2 position, int order, Collider2D[] areas, AudioClip? tap, Transform? slot = null)
+    public Interactable Prop(string name, string art, float standsAtPx, Vector2 position, int order, Collider2D[] areas, AudioClip? tap, Transform? slot = null, float scale = 1f)
     {
         var o = Scene.CreateObject(name, slot);
         o.Transform.Position = slot?.Position ?? new Vector3(position, 0);
+        o.Transform.LocalScale = new Vector3(scale);
         var designHeight = Sprite(art)?.Size.Y * Rendering.Sprite.PixelsPerUnit ?? 100f;
         var pivot = StandingPivot(standsAtPx, designHeight);
         var renderer = o.AddComponent<SpriteRenderer>(r => { r.Sprite = Sprite(art, pivot); r.SortingOrder = order; });
-        var size = renderer.Sprite?.Size ?? Vector2.One;
+        var size = renderer.Sprite?.Size ?? Vector2.One; // unscaled: the collider scales with the prop
         // The hit box covers the prop above its feet, leaving out the shadow, so a tap beside a prop does not grab it.
         var above = size.Y * (1f - pivot.Y);
         o.AddComponent<BoxCollider2D>(c =>

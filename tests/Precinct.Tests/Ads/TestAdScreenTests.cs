@@ -1,6 +1,7 @@
 using System.Numerics;
 using Precinct.Engine.Ads;
 using Precinct.Engine.Core;
+using Precinct.Engine.Input;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;

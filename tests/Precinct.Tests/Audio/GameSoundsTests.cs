@@ -16,7 +16,7 @@ public sealed class BuiltSounds
 
 public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
 {
-    private static readonly string[] Looping = ["engine-loop", "siren", "radio-tune", "menu-music", "game-music"];
+    private static readonly string[] Looping = ["engine-loop", "siren", "radio-tune", "spray-hiss", "menu-music", "game-music"];
     private static readonly string[] Tunes = ["menu-music", "game-music"];
 
     private GameSounds Sounds => built.Sounds;
@@ -84,7 +84,13 @@ public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     [InlineData("door-close", 0.3, 1.0)]
     [InlineData("locker-creak", 0.5, 1.5)]
     [InlineData("lamp-click", 0.05, 0.25)]
+    [InlineData("locker-shut", 0.4, 1.0)]
+    [InlineData("fall", 0.6, 1.2)]
+    [InlineData("wiggle", 0.15, 0.5)]
     [InlineData("radio-tune", 2.0, 8.0)]
+    [InlineData("drawer-rattle", 0.3, 1.0)]
+    [InlineData("cone-boing", 0.2, 0.8)]
+    [InlineData("spray-hiss", 0.5, 2.0)]
     [InlineData("menu-music", 16.0, 24.0)]
     [InlineData("game-music", 20.0, 30.0)]
     public void Every_clip_lasts_a_sensible_time(string name, double min, double max) =>
@@ -149,6 +155,7 @@ public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     [Theory]
     [InlineData("engine-loop")]
     [InlineData("siren")]
+    [InlineData("spray-hiss")]
     public void Steady_loops_are_as_loud_at_both_ends(string name)
     {
         // Otherwise the join pumps even without a click. (Tunes are left out: a downbeat is meant to be louder.)

@@ -62,6 +62,7 @@ public class SmokeTests
     [Theory]
     [InlineData(LaunchOptions.DefaultSmokeFrames)]
     [InlineData(LaunchOptions.MinSmokeFrames)]
+    [InlineData(150)]
     [InlineData(1000)]
     public void The_script_settles_drags_in_twenty_moves_settles_again_and_photographs_the_last_frame(int frames)
     {
@@ -70,24 +71,43 @@ public class SmokeTests
 
         Assert.Equal(SmokeAction.Screenshot, actions[^1]);
         Assert.Equal(1, actions.Count(a => a == SmokeAction.PickDrag));
-        Assert.Equal(1, actions.Count(a => a == SmokeAction.Press));
-        Assert.Equal(SmokeScript.DragMoves, actions.Count(a => a == SmokeAction.Move));
-        Assert.Equal(1, actions.Count(a => a == SmokeAction.Release));
+        Assert.Equal(script.Gestures - 1, actions.Count(a => a == SmokeAction.PickGesture));
+        Assert.Equal(script.Gestures, actions.Count(a => a == SmokeAction.Press));
+        Assert.Equal(script.Gestures * SmokeScript.DragMoves, actions.Count(a => a == SmokeAction.Move));
+        Assert.Equal(script.Gestures, actions.Count(a => a == SmokeAction.Release));
         // In order: rest, pick, press, moves, release, rest, screenshot; with time to settle on both sides.
         Assert.True(script.PickFrame >= 8 && script.PressFrame == script.PickFrame + 1);
         Assert.True(script.ReleaseFrame < script.LastFrame - 8);
         Assert.True(frames < 150 || script.PickFrame >= 59, "about a second to settle when there is time for it");
+        // Every further gesture starts after the one before has rested, and the last rests before the picture.
+        for (var g = 1; g < script.Gestures; g++)
+        {
+            Assert.Equal(SmokeAction.PickGesture, script.ActionAt(script.StartOf(g)));
+            Assert.True(script.StartOf(g) >= script.StartOf(g - 1) + SmokeScript.GestureFrames + SmokeScript.RestFrames);
+        }
+        if (script.Gestures > 1) Assert.True(script.StartOf(script.Gestures - 1) + SmokeScript.GestureFrames < script.LastFrame - 8);
     }
+
+    [Theory]
+    [InlineData(150, 1)]
+    [InlineData(LaunchOptions.DefaultSmokeFrames, 5)]
+    public void The_default_run_has_room_for_the_drag_and_four_further_gestures(int frames, int gestures) =>
+        Assert.Equal(gestures, new SmokeScript(frames).Gestures);
 
     [Fact]
     public void The_pointer_goes_down_on_the_prop_and_comes_up_on_the_target()
     {
-        var script = new SmokeScript(150);
+        var script = new SmokeScript(LaunchOptions.DefaultSmokeFrames);
         Vector2 from = new(100, 200), to = new(500, 600);
         Assert.Equal(from, script.PointerAt(script.PressFrame, from, to));
         Assert.Equal(Vector2.Lerp(from, to, 0.5f), script.PointerAt(script.PressFrame + 10, from, to));
         Assert.Equal(to, script.PointerAt(script.ReleaseFrame - 1, from, to));
         Assert.Equal(to, script.PointerAt(script.ReleaseFrame, from, to));
+        var second = script.StartOf(1) + 1;
+        Assert.Equal(SmokeAction.Press, script.ActionAt(second));
+        Assert.Equal(from, script.PointerAt(second, from, to));
+        Assert.Equal(Vector2.Lerp(from, to, 0.5f), script.PointerAt(second + 10, from, to));
+        Assert.Equal(SmokeAction.Release, script.ActionAt(second + SmokeScript.DragMoves + 1));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
+using Precinct.Game.Core;
 using Xunit;
 
 namespace Precinct.Tests.Engine;

@@ -53,9 +53,9 @@ internal static class Stage
     public const string SceneName = "Test Place";
 
     /// <summary>A headless game with one registered scene, already loaded (no frame run yet).</summary>
-    public static HeadlessHost Open(Action<Scene> build, string name = SceneName)
+    public static HeadlessHost Open(Action<Scene> build, string name = SceneName, EngineOptions? options = null)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(options);
         host.Engine.Scenes.Register(name, build);
         host.Engine.Scenes.LoadScene(name);
         return host;

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Hosting;
+using Precinct.Engine.Input;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
+using Precinct.Game.Core;
 using Xunit;
 
 namespace Precinct.Tests.Engine;
@@ -53,6 +56,24 @@ public class PhysicsTests
 
         Assert.Equal(expectedHit, box.OverlapPoint(probe));
         Assert.Equal(expectedHit, host.Engine.Physics.OverlapPointAll(probe).Contains(box));
+    }
+
+    [Fact]
+    public void Object_layer_names_come_from_the_options_and_the_engine_alone_knows_only_its_built_in_ones()
+    {
+        using var neutral = new HeadlessHost();
+        Assert.Equal(
+            [ObjectLayerList.Default, ObjectLayerList.IgnoreRaycast, ObjectLayerList.UI, -1],
+            new[] { "Default", "Ignore Raycast", "UI", "InteractableObject" }.Select(neutral.Engine.ObjectLayers.NameToLayer));
+
+        using var game = new HeadlessHost(new EngineOptions { ObjectLayers = new Dictionary<int, string> { [0] = "Default", [9] = "Pets" } });
+        Assert.Equal(9, game.Engine.ObjectLayers.NameToLayer("Pets"));
+        Assert.Equal("Pets", game.Engine.ObjectLayers.LayerToName(9));
+        Assert.Null(game.Engine.ObjectLayers.LayerToName(2));
+        Assert.Null(game.Engine.ObjectLayers.LayerToName(32));
+
+        Assert.Throws<ArgumentException>(() => new HeadlessHost(new EngineOptions { ObjectLayers = new Dictionary<int, string> { [32] = "Beyond" } }));
+        Assert.Throws<ArgumentException>(() => new HeadlessHost(new EngineOptions { ObjectLayers = new Dictionary<int, string> { [3] = "Twice", [4] = "Twice" } }));
     }
 
     [Fact]

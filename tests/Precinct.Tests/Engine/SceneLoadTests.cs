@@ -1,3 +1,7 @@
+using System.Numerics;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.UI;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Hosting;
@@ -142,5 +146,56 @@ public class SceneLoadTests
         Assert.Equal(ticksAtLoad, ticks);
         Assert.False(tween.IsActive);
         Assert.Equal(0, host.Engine.Routines.Count);
+    }
+}
+
+/// <summary>Everything the engine knows about a place is rebuilt with it, however often it is opened.</summary>
+public class SceneReloadTests
+{
+    private sealed class Place
+    {
+        public Button Button = null!;
+        public SpriteRenderer Sign = null!;
+        public BoxCollider2D Crate = null!;
+    }
+
+    private static readonly Vector2 OnButton = new(1360, 540);
+
+    private static void Build(Scene scene, Place place)
+    {
+        Stage.AddCamera(scene);
+        place.Sign = scene.CreateObject("Sign").AddComponent<SpriteRenderer>(r => r.Sprite = Stage.Sprite(1, 1));
+        place.Crate = scene.CreateObject("Crate").AddComponent<BoxCollider2D>(c => c.Size = new Vector2(1, 1));
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var button = scene.CreateObject("Go", canvas.Transform);
+        button.Transform.LocalPosition = new Vector3(400, 0, 0);
+        button.AddComponent<Image>(i => i.Size = new Vector2(200, 100));
+        place.Button = button.AddComponent<Button>();
+    }
+
+    [Fact]
+    public void Loading_reloading_and_switching_places_keeps_each_ones_interface_colliders_and_renderers()
+    {
+        using var host = new HeadlessHost();
+        var place = new Place();
+        host.Engine.Scenes.Register("Office", scene => Build(scene, place));
+        host.Engine.Scenes.Register("Yard", scene => { Build(scene, place); scene.CreateObject("Extra"); });
+
+        foreach (var name in new[] { "Office", "Office", "Yard", "Office", "Office" })
+        {
+            host.LoadScene(name);
+            var clicks = 0;
+            place.Button.Click += () => clicks++;
+
+            Assert.Same(place.Button.Area, host.Engine.UI.ElementAt(OnButton));
+            Assert.Equal([place.Sign], FrameBuilder.Sorted(host.Engine));
+            Assert.Equal([place.Crate], host.Engine.Physics.OverlapPointAll(Vector2.Zero));
+            for (var tap = 1; tap <= 3; tap++)
+            {
+                host.TapScreen(OnButton);
+                Assert.Equal(tap, clicks);
+            }
+        }
     }
 }

@@ -1,6 +1,9 @@
+using Precinct.Engine.Diagnostics;
 using System.Numerics;
 using Precinct.Engine.Core;
+using Precinct.Engine.Hosting;
 using Precinct.Engine.Rendering;
+using Precinct.Game.Core;
 using Xunit;
 
 namespace Precinct.Tests.Engine;
@@ -18,7 +21,7 @@ public class SortingTests
     [InlineData("a:PopUpDrag_Layer:0 b:PopUp_Layer:9 c:Overlay:0 d:Background:0", "d b a c")]
     public void Renderers_draw_by_layer_then_order_then_creation(string renderers, string expectedBackToFront)
     {
-        using var host = Stage.Open(_ => { });
+        using var host = Stage.Open(_ => { }, options: new EngineOptions { SortingLayers = SortingLayers.InDrawOrder });
         var scene = host.Engine.ActiveScene!;
         foreach (var entry in renderers.Split(' '))
         {
@@ -32,6 +35,50 @@ public class SortingTests
         }
 
         Assert.Equal(expectedBackToFront.Split(' '), FrameBuilder.Sorted(host.Engine).Select(r => r.Name));
+    }
+
+    [Theory]
+    // The neutral list has "Default" alone, so every name sorts as it; a list without "Default" sorts strangers at the back.
+    [InlineData(null, "a:Front:0 b:Back:5 c:Default:1", "a c b")]
+    [InlineData("Back Front", "a:Front:0 b:Back:5 c:Stranger:9", "b c a")]
+    [InlineData("Back Default Front", "a:Front:0 b:Stranger:5 c:Back:9", "c b a")]
+    public void The_game_gives_the_sorting_layers_and_the_engine_knows_none_of_its_own(string? layers, string renderers, string expectedBackToFront)
+    {
+        var options = layers == null ? new EngineOptions() : new EngineOptions { SortingLayers = layers.Split(' ') };
+        using var host = Stage.Open(_ => { }, options: options);
+        foreach (var entry in renderers.Split(' '))
+        {
+            var fields = entry.Split(':');
+            host.Engine.ActiveScene!.CreateObject(fields[0]).AddComponent<SpriteRenderer>(r =>
+            {
+                r.Sprite = Stage.Sprite(1, 1);
+                r.SortingLayerName = fields[1];
+                r.SortingOrder = int.Parse(fields[2]);
+            });
+        }
+
+        Assert.Equal(expectedBackToFront.Split(' '), FrameBuilder.Sorted(host.Engine).Select(r => r.Name));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Back,Back")]
+    [InlineData("Back, ")]
+    public void A_broken_sorting_layer_list_is_refused_when_the_engine_is_made(string layers)
+    {
+        string[] names = layers.Length == 0 ? [] : layers.Split(',');
+        Assert.Throws<ArgumentException>(() => new HeadlessHost(new EngineOptions { SortingLayers = names }));
+    }
+
+    [Fact]
+    public void An_unknown_sorting_layer_draws_as_default_and_is_reported_once()
+    {
+        using var log = Log.Capture();
+        var layers = new SortingLayerList(["Back", "Default", "Front"]);
+        Assert.Equal(1, layers.IndexOf("Drag_Layer"));
+        Assert.Equal(1, layers.IndexOf("Drag_Layer"));
+        Assert.Equal(2, layers.IndexOf("Front"));
+        Assert.Single(log.Lines, l => l.Contains("\"Drag_Layer\""));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class DragControllerTests
     }
 
     [Fact]
-    public void A_held_object_follows_the_finger_grows_as_it_comes_down_and_stops_at_the_top_of_the_band()
+    public void A_held_object_follows_the_finger_grows_as_it_comes_down_and_stays_wholly_on_the_screen()
     {
         Interactable cone = null!;
         using var world = new TestWorld().With(s => cone = TestWorld.Prop(s, "Cone", new Vector2(0, 0.2f))).Start();
@@ -49,9 +49,14 @@ public sealed class DragControllerTests
         Assert.Equal(0.4f + 0.6f * 0.9f, cone.Transform.LocalScale.X, 3);
         h.PointerMoveToWorld(new Vector2(2.1f, -3f));
         Assert.Equal(1f, cone.Transform.LocalScale.X, 4);
-        h.PointerMoveToWorld(new Vector2(3.1f, 9f));       // far above the band: y stops at camera y + 5
-        Assert.Equal(new Vector3(3f, 5f, 0), cone.Transform.Position, new Vector3Tolerance(1e-3f));
+        h.PointerMoveToWorld(new Vector2(3.1f, 9f));       // far above the screen: its top edge stops at the top
         Assert.Equal(0.4f, cone.Transform.LocalScale.X, 4);
+        Assert.Equal(new Vector3(3f, 5f - 0.2f, 0), cone.Transform.Position, new Vector3Tolerance(1e-3f));
+        var view = world.Camera.ViewBounds;
+        h.PointerMoveToWorld(new Vector2(40f, -40f));      // off the bottom-right corner: it stays in the corner
+        var b = cone.GetComponent<SpriteRenderer>()!.Bounds;
+        Assert.Equal(view.Max.X, b.Max.X, 3);
+        Assert.Equal(view.Min.Y, b.Min.Y, 3);
         Assert.Equal(SortingLayers.DragLayer, cone.GetComponent<SpriteRenderer>()!.SortingLayerName);
         Assert.True(CameraController.stop);
         h.PointerUp();

@@ -1,3 +1,5 @@
+using Precinct.Engine.Particles;
+using Precinct.Game.SceneFlow;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
@@ -15,7 +17,7 @@ namespace Precinct.Tests.Game;
 /// <summary>The garage as a child plays it, headless, with the real art sizes.</summary>
 public sealed class GarageSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(PrecinctGame.Options());
     private readonly LogCapture _log = Log.Capture();
 
     public GarageSceneTests()
@@ -55,6 +57,21 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_held_prop_draws_in_front_of_everything_and_the_background_behind_everything()
+    {
+        ShowCameraAt(-6f);
+        var wrench = Prop("Wrench");
+        _host.PointerDownAtWorld(GrabPoint("Wrench"));
+        _host.PointerMoveToWorld(new Vector2(-6f, 1f));
+
+        // A particle system with nothing out draws nothing, wherever it sorts.
+        var sorted = FrameBuilder.Sorted(_host.Engine).Where(r => r is not ParticleSystem { ParticleCount: 0 }).ToList();
+        Assert.Equal("Background", sorted[0].Name);
+        Assert.Same(wrench.GetComponent<SpriteRenderer>(), sorted[^1]);
+        _host.PointerUp();
+    }
+
+    [Fact]
     public void The_garage_can_be_swiped_from_wall_to_wall_but_no_further()
     {
         var h = _host;
@@ -71,6 +88,7 @@ public sealed class GarageSceneTests : IDisposable
         ShowCameraAt(-6f);
         var from = GrabPoint("Wrench");
         var slot = _host.Engine.ActiveScene!.FindObject("Workbench Top Slot 3")!.Transform;
+        var before = _host.Audio!.Played.Count;
         _host.DragWorld(from, new Vector2(slot.Position.X + 0.2f, slot.Position.Y + 0.4f), steps: 15);
         _host.RunFor(0.5f);
         var wrench = Prop("Wrench");
@@ -78,7 +96,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(slot.Position, wrench.Transform.Position, new Vector3Tolerance(1e-3f));
         var bench = _host.Engine.ActiveScene!.FindObject("Workbench")!.GetComponent<SpriteRenderer>()!;
         Assert.Equal(bench.SortingOrder + 1, wrench.GetLowesetSortingOrder());
-        Assert.Equal(["pop", "clunk"], _host.Audio!.Played.Where(p => !p.Loop).Select(p => p.Clip).Take(2).ToArray());
+        Assert.Equal(["pop", "clunk"], _host.Audio!.Played.Skip(before).Where(p => !p.Loop).Select(p => p.Clip).Take(2).ToArray());
     }
 
     [Fact]
@@ -86,7 +104,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         ShowCameraAt(0f);
         var cap = Prop("Police Cap");
-        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-2f, 0.2f));
+        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-4.2f, 0.2f));
         _host.RunFor(0.8f);
         Assert.Equal(GarageScene.FloorBackY, cap.Transform.Position.Y, 3);
         Assert.Null(cap.Transform.Parent);
@@ -96,6 +114,27 @@ public sealed class GarageSceneTests : IDisposable
         var y = cap.Transform.Position.Y;
         Assert.InRange(y, GarageScene.FloorFrontY, GarageScene.FloorBackY);
         Assert.Equal(Interactable.WorldSortingOrder(y), cap.GetLowesetSortingOrder());
+    }
+
+    [Fact]
+    public void Losing_the_focus_mid_drag_lets_the_prop_settle_and_the_next_swipe_pans()
+    {
+        ShowCameraAt(0f);
+        var cap = Prop("Police Cap");
+        _host.PointerDownAtWorld(GrabPoint("Police Cap"));
+        _host.PointerMoveToWorld(new Vector2(1f, -3.5f));
+        Assert.Equal(SortingLayers.DragLayer, cap.GetComponent<SpriteRenderer>()!.SortingLayerName);
+
+        _host.LoseFocus();
+        _host.RunFor(0.8f);
+
+        Assert.Null(ItemMover.selectedItem);
+        Assert.False(CameraController.stop);
+        Assert.Equal(SortingLayers.Default, cap.GetComponent<SpriteRenderer>()!.SortingLayerName);
+        Assert.InRange(cap.Transform.Position.Y, GarageScene.FloorFrontY, GarageScene.FloorBackY);
+        var x = _host.Camera.Transform.Position.X;
+        _host.DragScreen(new Vector2(1900, 560), new Vector2(1000, 560));
+        Assert.True(_host.Camera.Transform.Position.X > x + 5f, $"the swipe moved the camera from {x} to {_host.Camera.Transform.Position.X}");
     }
 
     [Fact]
@@ -135,19 +174,35 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal("Workbench Top Slot 3", Prop("Wrench").Transform.Parent?.Name);
     }
 
-    [Fact]
-    public void A_child_tapping_and_dragging_anywhere_for_a_long_while_breaks_nothing()
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_child_tapping_and_dragging_anywhere_for_a_long_while_breaks_nothing(int seed)
     {
-        var random = new Random(20261223);
+        var random = new Random(seed);
         var scene = _host.Engine.ActiveScene!;
         var props = scene.FindObjectsOfType<Interactable>();
+        // What answers a tap: the locker door and the car door's two pictures.
+        var carDoor = scene.FindObject("Car Door")!.Transform;
+        var mechanisms = new[] { scene.FindObject("Tool Locker Door")!, carDoor.GetChild(0).SceneObject, carDoor.GetChild(1).SceneObject };
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
-        for (var round = 0; round < 120; round++)
+        Vector2 OnMechanism()
         {
-            var from = random.Next(3) == 0 ? _host.ToScreen(GrabPoint(props[random.Next(props.Count)].Name)) : AnyWhere();
-            switch (random.Next(4))
+            var c = mechanisms[random.Next(mechanisms.Length)].GetComponent<BoxCollider2D>()!.Bounds.Center;
+            return _host.ToScreen(new Vector2(c.X, c.Y));
+        }
+        for (var round = 0; round < 160; round++)
+        {
+            if (random.Next(8) == 0) ShowCameraAt(random.Next(-8, 9));
+            var from = random.Next(4) switch
+            {
+                0 => _host.ToScreen(GrabPoint(props[random.Next(props.Count)].Name)),
+                1 => OnMechanism(),
+                _ => AnyWhere(),
+            };
+            switch (random.Next(5))
             {
                 case 0: _host.TapScreen(from); break;
+                case 4: _host.PointerDown(from); _host.PointerMove(AnyWhere()); _host.LoseFocus(); break;
                 case 1: _host.DragScreen(from, AnyWhere(), steps: random.Next(1, 12)); break;
                 case 2: _host.PointerDown(from); _host.Hold(random.Next(1, 20)); _host.PointerUp(); break;
                 default: _host.DragScreen(from, AnyWhere(), steps: 3); _host.PointerDown(AnyWhere()); _host.PointerUp(); break;
@@ -164,12 +219,168 @@ public sealed class GarageSceneTests : IDisposable
         foreach (var prop in props)
         {
             var parent = prop.Transform.Parent;
+            var p = prop.Transform.Position;
             Assert.True(parent == null || slots.Contains(parent), $"{prop.Name} ended under {parent?.Name}");
             Assert.Equal(SortingLayers.Default, prop.GetComponent<SpriteRenderer>()!.SortingLayerName);
-            var p = prop.Transform.Position;
-            Assert.InRange(p.X, -17f, 17f);
-            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, 5f);
-            if (parent == null) Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
+            var drawn = prop.GetComponent<SpriteRenderer>()!.Bounds;
+            Assert.True(drawn.Min.X >= -FloorHalfWidth - 0.01f && drawn.Max.X <= FloorHalfWidth + 0.01f && drawn.Min.Y >= GarageScene.FloorFrontY - 0.01f,
+                $"{prop.Name} is drawn outside the garage: {drawn}");
+            if (parent != null)
+            {
+                Assert.Equal(parent.Position, p, new Vector3Tolerance(1e-3f));
+                continue;
+            }
+            // Let go anywhere, a prop ends standing on the floor's band and draws by its height there.
+            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
+            Assert.Equal(Interactable.WorldSortingOrder(p.Y), prop.GetLowesetSortingOrder());
         }
+    }
+
+    private const float FloorHalfWidth = 17f;
+
+    // The invariants hold for any seed; five sessions keep the run short.
+    public static TheoryData<int> Seeds => new() { 20261223, 101, 117, 133, 158 };
+
+    private SpriteRenderer Picture(string name) => _host.Engine.ActiveScene!.FindObject(name)!.GetComponent<SpriteRenderer>()!;
+
+    [Fact]
+    public void A_wide_prop_let_go_just_above_the_floor_in_front_of_the_shutter_stands_on_the_floor()
+    {
+        ShowCameraAt(8f);
+        var toolbox = Prop("Toolbox");
+        _host.DragWorld(GrabPoint("Toolbox"), new Vector2(13f, GarageScene.FloorBackY + 0.6f));
+        _host.RunFor(0.8f);
+        Assert.Null(toolbox.Transform.Parent);
+        Assert.Equal(GarageScene.FloorBackY, toolbox.Transform.Position.Y, 3);
+        Assert.Contains(_host.Audio!.Played, p => p.Clip == "fall");
+    }
+
+    [Fact]
+    public void A_prop_has_one_size_for_one_height_and_shelf_props_are_smaller_than_those_at_the_back_of_the_floor()
+    {
+        ShowCameraAt(-8f);
+        var bucket = Prop("Paint Bucket");
+        var onShelf = bucket.Transform.LocalScale.X;
+        var grab = GrabPoint("Paint Bucket");
+        _host.PointerDownAtWorld(grab);
+        _host.PointerMoveToWorld(grab + new Vector2(0.3f, 0.05f));
+        Assert.Equal(onShelf, bucket.Transform.LocalScale.X, 2);
+        _host.PointerMoveToWorld(new Vector2(-8f, GarageScene.FloorBackY + 0.2f));
+        Assert.True(bucket.Transform.LocalScale.X > onShelf);
+        _host.PointerUp();
+        _host.RunFor(0.8f);
+        var y = bucket.Transform.Position.Y;
+        Assert.InRange(y, GarageScene.FloorFrontY, GarageScene.FloorBackY);
+        Assert.Equal(ItemMover.instance!.ScaleAtHeight(y), bucket.Transform.LocalScale.X, 3);
+        Assert.True(ItemMover.instance.ScaleAtHeight(GarageScene.FloorBackY) > onShelf, "the back of the floor is nearer than the shelf");
+    }
+
+    [Theory]
+    [InlineData(-17f, -3.5f)]
+    [InlineData(-5f, -6f)]
+    [InlineData(-3f, 6f)]
+    public void A_held_prop_stays_wholly_on_the_screen_and_lands_inside_the_garage(float toX, float toY)
+    {
+        ShowCameraAt(-8f);
+        var toolbox = Prop("Spanner Set");
+        var view = _host.Camera.ViewBounds;
+        _host.PointerDownAtWorld(GrabPoint("Spanner Set"));
+        _host.PointerMoveToWorld(new Vector2(-10f, -3f));
+        _host.PointerMoveToWorld(new Vector2(toX, toY));
+        var held = toolbox.GetComponent<SpriteRenderer>()!.Bounds;
+        Assert.True(held.Min.X >= view.Min.X - 1e-3f && held.Max.X <= view.Max.X + 1e-3f, $"{held} leaves {view}");
+        Assert.True(held.Min.Y >= view.Min.Y - 1e-3f && held.Max.Y <= view.Max.Y + 1e-3f, $"{held} leaves {view}");
+        _host.PointerUp();
+        _host.RunFor(1f);
+        var drawn = toolbox.GetComponent<SpriteRenderer>()!.Bounds;
+        var background = Picture("Background").Bounds;
+        Assert.True(drawn.Min.X >= background.Min.X && drawn.Max.X <= background.Max.X && drawn.Min.Y >= background.Min.Y - 1e-3f, $"{drawn} outside {background}");
+    }
+
+    [Fact]
+    public void A_prop_put_on_the_car_lands_on_its_roof_or_boot_and_one_let_go_on_its_side_slides_off_to_the_floor()
+    {
+        ShowCameraAt(0f);
+        var scene = _host.Engine.ActiveScene!;
+        var roof = scene.FindObject("Car Roof")!.GetComponent<PlacingObjectData>()!;
+        var boot = scene.FindObject("Car Boot")!.GetComponent<PlacingObjectData>()!;
+        var car = scene.FindObject("Police Car")!.GetComponent<BoxCollider2D>()!.Bounds;
+
+        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(roof.arrayOfPoints[1].Position.X, roof.arrayOfPoints[1].Position.Y + 0.5f));
+        _host.RunFor(0.5f);
+        Assert.Same(roof.arrayOfPoints[1], Prop("Police Cap").Transform.Parent);
+
+        _host.DragWorld(GrabPoint("Tyre Pump"), new Vector2(boot.arrayOfPoints[0].Position.X, boot.arrayOfPoints[0].Position.Y + 0.6f));
+        _host.RunFor(0.5f);
+        Assert.Same(boot.arrayOfPoints[0], Prop("Tyre Pump").Transform.Parent);
+
+        var wrench = Prop("Wrench");
+        _host.DragWorld(GrabPoint("Wrench"), new Vector2(2.2f, 0.3f)); // on the car's side, by its front door
+        _host.RunFor(1.2f);
+        Assert.Null(wrench.Transform.Parent);
+        Assert.Equal(GarageScene.FloorBackY, wrench.Transform.Position.Y, 3);
+        Assert.True(wrench.Transform.Position.X > car.Max.X, "it slid off the nearer end, not through the car");
+    }
+
+    [Fact]
+    public void The_left_shelf_and_everything_on_it_stay_clear_of_the_ceiling_beam()
+    {
+        const float beamBottom = 5f - 1.18f; // the braces hang to 118 px below the top of the background
+        var shelf = _host.Engine.ActiveScene!.FindObject("Left Shelf Top")!.GetComponent<PlacingObjectData>()!;
+        Assert.All(shelf.arrayOfPoints.Where(p => p.ChildCount > 0), p =>
+            Assert.True(p.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.Bounds.Max.Y < beamBottom, $"{p.GetChild(0).Name} reaches the beam"));
+    }
+
+    [Fact]
+    public void The_tool_locker_opens_on_a_tap_onto_tools_that_can_then_be_taken_and_a_drag_elsewhere_leaves_it_alone()
+    {
+        ShowCameraAt(-8f);
+        var screwdriver = Prop("Screwdriver");
+        var door = _host.Engine.ActiveScene!.FindObject("Tool Locker Door")!.GetComponent<BoxCollider2D>()!;
+        var locker = door.GetComponent<Precinct.Game.Props.LockerObject>()!;
+        Assert.False(screwdriver.isAllowToDrag);
+
+        _host.DragWorld(GrabPoint("Wrench"), new Vector2(-9f, -4f));
+        _host.RunFor(1.1f);
+        Assert.Equal(Precinct.Game.Props.lockerState.close, locker.CurrentState);
+
+        var c = door.Bounds.Center;
+        _host.TapWorld(new Vector2(c.X, c.Y));
+        _host.RunFor(1.1f);
+        Assert.Equal(Precinct.Game.Props.lockerState.open, locker.CurrentState);
+        Assert.True(screwdriver.isAllowToDrag);
+        Assert.True(door.Bounds.Min.X > -14f, "the open door stands beside the locker");
+        Assert.Contains(_host.Audio!.Played, p => p.Clip == "locker-creak");
+
+        _host.DragWorld(GrabPoint("Screwdriver"), new Vector2(-10f, -4f));
+        _host.RunFor(1.1f);
+        Assert.Null(screwdriver.Transform.Parent);
+        Assert.Equal(Precinct.Game.Props.lockerState.open, locker.CurrentState);
+    }
+
+    [Fact]
+    public void The_car_door_starts_shut_whatever_an_earlier_visit_left_and_opens_onto_the_seat()
+    {
+        GameManager.carDoorClosed = false;
+        _host.LoadScene(GarageScene.Name);
+        _host.Step(2);
+        Assert.True(GameManager.carDoorClosed);
+        var scene = _host.Engine.ActiveScene!;
+        var seat = scene.FindObject("Car Seat")!;
+        Assert.False(seat.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.Equal("Car Seat Point", seat.Transform.GetChild(0).Name);
+        ShowCameraAt(0f);
+        var closed = scene.FindObject("Car Door Closed")!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.TapWorld(new Vector2(closed.X, closed.Y));
+        Assert.False(GameManager.carDoorClosed);
+        _host.RunFor(0.6f);
+        Assert.True(seat.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.True(seat.GetComponent<PlacingObjectData>()!.Enabled);
+        Assert.Equal(GarageFurniture.CarDoorOpenAngle, scene.FindObject("Car Door Open")!.Transform.LocalEulerAngles.Y, 1);
+        var open = scene.FindObject("Car Door Open")!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.TapWorld(new Vector2(open.X, open.Y));
+        Assert.True(GameManager.carDoorClosed);
+        Assert.False(seat.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.Equal(["door-open", "door-close"], _host.Audio!.Played.Select(p => p.Clip).Where(c => c.StartsWith("door")).ToArray());
     }
 }

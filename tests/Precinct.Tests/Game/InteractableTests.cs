@@ -4,6 +4,7 @@ using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Interaction;
+using Precinct.Game.Core;
 using Xunit;
 
 namespace Precinct.Tests.Game;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Interaction;
+using Precinct.Game.Core;
 using Xunit;
 
 namespace Precinct.Tests.Game;

@@ -22,7 +22,7 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld()
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(PrecinctGame.Options());
         PrecinctGame.ResetRunState();
         Engine.Scenes.Register(SceneName, scene =>
         {

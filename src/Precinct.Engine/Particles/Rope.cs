@@ -1,0 +1,119 @@
+using System.Numerics;
+using Precinct.Engine.Core;
+
+namespace Precinct.Engine.Particles;
+
+/// <summary>
+/// Links a chain of point transforms into a rope that hangs and swings. The first and the last point stay wherever
+/// other code puts them; the inner points are point masses that fall, keep their spacing to their neighbours and
+/// swing when an end moves (position-based Verlet steps). When an end jumps further than the whole rope in one frame
+/// (a teleport, a restored scene) the inner points are laid out again between the ends instead of whipping across.
+/// Put it before the line that draws the points, so the line shows this frame's rope.
+/// </summary>
+public sealed class Rope : Component
+{
+    private Vector2[] _current = [];
+    private Vector2[] _previous = [];
+    private Vector2 _lastStart, _lastEnd;
+
+    /// <summary>The rope's points from the first end to the last.</summary>
+    public Transform[] Points { get; set; } = [];
+
+    /// <summary>Length of the whole rope; 0 takes the points' spacing at start.</summary>
+    public float Length { get; set; }
+
+    /// <summary>Downward pull in world units per second squared.</summary>
+    public float Gravity { get; set; } = 9f;
+
+    /// <summary>Share of its swing a point loses each sixtieth of a second (0 swings for ever, 1 does not swing).</summary>
+    public float Damping { get; set; } = 0.04f;
+
+    /// <summary>Passes over the links each frame; more makes the rope less stretchy.</summary>
+    public int Iterations { get; set; } = 16;
+
+    public float SegmentLength => Points.Length < 2 ? 0 : Length / (Points.Length - 1);
+
+    protected override void OnStart()
+    {
+        if (Length <= 0)
+            for (var i = 1; i < Points.Length; i++) Length += Vector2.Distance(Flat(Points[i - 1]), Flat(Points[i]));
+        LayOut();
+    }
+
+    private static Vector2 Flat(Transform t) => new(t.Position.X, t.Position.Y);
+
+    /// <summary>Puts the inner points back at rest between the ends: straight when taut, sagging below the line when slack.</summary>
+    public void LayOut()
+    {
+        var n = Points.Length;
+        if (_current.Length != n) { _current = new Vector2[n]; _previous = new Vector2[n]; }
+        if (n == 0) return;
+        var a = Flat(Points[0]);
+        var b = Flat(Points[n - 1]);
+        var slack = MathF.Max(0f, Length - Vector2.Distance(a, b));
+        for (var i = 0; i < n; i++)
+        {
+            var k = n == 1 ? 0f : (float)i / (n - 1);
+            // A rough parabola for the sag; the steps below settle it into a proper hang.
+            var p = Vector2.Lerp(a, b, k) - new Vector2(0, slack * 0.5f * 4f * k * (1 - k));
+            _current[i] = _previous[i] = p;
+        }
+        _lastStart = a;
+        _lastEnd = b;
+        Write();
+    }
+
+    protected override void OnUpdate()
+    {
+        var n = Points.Length;
+        if (n < 3) return;
+        if (_current.Length != n) LayOut();
+        var dt = Time.DeltaTime;
+        if (dt <= 0) return;
+        var a = Flat(Points[0]);
+        var b = Flat(Points[n - 1]);
+        if (Vector2.Distance(a, _lastStart) > Length || Vector2.Distance(b, _lastEnd) > Length) { LayOut(); return; }
+        _lastStart = a;
+        _lastEnd = b;
+
+        var keep = MathF.Pow(1f - Math.Clamp(Damping, 0f, 1f), dt * 60f);
+        var pull = new Vector2(0, -Gravity * dt * dt);
+        for (var i = 1; i < n - 1; i++)
+        {
+            var p = _current[i];
+            _current[i] = p + (p - _previous[i]) * keep + pull;
+            _previous[i] = p;
+        }
+        _current[0] = a;
+        _current[n - 1] = b;
+
+        var rest = SegmentLength;
+        for (var pass = 0; pass < Iterations; pass++)
+        {
+            for (var i = 0; i < n - 1; i++)
+            {
+                var d = _current[i + 1] - _current[i];
+                var length = d.Length();
+                if (length < 1e-6f) continue;
+                var error = (length - rest) / length;
+                // Pinned ends do not give; a link between two free points shares the correction.
+                var wa = i == 0 ? 0f : 1f;
+                var wb = i + 1 == n - 1 ? 0f : 1f;
+                var total = wa + wb;
+                if (total == 0) continue;
+                _current[i] += d * (error * wa / total);
+                _current[i + 1] -= d * (error * wb / total);
+            }
+        }
+        Write();
+    }
+
+    private void Write()
+    {
+        for (var i = 1; i < Points.Length - 1; i++)
+        {
+            var t = Points[i];
+            t.Position = new Vector3(_current[i], t.Position.Z);
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace Precinct.Game.Core;
+
+/// <summary>The game's sorting layers, back to front; the engine learns them from <see cref="PrecinctGame.Options"/>.</summary>
+public static class SortingLayers
+{
+    public const string Background = "Background";
+    public const string Default = "Default";
+    public const string DefaultLayer = "Default_Layer";
+    public const string CharacterLayer = "Character_Layer";
+    public const string DragLayer = "Drag_Layer";
+    public const string PopUpLayer = "PopUp_Layer";
+    public const string PopUpDragLayer = "PopUpDrag_Layer";
+    public const string Overlay = "Overlay";
+
+    public static readonly IReadOnlyList<string> InDrawOrder =
+        [Background, Default, DefaultLayer, CharacterLayer, DragLayer, PopUpLayer, PopUpDragLayer, Overlay];
+}

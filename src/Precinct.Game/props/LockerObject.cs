@@ -1,0 +1,201 @@
+using System.Numerics;
+using Precinct.Engine.Audio;
+using Precinct.Engine.Core;
+using Precinct.Engine.Mathematics;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.Tweening;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+
+namespace Precinct.Game.Props;
+
+public enum lockerState { open = 0, close = 1 }
+
+/// <summary>
+/// A closable prop whose contents lie in placement areas: while closed nothing can be taken out or put in. It either
+/// swings about the vertical axis or swaps the closed picture for the open one. Every locker starts closed.
+/// </summary>
+public sealed class LockerObject : Component
+{
+    public const float SwingSeconds = 1f;
+
+    public lockerState currentState = lockerState.open;
+    public Collider2D[] arrayOfAreaUnderConsidration = [];
+    public bool isToHideAlsoWhenClosed;
+    public bool isWorkingIndependently = true;
+    public bool isAngleBased = true;
+    public float rotationAngleY;
+    private float defaultRotationY;
+    private bool stop;
+    public SceneObject? OpenStateImage;
+    public SceneObject? CloseStateImage;
+    private Bounds openStateBound;
+    private Bounds closeStateBound;
+    public bool isColliderBased;
+    public AudioClip? openingSound;
+    public AudioClip? closingSound;
+
+    /// <summary>Writing runs the transition for the written state, even when it is the state the locker already has.</summary>
+    public lockerState CurrentState
+    {
+        get => currentState;
+        set
+        {
+            currentState = value;
+            if (value == lockerState.close) CloseTheLocker();
+            else OpenTheLocker();
+        }
+    }
+
+    /// <summary>A swing is running; taps wait for it.</summary>
+    public bool IsSwinging => stop;
+
+    protected override void OnEnable()
+    {
+        if (!isWorkingIndependently) return;
+        MainScript.OnMouseDown += OnTouchBegin;
+        MainScript.OnMouseEnded += OnTouchEnded;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!isWorkingIndependently) return;
+        MainScript.OnMouseDown -= OnTouchBegin;
+        MainScript.OnMouseEnded -= OnTouchEnded;
+    }
+
+    protected override void OnStart()
+    {
+        defaultRotationY = Transform.EulerAngles.Y;
+        LockObjects();
+        if (!isAngleBased)
+        {
+            openStateBound = PictureBounds(OpenStateImage);
+            closeStateBound = PictureBounds(CloseStateImage);
+        }
+        currentState = lockerState.close;
+        CloseTheLocker();
+    }
+
+    private Bounds PictureBounds(SceneObject? picture)
+    {
+        if (picture == null) return default;
+        if (isColliderBased) return picture.GetComponent<Collider2D>()?.Bounds ?? default;
+        return picture.GetComponent<SpriteRenderer>()?.Bounds ?? default;
+    }
+
+    private void OnTouchBegin(Vector3 position)
+    {
+        var camera = Engine.MainCamera;
+        if (camera == null) return;
+        var w = camera.ScreenToWorldPoint(position);
+        var point = new Vector2(w.X, w.Y);
+        if (isAngleBased)
+        {
+            // Only a tap on the locker itself swings it: a drag that starts anywhere else must not lock what the
+            // child is taking out of it.
+            if (!IsOnLocker(point)) return;
+            CameraController.stop = true;
+            if (stop) return;
+            stop = true;
+            if (currentState == lockerState.close) { currentState = lockerState.open; OpenTheLocker(); }
+            else { currentState = lockerState.close; CloseTheLocker(); }
+            return;
+        }
+        if (currentState == lockerState.close)
+        {
+            if (!closeStateBound.Contains(point)) return;
+            CameraController.stop = true;
+            currentState = lockerState.open;
+            OpenTheLocker();
+        }
+        else
+        {
+            if (!openStateBound.Contains(point)) return;
+            CameraController.stop = true;
+            currentState = lockerState.close;
+            CloseTheLocker();
+        }
+    }
+
+    /// <summary>The locker's own collider where it has one (it turns with the locker), else its pictures.</summary>
+    public bool IsOnLocker(Vector2 point)
+    {
+        var collider = GetComponent<Collider2D>();
+        if (collider != null) return collider.Enabled && collider.OverlapPoint(point);
+        foreach (var r in SceneObject.GetComponentsInChildren<SpriteRenderer>())
+            if (r.Sprite != null && r.Bounds.Contains(point)) return true;
+        return false;
+    }
+
+    private void OnTouchEnded() => CameraController.stop = false;
+
+    public void OpenTheLocker()
+    {
+        SoundManager.instance?.PlayEffect(openingSound);
+        if (!isAngleBased)
+        {
+            CloseStateImage?.SetActive(false);
+            OpenStateImage?.SetActive(true);
+            UnlockObjects();
+            return;
+        }
+        Swing(rotationAngleY, () => { UnlockObjects(); stop = false; });
+    }
+
+    public void CloseTheLocker()
+    {
+        SoundManager.instance?.PlayEffect(closingSound);
+        LockObjects();
+        if (!isAngleBased)
+        {
+            OpenStateImage?.SetActive(false);
+            CloseStateImage?.SetActive(true);
+            return;
+        }
+        Swing(defaultRotationY, () => stop = false);
+    }
+
+    private void Swing(float y, Action done)
+    {
+        var e = Transform.EulerAngles;
+        Transform.KillTweens();
+        Transform.LocalRotateTo(new Vector3(e.X, y, e.Z), SwingSeconds).OnComplete(done);
+    }
+
+    public void LockObjects() => Bind(false);
+
+    private void UnlockObjects() => Bind(true);
+
+    private void Bind(bool free)
+    {
+        foreach (var collider in arrayOfAreaUnderConsidration)
+        {
+            if (collider == null) continue;
+            var area = collider.GetComponent<PlacingObjectData>();
+            var t = collider.Transform;
+            if (area != null && area.arrayOfPoints.Length > 0)
+            {
+                for (var i = 0; i < area.arrayOfPoints.Length && i < t.ChildCount; i++)
+                {
+                    var point = t.GetChild(i);
+                    if (point.ChildCount > 0 && point.GetChild(0).SceneObject.GetComponent<Interactable>() is { } item)
+                        item.isAllowToDrag = free;
+                }
+            }
+            else
+            {
+                // A child that is not a draggable object has nothing to bind.
+                foreach (var child in t.Children)
+                    if (child.SceneObject.GetComponent<Interactable>() is { } item) item.isAllowToDrag = free;
+            }
+        }
+        foreach (var collider in arrayOfAreaUnderConsidration)
+        {
+            if (collider == null) continue;
+            collider.Enabled = free;
+            if (isToHideAlsoWhenClosed) collider.SceneObject.SetActive(free);
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using Precinct.Game.Core;
+using Precinct.Engine.Mathematics;
+using System.Numerics;
+using Precinct.Engine.Core;
+using Precinct.Engine.Particles;
+using Precinct.Engine.Rendering;
+
+namespace Precinct.Game.Props;
+
+/// <summary>Draws a thread's line through its points, from the fixed end (first) to the free end (last), every frame.</summary>
+public sealed class ThreadRenderer : Component
+{
+    public Transform[] arrayOfThreadPoints = [];
+    private LineRenderer? myThreadRenderer;
+    private int length;
+
+    public LineRenderer? Line => myThreadRenderer ??= GetComponent<LineRenderer>();
+
+    protected override void OnStart()
+    {
+        myThreadRenderer = GetComponent<LineRenderer>();
+        length = arrayOfThreadPoints.Length;
+        if (myThreadRenderer != null) myThreadRenderer.PositionCount = length;
+        Redraw();
+    }
+
+    protected override void OnUpdate() => Redraw();
+
+    private void Redraw()
+    {
+        if (myThreadRenderer == null) return;
+        for (var i = 0; i < length; i++) myThreadRenderer.SetPosition(i, arrayOfThreadPoints[i].Position);
+    }
+
+    /// <summary>
+    /// A thread template: <paramref name="points"/> points hanging <paramref name="spacing"/> apart, linked as a rope
+    /// that sags and swings, drawn as a smooth line. Copy it into a scene to use it.
+    /// </summary>
+    public static SceneObject Template(string name, int points, float spacing, Color color, float width, float sortingOrder = 0, string sortingLayer = SortingLayers.Default)
+    {
+        var o = new SceneObject(name);
+        var transforms = new Transform[Math.Max(1, points)];
+        for (var i = 0; i < transforms.Length; i++)
+        {
+            var p = new SceneObject($"{name} Point {i}");
+            p.Transform.SetParent(o.Transform, false);
+            p.Transform.LocalPosition = new Vector3(0, -i * spacing, 0);
+            transforms[i] = p.Transform;
+        }
+        // The rope moves the points before the line reads them, so both belong to the same frame.
+        o.AddComponent<Rope>(r => { r.Points = transforms; r.Length = (transforms.Length - 1) * spacing; r.Damping = 0.05f; });
+        o.AddComponent<LineRenderer>(l =>
+        {
+            l.StartWidth = l.EndWidth = width;
+            l.StartColor = l.EndColor = color;
+            l.Smoothing = 4;
+            l.JoinCorners = true;
+            l.SortingLayerName = sortingLayer;
+            l.SortingOrder = (int)sortingOrder;
+        });
+        o.AddComponent<ThreadRenderer>(t => t.arrayOfThreadPoints = transforms);
+        return o;
+    }
+}
+
+/// <summary>A thread made from a template for an owner: the copy, its renderer and its free end.</summary>
+internal readonly record struct MadeThread(SceneObject Thread, ThreadRenderer? Renderer, Transform? EndPoint)
+{
+    /// <summary>
+    /// Copies <paramref name="prefab"/> into the scene, styles its line and puts its first point on <paramref name="start"/>
+    /// (and its last on <paramref name="end"/>, which it follows from then on, so the rope starts out between the two).
+    /// </summary>
+    public static MadeThread Create(GameEngine engine, SceneObject prefab, Texture? material, Color color, float width, Transform? start, Transform? end)
+    {
+        var thread = engine.Instantiate(prefab);
+        thread.SetActive(true);
+        var renderer = thread.GetComponent<ThreadRenderer>();
+        var line = thread.GetComponent<LineRenderer>();
+        if (line != null)
+        {
+            if (material != null) line.Material = material;
+            line.StartColor = line.EndColor = color.WithAlpha(1f);
+            line.StartWidth = line.EndWidth = width;
+        }
+        var points = renderer?.arrayOfThreadPoints ?? [];
+        if (points.Length > 1 && end != null) points[^1].Position = end.Position;
+        if (points.Length > 0 && start != null) points[0].Position = start.Position;
+        return new MadeThread(thread, renderer, points.Length > 0 ? points[^1] : null);
+    }
+
+    /// <summary>Shows a kept thread again with its first point back on <paramref name="start"/>.</summary>
+    public static void Show(SceneObject thread, Transform? start)
+    {
+        var points = thread.GetComponent<ThreadRenderer>()?.arrayOfThreadPoints ?? [];
+        if (points.Length > 0 && start != null) points[0].Position = start.Position;
+        thread.SetActive(true);
+    }
+}
