@@ -103,6 +103,7 @@ public static class GarageScene
         OnFloor("Tyre Pump", "props/tyre-pump.svg", 3.6f, -3.2f);
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f, tool: true);
         GarageMechanisms.Build(kit, sounds, areas, halfHeight);
+        GarageFlow.Add(scene, sounds);
     }
 
     /// <summary>Where each prop's feet are in its picture (pixels from the top).</summary>

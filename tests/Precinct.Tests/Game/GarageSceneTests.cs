@@ -180,6 +180,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         var random = new Random(seed);
         var scene = _host.Engine.ActiveScene!;
+        scene.FindObject("Place Canvas")?.SetActive(false); // the garage's own play, not its way home
         var props = scene.FindObjectsOfType<Interactable>();
         // What answers a tap: the locker door and the car door's two pictures.
         var carDoor = scene.FindObject("Car Door")!.Transform;
