@@ -37,7 +37,13 @@ public sealed class ScreenFader : Component, IGuiDrawer
     public void sceneLoaded(int direction) => FadingDirection = direction;
 
     // The engine steps at a fixed 60 a second and may draw more or less often, so the fade advances with the step.
-    protected override void OnUpdate() => a = MathUtil.Clamp01(a + FadingDirection * FadingSpeed * Time.DeltaTime);
+    // Frame times summed in floats fall a hair short of the end; without the snap a fade would never quite finish.
+    protected override void OnUpdate()
+    {
+        a = MathUtil.Clamp01(a + FadingDirection * FadingSpeed * Time.DeltaTime);
+        if (a < 1e-4f) a = 0f;
+        else if (a > 1f - 1e-4f) a = 1f;
+    }
 
     public void OnGui(List<GuiItem> items, Vector2 screenSize)
     {
