@@ -105,6 +105,14 @@ internal sealed class FlowWorld : IDisposable
     public int Saves => Log.Lines.Count(l => l.StartsWith("Saving the state of ", StringComparison.Ordinal));
     public int Loads(string scene) => Log.Count($"Scene loaded: {scene}");
 
+    /// <summary>A device where the consent was given and the game rated in an earlier run: the menu opens bare.</summary>
+    public FlowWorld ReturningPlayer()
+    {
+        Engine.Store.SetInt(UIEffectAndAdsScript.ConsentKey, 1);
+        Engine.Store.SetInt(RateUsScript.IsWeRatedKey, 1);
+        return this;
+    }
+
     /// <summary>The first run's consent, accepted, so the menu's buttons are there.</summary>
     public void AcceptConsent()
     {
