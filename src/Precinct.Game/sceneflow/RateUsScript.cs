@@ -1,5 +1,6 @@
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
+using Precinct.Engine.Routines;
 using Precinct.Engine.Tweening;
 using Precinct.Engine.UI;
 
@@ -56,8 +57,13 @@ public sealed class RateUsScript : Component
         blackTexture.ColorTo(new Color(1, 1, 1, 0.5f), 0.5f).OnComplete(Up);
     }
 
-    private void Up()
+    private void Up() => StartRoutine(UpOnceVisible());
+
+    private IEnumerator<Wait?> UpOnceVisible()
     {
+        // Paused while the scene still fades in, the pop-up would stay behind a veil of black.
+        yield return Wait.Until(() => !ScreenFader.IsFadingIn);
+        if (!GameManager.rateUsActive) yield break;
         rateUsPopUp?.SetActive(true);
         Engine.TimeScale = 0f;
         pausedTheGame = true;

@@ -27,6 +27,9 @@ public sealed class ScreenFader : Component, IGuiDrawer
 
     public int GuiDepth => Depth;
 
+    /// <summary>Whether the open scene is still coming out of black (a pop-up that pauses waits for it, or it stays veiled).</summary>
+    public static bool IsFadingIn => instance is { FadingDirection: < 0, a: > 0f };
+
     protected override void OnCreate() => instance = this;
 
     protected override void OnDestroy()

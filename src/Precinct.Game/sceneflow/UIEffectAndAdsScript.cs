@@ -87,6 +87,8 @@ public sealed class UIEffectAndAdsScript : Component
     private IEnumerator<Wait?> PopUp()
     {
         yield return Wait.Seconds(1f);
+        // Paused while the scene still fades in, the pop-up would stay behind a veil of black.
+        yield return Wait.Until(() => !ScreenFader.IsFadingIn);
         Mute();
         personalizeObjectPopUp?.SetActive(true);
         websiteButton?.SetActive(false);

@@ -24,7 +24,7 @@ public sealed class PopUpTests : IDisposable
 
     private bool RateUsUp()
     {
-        _world.Host.RunFor(0.6f);
+        _world.Host.RunFor(1.3f); // it comes up once the scene has faded in
         return _world.Get("Rate Us PopUp").ActiveSelf;
     }
 
@@ -119,6 +119,8 @@ public sealed class PopUpTests : IDisposable
         var musicVolume = music.Volume;
 
         _world.Host.RunFor(1f);
+        Assert.False(_world.Get("Personalize PopUp").ActiveSelf); // not behind the fade's veil
+        _world.Host.RunFor(0.3f);
         Assert.True(_world.Get("Personalize PopUp").ActiveSelf);
         Assert.Equal(0f, _world.Engine.TimeScale);
         Assert.Equal(0f, siren.Volume);
@@ -153,7 +155,7 @@ public sealed class PopUpTests : IDisposable
         _world.Engine.Scenes.LoadScene(MenuScene.Name);
         var kept = _world.Engine.Scenes.Persistent.CreateObject("Kept Speaker").AddComponent<AudioSource>(s => s.Volume = 0.7f);
         _world.Host.Step();
-        _world.Host.RunFor(1f);
+        _world.Host.RunFor(1.3f);
         Assert.Equal(0f, kept.Volume);
 
         _world.Open(SceneNumbers.Selection);
