@@ -164,10 +164,12 @@ public sealed class DesktopHost
         FrameStats? stats = null;
         var resting = Vector2.Zero;
         const float step = 1f / 60f;
+        var tourFrames = 0;
+        var tourFailure = _options.Scene == null && _game.SmokeWayIn is { } wayIn ? RunTour(engine, renderer, window, wayIn(), path, ref tourFrames) : null;
 
-        for (var frame = 0; frame < script.TotalFrames && !Raylib.WindowShouldClose(); frame++)
+        for (var frame = 0; frame < script.TotalFrames && !Raylib.WindowShouldClose() && tourFailure == null; frame++)
         {
-            var area = window.Update(frame * step);
+            var area = window.Update((tourFrames + frame) * step);
             var action = script.ActionAt(frame);
             if (action == SmokeAction.PickDrag) gesture = drag = PickGesture(engine, area, 0);
             else if (action == SmokeAction.PickGesture) gesture = PickGesture(engine, area, script.GestureAt(frame));
@@ -186,10 +188,49 @@ public sealed class DesktopHost
             if (action == SmokeAction.Release) gesture = null;
         }
 
+        tourFrames += script.TotalFrames;
+        if (tourFailure == null && _options.Scene == null && _game.SmokeHomeAndBack is { } back)
+            tourFailure = RunTour(engine, renderer, window, back(), path, ref tourFrames);
         var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), drag != null);
+        if (tourFailure != null) verdict = verdict with { Passed = false, Reasons = [.. verdict.Reasons, tourFailure] };
         if (stats is { } s) Log.Info($"Smoke frame: {path}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
         Console.WriteLine(verdict.Summary);
         return verdict.Passed ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Walks the game by its own presses until the tour is done, keeping a picture of each scene beside the smoke
+    /// screenshot (NAME-menu.png, ...); the reason it failed, or null.
+    /// </summary>
+    private string? RunTour(GameEngine engine, RaylibRenderer renderer, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path, ref int frames)
+    {
+        const float step = 1f / 60f;
+        const int MostFrames = 60 * 150;
+        var pointer = Vector2.Zero;
+        for (var i = 0; i < MostFrames && !Raylib.WindowShouldClose(); i++, frames++)
+        {
+            var area = window.Update(frames * step);
+            var next = tour.Next(engine);
+            if (next.Failure != null) return next.Failure;
+            if (next.Done) return null;
+            if (next.Pointer is { } p) pointer = Letterbox.GameToWindow(area, p);
+            _input.FeedScripted(engine.Input, area, pointer, next.Down);
+            StepEngine(engine, step);
+            Raylib.BeginDrawing();
+            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            catch (Exception e) { _faults.Report(e, "drawing the frame"); }
+            string? blank = null;
+            if (next.Screenshot is { } name)
+            {
+                var shot = Path.Combine(Path.GetDirectoryName(path) ?? ".", $"{Path.GetFileNameWithoutExtension(path)}-{name}.png");
+                var shotVerdict = SmokeVerdict.Judge(Screenshot(shot), [], 0, hadDrag: true);
+                Log.Info($"Smoke tour: {shot}{(shotVerdict.Passed ? "" : ": " + shotVerdict.Summary)}");
+                if (!shotVerdict.Passed) blank = $"the tour's picture {name}: {string.Join("; ", shotVerdict.Reasons)}";
+            }
+            Raylib.EndDrawing();
+            if (blank != null) return blank;
+        }
+        return "the tour did not finish in time";
     }
 
     /// <summary>The game's gesture as window points, fixed at the moment it starts, like a finger on the glass.</summary>

@@ -13,8 +13,16 @@ public sealed record GameDefinition(
     Func<GameEngine, int, (Vector2 From, Vector2 To)?> SmokeGesture)
 {
     public static GameDefinition PrecinctPlayhouse { get; } =
-        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, PrecinctGame.SmokeGesture) { Options = PrecinctGame.Options };
+        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, PrecinctGame.SmokeGesture) {
+            Options = PrecinctGame.Options,
+            SmokeWayIn = Precinct.Game.Scenes.SmokeTour.WayIn,
+            SmokeHomeAndBack = Precinct.Game.Scenes.SmokeTour.HomeAndBack,
+        };
 
     /// <summary>The engine options the game gives (layers, data folder name, host keys); the host adds its own parts.</summary>
     public Func<EngineOptions> Options { get; init; } = () => new EngineOptions();
+
+    /// <summary>The smoke run's walk from the first scene to the scene it plays in, and home and back after it.</summary>
+    public Func<Precinct.Game.Scenes.SmokeTour>? SmokeWayIn { get; init; }
+    public Func<Precinct.Game.Scenes.SmokeTour>? SmokeHomeAndBack { get; init; }
 }
