@@ -36,6 +36,7 @@ public sealed class DesktopHost
     /// <summary>Runs the game; the process exit code (a smoke run's verdict, else 0).</summary>
     public int Run()
     {
+        var started = SinceProcessStart();
         var gameOptions = _game.Options();
         var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
@@ -44,15 +45,21 @@ public sealed class DesktopHost
         using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"));
         Log.Info($"{_game.Title} {Version()} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
         Log.Info($"Data folder: {Private(dataFolder)}");
+        using var closing = new CloseRequests();
+        closing.ListenToSignals();
+        var cache = new DerivedDataCache(DerivedDataCache.Resolve(_options.CacheDir, _options.DataDir, gameOptions.DataFolderName));
+        Log.Info($"Cache folder: {Private(cache.Folder)}");
 
-        using var audio = new RaylibAudioBackend();
+        var audio = new RaylibAudioBackend();
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
-        using var assets = new RaylibAssetLoader(artRoot);
+        var assets = new RaylibAssetLoader(artRoot, new ArtCache(cache));
+        var renderer = new RaylibRenderer();
         var engine = new GameEngine(gameOptions with
         {
             DataFolder = dataFolder,
             Assets = assets,
             Audio = audio,
+            RenderDevice = renderer,
             Platform = new Platform.DesktopPlatform { Offline = _options.Offline },
             ScreenWidth = WindowSizeMemory.DefaultWidth,
             ScreenHeight = WindowSizeMemory.DefaultHeight,
@@ -61,39 +68,101 @@ public sealed class DesktopHost
         engine.Audio.Muted = _options.Mute;
         Log.Info(audio.IsAvailable ? $"Audio: ready{(_options.Mute ? ", muted" : "")}." : "Audio: none (silent).");
 
-        OpenWindow(engine.Store);
+        // The art and the sounds are made on worker threads while this one opens the window, at the size the window
+        // is expected to open at; a different size is put right once it is known.
+        var (expectedWidth, expectedHeight) = ExpectedWindowSize(engine.Store);
+        assets.StartPreload(ArtLibrary.ScaleFor(Letterbox.Fit(expectedWidth, expectedHeight).Height));
+        var sounds = Task.Run(() => _game.PrepareSounds(new SampleCache(cache)));
+
+        GameFont? font = null;
         try
         {
+            OpenWindow(expectedWidth, expectedHeight, engine.Store);
+            Splash.DrawBlank();
+            Log.Info($"First frame (splash) after {Ms(started)} ms.");
+            var rate = FramePacing.Apply();
             var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.Screen.Resize(area.Width, area.Height);
             var monitor = Raylib.GetCurrentMonitor();
             Log.Info($"Screen: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, game area {area.Width}x{area.Height}, " +
-                     $"monitor {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} at {Raylib.GetMonitorRefreshRate(monitor)} Hz.");
+                     $"monitor {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} at {Raylib.GetMonitorRefreshRate(monitor)} Hz; drawing at most {rate} frames a second.");
 
-            using var font = GameFont.Load(artRoot);
+            font = GameFont.Load(artRoot);
             Log.Info($"Font: {font.Source}.");
-            using var renderer = new RaylibRenderer(font);
-            assets.Preload(ArtLibrary.ScaleFor(area.Height));
+            if (!ShowSplashUntilReady(font, assets, sounds, closing, started)) return 0;
+            renderer.Font = font;
+            assets.CompletePreload();
+            assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
 
             StartGame(engine);
-            return _options.IsSmoke ? RunSmoke(engine, renderer, assets) : RunLoop(engine, renderer, assets);
+            Log.Info($"First frame of the game after {Ms(started)} ms.");
+            _ = Task.Run(() =>
+            {
+                try { cache.Prune(); }
+                catch (Exception e) { Log.Warning($"Trimming the cache failed ({e.Message}); it is tried again next start."); }
+            });
+            return _options.IsSmoke ? RunSmoke(engine, renderer, assets, closing) : RunLoop(engine, renderer, assets, closing);
         }
         finally
         {
-            if (!_options.IsSmoke && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            assets.Dispose(); // textures go before the GL context does
-            Raylib.CloseWindow();
-            Log.Info("Closed.");
+            GameCloser.Close(engine, closing.Requested,
+                saveSettings: () =>
+                {
+                    if (!_options.IsSmoke && Raylib.IsWindowReady() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                        WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                },
+                release: () =>
+                {
+                    try { sounds.Wait(); } catch (AggregateException) { } // its clips are not needed, but it must not outlive the run
+                    renderer.Dispose(); // pictures and textures go before the GL context does
+                    assets.Dispose();
+                    font?.Dispose();
+                    if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+                    audio.Dispose();
+                });
         }
     }
 
-    private void OpenWindow(KeyValueStore store)
+    /// <summary>
+    /// Draws the splash while the art and sounds are being made; false when the game was asked to close meanwhile.
+    /// Only its first frame was drawn before the font was loaded.
+    /// </summary>
+    private bool ShowSplashUntilReady(GameFont font, RaylibAssetLoader assets, Task sounds, CloseRequests closing, Stopwatch started)
     {
-        var (width, height) = WindowSizeMemory.Restore(store);
-        if (_options.IsSmoke) (width, height) = (WindowSizeMemory.DefaultWidth, WindowSizeMemory.DefaultHeight);
+        var frames = 0;
+        while (!(assets.IsPreloadReady && sounds.IsCompleted))
+        {
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
+            if (closing.IsRequested) return false;
+            Splash.Draw(font, _game.Title, started.Elapsed.TotalSeconds);
+            frames++;
+        }
+        if (sounds.Exception is { } failed) Log.Error($"Making the sounds failed ({failed.GetBaseException().Message}); they are made when first played.");
+        Log.Info($"Art and sounds ready after {Ms(started)} ms ({frames} splash frames).");
+        return !closing.IsRequested;
+    }
+
+    /// <summary>A clock that reads the time since the process started, so start-up figures include the runtime's own start.</summary>
+    private static Stopwatch SinceProcessStart()
+    {
+        var watch = Stopwatch.StartNew();
+        try { _processStartOffset = DateTime.Now - Process.GetCurrentProcess().StartTime; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
+        return watch;
+    }
+
+    private static TimeSpan _processStartOffset;
+
+    private static long Ms(Stopwatch watch) => (long)(watch.Elapsed + _processStartOffset).TotalMilliseconds;
+
+    /// <summary>The size the window will open at: the remembered one, or the default for a smoke run.</summary>
+    private (int Width, int Height) ExpectedWindowSize(KeyValueStore store) =>
+        _options.IsSmoke ? (WindowSizeMemory.DefaultWidth, WindowSizeMemory.DefaultHeight) : WindowSizeMemory.Restore(store);
+
+    private void OpenWindow(int width, int height, KeyValueStore store)
+    {
         // No HighDPI flag: with it, raylib 5.x reports wrong sizes after a resize.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (_options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, _game.Title);
@@ -127,20 +196,29 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunLoop(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)
+    private int RunLoop(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
     {
         var clock = new FixedStepClock();
         var step = (float)clock.StepSeconds;
         var watch = Stopwatch.StartNew();
         var last = 0.0;
         var window = new WindowTracker(engine);
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        while (true)
         {
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
+            if (engine.QuitRequested) closing.Request(CloseReason.Game);
+            if (closing.IsRequested) break;
             var now = watch.Elapsed.TotalSeconds;
             var elapsed = now - last;
             last = now;
             var area = window.Update(now);
-            if (window.SettledSince(now, SaveSizeAfterSeconds)) assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
+            if (window.SettledSince(now, SaveSizeAfterSeconds))
+            {
+                // The GL driver reallocates the window's buffers on every size it passes through and frees the old
+                // ones into the C heap, which keeps them unless asked.
+                MemoryReturn.TrimNative();
+                assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
+            }
             assets.ApplyFinishedRescale();
             HostKeys(engine, window);
             _input.Feed(engine.Input, area);
@@ -154,7 +232,7 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)
+    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
     {
         var script = new SmokeScript(_options.SmokeFrames ?? LaunchOptions.DefaultSmokeFrames);
         var path = Path.GetFullPath(_options.SmokePng!);
@@ -165,10 +243,11 @@ public sealed class DesktopHost
         var resting = Vector2.Zero;
         const float step = 1f / 60f;
         var tourFrames = 0;
-        var tourFailure = _options.Scene == null && _game.SmokeWayIn is { } wayIn ? RunTour(engine, renderer, window, wayIn(), path, ref tourFrames) : null;
+        var tourFailure = _options.Scene == null && _game.SmokeWayIn is { } wayIn ? RunTour(engine, renderer, window, wayIn(), path, closing, ref tourFrames) : null;
 
-        for (var frame = 0; frame < script.TotalFrames && !Raylib.WindowShouldClose() && tourFailure == null; frame++)
+        for (var frame = 0; frame < script.TotalFrames && !closing.IsRequested && tourFailure == null; frame++)
         {
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
             var area = window.Update((tourFrames + frame) * step);
             var action = script.ActionAt(frame);
             if (action == SmokeAction.PickDrag) gesture = drag = PickGesture(engine, area, 0);
@@ -189,8 +268,8 @@ public sealed class DesktopHost
         }
 
         tourFrames += script.TotalFrames;
-        if (tourFailure == null && _options.Scene == null && _game.SmokeHomeAndBack is { } back)
-            tourFailure = RunTour(engine, renderer, window, back(), path, ref tourFrames);
+        if (tourFailure == null && !closing.IsRequested && _options.Scene == null && _game.SmokeHomeAndBack is { } back)
+            tourFailure = RunTour(engine, renderer, window, back(), path, closing, ref tourFrames);
         var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), drag != null);
         if (tourFailure != null) verdict = verdict with { Passed = false, Reasons = [.. verdict.Reasons, tourFailure] };
         if (stats is { } s) Log.Info($"Smoke frame: {path}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
@@ -202,13 +281,15 @@ public sealed class DesktopHost
     /// Walks the game by its own presses until the tour is done, keeping a picture of each scene beside the smoke
     /// screenshot (NAME-menu.png, ...); the reason it failed, or null.
     /// </summary>
-    private string? RunTour(GameEngine engine, RaylibRenderer renderer, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path, ref int frames)
+    private string? RunTour(GameEngine engine, RaylibRenderer renderer, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path,
+        CloseRequests closing, ref int frames)
     {
         const float step = 1f / 60f;
         const int MostFrames = 60 * 150;
         var pointer = Vector2.Zero;
-        for (var i = 0; i < MostFrames && !Raylib.WindowShouldClose(); i++, frames++)
+        for (var i = 0; i < MostFrames && !closing.IsRequested; i++, frames++)
         {
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
             var area = window.Update(frames * step);
             var next = tour.Next(engine);
             if (next.Failure != null) return next.Failure;

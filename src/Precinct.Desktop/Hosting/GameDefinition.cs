@@ -1,19 +1,30 @@
 using System.Numerics;
+using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Game;
 
 namespace Precinct.Desktop.Hosting;
 
-/// <summary>What the window host needs to know of a game: how to install it, where it starts, and the smoke run's drag and further gestures.</summary>
+/// <summary>
+/// What the window host needs to know of a game: how to install it, where it starts, the smoke run's drag and further
+/// gestures, and how to make its sounds ahead of the first scene (on a worker thread, from the cache where it can).
+/// </summary>
 public sealed record GameDefinition(
     string Title,
     Action<GameEngine> Install,
     string FirstScene,
     Func<GameEngine, (Vector2 From, Vector2 To)?> SmokeDrag,
-    Func<GameEngine, int, (Vector2 From, Vector2 To)?> SmokeGesture)
+    Func<GameEngine, int, (Vector2 From, Vector2 To)?> SmokeGesture,
+    Action<ISampleCache?> PrepareSounds)
 {
     public static GameDefinition PrecinctPlayhouse { get; } =
-        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, PrecinctGame.SmokeGesture) {
+        new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, PrecinctGame.SmokeGesture, cache =>
+        {
+            // Tunes are left to the sound device, which makes them in the background when one first plays.
+            PrecinctGame.Sounds.Cache = cache;
+            PrecinctGame.Sounds.Prepare(music: false);
+        })
+        {
             Options = PrecinctGame.Options,
             SmokeWayIn = Precinct.Game.Scenes.SmokeTour.WayIn,
             SmokeHomeAndBack = Precinct.Game.Scenes.SmokeTour.HomeAndBack,

@@ -59,8 +59,20 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.Euler(value); }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation; composed directly, as every drawn object needs it each time it moves.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            return new Matrix4x4(
+                m.M11 * s.X, m.M12 * s.X, m.M13 * s.X, 0,
+                m.M21 * s.Y, m.M22 * s.Y, m.M23 * s.Y, 0,
+                m.M31 * s.Z, m.M32 * s.Z, m.M33 * s.Z, 0,
+                _localPosition.X, _localPosition.Y, _localPosition.Z, 1);
+        }
+    }
 
     public Matrix4x4 WorldMatrix { get { EnsureWorld(); return _world; } }
 

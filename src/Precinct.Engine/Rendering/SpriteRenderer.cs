@@ -5,10 +5,27 @@ namespace Precinct.Engine.Rendering;
 
 public enum SpriteDrawMode { Simple, Sliced }
 
-/// <summary>Draws a sprite at its transform, tinted by <see cref="Renderer.Color"/>.</summary>
+/// <summary>
+/// Draws a sprite at its transform, tinted by <see cref="Renderer.Color"/>. A renderer showing a photo holds its
+/// picture from its creation to its destruction (or until it shows another sprite), so the last one to go frees it.
+/// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(value, _sprite)) return;
+            var old = _sprite;
+            _sprite = value;
+            if (!Created || IsDestroyed) return;
+            value?.Picture?.Hold();
+            old?.Picture?.LetGo();
+        }
+    }
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
     public SpriteDrawMode DrawMode { get; set; }
@@ -38,10 +55,13 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    protected override void OnCreate() => _sprite?.Picture?.Hold();
+    protected override void OnDestroy() => _sprite?.Picture?.LetGo();
+
     public override void Collect(List<DrawItem> items)
     {
-        var sprite = Sprite;
-        if (sprite == null || Color.A <= 0f) return;
+        var sprite = _sprite;
+        if (sprite == null || Color.A <= 0f || sprite.Picture is { IsFreed: true }) return;
         var world = Transform.WorldMatrix;
         var clip = ResolveClip();
         LocalRect(out var min, out var max);

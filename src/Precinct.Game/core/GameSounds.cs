@@ -18,6 +18,14 @@ public sealed class GameSounds
 
     private readonly Dictionary<string, Lazy<AudioClip>> _clips = new();
     private readonly HashSet<string> _loops = new();
+    private readonly HashSet<string> _music = new();
+
+    // The recipes are this code: a build of either assembly that differs in any way names different samples.
+    private static readonly string Recipes =
+        $"{typeof(GameSounds).Assembly.ManifestModule.ModuleVersionId}/{typeof(Synth).Assembly.ManifestModule.ModuleVersionId}";
+
+    /// <summary>Where clips made in earlier runs are kept; set it before the first clip is asked for.</summary>
+    public ISampleCache? Cache { get; set; }
 
     public GameSounds()
     {
@@ -124,9 +132,27 @@ public sealed class GameSounds
 
     private AudioClip Get(string name) => _clips[name].Value;
 
+    /// <summary>
+    /// Makes every effect now, in parallel, and the tunes too when <paramref name="music"/> (otherwise a tune is made
+    /// when it is first played).
+    /// </summary>
+    public void Prepare(bool music)
+    {
+        var names = _clips.Keys.Where(n => music || !_music.Contains(n)).ToList();
+        Parallel.ForEach(names, name => _ = _clips[name].Value.Samples);
+    }
+
+    private float[] Made(string name, Func<float[]> make)
+    {
+        if (Cache?.Load(name, Recipes) is { } cached) return cached;
+        var samples = make();
+        Cache?.Save(name, Recipes, samples);
+        return samples;
+    }
+
     private void Effect(string name, Func<float[]> build, bool loop = false)
     {
-        _clips[name] = new Lazy<AudioClip>(() =>
+        _clips[name] = new Lazy<AudioClip>(() => Synth.ToClip(name, Made(name, () =>
         {
             var samples = build();
             if (!loop)
@@ -139,20 +165,22 @@ public sealed class GameSounds
             var ceiling = Levels.DecibelsToGain(EffectLoudnessCeiling);
             var rms = Levels.Rms(samples);
             if (rms > ceiling) Levels.Scale(samples, ceiling / rms);
-            return Synth.ToClip(name, samples);
-        });
+            return samples;
+        })));
         if (loop) _loops.Add(name);
     }
 
     private void Music(string name, Func<float[]> build)
     {
-        _clips[name] = new Lazy<AudioClip>(() =>
+        // A tune takes a third of a second to make: its clip exists at once and its samples come when first needed.
+        _clips[name] = new Lazy<AudioClip>(() => new AudioClip(name, () => Made(name, () =>
         {
             var samples = build();
             Levels.Normalise(samples, MusicHeadroom);
-            return Synth.ToClip(name, samples);
-        });
+            return samples;
+        }), Synth.SampleRate));
         _loops.Add(name);
+        _music.Add(name);
     }
 
     // ---- Little recipes shared by the effects ----

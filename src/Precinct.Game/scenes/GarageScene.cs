@@ -128,32 +128,42 @@ public static class GarageScene
     }
 
     /// <summary>
-    /// The smoke run's further gestures: a swipe along the wall to the tool locker, then taps that open it, shut it
-    /// and open it again, so the picture shows it open with its tools.
+    /// The smoke run's further gestures: a swipe to the shutter and a tap that rolls it up, swipes back along the wall
+    /// to the tool locker, taps that open it, shut it and open it again, and a tap on the tool chest, so the picture
+    /// shows the locker open with its tools and a spanner just handed out.
     /// </summary>
     public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index)
     {
         var scene = engine.ActiveScene;
         var camera = engine.MainCamera;
         if (scene == null || camera == null) return null;
+        var x = camera.Transform.Position.X;
         switch (index)
         {
             case 1:
-            {
-                // High on the wall, clear of the shelves and the lamp: the place pans, nothing is picked up.
-                var x = camera.Transform.Position.X;
-                return (new Vector2(x - 6.2f, 3.4f), new Vector2(x + 6.2f, 3.4f));
-            }
-            case 2 or 3 or 4:
-            {
-                var door = scene.FindObject(GarageFurniture.LockerDoorName)?.GetComponent<BoxCollider2D>();
-                if (door == null) return null;
-                var c = door.Bounds.Center;
-                var tap = new Vector2(c.X, c.Y + 1.2f);
-                return (tap, tap);
-            }
+                // Along the ceiling beam, clear of the shelves, the pegboard and the lamp: the place pans, nothing is picked up.
+                return (new Vector2(x + 6.2f, WallSwipeY), new Vector2(x - 6.2f, WallSwipeY));
+            case 2:
+                return TapOn(scene, GarageMechanisms.ShutterSwitchName, Vector2.Zero);
+            case 3 or 4:
+                return (new Vector2(x - 6.2f, WallSwipeY), new Vector2(x + 6.2f, WallSwipeY));
+            case 5 or 6 or 7:
+                return TapOn(scene, GarageFurniture.LockerDoorName, new Vector2(0, 1.2f));
+            case 8:
+                return TapOn(scene, GarageMechanisms.ToolChestName, Vector2.Zero);
             default:
                 return null;
         }
+    }
+
+    private const float WallSwipeY = 4.55f;
+
+    private static (Vector2 From, Vector2 To)? TapOn(Scene scene, string name, Vector2 offset)
+    {
+        var area = scene.FindObject(name)?.GetComponent<BoxCollider2D>();
+        if (area == null) return null;
+        var c = area.Bounds.Center;
+        var tap = new Vector2(c.X, c.Y) + offset;
+        return (tap, tap);
     }
 }

@@ -1,3 +1,4 @@
+using Precinct.Game.Props;
 using Precinct.Engine.Particles;
 using Precinct.Game.SceneFlow;
 using System.Numerics;
@@ -172,6 +173,24 @@ public sealed class GarageSceneTests : IDisposable
         _host.DragWorld(drag.Value.From, drag.Value.To, steps: 20);
         _host.RunFor(0.5f);
         Assert.Equal("Workbench Top Slot 3", Prop("Wrench").Transform.Parent?.Name);
+    }
+
+    [Fact]
+    public void The_smoke_gestures_roll_up_the_shutter_open_the_locker_and_take_a_spanner_from_the_chest()
+    {
+        var scene = _host.Engine.ActiveScene!;
+        var chest = scene.FindObject(GarageMechanisms.ToolChestName)!.GetComponent<ObjectGenerator>()!;
+        var locker = scene.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<LockerObject>()!;
+        var handedOut = 0;
+        chest.Generated += _ => handedOut++;
+        for (var i = 1; PrecinctGame.SmokeGesture(_host.Engine, i) is { } g; i++)
+        {
+            _host.DragWorld(g.From, g.To, steps: 20);
+            _host.RunFor(1.3f);
+        }
+        Assert.True(GameManager.shutterOpen);
+        Assert.Equal(lockerState.open, locker.CurrentState);
+        Assert.Equal(1, handedOut);
     }
 
     [Theory]
