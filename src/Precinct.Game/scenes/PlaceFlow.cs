@@ -12,7 +12,8 @@ namespace Precinct.Game.Scenes;
 /// </summary>
 public static class PlaceFlow
 {
-    public static void Add(Scene scene, GameSounds sounds)
+    /// <summary>Returns the place's interface canvas, for the place's own buttons.</summary>
+    public static Transform Add(Scene scene, GameSounds sounds)
     {
         var kit = new FlowKit(scene);
         var canvas = kit.Canvas("Place Canvas");
@@ -25,5 +26,6 @@ public static class PlaceFlow
         if (music != null && music.Transform.Parent == null)
             scene.CreateObject("Music Keeper").AddComponent<MainScene>(m => m.bgMusicInstance = music);
         kit.Fader();
+        return canvas;
     }
 }
