@@ -89,7 +89,7 @@ public sealed class ScreenRecorder : Component
         }
         photos.Add(photo);
         if (forClicking != null) forClicking.Interactable = false;
-        photo.Transform.Position = new Vector3(ButtonInWorld(), 0);
+        photo.Transform.Position = new Vector3(KeepInView(ButtonInWorld(), photoTexture!.Size.X / 2f), 0);
         photo.Transform.MoveYTo(SlideToY, 0.5f).OnComplete(() => BecomeAProp(photo));
     }
 
@@ -115,6 +115,16 @@ public sealed class ScreenRecorder : Component
             Engine.Destroy(oldest);
             picture?.Destroy();
         });
+    }
+
+    /// <summary>A photo starting under a button in a corner would hang half off the screen: it starts wholly in view.</summary>
+    private Vector2 KeepInView(Vector2 at, float halfWidth)
+    {
+        if (Engine.MainCamera is not { } main) return at;
+        var view = main.ViewBounds;
+        var left = view.Min.X + halfWidth + 0.2f;
+        var right = view.Max.X - halfWidth - 0.2f;
+        return left > right ? at : at with { X = Math.Clamp(at.X, left, right) };
     }
 
     /// <summary>Where the camera button is, in the world the main camera shows.</summary>

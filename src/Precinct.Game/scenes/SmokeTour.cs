@@ -41,10 +41,12 @@ public sealed class SmokeTour
         return tour;
     }
 
-    /// <summary>From the garage home to the menu and back into the garage.</summary>
+    /// <summary>A photo in the garage, then home to the menu and back into the garage.</summary>
     public static SmokeTour HomeAndBack()
     {
         var tour = new SmokeTour();
+        tour.TapOn(GarageScene.Name, "Camera Button");
+        tour.Photograph(GarageScene.Name, "photo", e => e.ActiveScene?.FindObject("Photo 1")?.GetComponent<Interaction.Interactable>() != null);
         tour.TapOn(GarageScene.Name, "Home Button");
         tour.Photograph(MenuScene.Name, "menu-again", PlayReady);
         tour.TapOn(MenuScene.Name, "Play Button");
