@@ -209,4 +209,18 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal(1, _world.Loads(SceneNumbers.Loading));
         Assert.True(FirstSaveIndex < LineIndex($"Scene loaded: {SceneNumbers.Loading}"));
     }
+
+    [Fact]
+    public void A_passage_to_an_ad_number_raises_the_ads_caption_and_arrives_at_the_main_menu()
+    {
+        _world.Engine.Scenes.LoadScene(GarageScene.Name); // built, not yet started
+        _world.Component<Precinct.Game.Props.DoorScript>(GarageFlow.PassageDoorName).SceneNumber = 7;
+        _world.Host.Step(3);
+        _world.Host.TapWorld(DoorPoint());
+        Assert.True(GameManager.showAds);
+        Assert.True(_world.RunUntilScene(SceneNumbers.Loading, 3f));
+        Assert.True(_world.Get("Loading Ads Caption").ActiveSelf);
+        Assert.True(_world.RunUntilScene(MenuScene.Name, 8f));
+        Assert.Equal(1, _world.Saves);
+    }
 }
