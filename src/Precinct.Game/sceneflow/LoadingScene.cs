@@ -23,6 +23,7 @@ public sealed class LoadingScene : Component
     private bool interstitialLoaded;
     private float resultant;
     private static int SceneNumber;
+    private float shownFill = -1f;
 
     /// <summary>The number of the scene the next (or open) loading screen leads to.</summary>
     public static int TargetSceneNumber => SceneNumber;
@@ -79,7 +80,12 @@ public sealed class LoadingScene : Component
             if (ScreenFader.instance is { } fader) fader.FadingDirection = 1;
             goToNextScene();
         }
-        if (percentageText != null) percentageText.Content = "Loading: " + (LoadingBar.FillAmount * 100f).ToString("f0", System.Globalization.CultureInfo.InvariantCulture) + "%";
+        // Written every frame, made anew only when the bar moved: eleven strings a loading screen, not two hundred.
+        if (percentageText != null && (LoadingBar.FillAmount != shownFill || percentageText.Content.Length == 0))
+        {
+            shownFill = LoadingBar.FillAmount;
+            percentageText.Content = "Loading: " + (shownFill * 100f).ToString("f0", System.Globalization.CultureInfo.InvariantCulture) + "%";
+        }
     }
 
     public void goToNextScene()

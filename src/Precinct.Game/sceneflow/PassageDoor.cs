@@ -1,4 +1,9 @@
+using System.Numerics;
+using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Tweening;
+using Precinct.Game.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Routines;
 using Precinct.Game.Props;
@@ -13,6 +18,8 @@ public sealed class PassageDoor : Component
 {
     /// <summary>Shown on the door while it leads nowhere yet.</summary>
     public SceneObject? closedSign;
+    /// <summary>What a tap on a door that stays shut sounds like, so the tap is not met with silence.</summary>
+    public AudioClip? lockedSound;
     private DoorScript? door;
 
     public bool IsShutForGood { get; private set; }
@@ -29,6 +36,24 @@ public sealed class PassageDoor : Component
             return;
         }
         door.PassageOpened += Opened;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsShutForGood || !Engine.Input.PointerDown || door?.doorClose == null || Engine.MainCamera is not { } camera) return;
+        var w = camera.ScreenToWorldPoint(Engine.Input.PointerPosition);
+        if (door.doorClose.GetComponent<BoxCollider2D>()?.Bounds.Contains(new Vector3(w.X, w.Y, 0)) != true) return;
+        SoundManager.instance?.PlayEffect(lockedSound);
+        ShakeSign();
+    }
+
+    // Kept out of the per-frame step: its callback would be made anew every frame.
+    private void ShakeSign()
+    {
+        if (closedSign == null) return;
+        var sign = closedSign.Transform;
+        var rest = sign.LocalRotation;
+        sign.LocalRotateTo(new Vector3(0, 0, 8f), 0.08f).OnComplete(() => sign.LocalRotation = rest);
     }
 
     protected override void OnDestroy()

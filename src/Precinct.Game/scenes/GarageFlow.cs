@@ -92,6 +92,6 @@ public static class GarageFlow
             d.doorSound = sounds.DoorOpen;
             d.doorCloseSound = sounds.DoorClose;
         });
-        root.AddComponent<PassageDoor>(p => p.closedSign = sign);
+        root.AddComponent<PassageDoor>(p => { p.closedSign = sign; p.lockedSound = sounds.DrawerRattle; });
     }
 }

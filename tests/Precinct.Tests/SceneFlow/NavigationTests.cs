@@ -179,6 +179,7 @@ public sealed class NavigationTests : IDisposable
         OpenGarage();
         Assert.True(_world.Get("Passage Door Closed Sign").ActiveSelf);
         _world.Host.TapWorld(DoorPoint());
+        Assert.Contains(_world.Host.Audio!.Played, p => p.Clip == PrecinctGame.Sounds.DrawerRattle.Name); // the tap is answered
         _world.Host.RunFor(3f);
         Assert.True(_world.Get("Passage Door Closed").ActiveSelf);
         Assert.False(_world.Get("Passage Door Open").ActiveSelf);
