@@ -12,6 +12,7 @@ public static class Program
     [
         new("headless", "one engine step of the first place, no window", false, HeadlessBench.Run),
         new("state", "saving and loading a place's state file of 60 objects", false, SceneStateBench.Run),
+        new("garage-memory", "saving and loading the garage through its state saver", false, GarageMemoryBench.Run),
         new("allocations", "bytes allocated a frame by the first place, idle and while dragging", false, AllocationBench.Run),
         new("sprites", "engine against bare raylib: rotating sprites of one texture", true, SpriteBench.RunSprites),
         new("place", "engine against bare raylib: the garage's own draw list", true, SpriteBench.RunPlace),

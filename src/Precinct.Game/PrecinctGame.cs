@@ -57,6 +57,7 @@ public static class PrecinctGame
         MainScript.instance = null;
         MainScript.maxHeightFromCenter = 0;
         SoundManager.instance = null;
+        Persistence.StateSaverAndLoader.instance = null;
         AdSetup.ResetRunState();
         GameManager.ResetRunState();
         SceneFlowSetup.ResetRunState();

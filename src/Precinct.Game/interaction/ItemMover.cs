@@ -256,6 +256,24 @@ public sealed class ItemMover : Component
         stop = false;
     }
 
+    /// <summary>
+    /// Lets go of the held object at once and lets it settle, as the lift would a moment later; the finger's later
+    /// moves and lift then hold nothing. Used where the place is about to be stored.
+    /// </summary>
+    public void ReleaseNow()
+    {
+        if (selectedItem is not { IsDestroyed: false } held || held.GetComponent<Interactable>() is not { } item) return;
+        foreach (var r in held.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+            r.SortingLayerName = SortingLayers.DefaultLayer;
+        selectedItem = null;
+        item.EndAction();
+        item.InteractedWith();
+        foreach (var area in held.GetComponentsInChildren<PlacingObjectData>(includeInactive: true))
+            if (area.GetComponent<Collider2D>() is { } c) c.Enabled = true;
+        CameraController.stop = false;
+        stop = false;
+    }
+
     /// <summary>Uniform scale from the world height: <see cref="minScaling"/> at 0 and above, <see cref="maxScaling"/> at <see cref="BottomYLimit"/> and below.</summary>
     public void ChangeMyScaleAccordingToWorld(Transform objectToScale)
     {

@@ -1,5 +1,6 @@
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
+using Precinct.Game.Persistence;
 
 namespace Precinct.Game.SceneFlow;
 
@@ -10,6 +11,6 @@ public static class PlaceSaving
     public static void SaveOpenPlace(GameEngine engine)
     {
         Log.Info($"Saving the state of \"{engine.ActiveScene?.Name}\".");
-        // The state saver hooks in here.
+        StateSaverAndLoader.instance?.SaveTheState();
     }
 }

@@ -103,6 +103,8 @@ public static class GarageScene
         OnFloor("Tyre Pump", "props/tyre-pump.svg", 3.6f, -3.2f);
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f, tool: true);
         GarageMechanisms.Build(kit, sounds, areas, halfHeight);
+        // Every prop has its height order from the start, so none needs the first-visit order.
+        PlaceMemory.Add(scene, [benchTop, leftTop, rightTop, roof, boot]);
         GarageFlow.Add(scene, sounds);
     }
 

@@ -70,7 +70,7 @@ public sealed class PlayThroughTests : IDisposable
         Assert.DoesNotContain(_world.Log.Entries, e => e.Level == Precinct.Engine.Diagnostics.LogLevel.Error);
     }
 
-    [Fact(Skip = "Waits on the state saver: PlaceSaving.SaveOpenPlace must call StateSaverAndLoader.instance.SaveTheState()")]
+    [Fact]
     public void A_prop_moved_in_the_garage_is_where_it_was_left_when_the_child_comes_back()
     {
         var (moved, afterComingBack) = PlayThrough();
