@@ -16,7 +16,7 @@ public static class PrecinctGame
     public const string Title = "Precinct Playhouse";
 
     /// <summary>The scene a fresh start opens.</summary>
-    public const string FirstScene = GarageScene.Name;
+    public const string FirstScene = MenuScene.Name;
 
     /// <summary>The game's folder inside the user's data folder; written nowhere else, so it never changes.</summary>
     public const string DataFolderName = "PrecinctPlayhouse";
@@ -45,6 +45,7 @@ public static class PrecinctGame
         ResetRunState();
         engine.Scenes.Register(GarageScene.Name, scene => GarageScene.Build(scene, Sounds));
         engine.Scenes.Register(DressUpScene.Name, scene => DressUpScene.Build(scene, Sounds));
+        SceneFlowSetup.Register(engine, Sounds);
     }
 
     /// <summary>Static state lives for one run of the game; a new run (or a new test) starts it afresh.</summary>
@@ -62,6 +63,7 @@ public static class PrecinctGame
         AdSetup.ResetRunState();
         GameManager.ResetRunState();
         CharacterBarController.instance = null;
+        SceneFlowSetup.ResetRunState();
     }
 
     /// <summary>

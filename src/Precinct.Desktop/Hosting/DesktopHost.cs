@@ -240,12 +240,25 @@ public sealed class DesktopHost
         var window = new WindowTracker(engine);
         // The opening scene's drag and further gestures, then the game's further stops, each with a screenshot of its own.
         var acts = new List<SmokeAct> { new("", null, null, _game.SmokeDrag, Gesture: _game.SmokeGesture) };
-        acts.AddRange(_game.SmokeTour ?? []);
+        acts.AddRange(_game.SmokeStops ?? []);
         var passed = true;
         var clock = 0;
-        foreach (var act in acts)
+        var touring = _options.Scene == null;
+        // From the first scene into the place by the player's own presses; home and back after the place's own play.
+        if (touring && _game.SmokeWayIn is { } wayIn && RunTour(engine, renderer, window, wayIn(), path, closing, ref clock) is { } lost)
         {
+            Console.WriteLine($"SMOKE FAIL: {lost}");
+            return 1;
+        }
+        for (var i = 0; i < acts.Count; i++)
+        {
+            var act = acts[i];
             if (closing.IsRequested) break;
+            if (i == 1 && touring && _game.SmokeHomeAndBack is { } back && RunTour(engine, renderer, window, back(), path, closing, ref clock) is { } stray)
+            {
+                Console.WriteLine($"SMOKE FAIL: {stray}");
+                passed = false;
+            }
             if (act.Scene != null)
             {
                 engine.Scenes.LoadScene(act.Scene);
@@ -307,6 +320,43 @@ public sealed class DesktopHost
             if (action == SmokeAction.Release) gesture = null;
         }
         return (stats, drag != null);
+    }
+
+    /// <summary>
+    /// Walks the game by its own presses until the tour is done, keeping a picture of each scene beside the smoke
+    /// screenshot (NAME-menu.png, ...); the reason it failed, or null.
+    /// </summary>
+    private string? RunTour(GameEngine engine, RaylibRenderer renderer, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path,
+        CloseRequests closing, ref int frames)
+    {
+        const float step = 1f / 60f;
+        const int MostFrames = 60 * 150;
+        var pointer = Vector2.Zero;
+        for (var i = 0; i < MostFrames && !closing.IsRequested; i++, frames++)
+        {
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
+            var area = window.Update(frames * step);
+            var next = tour.Next(engine);
+            if (next.Failure != null) return next.Failure;
+            if (next.Done) return null;
+            if (next.Pointer is { } p) pointer = Letterbox.GameToWindow(area, p);
+            _input.FeedScripted(engine.Input, area, pointer, next.Down);
+            StepEngine(engine, step);
+            Raylib.BeginDrawing();
+            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            catch (Exception e) { _faults.Report(e, "drawing the frame"); }
+            string? blank = null;
+            if (next.Screenshot is { } name)
+            {
+                var shot = Path.Combine(Path.GetDirectoryName(path) ?? ".", $"{Path.GetFileNameWithoutExtension(path)}-{name}.png");
+                var shotVerdict = SmokeVerdict.Judge(Screenshot(shot), [], 0, hadDrag: true);
+                Log.Info($"Smoke tour: {shot}{(shotVerdict.Passed ? "" : ": " + shotVerdict.Summary)}");
+                if (!shotVerdict.Passed) blank = $"the tour's picture {name}: {string.Join("; ", shotVerdict.Reasons)}";
+            }
+            Raylib.EndDrawing();
+            if (blank != null) return blank;
+        }
+        return "the tour did not finish in time";
     }
 
     /// <summary>The stop's gesture as window points, fixed at the moment it starts, like a finger on the glass.</summary>

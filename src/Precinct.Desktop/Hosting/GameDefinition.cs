@@ -16,7 +16,7 @@ public sealed record GameDefinition(
     Func<GameEngine, (Vector2 From, Vector2 To)?> SmokeDrag,
     Func<GameEngine, int, (Vector2 From, Vector2 To)?> SmokeGesture,
     Action<ISampleCache?> PrepareSounds,
-    IReadOnlyList<SmokeAct>? SmokeTour = null)
+    IReadOnlyList<SmokeAct>? SmokeStops = null)
 {
     public static GameDefinition PrecinctPlayhouse { get; } =
         new(PrecinctGame.Title, PrecinctGame.Install, PrecinctGame.FirstScene, PrecinctGame.SmokeDrag, PrecinctGame.SmokeGesture, cache =>
@@ -24,8 +24,17 @@ public sealed record GameDefinition(
             // Tunes are left to the sound device, which makes them in the background when one first plays.
             PrecinctGame.Sounds.Cache = cache;
             PrecinctGame.Sounds.Prepare(music: false);
-        }, Precinct.Game.SmokeTour.Acts) { Options = PrecinctGame.Options };
+        }, Precinct.Game.SmokeStops.Acts)
+        {
+            Options = PrecinctGame.Options,
+            SmokeWayIn = Precinct.Game.Scenes.SmokeTour.WayIn,
+            SmokeHomeAndBack = Precinct.Game.Scenes.SmokeTour.HomeAndBack,
+        };
 
     /// <summary>The engine options the game gives (layers, data folder name, host keys); the host adds its own parts.</summary>
     public Func<EngineOptions> Options { get; init; } = () => new EngineOptions();
+
+    /// <summary>The smoke run's walk from the first scene to the scene it plays in, and home and back after it.</summary>
+    public Func<Precinct.Game.Scenes.SmokeTour>? SmokeWayIn { get; init; }
+    public Func<Precinct.Game.Scenes.SmokeTour>? SmokeHomeAndBack { get; init; }
 }

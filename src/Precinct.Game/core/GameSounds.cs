@@ -61,6 +61,8 @@ public sealed class GameSounds
         Effect("drawer-rattle", BuildDrawerRattle);
         Effect("cone-boing", BuildConeBoing);
         Effect("spray-hiss", BuildSprayHiss, loop: true);
+        // Scene flow: the photo camera.
+        Effect("camera-shutter", BuildCameraShutter);
         Music("menu-music", BuildMenuMusic);
         Music("game-music", BuildGameMusic);
         // Dressing up and calling people in.
@@ -105,6 +107,8 @@ public sealed class GameSounds
     public AudioClip DoorClose => Get("door-close");
     public AudioClip LockerCreak => Get("locker-creak");
     public AudioClip LampClick => Get("lamp-click");
+    /// <summary>The photo camera's shutter: a soft double click with a little whirr of film between.</summary>
+    public AudioClip CameraShutter => Get("camera-shutter");
     /// <summary>A little tune from the radio prop; loops.</summary>
     public AudioClip RadioTune => Get("radio-tune");
     /// <summary>A metal locker door swinging shut: a short rush of air and a soft latch.</summary>
@@ -621,6 +625,17 @@ public sealed class GameSounds
         mix.Add(Creak(0.85, t => 55 + 120 * Math.Sin(Math.PI * Math.Min(1, t / 0.85)), 1300, 0.003, 83), 0);
         mix.AddAt(Ping(0.12, Waveform.Sine, Sweep.Steady(1700), 0.002, 0.025), 0.85, 0.25f);
         mix.AddAt(Ping(0.12, Waveform.Sine, Sweep.Steady(2550), 0.002, 0.018), 0.85, 0.1f);
+        return mix.Samples;
+    }
+
+    private static float[] BuildCameraShutter()
+    {
+        var mix = Mixer.ForSeconds(0.26);
+        mix.Add(Burst(0.025, 131, 1800, 5000, 0.001, 0.004), 0, 0.8f);
+        mix.Add(Ping(0.05, Waveform.Sine, new Sweep(1300, 900, 0.04), 0.002, 0.01), 0, 0.5f);
+        mix.AddAt(Burst(0.09, 137, 700, 2200, 0.01, 0.03), 0.05, 0.25f);
+        mix.AddAt(Burst(0.025, 139, 1600, 4600, 0.001, 0.004), 0.16, 0.6f);
+        Mellow(mix.Samples, 4200);
         return mix.Samples;
     }
 

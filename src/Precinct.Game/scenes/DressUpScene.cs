@@ -120,6 +120,7 @@ public static class DressUpScene
         GarageCharacters.Build(scene, CharacterKit.Cast.Where(c => Callers.All(k => k.Character != c.Name)).ToList(), seats);
         // Last, so every garment and character is tracked.
         PlaceMemory.Add(scene, [seat.GetComponent<PlacingObjectData>()!]);
+        PlaceFlow.Add(scene, sounds);
     }
 
     private static void Mannequin(Scene scene, SceneKit kit, GameSounds sounds)

@@ -107,6 +107,7 @@ public static class GarageScene
         GarageCharacters.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!]);
         // Every prop has its height order from the start, so none needs the first-visit order.
         PlaceMemory.Add(scene, [benchTop, leftTop, rightTop, roof, boot]);
+        GarageFlow.Add(scene, sounds);
     }
 
     /// <summary>Where each prop's feet are in its picture (pixels from the top).</summary>

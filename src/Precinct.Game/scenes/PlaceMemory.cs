@@ -39,7 +39,6 @@ internal static class PlaceMemory
         foreach (var item in tracked) WithAncestors(item.Transform);
 
         var keeper = scene.CreateObject("State Saver");
-        keeper.AddComponent<LeaveOnBackKey>();
         return keeper.AddComponent<StateSaverAndLoader>(s =>
         {
             s.arrayOfObjectStateToSave = tracked;

@@ -91,6 +91,7 @@ public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     [InlineData("drawer-rattle", 0.3, 1.0)]
     [InlineData("cone-boing", 0.2, 0.8)]
     [InlineData("spray-hiss", 0.5, 2.0)]
+    [InlineData("camera-shutter", 0.15, 0.4)]
     [InlineData("menu-music", 16.0, 24.0)]
     [InlineData("game-music", 20.0, 30.0)]
     [InlineData("puff", 0.3, 0.6)]

@@ -301,10 +301,11 @@ public sealed class DressUpTests : IDisposable
     public void A_child_pressing_and_dragging_anywhere_in_the_room_for_a_long_while_breaks_nothing()
     {
         var random = new Random(612);
+        Scene.FindObject("Place Canvas")?.SetActive(false); // the room's own play, not its way home
         var garments = Scene.FindObjectsOfType<ClothAttacherObjects>();
         var homes = garments.ToDictionary(g => g, g => (g.Transform.Position, g.Transform.Parent));
         var characters = Scene.FindObjectsOfType<CharacterManager>(includeInactive: true);
-        var buttons = Scene.FindObjectsOfType<Button>(includeInactive: true);
+        var buttons = Scene.FindObjectsOfType<Button>(includeInactive: true).Where(b => b.SceneObject.GetComponentInParent<Canvas>() != null).ToList();
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
         Vector2 ScreenOf(Button b)
         {

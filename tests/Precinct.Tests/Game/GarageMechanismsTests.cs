@@ -55,7 +55,8 @@ public sealed class GarageMechanismsTests : IDisposable
         _host.TapWorld(at);
     }
 
-    private AudioSource Music => Find("BGMusic").GetComponent<AudioSource>()!;
+    // The place's tune is kept across loads, so it lives in the persistent scene once the garage has started.
+    private AudioSource Music => (Scene.FindObject("BGMusic", includeInactive: true) ?? _host.Engine.Scenes.Persistent.FindObject("BGMusic", includeInactive: true))!.GetComponent<AudioSource>()!;
 
     [Fact]
     public void The_tool_chest_opens_its_drawer_and_hands_out_a_spanner_that_hops_onto_the_floor_for_the_taking()
@@ -222,6 +223,7 @@ public sealed class GarageMechanismsTests : IDisposable
     public void A_child_poking_every_mechanism_and_prop_at_random_for_a_long_while_breaks_nothing()
     {
         var random = new Random(4242);
+        Scene.FindObject("Place Canvas")?.SetActive(false); // the garage's own play, not its way home
         string[] mechanisms = ["Tool Chest", "Lamp", "Radio", "Traffic Cone", "Shutter Switch Box", "Shutter Switch"];
         var props = Scene.FindObjectsOfType<Interactable>(includeInactive: true);
         Vector2 Near(Vector2 p) => p + new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f);

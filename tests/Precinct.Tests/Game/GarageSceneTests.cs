@@ -200,6 +200,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         var random = new Random(seed);
         var scene = _host.Engine.ActiveScene!;
+        scene.FindObject("Place Canvas")?.SetActive(false); // the garage's own play, not its way home
         var props = scene.FindObjectsOfType<Interactable>().Where(p => p is not CharacterManager).ToList();
         var characters = scene.FindObjectsOfType<CharacterManager>(includeInactive: true);
         Assert.Equal(CharacterKit.Cast.Count, characters.Count);

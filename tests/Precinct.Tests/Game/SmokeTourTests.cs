@@ -28,7 +28,7 @@ public sealed class SmokeTourTests
     [Fact]
     public void The_bar_stop_opens_the_bar_and_takes_a_character_onto_the_garage_floor()
     {
-        using var host = Play(SmokeTour.Acts.Single(a => a.Name == "bar"));
+        using var host = Play(SmokeStops.Acts.Single(a => a.Name == "bar"));
         Assert.True(CharacterBarController.instance!.isCharacterPanelOpen);
         var off = host.Engine.ActiveScene!.FindObjectsOfType<CharacterManager>().Where(c => c.Transform.Parent == null).ToList();
         var character = Assert.Single(off);
@@ -38,7 +38,7 @@ public sealed class SmokeTourTests
     [Fact]
     public void The_dress_up_stop_calls_an_officer_in_and_puts_the_jacket_on_him()
     {
-        using var host = Play(SmokeTour.Acts.Single(a => a.Name == "dress-up"));
+        using var host = Play(SmokeStops.Acts.Single(a => a.Name == "dress-up"));
         var sam = host.Engine.ActiveScene!.FindObject(DressUpScene.Callers[0].Character)!.GetComponent<CharacterManager>()!;
         Assert.Equal(CharacterKit.JacketOutfit, sam.currentDressNumber);
         Assert.True(host.Engine.ActiveScene!.FindObjectOfType<CallCharacter>()!.IsUnfolded);

@@ -13,6 +13,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.Props;
 using Precinct.Game.Scenes;
+using Precinct.Game.SceneFlow;
 using Xunit;
 
 namespace Precinct.Tests.Persistence;
@@ -45,6 +46,13 @@ public sealed class GarageMemoryTests : IDisposable
     {
         var c = Place.FindObject(name)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
         return new Vector2(c.X, c.Y);
+    }
+
+    /// <summary>The back key leads to the selection screen; the child comes straight back into the garage.</summary>
+    private void BackFromTheSelectionScreen()
+    {
+        Assert.True(_host.RunUntil(() => _host.Engine.ActiveScene?.Name == SceneNumbers.Selection, 30));
+        _host.LoadScene(GarageScene.Name);
     }
 
     private void ShowCameraAt(float x) => _host.Camera.Transform.Position = new Vector3(x, 0, -10);
@@ -152,7 +160,7 @@ public sealed class GarageMemoryTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_saves_the_place_and_opens_it_again_from_its_file()
+    public void The_back_key_saves_the_place_and_coming_back_finds_it_as_left()
     {
         ShowCameraAt(2f);
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
@@ -160,6 +168,7 @@ public sealed class GarageMemoryTests : IDisposable
         var pump = Prop("Tyre Pump").Transform.Position;
         _host.PressKey(Key.Escape);
         Assert.True(File.Exists(FilePath));
+        BackFromTheSelectionScreen();
         _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
         Assert.Equal(Round(pump), Round(Prop("Tyre Pump").Transform.Position));
         Assert.Equal(2f, _host.Camera.Transform.Position.X, 3);
@@ -273,8 +282,10 @@ public sealed class GarageMemoryTests : IDisposable
         _host.RunFor(1f);
         var pump = Round(Prop("Tyre Pump").Transform.Position);
         _host.PressKey(Key.Escape);
+        BackFromTheSelectionScreen();
         _host.Step(5);
         _host.PressKey(Key.Escape); // out again before the load has run
+        BackFromTheSelectionScreen();
         _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
         Assert.Equal(pump, Round(Prop("Tyre Pump").Transform.Position));
     }

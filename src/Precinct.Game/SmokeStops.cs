@@ -16,7 +16,7 @@ public sealed record SmokeAct(string Name, string? Scene, Action<GameEngine>? Pr
     float LeadInSeconds = 0f, Func<GameEngine, int, (Vector2 From, Vector2 To)?>? Gesture = null);
 
 /// <summary>The smoke run's stops after the opening scene's own drag: the character bar, then the changing room.</summary>
-public static class SmokeTour
+public static class SmokeStops
 {
     public static IReadOnlyList<SmokeAct> Acts { get; } =
     [
