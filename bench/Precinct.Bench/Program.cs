@@ -1,24 +1,42 @@
 namespace Precinct.Bench;
 
 /// <summary>
-/// Benchmarks of the window host and the engine.
-///   --sprites    engine renderer against a bare raylib loop, same sprites, same window (run under Xvfb)
-///   --headless   one engine step of the first scene, no window
-/// With no mode, both benchmarks run. Results are printed and written to bench-out/results.txt.
+/// Benchmarks of the window host and the engine, each a named case; with no names every case runs. Window cases get
+/// a display of their own (Xvfb) where none is set. Results are printed and written to bench-out/results.txt.
 /// </summary>
 public static class Program
 {
+    private sealed record Case(string Name, string About, bool NeedsWindow, Action<Action<string>> Run);
+
+    private static readonly Case[] Cases =
+    [
+        new("headless", "one engine step of the first place, no window", false, HeadlessBench.Run),
+        new("state", "saving and loading a place's state file of 60 objects", false, SceneStateBench.Run),
+        new("garage-memory", "saving and loading the garage through its state saver", false, GarageMemoryBench.Run),
+        new("characters", "one engine step of the garage with its six characters out on the bar", false, CharacterBench.Run),
+        new("allocations", "bytes allocated a frame by the first place, idle and while dragging", false, AllocationBench.Run),
+        new("sprites", "engine against bare raylib: rotating sprites of one texture", true, SpriteBench.RunSprites),
+        new("place", "engine against bare raylib: the garage's own draw list", true, SpriteBench.RunPlace),
+        new("window", "the built program: first frame with an empty and a filled cache, idle CPU, memory over 20 resizes", true, WindowBench.Run),
+        new("msaa", "the garage with and without 4x MSAA: frame time and pixels changed", true, MsaaBench.Run),
+    ];
+
     public static int Main(string[] args)
     {
-        var sprites = args.Contains("--sprites");
-        var headless = args.Contains("--headless");
-        var unknown = args.Where(a => a is not ("--sprites" or "--headless")).ToList();
-        if (unknown.Count > 0)
+        var names = args.Select(a => a.TrimStart('-')).ToList();
+        if (names.Contains("help") || names.Contains("h"))
         {
-            Console.Error.WriteLine($"Unknown option: {unknown[0]} (use --sprites or --headless).");
+            Console.WriteLine("Usage: Precinct.Bench [case ...]   (no case: all of them)");
+            foreach (var c in Cases) Console.WriteLine($"  --{c.Name,-12} {c.About}");
+            return 0;
+        }
+        var unknown = names.FirstOrDefault(n => Cases.All(c => c.Name != n));
+        if (unknown != null)
+        {
+            Console.Error.WriteLine($"Unknown case: {unknown} (cases: {string.Join(", ", Cases.Select(c => c.Name))}).");
             return 2;
         }
-        if (!sprites && !headless) sprites = headless = true;
+        var chosen = Cases.Where(c => names.Count == 0 || names.Contains(c.Name)).ToList();
 
         var results = new List<string>();
         void Report(string line)
@@ -26,12 +44,33 @@ public static class Program
             Console.WriteLine(line);
             results.Add(line);
         }
-        if (headless) HeadlessBench.Run(Report);
-        if (headless) SceneStateBench.Run(Report);
-        if (sprites) SpriteBench.Run(Report);
+        var failed = false;
+        VirtualDisplay? display = null;
+        try
+        {
+            if (chosen.Any(c => c.NeedsWindow)) display = VirtualDisplay.StartIfNeeded(Report);
+            foreach (var c in chosen)
+            {
+                try { c.Run(Report); }
+                catch (Exception e) when (e is InvalidOperationException or IOException)
+                {
+                    Report($"{c.Name}: FAILED ({e.Message})");
+                    failed = true;
+                }
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            Report($"no display: {e.Message}");
+            failed = true;
+        }
+        finally
+        {
+            display?.Dispose();
+        }
 
         Directory.CreateDirectory("bench-out");
         File.WriteAllLines(Path.Combine("bench-out", "results.txt"), results);
-        return 0;
+        return failed ? 1 : 0;
     }
 }

@@ -7,22 +7,19 @@ using Precinct.Desktop.Rendering;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Rendering;
+using RayColor = Raylib_cs.Color;
 
 namespace Precinct.Bench;
 
 /// <summary>
-/// The same rotating 64-px sprites drawn through the engine (scene graph, frame builder, rlgl renderer) and through a
-/// bare raylib loop (DrawTexturePro), in one window, vsync off. Rounds alternate the two so that drift of the
-/// machine hits both alike.
+/// The engine's drawing against a bare raylib loop that draws the same picture, in one window, vsync off, no MSAA
+/// (as the game runs). Two shapes: rotating 64-px sprites of one texture, and the garage as the game draws it (many
+/// textures, many sorting orders, the interface). The CPU side, time spent before the frame is handed to GL, is what
+/// the engine adds; the whole frame is mostly Mesa's software rasteriser.
 /// </summary>
 public static class SpriteBench
 {
-    private const int Width = 1280, Height = 720;
-    private const int WarmUpFrames = 60;
-    private const int MeasuredFrames = 300;
-    private const int Rounds = 2;
-    private const float Step = 1f / 60f;
-    public const double GoalRatio = 1.3;
+    public const double GoalCpuRatio = 1.3;
 
     private const string BadgeSvg =
         """
@@ -32,16 +29,11 @@ public static class SpriteBench
         </svg>
         """;
 
-    private static long LastAllocatedPerFrame;
-
     private readonly record struct Placement(Vector2 World, float Angle, float Spin);
 
-    public static void Run(Action<string> report)
+    public static void RunSprites(Action<string> report)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, "Precinct bench");
-        Raylib.SetTargetFPS(0);
+        BenchKit.OpenWindow(msaa: false);
         var dataFolder = Path.Combine(Path.GetTempPath(), "precinct-bench", Guid.NewGuid().ToString("N"));
         try
         {
@@ -50,27 +42,20 @@ public static class SpriteBench
             var native = NativeTexture.Upload(art.Pixels, art.Width, art.Height) ?? throw new InvalidOperationException("no texture");
             var texture = new Texture("badge", art.Width, art.Height) { Native = native };
             var sprite = new Sprite("badge", texture, art.DesignSize / Sprite.PixelsPerUnit);
-            using var font = GameFont.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
-            using var renderer = new RaylibRenderer(font);
-            report($"sprites: {Width}x{Height}, MSAA 4x, vsync off, {WarmUpFrames} warm-up + {MeasuredFrames} measured frames per run, {Rounds} rounds; GL {Rlgl.GetVersion()}");
-
+            using var renderer = new RaylibRenderer();
+            report($"sprites: {BenchKit.Width}x{BenchKit.Height}, no MSAA, vsync off; GL {Rlgl.GetVersion()}");
             foreach (var count in new[] { 500, 2000 })
             {
                 var placements = Place(count);
-                double bare = 0, engine = 0, engineCpu = 0;
-                for (var round = 0; round < Rounds; round++)
-                {
-                    bare += Bare(native.Handle, placements);
-                    var (total, cpu) = Engine(dataFolder, sprite, placements, renderer);
-                    engine += total;
-                    engineCpu += cpu;
-                }
-                bare /= Rounds;
-                engine /= Rounds;
-                engineCpu /= Rounds;
-                var ratio = engine / bare;
-                report($"sprites N={count}: bare {bare:0.00} ms/frame, engine {engine:0.00} ms/frame (of which CPU before the swap {engineCpu:0.00} ms, {LastAllocatedPerFrame} bytes allocated a frame), " +
-                       $"ratio {ratio:0.00} (goal at most {GoalRatio}: {(ratio <= GoalRatio ? "met" : "NOT met")})");
+                var engine = new SpinningEngine(dataFolder, sprite, placements, renderer);
+                var bare = new SpinningBare(native.Handle, placements);
+                var differing = BenchKit.DifferingPixels(Shot(engine.Frame), Shot(bare.Frame), 24);
+                var result = BenchKit.Compare(bare, engine);
+                if (renderer.LastQuadCount != count)
+                    throw new InvalidOperationException($"The engine drew {renderer.LastQuadCount} quads, not {count}.");
+                report(BenchKit.Describe($"sprites N={count}", result, GoalCpuRatio) +
+                       $"; the two pictures differ in {differing} pixels before the timing");
+                engine.Engine.Shutdown();
             }
             native.Unload();
         }
@@ -81,10 +66,77 @@ public static class SpriteBench
         }
     }
 
+    /// <summary>The garage through the engine against a bare loop replaying the garage's own draw list.</summary>
+    public static void RunPlace(Action<string> report)
+    {
+        BenchKit.OpenWindow(msaa: false);
+        try
+        {
+            using var garage = new BenchKit.Garage();
+            var bare = PlaceBare.Snapshot(garage);
+            report($"place \"{garage.Engine.ActiveScene?.Name}\": {bare.Count} quads ({bare.TextQuads} text runs) from {bare.Textures} textures, " +
+                   $"{bare.SortingOrders} distinct sorting orders");
+
+            // The replay must be the same picture, or the comparison says nothing.
+            var engineShot = Shot(garage.Frame);
+            var differing = BenchKit.DifferingPixels(engineShot, Shot(bare.Frame), 24);
+            report($"place check: the bare replay differs from the engine's frame in {differing} of {BenchKit.Width * BenchKit.Height} pixels");
+
+            var result = BenchKit.Compare(bare, new Looping(garage.Frame));
+            if (garage.Renderer.LastQuadCount != bare.Count - bare.TextQuads)
+                throw new InvalidOperationException($"The engine drew {garage.Renderer.LastQuadCount} quads, the replay {bare.Count - bare.TextQuads}.");
+            report(BenchKit.Describe("place garage", result, GoalCpuRatio));
+            PhotoCheck(garage, engineShot, report);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>A photo of the main camera at the screen's size must be the screen's own picture, the right way up.</summary>
+    private static void PhotoCheck(BenchKit.Garage garage, byte[] screen, Action<string> report)
+    {
+        var camera = garage.Engine.MainCamera ?? throw new InvalidOperationException("The garage has no camera.");
+        var photo = camera.RenderToPicture(BenchKit.Width, BenchKit.Height);
+        var target = ((NativePicture)photo.Texture.Native!).Target;
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        byte[] pixels;
+        unsafe
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        Raylib.UnloadImage(image);
+        photo.Destroy();
+        var differing = BenchKit.DifferingPixels(screen, pixels, 24);
+        var flipped = BenchKit.DifferingPixels(screen, FlipRows(pixels, BenchKit.Width, BenchKit.Height), 24);
+        report($"photo check: a {BenchKit.Width}x{BenchKit.Height} photo of the main camera differs from the screen in {differing} pixels " +
+               $"({flipped} if it were upside down){(differing < flipped ? "" : ": the photo is upside down or wrong")}");
+    }
+
+    private static byte[] FlipRows(byte[] rgba, int width, int height)
+    {
+        var result = new byte[rgba.Length];
+        var row = width * 4;
+        for (var y = 0; y < height; y++) Array.Copy(rgba, y * row, result, (height - 1 - y) * row, row);
+        return result;
+    }
+
+    private static byte[] Shot(Func<(long, long)> frame)
+    {
+        frame(); // a whole frame first, so nothing of the previous picture is left
+        byte[]? shot = null;
+        BenchKit.BeforeSwap = () => shot = BenchKit.Capture();
+        try { frame(); }
+        finally { BenchKit.BeforeSwap = null; }
+        return shot ?? throw new InvalidOperationException("The frame did not offer a capture.");
+    }
+
     private static Placement[] Place(int count)
     {
         var random = new Random(42);
-        var halfWidth = 5f * Width / Height;
+        var halfWidth = 5f * BenchKit.Width / BenchKit.Height;
         var result = new Placement[count];
         for (var i = 0; i < count; i++)
             result[i] = new Placement(
@@ -94,77 +146,93 @@ public static class SpriteBench
         return result;
     }
 
-    /// <summary>Mean milliseconds per frame of the bare loop.</summary>
-    private static double Bare(Texture2D texture, Placement[] placements)
+    private sealed class Looping(Func<(long, long)> frame) : IFrameLoop
     {
-        var pixelsPerUnit = Height / 10f;
-        var size = texture.Width / Sprite.PixelsPerUnit * pixelsPerUnit;
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        var origin = new Vector2(size / 2, size / 2);
-        var time = 0f;
-        long start = 0;
-        for (var frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
-        {
-            if (frame == WarmUpFrames) start = Stopwatch.GetTimestamp();
-            time += Step;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(43, 58, 103, 255));
-            foreach (var p in placements)
-            {
-                var screen = new Vector2(Width / 2f + p.World.X * pixelsPerUnit, Height / 2f - p.World.Y * pixelsPerUnit);
-                Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, size, size), origin, -(p.Angle + p.Spin * time), Color.White);
-            }
-            Raylib.EndDrawing();
-        }
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / MeasuredFrames;
+        public (long Cpu, long Handoff) Frame() => frame();
     }
 
-    /// <summary>Mean milliseconds per frame through the engine, and the part of it spent before the buffer swap.</summary>
-    private static (double Total, double Cpu) Engine(string dataFolder, Sprite sprite, Placement[] placements, RaylibRenderer renderer)
+    /// <summary>Rotating sprites with DrawTexturePro: the least raylib needs for the same picture.</summary>
+    private sealed class SpinningBare(Texture2D texture, Placement[] placements) : IFrameLoop
     {
-        var engine = new GameEngine(new EngineOptions { DataFolder = dataFolder, Audio = new SilentAudioBackend(), ScreenWidth = Width, ScreenHeight = Height });
-        engine.Scenes.Register("bench", scene =>
+        private const float PixelsPerUnit = BenchKit.Height / 10f;
+        private readonly float _size = texture.Width / Sprite.PixelsPerUnit * PixelsPerUnit;
+        private int _frames;
+
+        public (long Cpu, long Handoff) Frame()
         {
-            var camera = scene.CreateObject("Main Camera");
-            camera.Tag = Camera.MainCameraTag;
-            camera.AddComponent<Camera>();
+            var start = Stopwatch.GetTimestamp();
+            var time = ++_frames / 60f;
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            var origin = new Vector2(_size / 2, _size / 2);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RayColor(43, 58, 103, 255));
             foreach (var p in placements)
             {
-                var o = scene.CreateObject("badge");
-                o.Transform.Position = new Vector3(p.World, 0);
-                o.Transform.LocalEulerAngles = new Vector3(0, 0, p.Angle);
-                o.AddComponent<SpriteRenderer>(r => r.Sprite = sprite);
-                o.AddComponent<Spin>(s => s.DegreesPerSecond = p.Spin);
+                var screen = new Vector2(BenchKit.Width / 2f + p.World.X * PixelsPerUnit, BenchKit.Height / 2f - p.World.Y * PixelsPerUnit);
+                Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, _size, _size), origin, -(p.Angle + p.Spin * time), RayColor.White);
             }
-        });
-        engine.Scenes.LoadScene("bench");
-        var area = new GameArea(0, 0, Width, Height);
-        long start = 0, cpu = 0, allocated = 0;
-        for (var frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
-        {
-            if (frame == WarmUpFrames) { start = Stopwatch.GetTimestamp(); cpu = 0; allocated = GC.GetAllocatedBytesForCurrentThread(); }
-            var before = Stopwatch.GetTimestamp();
-            engine.Step(Step);
-            Raylib.BeginDrawing();
-            renderer.Draw(engine, area, Width, Height);
-            cpu += Stopwatch.GetTimestamp() - before;
+            var cpu = Stopwatch.GetTimestamp() - start;
+            BenchKit.BeforeSwap?.Invoke();
             Raylib.EndDrawing();
+            return (cpu, 0);
         }
-        if (renderer.LastQuadCount != placements.Length)
-            throw new InvalidOperationException($"The engine drew {renderer.LastQuadCount} quads, not {placements.Length}.");
-        var total = Stopwatch.GetElapsedTime(start).TotalMilliseconds / MeasuredFrames;
-        LastAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / MeasuredFrames;
-        return (total, cpu * 1000.0 / Stopwatch.Frequency / MeasuredFrames);
     }
 
+    /// <summary>The same sprites as scene objects with a spinning component, stepped and drawn by the engine.</summary>
+    private sealed class SpinningEngine : IFrameLoop
+    {
+        private readonly RaylibRenderer _renderer;
+        private readonly GameArea _area = new(0, 0, BenchKit.Width, BenchKit.Height);
+
+        public SpinningEngine(string dataFolder, Sprite sprite, Placement[] placements, RaylibRenderer renderer)
+        {
+            _renderer = renderer;
+            Engine = new GameEngine(new EngineOptions
+            {
+                DataFolder = dataFolder, Audio = new SilentAudioBackend(), RenderDevice = renderer,
+                ScreenWidth = BenchKit.Width, ScreenHeight = BenchKit.Height,
+            });
+            Engine.Scenes.Register("bench", scene =>
+            {
+                var camera = scene.CreateObject("Main Camera");
+                camera.Tag = Camera.MainCameraTag;
+                camera.AddComponent<Camera>();
+                foreach (var p in placements)
+                {
+                    var o = scene.CreateObject("badge");
+                    o.Transform.Position = new Vector3(p.World, 0);
+                    o.Transform.LocalEulerAngles = new Vector3(0, 0, p.Angle);
+                    o.AddComponent<SpriteRenderer>(r => r.Sprite = sprite);
+                    o.AddComponent<Spin>(s => s.DegreesPerSecond = p.Spin);
+                }
+            });
+            Engine.Scenes.LoadScene("bench");
+        }
+
+        public GameEngine Engine { get; }
+
+        public (long Cpu, long Handoff) Frame()
+        {
+            var start = Stopwatch.GetTimestamp();
+            Engine.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            _renderer.Draw(Engine, _area, BenchKit.Width, BenchKit.Height);
+            var end = Stopwatch.GetTimestamp();
+            BenchKit.BeforeSwap?.Invoke();
+            Raylib.EndDrawing();
+            return (_renderer.SubmitStarted - start, end - _renderer.SubmitStarted);
+        }
+    }
+
+    /// <summary>Turns its object about z at a steady rate, as a game's spinner would.</summary>
     private sealed class Spin : Component
     {
         public float DegreesPerSecond;
 
         protected override void OnUpdate()
         {
-            var e = Transform.LocalEulerAngles;
-            Transform.LocalEulerAngles = e with { Z = e.Z + DegreesPerSecond * Time.DeltaTime };
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, DegreesPerSecond * Time.DeltaTime * MathF.PI / 180f);
+            Transform.LocalRotation = turn * Transform.LocalRotation;
         }
     }
 }

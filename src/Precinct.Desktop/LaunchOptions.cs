@@ -9,7 +9,11 @@ public sealed record LaunchOptions
     public bool? Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool Offline { get; init; }
+
+    /// <summary>4x multisampling: off by default, as the art is smooth already and software GL pays twice the frame for it.</summary>
+    public bool Msaa { get; init; }
     public string? DataDir { get; init; }
+    public string? CacheDir { get; init; }
     public string? AssetsDir { get; init; }
     public string? Scene { get; init; }
     public string? SmokePng { get; init; }
@@ -23,10 +27,12 @@ public sealed record LaunchOptions
     /// Frames a smoke run draws when --frames is not given: about a second to settle, the drag, a second to rest,
     /// then room for four further gestures with their rests.
     /// </summary>
-    public const int DefaultSmokeFrames = 560;
+    public const int DefaultSmokeFrames = 960;
 
     /// <summary>Fewest frames a smoke run can fit its settle, drag and rest into.</summary>
     public const int MinSmokeFrames = 40;
+    /// <summary>Frames of a smoke stop that plays only its drag.</summary>
+    public const int DragOnlySmokeFrames = 150;
 }
 
 /// <summary>The outcome of reading the command line: options, or one message saying what was wrong.</summary>
@@ -43,7 +49,11 @@ public static class CommandLine
           --window          start in a window
           --mute            start with the sound off (M toggles while playing)
           --offline         play as if the network could not be reached (no ads load)
-          --data-dir PATH   keep saves, settings and logs in PATH
+          --msaa            smooth the edges of turned pictures with 4x multisampling (costly without a GPU)
+          --data-dir PATH   keep saves, settings and logs in PATH (and, unless --cache-dir is given,
+                            the cache in PATH/cache)
+          --cache-dir PATH  keep the rasterised art and made sounds in PATH (they are made again
+                            whenever it is empty)
           --assets PATH     read the art from PATH instead of the folder beside the program
           --scene NAME      open the scene NAME instead of the first one
           --smoke PNG       check run: open the first scene, play a drag, save a screenshot to PNG and
@@ -86,12 +96,16 @@ public static class CommandLine
                 case "--autoplay":
                     o = o with { Autoplay = true };
                     break;
-                case "--data-dir" or "--assets" or "--scene" or "--smoke":
+                case "--msaa":
+                    o = o with { Msaa = true };
+                    break;
+                case "--data-dir" or "--cache-dir" or "--assets" or "--scene" or "--smoke":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return Fail($"{arg} needs a value.");
                     o = arg switch
                     {
                         "--data-dir" => o with { DataDir = value },
+                        "--cache-dir" => o with { CacheDir = value },
                         "--assets" => o with { AssetsDir = value },
                         "--scene" => o with { Scene = value },
                         _ => o with { SmokePng = value },

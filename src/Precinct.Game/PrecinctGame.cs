@@ -2,6 +2,7 @@ using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Input;
 using Precinct.Game.Ads;
+using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.SceneFlow;
@@ -15,7 +16,7 @@ public static class PrecinctGame
     public const string Title = "Precinct Playhouse";
 
     /// <summary>The scene a fresh start opens.</summary>
-    public const string FirstScene = GarageScene.Name;
+    public const string FirstScene = MenuScene.Name;
 
     /// <summary>The game's folder inside the user's data folder; written nowhere else, so it never changes.</summary>
     public const string DataFolderName = "PrecinctPlayhouse";
@@ -43,6 +44,8 @@ public static class PrecinctGame
     {
         ResetRunState();
         engine.Scenes.Register(GarageScene.Name, scene => GarageScene.Build(scene, Sounds));
+        engine.Scenes.Register(DressUpScene.Name, scene => DressUpScene.Build(scene, Sounds));
+        SceneFlowSetup.Register(engine, Sounds);
     }
 
     /// <summary>Static state lives for one run of the game; a new run (or a new test) starts it afresh.</summary>
@@ -56,21 +59,32 @@ public static class PrecinctGame
         MainScript.instance = null;
         MainScript.maxHeightFromCenter = 0;
         SoundManager.instance = null;
+        Persistence.StateSaverAndLoader.instance = null;
         AdSetup.ResetRunState();
         GameManager.ResetRunState();
+        CharacterBarController.instance = null;
+        SceneFlowSetup.ResetRunState();
     }
 
     /// <summary>
     /// A drag the window's smoke run plays in the open scene: from a draggable prop to a place it can settle
     /// (world points), or null when the scene offers none.
     /// </summary>
-    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => GarageScene.SmokeDrag(engine);
+    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => engine.ActiveScene?.Name switch
+    {
+        DressUpScene.Name => DressUpScene.SmokeDrag(engine),
+        _ => GarageScene.SmokeDrag(engine),
+    };
 
     /// <summary>
     /// Further gesture <paramref name="index"/> (from 1) of the smoke run, chosen when it starts (world points; a tap
     /// starts and ends on one point), or null when the scene has no more.
     /// </summary>
-    public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index) => GarageScene.SmokeGesture(engine, index);
+    public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index) =>
+        engine.ActiveScene?.Name == GarageScene.Name ? GarageScene.SmokeGesture(engine, index) : null;
+
+    /// <summary>The scene whose tasks the window's --autoplay plays.</summary>
+    public const string AutoplayScene = GarageScene.Name;
 
     /// <summary>Hands that finish the open scene's tasks through the pointer, or null when the scene has none to play.</summary>
     public static IAutoplay? Autoplay(GameEngine engine) =>

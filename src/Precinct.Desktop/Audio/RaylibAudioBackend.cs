@@ -7,7 +7,9 @@ namespace Precinct.Desktop.Audio;
 /// <summary>
 /// Sound through raylib's mixer. Each clip becomes one raylib sound the first time it plays; a clip heard several
 /// times at once gets extra voices as sound aliases (they share the samples). Without a device every call is
-/// accepted and nothing is heard, so the game cannot tell the difference.
+/// accepted and nothing is heard, so the game cannot tell the difference (and no tune is ever made). A clip whose
+/// samples are not made yet (a long tune) is made on a worker thread and starts sounding once it is ready; the frame
+/// never waits for it.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -30,7 +32,16 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool Loop;
     }
 
+    private sealed class PendingVoice
+    {
+        public required AudioClip Clip;
+        public float Volume;
+        public bool Loop;
+    }
+
     private readonly Dictionary<int, Voice> _voices = new();
+    private readonly Dictionary<int, PendingVoice> _pending = new();
+    private readonly List<int> _started = new();
     private readonly List<AudioClip> _loadedClips = new();
     private readonly HashSet<string> _brokenClips = new(StringComparer.Ordinal);
     private readonly List<int> _finished = new();
@@ -52,8 +63,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public int Play(AudioClip clip, float volume, bool loop)
     {
         if (!IsAvailable || !Raylib.IsAudioDeviceReady()) return -1;
+        if (clip.Native == null && !clip.IsReady)
+        {
+            clip.PrepareInBackground();
+            var waiting = _nextVoice++;
+            _pending[waiting] = new PendingVoice { Clip = clip, Volume = volume, Loop = loop };
+            return waiting;
+        }
         var native = NativeOf(clip);
         if (native == null) return -1;
+        var id = _nextVoice++;
+        return Start(id, native, volume, loop) ? id : -1;
+    }
+
+    private bool Start(int id, ClipSound native, float volume, bool loop)
+    {
         Sound sound;
         var isAlias = false;
         if (!native.SourceBusy)
@@ -70,19 +94,22 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         else
         {
             sound = Raylib.LoadSoundAlias(native.Source);
-            if (!Raylib.IsSoundValid(sound)) return -1;
+            if (!Raylib.IsSoundValid(sound)) return false;
             native.AllAliases.Add(sound);
             isAlias = true;
         }
-        var id = _nextVoice++;
         _voices[id] = new Voice { Clip = native, Sound = sound, IsAlias = isAlias, Loop = loop };
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(sound);
-        return id;
+        return true;
     }
+
+    /// <summary>Voices waiting for their clip's samples.</summary>
+    public int PendingVoices => _pending.Count;
 
     public void Stop(int voice)
     {
+        if (_pending.Remove(voice)) return;
         if (!_voices.TryGetValue(voice, out var v)) return;
         if (Raylib.IsAudioDeviceReady()) Raylib.StopSound(v.Sound);
         Release(voice, v);
@@ -90,14 +117,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetVolume(int voice, float volume)
     {
-        if (_voices.TryGetValue(voice, out var v) && Raylib.IsAudioDeviceReady())
+        if (_pending.TryGetValue(voice, out var waiting)) waiting.Volume = volume;
+        else if (_voices.TryGetValue(voice, out var v) && Raylib.IsAudioDeviceReady())
             Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
     }
 
-    /// <summary>Restarts loops that reached their end and frees one-shot voices that have finished.</summary>
+    /// <summary>Starts voices whose samples are now ready, restarts loops that reached their end and frees one-shot voices that have finished.</summary>
     public void Update()
     {
-        if (_voices.Count == 0 || !Raylib.IsAudioDeviceReady()) return;
+        if (!Raylib.IsAudioDeviceReady()) return;
+        if (_pending.Count > 0) StartReady();
+        if (_voices.Count == 0) return;
         _finished.Clear();
         foreach (var (id, v) in _voices)
         {
@@ -106,6 +136,19 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             else _finished.Add(id);
         }
         foreach (var id in _finished) Release(id, _voices[id]);
+    }
+
+    private void StartReady()
+    {
+        _started.Clear();
+        foreach (var (id, p) in _pending)
+        {
+            if (!p.Clip.IsReady) continue;
+            _started.Add(id);
+            // Keeps its number: the engine already holds it. A one-shot that waited starts late rather than not at all.
+            if (NativeOf(p.Clip) is { } native) Start(id, native, p.Volume, p.Loop);
+        }
+        foreach (var id in _started) _pending.Remove(id);
     }
 
     private void Release(int id, Voice v)
@@ -163,6 +206,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Raylib.CloseAudioDevice();
         }
         _voices.Clear();
+        _pending.Clear();
         _loadedClips.Clear();
     }
 }

@@ -6,6 +6,7 @@ using Precinct.Desktop.Audio;
 using Precinct.Desktop.Rendering;
 using Precinct.Desktop.Smoke;
 using Precinct.Engine.Core;
+using Precinct.Game;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Storage;
@@ -36,6 +37,7 @@ public sealed class DesktopHost
     /// <summary>Runs the game; the process exit code (a smoke run's verdict, else 0).</summary>
     public int Run()
     {
+        var started = SinceProcessStart();
         var gameOptions = _game.Options();
         var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
@@ -44,15 +46,21 @@ public sealed class DesktopHost
         using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"));
         Log.Info($"{_game.Title} {Version()} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
         Log.Info($"Data folder: {Private(dataFolder)}");
+        using var closing = new CloseRequests();
+        closing.ListenToSignals();
+        var cache = new DerivedDataCache(DerivedDataCache.Resolve(_options.CacheDir, _options.DataDir, gameOptions.DataFolderName));
+        Log.Info($"Cache folder: {Private(cache.Folder)}");
 
-        using var audio = new RaylibAudioBackend();
+        var audio = new RaylibAudioBackend();
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
-        using var assets = new RaylibAssetLoader(artRoot);
+        var assets = new RaylibAssetLoader(artRoot, new ArtCache(cache));
+        var renderer = new RaylibRenderer();
         var engine = new GameEngine(gameOptions with
         {
             DataFolder = dataFolder,
             Assets = assets,
             Audio = audio,
+            RenderDevice = renderer,
             Platform = new Platform.DesktopPlatform { Offline = _options.Offline },
             ScreenWidth = WindowSizeMemory.DefaultWidth,
             ScreenHeight = WindowSizeMemory.DefaultHeight,
@@ -61,40 +69,102 @@ public sealed class DesktopHost
         engine.Audio.Muted = _options.Mute;
         Log.Info(audio.IsAvailable ? $"Audio: ready{(_options.Mute ? ", muted" : "")}." : "Audio: none (silent).");
 
-        OpenWindow(engine.Store);
+        // The art and the sounds are made on worker threads while this one opens the window, at the size the window
+        // is expected to open at; a different size is put right once it is known.
+        var (expectedWidth, expectedHeight) = ExpectedWindowSize(engine.Store);
+        assets.StartPreload(ArtLibrary.ScaleFor(Letterbox.Fit(expectedWidth, expectedHeight).Height));
+        var sounds = Task.Run(() => _game.PrepareSounds(new SampleCache(cache)));
+
+        GameFont? font = null;
         try
         {
+            OpenWindow(expectedWidth, expectedHeight, engine.Store);
+            Splash.DrawBlank();
+            Log.Info($"First frame (splash) after {Ms(started)} ms.");
+            var rate = FramePacing.Apply();
             var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.Screen.Resize(area.Width, area.Height);
             var monitor = Raylib.GetCurrentMonitor();
             Log.Info($"Screen: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, game area {area.Width}x{area.Height}, " +
-                     $"monitor {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} at {Raylib.GetMonitorRefreshRate(monitor)} Hz.");
+                     $"monitor {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} at {Raylib.GetMonitorRefreshRate(monitor)} Hz; drawing at most {rate} frames a second.");
 
-            using var font = GameFont.Load(artRoot);
+            font = GameFont.Load(artRoot);
             Log.Info($"Font: {font.Source}.");
-            using var renderer = new RaylibRenderer(font);
-            assets.Preload(ArtLibrary.ScaleFor(area.Height));
+            if (!ShowSplashUntilReady(font, assets, sounds, closing, started)) return 0;
+            renderer.Font = font;
+            assets.CompletePreload();
+            assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
 
             StartGame(engine);
-            if (_options.IsSmoke) return _options.Autoplay ? RunAutoplaySmoke(engine, renderer, assets) : RunSmoke(engine, renderer, assets);
-            return RunLoop(engine, renderer, assets);
+            Log.Info($"First frame of the game after {Ms(started)} ms.");
+            _ = Task.Run(() =>
+            {
+                try { cache.Prune(); }
+                catch (Exception e) { Log.Warning($"Trimming the cache failed ({e.Message}); it is tried again next start."); }
+            });
+            if (_options.IsSmoke) return _options.Autoplay ? RunAutoplaySmoke(engine, renderer, assets, closing) : RunSmoke(engine, renderer, assets, closing);
+            return RunLoop(engine, renderer, assets, closing);
         }
         finally
         {
-            if (!_options.IsSmoke && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            assets.Dispose(); // textures go before the GL context does
-            Raylib.CloseWindow();
-            Log.Info("Closed.");
+            GameCloser.Close(engine, closing.Requested,
+                saveSettings: () =>
+                {
+                    if (!_options.IsSmoke && Raylib.IsWindowReady() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                        WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                },
+                release: () =>
+                {
+                    try { sounds.Wait(); } catch (AggregateException) { } // its clips are not needed, but it must not outlive the run
+                    renderer.Dispose(); // pictures and textures go before the GL context does
+                    assets.Dispose();
+                    font?.Dispose();
+                    if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+                    audio.Dispose();
+                });
         }
     }
 
-    private void OpenWindow(KeyValueStore store)
+    /// <summary>
+    /// Draws the splash while the art and sounds are being made; false when the game was asked to close meanwhile.
+    /// Only its first frame was drawn before the font was loaded.
+    /// </summary>
+    private bool ShowSplashUntilReady(GameFont font, RaylibAssetLoader assets, Task sounds, CloseRequests closing, Stopwatch started)
     {
-        var (width, height) = WindowSizeMemory.Restore(store);
-        if (_options.IsSmoke) (width, height) = (WindowSizeMemory.DefaultWidth, WindowSizeMemory.DefaultHeight);
+        var frames = 0;
+        while (!(assets.IsPreloadReady && sounds.IsCompleted))
+        {
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
+            if (closing.IsRequested) return false;
+            Splash.Draw(font, _game.Title, started.Elapsed.TotalSeconds);
+            frames++;
+        }
+        if (sounds.Exception is { } failed) Log.Error($"Making the sounds failed ({failed.GetBaseException().Message}); they are made when first played.");
+        Log.Info($"Art and sounds ready after {Ms(started)} ms ({frames} splash frames).");
+        return !closing.IsRequested;
+    }
+
+    /// <summary>A clock that reads the time since the process started, so start-up figures include the runtime's own start.</summary>
+    private static Stopwatch SinceProcessStart()
+    {
+        var watch = Stopwatch.StartNew();
+        try { _processStartOffset = DateTime.Now - Process.GetCurrentProcess().StartTime; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
+        return watch;
+    }
+
+    private static TimeSpan _processStartOffset;
+
+    private static long Ms(Stopwatch watch) => (long)(watch.Elapsed + _processStartOffset).TotalMilliseconds;
+
+    /// <summary>The size the window will open at: the remembered one, or the default for a smoke run.</summary>
+    private (int Width, int Height) ExpectedWindowSize(KeyValueStore store) =>
+        _options.IsSmoke ? (WindowSizeMemory.DefaultWidth, WindowSizeMemory.DefaultHeight) : WindowSizeMemory.Restore(store);
+
+    private void OpenWindow(int width, int height, KeyValueStore store)
+    {
         // No HighDPI flag: with it, raylib 5.x reports wrong sizes after a resize.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (_options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, _game.Title);
@@ -114,7 +184,8 @@ public sealed class DesktopHost
         try
         {
             _game.Install(engine);
-            var scene = _options.Scene ?? _game.FirstScene;
+            // The demonstration opens straight on the place whose tasks it plays.
+            var scene = _options.Scene ?? (_options.Autoplay ? _game.AutoplayScene : null) ?? _game.FirstScene;
             if (!engine.Scenes.IsRegistered(scene))
             {
                 Log.Warning($"There is no scene \"{scene}\"; opening \"{_game.FirstScene}\". Scenes: {string.Join(", ", engine.Scenes.RegisteredNames)}.");
@@ -128,7 +199,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunLoop(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)
+    private int RunLoop(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
     {
         var clock = new FixedStepClock();
         var step = (float)clock.StepSeconds;
@@ -136,13 +207,22 @@ public sealed class DesktopHost
         var last = 0.0;
         var window = new WindowTracker(engine);
         var hands = _options.Autoplay ? new AutoplayDriver(() => _game.Autoplay(engine)) : null;
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        while (true)
         {
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
+            if (engine.QuitRequested) closing.Request(CloseReason.Game);
+            if (closing.IsRequested) break;
             var now = watch.Elapsed.TotalSeconds;
             var elapsed = now - last;
             last = now;
             var area = window.Update(now);
-            if (window.SettledSince(now, SaveSizeAfterSeconds)) assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
+            if (window.SettledSince(now, SaveSizeAfterSeconds))
+            {
+                // The GL driver reallocates the window's buffers on every size it passes through and frees the old
+                // ones into the C heap, which keeps them unless asked.
+                MemoryReturn.TrimNative();
+                assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
+            }
             assets.ApplyFinishedRescale();
             HostKeys(engine, window);
             if (hands is not { Done: false }) _input.Feed(engine.Input, area);
@@ -166,7 +246,7 @@ public sealed class DesktopHost
     /// rests a moment, and the last frame is photographed. It fails, besides the usual checks, when the hands stop
     /// before the end.
     /// </summary>
-    private int RunAutoplaySmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)
+    private int RunAutoplaySmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
     {
         var path = Path.GetFullPath(_options.SmokePng!);
         var window = new WindowTracker(engine);
@@ -176,8 +256,9 @@ public sealed class DesktopHost
         var rest = _options.SmokeFrames ?? AutoplayDriver.RestFrames;
         var pointer = Vector2.Zero;
         var frame = 0;
-        for (var after = 0; after <= rest && frame < AutoplayDriver.MaxFrames && !Raylib.WindowShouldClose(); frame++)
+        for (var after = 0; after <= rest && frame < AutoplayDriver.MaxFrames && !closing.IsRequested; frame++)
         {
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
             var area = window.Update(frame * step);
             var next = hands.Done ? null : hands.Next(engine);
             if (next is { } f) pointer = Letterbox.GameToWindow(area, f.Screen);
@@ -195,26 +276,81 @@ public sealed class DesktopHost
         if (!hands.Finished) verdict = verdict with { Passed = false, Reasons = [.. verdict.Reasons, "the autoplay stopped before the tasks were done"] };
         if (stats is { } s) Log.Info($"Smoke frame: {path}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
         Console.WriteLine(verdict.Summary);
-        return verdict.Passed ? 0 : 1;
+        return verdict.Passed && !closing.IsRequested ? 0 : 1;
     }
 
-    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets)
+    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
     {
         var script = new SmokeScript(_options.SmokeFrames ?? LaunchOptions.DefaultSmokeFrames);
         var path = Path.GetFullPath(_options.SmokePng!);
         var window = new WindowTracker(engine);
+        // The opening scene's drag and further gestures, then the game's further stops, each with a screenshot of its own.
+        var acts = new List<SmokeAct> { new("", null, null, _game.SmokeDrag, Gesture: _game.SmokeGesture) };
+        acts.AddRange(_game.SmokeStops ?? []);
+        var passed = true;
+        var clock = 0;
+        var touring = _options.Scene == null;
+        // From the first scene into the place by the player's own presses; home and back after the place's own play.
+        if (touring && _game.SmokeWayIn is { } wayIn && RunTour(engine, renderer, window, wayIn(), path, closing, ref clock) is { } lost)
+        {
+            Console.WriteLine($"SMOKE FAIL: {lost}");
+            return 1;
+        }
+        for (var i = 0; i < acts.Count; i++)
+        {
+            var act = acts[i];
+            if (closing.IsRequested) break;
+            if (i == 1 && touring && _game.SmokeHomeAndBack is { } back && RunTour(engine, renderer, window, back(), path, closing, ref clock) is { } stray)
+            {
+                Console.WriteLine($"SMOKE FAIL: {stray}");
+                passed = false;
+            }
+            if (act.Scene != null)
+            {
+                engine.Scenes.LoadScene(act.Scene);
+                StepEngine(engine, 1f / 60f);
+            }
+            var shot = act.Name.Length == 0 ? path : SmokeShots.PathFor(path, act.Name);
+            // A stop with only its drag needs no room for further gestures.
+            var actScript = act.Gesture == null ? new SmokeScript(Math.Min(script.TotalFrames, LaunchOptions.DragOnlySmokeFrames)) : script;
+            var (stats, hadDrag) = PlayAct(engine, renderer, window, actScript, act, shot, closing, ref clock);
+            var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), hadDrag);
+            if (stats is { } s) Log.Info($"Smoke frame: {shot}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
+            Console.WriteLine(act.Name.Length == 0 ? verdict.Summary : $"{act.Name}: {verdict.Summary}");
+            passed &= verdict.Passed;
+        }
+        return passed && !closing.IsRequested ? 0 : 1;
+    }
+
+    private (FrameStats? Stats, bool HadDrag) PlayAct(GameEngine engine, RaylibRenderer renderer, WindowTracker window, SmokeScript script,
+        SmokeAct act, string shot, CloseRequests closing, ref int clock)
+    {
         (Vector2 From, Vector2 To)? drag = null;
         (Vector2 From, Vector2 To)? gesture = null;
         FrameStats? stats = null;
         var resting = Vector2.Zero;
         const float step = 1f / 60f;
+        var leadIn = (int)MathF.Ceiling(act.LeadInSeconds / step);
 
-        for (var frame = 0; frame < script.TotalFrames && !Raylib.WindowShouldClose(); frame++)
+        for (var frame = -leadIn; frame < script.TotalFrames && !closing.IsRequested; frame++, clock++)
         {
-            var area = window.Update(frame * step);
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
+            var area = window.Update(clock * step);
+            if (frame < 0)
+            {
+                _input.FeedScripted(engine.Input, area, resting, false);
+                StepEngine(engine, step);
+                DrawFrame(engine, renderer, area);
+                continue;
+            }
+            if (frame == 0 && act.Prepare != null)
+            {
+                try { act.Prepare(engine); }
+                catch (Exception e) { _faults.Report(e, $"preparing the smoke stop {act.Name}"); }
+            }
             var action = script.ActionAt(frame);
-            if (action == SmokeAction.PickDrag) gesture = drag = PickGesture(engine, area, 0);
-            else if (action == SmokeAction.PickGesture) gesture = PickGesture(engine, area, script.GestureAt(frame));
+            if (action == SmokeAction.PickDrag) gesture = drag = PickGesture(engine, area, act, 0);
+            else if (action == SmokeAction.PickGesture) gesture = PickGesture(engine, area, act, script.GestureAt(frame));
             var pointer = gesture is { } d ? script.PointerAt(frame, d.From, d.To) : resting;
             if (gesture is { } g && action == SmokeAction.Release) resting = g.To;
             var down = gesture != null && action is SmokeAction.Press or SmokeAction.Move;
@@ -225,23 +361,56 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
-            if (action == SmokeAction.Screenshot) stats = Screenshot(path);
+            if (action == SmokeAction.Screenshot) stats = Screenshot(shot);
             Raylib.EndDrawing();
             if (action == SmokeAction.Release) gesture = null;
         }
-
-        var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), drag != null);
-        if (stats is { } s) Log.Info($"Smoke frame: {path}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
-        Console.WriteLine(verdict.Summary);
-        return verdict.Passed ? 0 : 1;
+        return (stats, drag != null);
     }
 
-    /// <summary>The game's gesture as window points, fixed at the moment it starts, like a finger on the glass.</summary>
-    private (Vector2, Vector2)? PickGesture(GameEngine engine, GameArea area, int index)
+    /// <summary>
+    /// Walks the game by its own presses until the tour is done, keeping a picture of each scene beside the smoke
+    /// screenshot (NAME-menu.png, ...); the reason it failed, or null.
+    /// </summary>
+    private string? RunTour(GameEngine engine, RaylibRenderer renderer, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path,
+        CloseRequests closing, ref int frames)
+    {
+        const float step = 1f / 60f;
+        const int MostFrames = 60 * 150;
+        var pointer = Vector2.Zero;
+        for (var i = 0; i < MostFrames && !closing.IsRequested; i++, frames++)
+        {
+            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
+            var area = window.Update(frames * step);
+            var next = tour.Next(engine);
+            if (next.Failure != null) return next.Failure;
+            if (next.Done) return null;
+            if (next.Pointer is { } p) pointer = Letterbox.GameToWindow(area, p);
+            _input.FeedScripted(engine.Input, area, pointer, next.Down);
+            StepEngine(engine, step);
+            Raylib.BeginDrawing();
+            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            catch (Exception e) { _faults.Report(e, "drawing the frame"); }
+            string? blank = null;
+            if (next.Screenshot is { } name)
+            {
+                var shot = Path.Combine(Path.GetDirectoryName(path) ?? ".", $"{Path.GetFileNameWithoutExtension(path)}-{name}.png");
+                var shotVerdict = SmokeVerdict.Judge(Screenshot(shot), [], 0, hadDrag: true);
+                Log.Info($"Smoke tour: {shot}{(shotVerdict.Passed ? "" : ": " + shotVerdict.Summary)}");
+                if (!shotVerdict.Passed) blank = $"the tour's picture {name}: {string.Join("; ", shotVerdict.Reasons)}";
+            }
+            Raylib.EndDrawing();
+            if (blank != null) return blank;
+        }
+        return "the tour did not finish in time";
+    }
+
+    /// <summary>The stop's gesture as window points, fixed at the moment it starts, like a finger on the glass.</summary>
+    private (Vector2, Vector2)? PickGesture(GameEngine engine, GameArea area, SmokeAct act, int index)
     {
         try
         {
-            var asked = index == 0 ? _game.SmokeDrag(engine) : _game.SmokeGesture(engine, index);
+            var asked = index == 0 ? act.Drag(engine) : act.Gesture?.Invoke(engine, index);
             if (asked is not { } world || engine.MainCamera is not { } camera) return null;
             Vector2 ToWindow(Vector2 p)
             {

@@ -6,15 +6,17 @@ using Precinct.Engine.Diagnostics;
 namespace Precinct.Desktop.Rendering;
 
 /// <summary>
-/// The SVG art under one folder, rasterised at one scale. Start-up rasterises every file at once on all cores;
-/// a file that cannot be read or drawn is reported once and then stays a known failure.
+/// The SVG art under one folder, rasterised at one scale. Start-up rasterises every file at once on all cores,
+/// taking what it can from the cache of earlier runs; a file that cannot be read or drawn is reported once and then
+/// stays a known failure.
 /// </summary>
-public sealed class ArtLibrary(string root, float scale)
+public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
 {
     private readonly Dictionary<string, string> _failed = new(StringComparer.Ordinal);
     private readonly List<string> _failures = new();
 
     public string Root { get; } = root;
+    public ArtCache? Cache { get; } = cache;
     /// <summary>Pixels per design pixel for pictures rasterised from now on.</summary>
     public float Scale { get; set; } = scale;
 
@@ -44,7 +46,9 @@ public sealed class ArtLibrary(string root, float scale)
             .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToList();
-        var done = RasterizeAt(Root, paths, Scale).ToDictionary(r => r.Path);
+        var hitsBefore = Cache?.Hits ?? 0;
+        var done = RasterizeAt(Root, paths, Scale, Cache).ToDictionary(r => r.Path);
+        var hits = (Cache?.Hits ?? 0) - hitsBefore;
 
         var result = new List<RasterizedArt>(paths.Count);
         foreach (var path in paths)
@@ -53,7 +57,8 @@ public sealed class ArtLibrary(string root, float scale)
             if (art != null) result.Add(art);
             else Fail(path, reason!);
         }
-        Log.Info($"Art: {result.Count} of {paths.Count} pictures rasterised at scale {Scale:0.###} in {watch.ElapsedMilliseconds} ms.");
+        Log.Info($"Art: {result.Count} of {paths.Count} pictures ready at scale {Scale:0.###} in {watch.ElapsedMilliseconds} ms" +
+                 (Cache == null ? "." : $", {hits} of them from the cache."));
         return result;
     }
 
@@ -63,7 +68,7 @@ public sealed class ArtLibrary(string root, float scale)
         path = Normalize(path);
         if (_failed.ContainsKey(path)) return null;
         using var svg = new SKSvg();
-        var (art, reason) = TryRasterize(Root, Scale, svg, path);
+        var (art, reason) = TryRasterize(Root, Scale, svg, path, Cache);
         if (art == null) Fail(path, reason!);
         return art;
     }
@@ -71,27 +76,33 @@ public sealed class ArtLibrary(string root, float scale)
     public bool HasFailed(string path) => _failed.ContainsKey(Normalize(path));
 
     /// <summary>
-    /// Rasterises pictures on all cores (one <see cref="SKSvg"/> per worker) without logging or recording anything:
-    /// each result has its pixels or the reason it has none.
+    /// Rasterises pictures on all cores, or <paramref name="maxThreads"/> of them (one <see cref="SKSvg"/> per worker),
+    /// without logging or recording anything: each result has its pixels or the reason it has none.
     /// </summary>
-    public static List<(string Path, RasterizedArt? Art, string? Reason)> RasterizeAt(string root, IReadOnlyList<string> paths, float scale)
+    public static List<(string Path, RasterizedArt? Art, string? Reason)> RasterizeAt(string root, IReadOnlyList<string> paths, float scale,
+        ArtCache? cache = null, int maxThreads = -1)
     {
         var done = new ConcurrentBag<(string, RasterizedArt?, string?)>();
-        Parallel.ForEach(paths, () => new SKSvg(), (path, _, svg) =>
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = maxThreads }, () => new SKSvg(), (path, _, svg) =>
         {
-            var (art, reason) = TryRasterize(root, scale, svg, path);
+            var (art, reason) = TryRasterize(root, scale, svg, path, cache);
             done.Add((path, art, reason));
             return svg;
         }, svg => svg.Dispose());
         return done.ToList();
     }
 
-    private static (RasterizedArt?, string?) TryRasterize(string root, float scale, SKSvg svg, string path)
+    private static (RasterizedArt?, string?) TryRasterize(string root, float scale, SKSvg svg, string path, ArtCache? cache)
     {
         var full = Path.Combine(root, path);
         try
         {
-            return (SvgRasterizer.Rasterize(svg, path, File.ReadAllText(full), scale), null);
+            var bytes = File.ReadAllBytes(full);
+            if (cache?.Load(path, bytes, scale) is { } cached) return (cached, null);
+            using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
+            var art = SvgRasterizer.Rasterize(svg, path, reader.ReadToEnd(), scale);
+            cache?.Save(bytes, scale, art);
+            return (art, null);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -5,9 +5,10 @@ using Precinct.Engine.Rendering;
 namespace Precinct.Desktop.Rendering;
 
 /// <summary>
-/// Sprites from the SVG art, as GPU textures. <see cref="Preload"/> rasterises the whole art folder in parallel and
-/// uploads it on the calling (window) thread; later requests come from that cache. A file that is missing or broken
-/// gives null and one error line, never an exception.
+/// Sprites from the SVG art, as GPU textures. <see cref="StartPreload"/> rasterises the whole art folder (or reads it
+/// from the cache of earlier runs) on worker threads, so it can overlap opening the window; <see cref="CompletePreload"/>
+/// uploads it on the window thread; later requests come from those textures. A file that is missing or broken gives
+/// null and one error line, never an exception.
 /// </summary>
 public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
 {
@@ -15,11 +16,18 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Path, Vector2? Pivot, Vector4 Border), Sprite?> _sprites = new();
     private readonly Dictionary<string, Vector2> _designSizes = new(StringComparer.Ordinal);
+    private readonly ArtCache? _cache;
+    private Task<List<RasterizedArt>>? _preload;
     private Task<List<(string Path, RasterizedArt? Art, string? Reason)>>? _rescale;
     private float _rescaleTo;
+    private const int RescaleThreads = 2;
 
-    /// <summary>The scale comes with <see cref="Preload"/>, once the window's size is known.</summary>
-    public RaylibAssetLoader(string root) => _art = new ArtLibrary(root, 1f);
+    /// <summary>The scale comes with <see cref="StartPreload"/>.</summary>
+    public RaylibAssetLoader(string root, ArtCache? cache = null)
+    {
+        _cache = cache;
+        _art = new ArtLibrary(root, 1f, cache);
+    }
 
     public string Root => _art.Root;
     public float Scale => _art.Scale;
@@ -29,8 +37,34 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
     /// <summary>Rasterises and uploads every SVG under the art folder at <paramref name="scale"/>. Call once the window exists.</summary>
     public void Preload(float scale)
     {
-        if (_textures.Count == 0 && _art.Failures.Count == 0) _art = new ArtLibrary(_art.Root, scale);
-        foreach (var art in _art.RasterizeAll()) Upload(art);
+        StartPreload(scale);
+        CompletePreload();
+    }
+
+    /// <summary>Starts making the pixels of every SVG under the art folder on worker threads; needs no window.</summary>
+    public void StartPreload(float scale)
+    {
+        if (_preload != null) return;
+        if (_textures.Count == 0 && _art.Failures.Count == 0) _art = new ArtLibrary(_art.Root, scale, _cache);
+        var art = _art;
+        _preload = Task.Run(art.RasterizeAll);
+    }
+
+    public bool IsPreloadReady => _preload is null or { IsCompleted: true };
+
+    /// <summary>Uploads what <see cref="StartPreload"/> made (waiting for it if need be). Call on the window thread.</summary>
+    public void CompletePreload()
+    {
+        if (_preload is not { } task) return;
+        _preload = null;
+        List<RasterizedArt> done;
+        try { done = task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error($"Preparing the art failed ({e.Message}); pictures are rasterised as they are asked for.");
+            return;
+        }
+        foreach (var art in done) Upload(art);
     }
 
     public Sprite? LoadSprite(string path, Vector2? pivot = null, Vector4 border = default)
@@ -57,7 +91,10 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
         var paths = _textures.Where(t => t.Value != null).Select(t => t.Key).ToList();
         var root = Root;
         _rescaleTo = scale;
-        _rescale = Task.Run(() => ArtLibrary.RasterizeAt(root, paths, scale));
+        var cache = _cache;
+        // Few threads: nobody waits for it, and every worker holds a bitmap and its own allocator arena, which
+        // otherwise lifts peak memory with each resize.
+        _rescale = Task.Run(() => ArtLibrary.RasterizeAt(root, paths, scale, cache, RescaleThreads));
     }
 
     /// <summary>Swaps in the pictures of a finished <see cref="RequestScale"/>; call on the window thread each frame.</summary>
@@ -86,6 +123,7 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
             texture.Native = native;
             swapped++;
         }
+        MemoryReturn.AfterArtSwap();
         Log.Info($"Art: {swapped} pictures re-rasterised at scale {_rescaleTo:0.###} for the new screen size.");
     }
 
@@ -107,6 +145,7 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
     public void Dispose()
     {
         try { _rescale?.Wait(); } catch (AggregateException) { } // its pixels are dropped, but not mid-upload
+        try { _preload?.Wait(); } catch (AggregateException) { }
         foreach (var texture in _textures.Values)
             if (texture?.Native is NativeTexture native)
             {

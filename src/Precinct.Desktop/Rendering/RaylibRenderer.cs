@@ -12,137 +12,236 @@ using RayColor = Raylib_cs.Color;
 namespace Precinct.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of the engine into the letterboxed game area: the world pass (the frame's quads through the main
-/// camera's orthographic view) and then the interface pass (quads and text in game-area pixels). Quads go straight
-/// to rlgl in runs that share a texture and a clip, so consecutive sprites of one picture cost one draw call.
-/// Call between BeginDrawing and EndDrawing.
+/// The desktop's render device: the engine's views go into the letterboxed game area of the window or into raylib
+/// render textures. Quads are turned into target pixels here and queued in a <see cref="QuadBuffer"/>, drawn in runs
+/// that share a texture, so consecutive sprites of one picture cost one draw call. The screen frame sets one
+/// projection (game area pixels, y down, which text wants too), is cleared once, and is handed to GL at its end
+/// (<see cref="SubmitStarted"/> marks the moment) or where a clip, text or another target must come in between.
+/// Made before the window; it touches the GPU only once drawing starts, and must be disposed before the window closes.
 /// </summary>
-public sealed class RaylibRenderer : IDisposable
+public sealed class RaylibRenderer : IRenderDevice, IDisposable
 {
-    private readonly FrameBuilder _frames = new();
-    private readonly List<GuiItem> _gui = new();
     private readonly Utf8Cache _text = new();
     private readonly HashSet<string> _warnedTextures = new(StringComparer.Ordinal);
-    private readonly GameFont _font;
-    private readonly NativeTexture _white;
+    private readonly HashSet<NativePicture> _pictures = new();
+    private NativeTexture? _white;
+    private bool _disposed;
 
-    private uint _runTexture;
-    private bool _runOpen;
+    private GameArea _area;
+    private int _windowWidth, _windowHeight;
+    private bool _inScreen;
 
-    public RaylibRenderer(GameFont font)
-    {
-        _font = font;
-        _white = NativeTexture.Upload([255, 255, 255, 255], 1, 1)
-            ?? throw new InvalidOperationException("The graphics driver refused a 1x1 texture; nothing could be drawn.");
-        Texture.White.Native = _white;
-    }
+    private readonly QuadBuffer _quads = new();
+    private object? _lastNative; // keyed by the native side: a rescale swaps a texture's pixels behind the same texture
+    private uint _lastId;
+    private EngineColor _lastColor = EngineColor.White;
+    private uint _lastRgba = 0xFFFFFFFF;
 
-    /// <summary>Quads drawn in the last frame (world and interface), for the benchmark's honesty checks.</summary>
+    /// <summary>Font of the interface pass; text is skipped until it is set.</summary>
+    public GameFont? Font { get; set; }
+
+    /// <summary>Quads drawn onto the screen in the last frame (world and interface), for the benchmark's honesty checks.</summary>
     public int LastQuadCount { get; private set; }
 
+    /// <summary>Stopwatch time at which the last screen frame's queued quads began going to GL: its CPU side ends here.</summary>
+    public long SubmitStarted { get; private set; }
+
+    /// <summary>Draws the engine's frame into <paramref name="area"/> of the window. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(GameEngine engine, GameArea area, int windowWidth, int windowHeight)
     {
+        _area = area;
+        _windowWidth = windowWidth;
+        _windowHeight = windowHeight;
+        engine.Graphics.DrawFrame();
+    }
+
+    public Texture CreatePicture(string name, int width, int height)
+    {
+        EnsureWhite();
+        Flush();
+        var target = Raylib.LoadRenderTexture(width, height);
+        var texture = new Texture(name, width, height);
+        if (!Raylib.IsRenderTextureValid(target))
+        {
+            Log.Error($"The graphics driver refused a {width}x{height} picture for {name}; it stays empty.");
+            return texture;
+        }
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        var picture = new NativePicture(target);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+        if (_inScreen) ApplyScreenState();
+        _pictures.Add(picture);
+        texture.Native = picture;
+        return texture;
+    }
+
+    public void FreePicture(Texture picture)
+    {
+        if (picture.Native is NativePicture native && _pictures.Remove(native)) native.Unload();
+        if (ReferenceEquals(_lastNative, picture.Native)) _lastNative = null;
+        picture.Native = null;
+    }
+
+    public void BeginScreen(EngineColor clear)
+    {
+        EnsureWhite();
         LastQuadCount = 0;
-        Raylib.ClearBackground(RayColor.Black); // the bars
-        if (area.IsEmpty) return;
-
-        var camera = engine.MainCamera;
-        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        Raylib.ClearBackground(camera != null ? ToRay(camera.BackgroundColor) : RayColor.Black);
-        Raylib.EndScissorMode();
-
-        // Mirrored objects (negative scale) turn their quads around; they must not be culled.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Viewport(area.X, windowHeight - area.Y - area.Height, area.Width, area.Height);
-        try
+        _inScreen = true;
+        if (_area.IsEmpty)
         {
-            if (camera != null) DrawWorld(engine, camera, area);
-            DrawInterface(engine, area);
+            Raylib.ClearBackground(RayColor.Black);
+            return;
         }
-        finally
+        var colour = ToRay(clear);
+        if (_area is { X: 0, Y: 0 } && _area.Width == _windowWidth && _area.Height == _windowHeight)
+            Raylib.ClearBackground(colour);
+        else
         {
-            EndRun();
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndScissorMode();
-            Rlgl.Viewport(0, 0, windowWidth, windowHeight);
-            Rlgl.EnableBackfaceCulling();
+            // Each pixel once: the bars black, the game area its camera's colour.
+            ClearRect(0, 0, _windowWidth, _area.Y, RayColor.Black);
+            ClearRect(0, _area.Y + _area.Height, _windowWidth, _windowHeight - _area.Y - _area.Height, RayColor.Black);
+            ClearRect(0, _area.Y, _area.X, _area.Height, RayColor.Black);
+            ClearRect(_area.X + _area.Width, _area.Y, _windowWidth - _area.X - _area.Width, _area.Height, RayColor.Black);
+            ClearRect(_area.X, _area.Y, _area.Width, _area.Height, colour);
         }
+        ApplyScreenState();
     }
 
-    private void DrawWorld(GameEngine engine, Camera camera, GameArea area)
+    public void DrawView(in RenderView view, ReadOnlySpan<DrawItem> items)
     {
-        var items = _frames.Build(engine);
-        var p = camera.Transform.Position;
-        var halfW = camera.HalfWidth;
-        var halfH = camera.OrthographicSize;
-        PushProjection(p.X - halfW, p.X + halfW, p.Y - halfH, p.Y + halfH);
-
-        Bounds? clip = null;
-        var clipOn = false;
-        for (var i = 0; i < items.Count; i++)
+        if (view.Target != null)
         {
-            var item = items[i];
-            var id = TextureId(item.Texture);
-            if (id == 0) continue;
-            if (item.Clip != clip)
-            {
-                EndRun();
-                clip = item.Clip;
-                if (clipOn) { Raylib.EndScissorMode(); clipOn = false; }
-                if (clip is { } c)
-                {
-                    var min = camera.WorldToScreenPoint(c.Min);
-                    var max = camera.WorldToScreenPoint(c.Max);
-                    var s = Letterbox.ScissorFor(area, new Vector2(min.X, min.Y), new Vector2(max.X, max.Y));
-                    Raylib.BeginScissorMode(s.X, s.Y, s.Width, s.Height);
-                    clipOn = true;
-                }
-            }
-            BeginRun(id);
-            Quad(item, item.P0, item.P1, item.P2, item.P3);
+            DrawPicture(view, items);
+            return;
         }
-        EndRun();
-        if (clipOn) Raylib.EndScissorMode();
-        PopProjection();
+        if (!_inScreen || _area.IsEmpty) return;
+        if (view.Clear) ClearRect(_area.X, _area.Y, _area.Width, _area.Height, ToRay(view.Background));
+        DrawQuads(view, items, _area.Width, _area.Height, onScreen: true);
     }
 
-    private void DrawInterface(GameEngine engine, GameArea area)
+    public void DrawInterface(ReadOnlySpan<GuiItem> items)
     {
-        var items = engine.UI.BuildDrawList(_gui);
-        if (items.Count == 0) return;
-        // Text is laid out top-down, so the whole pass uses a y-down projection and quads flip their y.
-        float h = area.Height;
-        PushProjection(0, area.Width, h, 0);
-        for (var i = 0; i < items.Count; i++)
+        if (!_inScreen || _area.IsEmpty || items.IsEmpty) return;
+        float h = _area.Height;
+        for (var i = 0; i < items.Length; i++)
         {
-            var item = items[i];
+            ref readonly var item = ref items[i];
             if (item.IsText)
             {
-                EndRun();
+                Flush(); // text goes through rlgl's own queue, after what came before it
                 DrawText(item, h);
                 continue;
             }
             var q = item.Quad;
             var id = TextureId(q.Texture);
             if (id == 0) continue;
-            BeginRun(id);
-            Quad(q, Flip(q.P0, h), Flip(q.P1, h), Flip(q.P2, h), Flip(q.P3, h));
+            Quad(id, q.Color, q.Uv, Flip(q.P0, h), Flip(q.P1, h), Flip(q.P2, h), Flip(q.P3, h));
+            LastQuadCount++;
         }
-        EndRun();
-        PopProjection();
+    }
+
+    public void EndScreen()
+    {
+        SubmitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        Flush();
+        _inScreen = false;
+        // The projection and viewport stay set for what raylib still draws before EndDrawing.
+    }
+
+    private void DrawPicture(in RenderView view, ReadOnlySpan<DrawItem> items)
+    {
+        if (view.Target!.Native is not NativePicture picture) return;
+        Flush();
+        Raylib.BeginTextureMode(picture.Target);
+        try
+        {
+            if (view.Clear) Raylib.ClearBackground(ToRay(view.Background));
+            // Drawn with y up in the projection so the picture's top row lands in the texture's first row.
+            SetProjection(view.Width, view.Height, topRowFirst: true);
+            Rlgl.DisableBackfaceCulling();
+            DrawQuads(view, items, view.Width, view.Height, onScreen: false);
+            Flush();
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+            if (_inScreen) ApplyScreenState();
+        }
+    }
+
+    private void DrawQuads(in RenderView view, ReadOnlySpan<DrawItem> items, int width, int height, bool onScreen)
+    {
+        // World to target pixels, y down.
+        var sx = width / view.WorldWidth;
+        var sy = height / view.WorldHeight;
+        var left = view.Left;
+        var top = view.Top;
+        Bounds? clip = null;
+        var clipOn = false;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            var id = TextureId(item.Texture);
+            if (id == 0) continue;
+            if (item.Clip != clip)
+            {
+                Flush();
+                clip = item.Clip;
+                if (clipOn) { EndClip(); clipOn = false; }
+                if (clip is { } c) clipOn = BeginClip(c, view, width, height, onScreen);
+            }
+            if (item.Mesh is { } mesh)
+            {
+                var drawn = MeshDrawing.Triangles(_quads, id, mesh, item.Color, left, top, sx, sy);
+                if (onScreen) LastQuadCount += drawn;
+                continue;
+            }
+            Quad(id, item.Color, item.Uv,
+                new Vector2((item.P0.X - left) * sx, (top - item.P0.Y) * sy),
+                new Vector2((item.P1.X - left) * sx, (top - item.P1.Y) * sy),
+                new Vector2((item.P2.X - left) * sx, (top - item.P2.Y) * sy),
+                new Vector2((item.P3.X - left) * sx, (top - item.P3.Y) * sy));
+            if (onScreen) LastQuadCount++;
+        }
+        if (clipOn) EndClip();
+    }
+
+    private bool BeginClip(Bounds clip, in RenderView view, int width, int height, bool onScreen)
+    {
+        var sx = width / view.WorldWidth;
+        var sy = height / view.WorldHeight;
+        // The mask in the target's pixels with the origin bottom-left, as the game's own points are.
+        var min = new Vector2((clip.Min.X - view.Left) * sx, (clip.Min.Y - view.Bottom) * sy);
+        var max = new Vector2((clip.Max.X - view.Left) * sx, (clip.Max.Y - view.Bottom) * sy);
+        var target = onScreen ? _area : new GameArea(0, 0, width, height);
+        var s = Letterbox.ScissorFor(target, min, max);
+        Flush();
+        Rlgl.EnableScissorTest();
+        // GL counts scissor rows from the bottom of the framebuffer; a picture's rows run top first (see DrawPicture).
+        var fromBottom = onScreen ? _windowHeight - s.Y - s.Height : s.Y;
+        Rlgl.Scissor(s.X, fromBottom, s.Width, s.Height);
+        return true;
+    }
+
+    private void EndClip()
+    {
+        Flush();
+        Rlgl.DisableScissorTest();
     }
 
     private unsafe void DrawText(in GuiItem item, float areaHeight)
     {
-        if (string.IsNullOrEmpty(item.Text) || item.FontSizePixels <= 0 || item.TextColor.A <= 0) return;
+        if (Font is not { } font || string.IsNullOrEmpty(item.Text) || item.FontSizePixels <= 0 || item.TextColor.A <= 0) return;
         var bytes = _text.Get(item.Text);
         var size = item.FontSizePixels;
-        var spacing = _font.SpacingFor(size);
+        var spacing = font.SpacingFor(size);
         fixed (byte* utf8 = bytes)
         {
             var text = (sbyte*)utf8;
-            var measured = Raylib.MeasureTextEx(_font.Font, text, size, spacing);
+            var measured = Raylib.MeasureTextEx(font.Font, text, size, spacing);
             var left = item.TextMin.X;
             var right = item.TextMax.X;
             var x = item.Alignment switch
@@ -154,66 +253,81 @@ public sealed class RaylibRenderer : IDisposable
             var top = areaHeight - item.TextMax.Y;
             var boxHeight = item.TextMax.Y - item.TextMin.Y;
             var y = top + (boxHeight - measured.Y) * 0.5f;
-            Raylib.DrawTextEx(_font.Font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToRay(item.TextColor));
+            Raylib.DrawTextEx(font.Font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToRay(item.TextColor));
         }
     }
 
-    private void BeginRun(uint id)
+    /// <summary>The game area as the target: its viewport, a y-down projection in its pixels, no face culling.</summary>
+    private void ApplyScreenState()
     {
-        if (_runOpen && id == _runTexture) return;
-        EndRun();
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        _runTexture = id;
-        _runOpen = true;
+        if (_area.IsEmpty) return;
+        Flush();
+        Rlgl.Viewport(_area.X, _windowHeight - _area.Y - _area.Height, _area.Width, _area.Height);
+        SetProjection(_area.Width, _area.Height, topRowFirst: false);
+        // Mirrored objects (negative scale) turn their quads around; they must not be culled.
+        Rlgl.DisableBackfaceCulling();
     }
 
-    private void EndRun()
+    private static void SetProjection(int width, int height, bool topRowFirst)
     {
-        if (!_runOpen) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        _runOpen = false;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        if (topRowFirst) Rlgl.Ortho(0, width, 0, height, -1000, 1000);
+        else Rlgl.Ortho(0, width, height, 0, -1000, 1000);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
-    private void Quad(in DrawItem item, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    private void ClearRect(int x, int y, int width, int height, RayColor colour)
     {
-        // Flushes a full batch between quads and keeps the texture and mode of the run.
-        Rlgl.CheckRenderBatchLimit(4);
-        var c = item.Color;
-        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        var uv = item.Uv;
-        // v = 0 is the top row of the picture: P0 (bottom-left) takes V1, P3 (top-left) takes V0.
-        Rlgl.TexCoord2f(uv.U0, uv.V1); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(uv.U1, uv.V1); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(uv.U1, uv.V0); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(uv.U0, uv.V0); Rlgl.Vertex2f(p3.X, p3.Y);
-        LastQuadCount++;
+        if (width <= 0 || height <= 0) return;
+        Flush();
+        Raylib.BeginScissorMode(x, y, width, height);
+        Raylib.ClearBackground(colour);
+        Raylib.EndScissorMode();
     }
+
+    private void Quad(uint texture, in EngineColor c, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3) =>
+        _quads.Add(texture, Pack(c), uv, p0, p1, p2, p3);
+
+    // Most quads of a frame share their colour (white), so the last one's bytes are kept.
+    private uint Pack(in EngineColor c)
+    {
+        if (c.R == _lastColor.R && c.G == _lastColor.G && c.B == _lastColor.B && c.A == _lastColor.A) return _lastRgba;
+        _lastColor = c;
+        _lastRgba = (uint)(ToByte(c.R) | ToByte(c.G) << 8 | ToByte(c.B) << 16 | ToByte(c.A) << 24);
+        return _lastRgba;
+    }
+
+    private void Flush() => _quads.Flush();
 
     private uint TextureId(Texture texture)
     {
-        if (texture.Native is NativeTexture native) return native.Id;
-        if (_warnedTextures.Add(texture.Name)) Log.Warning($"Texture {texture.Name} has no pixels on this screen; it is not drawn.");
-        return 0;
+        var native = texture.Native;
+        if (native != null && ReferenceEquals(native, _lastNative)) return _lastId;
+        var id = native switch
+        {
+            NativeTexture t => t.Id,
+            NativePicture p => p.Id,
+            _ => 0u,
+        };
+        if (id == 0)
+        {
+            if (_warnedTextures.Add(texture.Name)) Log.Warning($"Texture {texture.Name} has no pixels on this screen; it is not drawn.");
+            return 0;
+        }
+        _lastNative = native;
+        _lastId = id;
+        return id;
     }
 
-    private static void PushProjection(double left, double right, double bottom, double top)
+    private void EnsureWhite()
     {
-        Rlgl.DrawRenderBatchActive(); // what is queued was meant for the previous projection
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(left, right, bottom, top, -1000, 1000);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-    }
-
-    private static void PopProjection()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        if (_white != null) return;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _white = NativeTexture.Upload([255, 255, 255, 255], 1, 1)
+            ?? throw new InvalidOperationException("The graphics driver refused a 1x1 texture; nothing could be drawn.");
+        Texture.White.Native = _white;
     }
 
     private static Vector2 Flip(Vector2 p, float height) => new(p.X, height - p.Y);
@@ -222,9 +336,20 @@ public sealed class RaylibRenderer : IDisposable
 
     public static RayColor ToRay(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
+    /// <summary>Frees the pictures still alive and the white texture; the engine's later frees find nothing left.</summary>
     public void Dispose()
     {
-        if (Texture.White.Native == _white) Texture.White.Native = null;
-        _white.Unload();
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var picture in _pictures) picture.Unload();
+        _pictures.Clear();
+        if (_white != null)
+        {
+            if (Texture.White.Native == _white) Texture.White.Native = null;
+            _white.Unload();
+            _white = null;
+        }
+        _lastNative = null;
+        _quads.Dispose();
     }
 }

@@ -27,6 +27,9 @@ public sealed class Animator : Component
     /// <summary>Raised with the clip's name when a clip that does not loop reaches its end.</summary>
     public event Action<string>? Finished;
 
+    /// <summary>Raised with the state's name whenever a state starts (played, rebound or entered on enable), before its first events.</summary>
+    public event Action<string>? StateStarted;
+
     public bool HasState(string name) => Clips.Any(c => c.Name == name);
 
     /// <summary>Plays the state named <paramref name="stateName"/> from its start; an unknown name is logged and ignored.</summary>
@@ -40,6 +43,7 @@ public sealed class Animator : Component
         }
         Current = clip;
         _time = 0;
+        StateStarted?.Invoke(clip.Name);
         Apply(0, 0, fireEvents: true);
     }
 
@@ -49,12 +53,14 @@ public sealed class Animator : Component
         _paths.Clear();
         Current = Clips.FirstOrDefault();
         _time = 0;
-        if (Current != null) Apply(0, 0, fireEvents: false);
+        if (Current == null) return;
+        StateStarted?.Invoke(Current.Name);
+        Apply(0, 0, fireEvents: false);
     }
 
     protected override void OnEnable()
     {
-        if (Current == null && Clips.Count > 0) { Current = Clips[0]; _time = 0; Apply(0, 0, fireEvents: true); }
+        if (Current == null && Clips.Count > 0) { Current = Clips[0]; _time = 0; StateStarted?.Invoke(Current.Name); Apply(0, 0, fireEvents: true); }
     }
 
     protected override void OnUpdate()
@@ -121,7 +127,10 @@ public sealed class Animator : Component
             case AnimatedProperty.LocalRotationZ: { var e = t.LocalEulerAngles; t.LocalRotation = MathUtil.Euler(e.X, e.Y, v); break; }
             case AnimatedProperty.LocalRotationY: { var e = t.LocalEulerAngles; t.LocalRotation = MathUtil.Euler(e.X, v, e.Z); break; }
             case AnimatedProperty.ColorAlpha:
-                foreach (var r in t.SceneObject.GetComponents<Renderer>()) r.Color = r.Color.WithAlpha(v);
+                // Walked in place: a blink runs every frame on every character and must not make garbage.
+                var components = t.SceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is Renderer r) r.Color = r.Color.WithAlpha(v);
                 break;
             case AnimatedProperty.Active: t.SceneObject.SetActive(v >= 0.5f); break;
         }

@@ -41,7 +41,8 @@ public sealed class AudioSystem
 
     internal int Start(AudioSource source, AudioClip clip, float volumeScale, bool loop)
     {
-        var voice = new Voice { Source = source, VolumeScale = volumeScale, Remaining = clip.Length, Loop = loop };
+        // A loop's length is never read, and asking for it would make a tune's samples before the backend wants them.
+        var voice = new Voice { Source = source, VolumeScale = volumeScale, Remaining = loop ? float.PositiveInfinity : clip.Length, Loop = loop };
         voice.Id = ++_nextId;
         voice.BackendId = Backend.Play(clip, Effective(source, volumeScale), loop);
         _voices.Add(voice);

@@ -19,6 +19,7 @@ public sealed record EngineOptions
     public string? DataFolder { get; init; }
     public IAssetLoader Assets { get; init; } = new HeadlessAssetLoader(AssetPaths.DefaultRoot);
     public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
+    public IRenderDevice RenderDevice { get; init; } = new RecordingRenderDevice();
     public IPlatformServices Platform { get; init; } = new ScriptedPlatform();
     public int ScreenWidth { get; init; } = 1920;
     public int ScreenHeight { get; init; } = 1080;
@@ -56,7 +57,8 @@ public sealed record EngineOptions
 /// <item>flush point: destroyed objects and components are removed;</item>
 /// <item>a requested scene load is applied.</item>
 /// </list>
-/// The host then draws: <see cref="Renderer"/>s sorted by layer, order and creation, then the interface and GUI pass.
+/// The host then draws with <see cref="Graphics.DrawFrame"/>: every camera by depth (<see cref="Renderer"/>s sorted by
+/// layer, order and creation), then the interface and GUI pass.
 /// </summary>
 public sealed class GameEngine
 {
@@ -81,6 +83,7 @@ public sealed class GameEngine
         Physics = new Physics2D(this);
         UI = new UISystem(this);
         Pointer = new PointerRouter(this);
+        Graphics = new Graphics(this, options.RenderDevice);
         Store = new KeyValueStore(Path.Combine(DataFolder, "settings.kv"));
         Random = new Random(options.RandomSeed);
         Ads = new AdNetworks(this);
@@ -101,6 +104,7 @@ public sealed class GameEngine
     public Physics2D Physics { get; }
     public UISystem UI { get; }
     public PointerRouter Pointer { get; }
+    public Graphics Graphics { get; }
     public KeyValueStore Store { get; }
     public Random Random { get; }
 
@@ -219,6 +223,32 @@ public sealed class GameEngine
         }
     }
 
-    /// <summary>Unloads every scene so components are disabled and destroyed (and drop their subscriptions).</summary>
-    public void Shutdown() => Scenes.UnloadAll();
+    /// <summary>
+    /// Raised once when the game is closing, before any scene unloads: the open place and its objects are all still
+    /// there to be saved.
+    /// </summary>
+    public event Action? ApplicationQuitting;
+
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>
+    /// Unloads every scene so components are disabled and destroyed (and drop their subscriptions) and frees the pictures
+    /// left, after raising
+    /// <see cref="ApplicationQuitting"/> the first time it is called.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (!IsQuitting)
+        {
+            IsQuitting = true;
+            // One failing handler must not keep the others from saving.
+            foreach (var handler in ApplicationQuitting?.GetInvocationList() ?? [])
+            {
+                try { ((Action)handler)(); }
+                catch (Exception e) { Log.Exception(e, "a quitting handler"); }
+            }
+        }
+        Scenes.UnloadAll();
+        Graphics.FreeAll();
+    }
 }

@@ -59,10 +59,36 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.Euler(value); }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation; composed directly, as every drawn object needs it each time it moves.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            ComposeLocal(out var m);
+            return m;
+        }
+    }
+
+    // Written in place: a root's world matrix is its local one, and most drawn objects are roots or move alone.
+    private void ComposeLocal(out Matrix4x4 m)
+    {
+        var q = _localRotation;
+        var s = _localScale;
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
+        m.M11 = (1f - 2f * (yy + zz)) * s.X; m.M12 = 2f * (xy + wz) * s.X; m.M13 = 2f * (xz - wy) * s.X; m.M14 = 0;
+        m.M21 = 2f * (xy - wz) * s.Y; m.M22 = (1f - 2f * (zz + xx)) * s.Y; m.M23 = 2f * (yz + wx) * s.Y; m.M24 = 0;
+        m.M31 = 2f * (xz + wy) * s.Z; m.M32 = 2f * (yz - wx) * s.Z; m.M33 = (1f - 2f * (yy + xx)) * s.Z; m.M34 = 0;
+        m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z; m.M44 = 1;
+    }
 
     public Matrix4x4 WorldMatrix { get { EnsureWorld(); return _world; } }
+
+    /// <summary>The world matrix without a copy, for the frame's per-renderer reads.</summary>
+    internal ref readonly Matrix4x4 World
+    {
+        get { EnsureWorld(); return ref _world; }
+    }
 
     public Vector3 Position
     {
@@ -172,14 +198,14 @@ public sealed class Transform
         if (_dirty) { _version++; return; }
         _dirty = true;
         _version++;
-        foreach (var c in _children) c.MarkDirty();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private void EnsureWorld()
     {
         if (!_dirty) return;
-        var local = LocalMatrix;
-        _world = Parent == null ? local : local * Parent.WorldMatrix;
+        if (Parent == null) ComposeLocal(out _world);
+        else _world = LocalMatrix * Parent.WorldMatrix;
         _dirty = false;
     }
 

@@ -30,16 +30,28 @@ public sealed class HeadlessHost : IDisposable
             options = options with { DataFolder = _ownedFolder };
         }
         Audio = options.Audio as RecordingAudioBackend;
+        Device = options.RenderDevice as RecordingRenderDevice;
         Engine = new GameEngine(options);
     }
 
     public GameEngine Engine { get; }
     public RecordingAudioBackend? Audio { get; }
+
+    /// <summary>The recording render device, unless the options brought another.</summary>
+    public RecordingRenderDevice? Device { get; }
     public Camera Camera => Engine.MainCamera ?? throw new InvalidOperationException("The scene has no camera.");
 
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++) Engine.Step(FrameTime);
+    }
+
+    /// <summary>Draws the current frame as a window would (cameras by depth, then the interface) and returns what was drawn.</summary>
+    public RecordedFrame Draw()
+    {
+        var device = Device ?? throw new InvalidOperationException("This game draws through another render device; ask it what it drew.");
+        Engine.Graphics.DrawFrame();
+        return device.LastFrame!;
     }
 
     /// <summary>Steps frames for at least <paramref name="seconds"/> of game time.</summary>

@@ -16,4 +16,7 @@ public struct DrawItem
 
     /// <summary>World rectangle the quad is clipped to (a sprite mask), or null.</summary>
     public Bounds? Clip;
+
+    /// <summary>Triangles drawn instead of the quad (a skinned sprite mesh), or null for a plain quad.</summary>
+    public MeshGeometry? Mesh;
 }

@@ -10,8 +10,11 @@ public enum MaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
 public abstract class Renderer : Component
 {
     private string _sortingLayerName = SortingLayerList.DefaultName;
-    private SortingLayerList? _resolvedWith;
-    private int _sortingLayerIndex;
+    [NotCopied] private SortingLayerList? _resolvedWith;
+    [NotCopied] private int _sortingLayerIndex;
+    [NotCopied] private Transform? _transform;
+    private int _sortingOrder;
+    private Color _color = Color.White;
 
     public string SortingLayerName
     {
@@ -34,8 +37,30 @@ public abstract class Renderer : Component
         }
     }
 
-    public int SortingOrder { get; set; }
-    public Color Color { get; set; } = Color.White;
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+
+    public Color Color
+    {
+        get => _color;
+        set { _color = value; Changes++; }
+    }
+
+    /// <summary>Bumped by every setter that changes what the renderer draws, so a cached quad knows it is stale.</summary>
+    [field: NotCopied] internal int Changes { get; private protected set; }
+
+    /// <summary>The object's transform, held here because the frame reads it for every renderer.</summary>
+    internal Transform CachedTransform => _transform ??= SceneObject.Transform;
+
+    /// <summary>Layer in the high half, order with its sign bit flipped in the low half: one compare sorts both.</summary>
+    internal long SortKey(SortingLayerList layers)
+    {
+        if (!ReferenceEquals(layers, _resolvedWith))
+        {
+            _sortingLayerIndex = layers.IndexOf(_sortingLayerName);
+            _resolvedWith = layers;
+        }
+        return ((long)_sortingLayerIndex << 32) | (uint)(_sortingOrder ^ int.MinValue);
+    }
     public MaskInteraction MaskInteraction { get; set; }
 
     /// <summary>World-space axis-aligned bounds of what the renderer draws (zero size at its position when empty).</summary>

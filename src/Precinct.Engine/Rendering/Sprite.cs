@@ -31,6 +31,12 @@ public sealed class Sprite
     /// <summary>Slicing border in world units: left, bottom, right, top.</summary>
     public Vector4 Border { get; }
 
+    /// <summary>The off-screen picture this sprite shows (a camera's photo), or null for art.</summary>
+    public RenderPicture? Picture { get; internal init; }
+
+    /// <summary>Frees the picture behind a photo sprite now; art belongs to the asset loader and is left alone.</summary>
+    public void Destroy() => Picture?.Free();
+
     public static Sprite FromDesignPixels(string name, Texture texture, float widthPx, float heightPx, Vector2? pivot = null) =>
         new(name, texture, new Vector2(widthPx, heightPx) / PixelsPerUnit, pivot);
 

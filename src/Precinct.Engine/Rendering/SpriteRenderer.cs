@@ -1,20 +1,46 @@
 using System.Numerics;
+using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
 
 namespace Precinct.Engine.Rendering;
 
 public enum SpriteDrawMode { Simple, Sliced }
 
-/// <summary>Draws a sprite at its transform, tinted by <see cref="Renderer.Color"/>.</summary>
+/// <summary>
+/// Draws a sprite at its transform, tinted by <see cref="Renderer.Color"/>. A renderer showing a photo holds its
+/// picture from its creation to its destruction (or until it shows another sprite), so the last one to go frees it.
+/// Its world corners are kept between frames and worked out again only after the transform or something drawn changed.
+/// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
-    public SpriteDrawMode DrawMode { get; set; }
+    private Sprite? _sprite;
+    private bool _flipX, _flipY;
+    private SpriteDrawMode _drawMode;
+    private Vector2 _size;
+    [NotCopied] private Vector2 _p0, _p1, _p2, _p3;
+    [NotCopied] private bool _quadValid;
+    [NotCopied] private int _quadTransformVersion, _quadChanges;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(value, _sprite)) return;
+            var old = _sprite;
+            _sprite = value;
+            Changes++;
+            if (!Created || IsDestroyed) return;
+            value?.Picture?.Hold();
+            old?.Picture?.LetGo();
+        }
+    }
+    public bool FlipX { get => _flipX; set { _flipX = value; Changes++; } }
+    public bool FlipY { get => _flipY; set { _flipY = value; Changes++; } }
+    public SpriteDrawMode DrawMode { get => _drawMode; set { _drawMode = value; Changes++; } }
 
     /// <summary>World size used by sliced drawing; the sprite's own size when zero.</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size { get => _size; set { _size = value; Changes++; } }
 
     private Vector2 DrawSize => DrawMode == SpriteDrawMode.Sliced && Size != Vector2.Zero ? Size : Sprite?.Size ?? Vector2.Zero;
 
@@ -38,36 +64,52 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    protected override void OnCreate() => _sprite?.Picture?.Hold();
+    protected override void OnDestroy() => _sprite?.Picture?.LetGo();
+
     public override void Collect(List<DrawItem> items)
     {
-        var sprite = Sprite;
-        if (sprite == null || Color.A <= 0f) return;
-        var world = Transform.WorldMatrix;
-        var clip = ResolveClip();
-        LocalRect(out var min, out var max);
-        var uv = sprite.Uv;
-        if (FlipX) uv = uv with { U0 = uv.U1, U1 = uv.U0 };
-        if (FlipY) uv = uv with { V0 = uv.V1, V1 = uv.V0 };
-
-        if (DrawMode == SpriteDrawMode.Sliced && sprite.Border != Vector4.Zero)
+        var sprite = _sprite;
+        if (sprite == null || Color.A <= 0f || sprite.Picture is { IsFreed: true }) return;
+        var transform = CachedTransform;
+        var version = transform.Version;
+        var clip = MaskInteraction == MaskInteraction.VisibleInsideMask ? ResolveClip() : null;
+        if (_drawMode == SpriteDrawMode.Sliced && sprite.Border != Vector4.Zero)
         {
-            CollectSliced(items, sprite, world, min, max, uv, clip);
+            CollectSliced(items, sprite, transform.WorldMatrix, clip);
             return;
         }
-        SpriteQuad.Corners(world, min, max, out var p0, out var p1, out var p2, out var p3);
-        items.Add(new DrawItem { Texture = sprite.Texture, Uv = uv, P0 = p0, P1 = p1, P2 = p2, P3 = p3, Color = Color, Clip = clip });
+        if (!_quadValid || version != _quadTransformVersion || Changes != _quadChanges)
+        {
+            LocalRect(out var min, out var max);
+            SpriteQuad.Corners(transform.World, min, max, out _p0, out _p1, out _p2, out _p3);
+            _quadTransformVersion = version;
+            _quadChanges = Changes;
+            _quadValid = true;
+        }
+        items.Add(new DrawItem { Texture = sprite.Texture, Uv = FlippedUv(sprite), P0 = _p0, P1 = _p1, P2 = _p2, P3 = _p3, Color = Color, Clip = clip });
+    }
+
+    private UvRect FlippedUv(Sprite sprite)
+    {
+        var uv = sprite.Uv;
+        if (_flipX) uv = uv with { U0 = uv.U1, U1 = uv.U0 };
+        if (_flipY) uv = uv with { V0 = uv.V1, V1 = uv.V0 };
+        return uv;
     }
 
     // Nine patches: corners keep their size, edges and centre stretch.
-    private void CollectSliced(List<DrawItem> items, Sprite sprite, in Matrix4x4 world, Vector2 min, Vector2 max, UvRect uv, Bounds? clip)
+    private void CollectSliced(List<DrawItem> items, Sprite sprite, in Matrix4x4 world, Bounds? clip)
     {
+        LocalRect(out var min, out var max);
+        var uv = FlippedUv(sprite);
         var b = sprite.Border; // left, bottom, right, top in world units
         var s = sprite.Size;
-        float[] xs = [min.X, min.X + b.X, max.X - b.Z, max.X];
-        float[] ys = [min.Y, min.Y + b.Y, max.Y - b.W, max.Y];
-        float[] us = [uv.U0, uv.U0 + uv.Width * (b.X / s.X), uv.U1 - uv.Width * (b.Z / s.X), uv.U1];
+        Span<float> xs = stackalloc float[] { min.X, min.X + b.X, max.X - b.Z, max.X };
+        Span<float> ys = stackalloc float[] { min.Y, min.Y + b.Y, max.Y - b.W, max.Y };
+        Span<float> us = stackalloc float[] { uv.U0, uv.U0 + uv.Width * (b.X / s.X), uv.U1 - uv.Width * (b.Z / s.X), uv.U1 };
         // v runs downwards in the texture, world y upwards.
-        float[] vs = [uv.V1, uv.V1 - uv.Height * (b.Y / s.Y), uv.V0 + uv.Height * (b.W / s.Y), uv.V0];
+        Span<float> vs = stackalloc float[] { uv.V1, uv.V1 - uv.Height * (b.Y / s.Y), uv.V0 + uv.Height * (b.W / s.Y), uv.V0 };
         for (var iy = 0; iy < 3; iy++)
             for (var ix = 0; ix < 3; ix++)
             {

@@ -18,6 +18,14 @@ public sealed class GameSounds
 
     private readonly Dictionary<string, Lazy<AudioClip>> _clips = new();
     private readonly HashSet<string> _loops = new();
+    private readonly HashSet<string> _music = new();
+
+    // The recipes are this code: a build of either assembly that differs in any way names different samples.
+    private static readonly string Recipes =
+        $"{typeof(GameSounds).Assembly.ManifestModule.ModuleVersionId}/{typeof(Synth).Assembly.ManifestModule.ModuleVersionId}";
+
+    /// <summary>Where clips made in earlier runs are kept; set it before the first clip is asked for.</summary>
+    public ISampleCache? Cache { get; set; }
 
     public GameSounds()
     {
@@ -45,20 +53,27 @@ public sealed class GameSounds
         Effect("locker-creak", BuildLockerCreak);
         Effect("lamp-click", BuildLampClick);
         Effect("radio-tune", BuildRadioTune, loop: true);
-        Effect("lift-hum", BuildLiftHum, loop: true);
-        Effect("mop-scrub", BuildMopScrub, loop: true);
-        Effect("pump-hiss", BuildPumpHiss, loop: true);
-        Effect("trash-drop", BuildTrashDrop);
-        // Garage mechanisms
-        Effect("drawer-rattle", BuildDrawerRattle);
-        Effect("cone-boing", BuildConeBoing);
-        Effect("spray-hiss", BuildSprayHiss, loop: true);
         // Props: lockers, doors, drops and taps.
         Effect("locker-shut", BuildLockerShut);
         Effect("fall", BuildFall);
         Effect("wiggle", BuildWiggle);
+        // Garage mechanisms
+        Effect("drawer-rattle", BuildDrawerRattle);
+        Effect("cone-boing", BuildConeBoing);
+        Effect("spray-hiss", BuildSprayHiss, loop: true);
+        Effect("lift-hum", BuildLiftHum, loop: true);
+        Effect("mop-scrub", BuildMopScrub, loop: true);
+        Effect("pump-hiss", BuildPumpHiss, loop: true);
+        Effect("trash-drop", BuildTrashDrop);
+        // Scene flow: the photo camera.
+        Effect("camera-shutter", BuildCameraShutter);
         Music("menu-music", BuildMenuMusic);
         Music("game-music", BuildGameMusic);
+        // Dressing up and calling people in.
+        Effect("puff", BuildPuff);
+        Effect("swish", BuildSwish);
+        Effect("call-bell", BuildCallBell);
+        Music("dress-up-music", BuildDressUpMusic);
     }
 
     /// <summary>A soft click for buttons.</summary>
@@ -96,8 +111,22 @@ public sealed class GameSounds
     public AudioClip DoorClose => Get("door-close");
     public AudioClip LockerCreak => Get("locker-creak");
     public AudioClip LampClick => Get("lamp-click");
+    /// <summary>The photo camera's shutter: a soft double click with a little whirr of film between.</summary>
+    public AudioClip CameraShutter => Get("camera-shutter");
     /// <summary>A little tune from the radio prop; loops.</summary>
     public AudioClip RadioTune => Get("radio-tune");
+    /// <summary>A metal locker door swinging shut: a short rush of air and a soft latch.</summary>
+    public AudioClip LockerShut => Get("locker-shut");
+    /// <summary>A prop drops from the wall: a falling whistle and the bump of its landing half a second later.</summary>
+    public AudioClip Fall => Get("fall");
+    /// <summary>A prop tapped where it lies gives a little rubbery wobble.</summary>
+    public AudioClip Wiggle => Get("wiggle");
+    /// <summary>A tool chest's drawer sliding out with spanners clinking in it.</summary>
+    public AudioClip DrawerRattle => Get("drawer-rattle");
+    /// <summary>A springy boing for a prop that hops.</summary>
+    public AudioClip ConeBoing => Get("cone-boing");
+    /// <summary>A spray can held down; loops.</summary>
+    public AudioClip SprayHiss => Get("spray-hiss");
     /// <summary>The car lift's hydraulic motor; loops while the lift moves.</summary>
     public AudioClip LiftHum => Get("lift-hum");
     /// <summary>A mop swishing over a wet floor; loops while it rubs a puddle.</summary>
@@ -106,22 +135,19 @@ public sealed class GameSounds
     public AudioClip PumpHiss => Get("pump-hiss");
     /// <summary>Something dropped into the trash can: a soft rattle and a bump.</summary>
     public AudioClip TrashDrop => Get("trash-drop");
-    /// <summary>A tool chest's drawer sliding out with spanners clinking in it.</summary>
-    public AudioClip DrawerRattle => Get("drawer-rattle");
-    /// <summary>A springy boing for a prop that hops.</summary>
-    public AudioClip ConeBoing => Get("cone-boing");
-    /// <summary>A spray can held down; loops.</summary>
-    public AudioClip SprayHiss => Get("spray-hiss");
-    /// <summary>A metal locker door swinging shut: a short rush of air and a soft latch.</summary>
-    public AudioClip LockerShut => Get("locker-shut");
-    /// <summary>A prop drops from the wall: a falling whistle and the bump of its landing half a second later.</summary>
-    public AudioClip Fall => Get("fall");
-    /// <summary>A prop tapped where it lies gives a little rubbery wobble.</summary>
-    public AudioClip Wiggle => Get("wiggle");
     /// <summary>Cheerful menu tune; loops.</summary>
     public AudioClip MenuMusic => Get("menu-music");
     /// <summary>Calmer tune under play; loops.</summary>
     public AudioClip GameMusic => Get("game-music");
+
+    /// <summary>A character pops in: a soft cloud bursting.</summary>
+    public AudioClip Puff => Get("puff");
+    /// <summary>Cloth flaps as a garment is put on or flies home.</summary>
+    public AudioClip Swish => Get("swish");
+    /// <summary>A call button rings for its character.</summary>
+    public AudioClip CallBell => Get("call-bell");
+    /// <summary>The changing room's light, bouncy tune; loops.</summary>
+    public AudioClip DressUpMusic => Get("dress-up-music");
 
     /// <summary>The cheers, to pick one from at random so a child doesn't hear the same one every time.</summary>
     public IReadOnlyList<AudioClip> Cheers => [Cheer1, Cheer2, Cheer3];
@@ -136,9 +162,27 @@ public sealed class GameSounds
 
     private AudioClip Get(string name) => _clips[name].Value;
 
+    /// <summary>
+    /// Makes every effect now, in parallel, and the tunes too when <paramref name="music"/> (otherwise a tune is made
+    /// when it is first played).
+    /// </summary>
+    public void Prepare(bool music)
+    {
+        var names = _clips.Keys.Where(n => music || !_music.Contains(n)).ToList();
+        Parallel.ForEach(names, name => _ = _clips[name].Value.Samples);
+    }
+
+    private float[] Made(string name, Func<float[]> make)
+    {
+        if (Cache?.Load(name, Recipes) is { } cached) return cached;
+        var samples = make();
+        Cache?.Save(name, Recipes, samples);
+        return samples;
+    }
+
     private void Effect(string name, Func<float[]> build, bool loop = false)
     {
-        _clips[name] = new Lazy<AudioClip>(() =>
+        _clips[name] = new Lazy<AudioClip>(() => Synth.ToClip(name, Made(name, () =>
         {
             var samples = build();
             if (!loop)
@@ -151,20 +195,22 @@ public sealed class GameSounds
             var ceiling = Levels.DecibelsToGain(EffectLoudnessCeiling);
             var rms = Levels.Rms(samples);
             if (rms > ceiling) Levels.Scale(samples, ceiling / rms);
-            return Synth.ToClip(name, samples);
-        });
+            return samples;
+        })));
         if (loop) _loops.Add(name);
     }
 
     private void Music(string name, Func<float[]> build)
     {
-        _clips[name] = new Lazy<AudioClip>(() =>
+        // A tune takes a third of a second to make: its clip exists at once and its samples come when first needed.
+        _clips[name] = new Lazy<AudioClip>(() => new AudioClip(name, () => Made(name, () =>
         {
             var samples = build();
             Levels.Normalise(samples, MusicHeadroom);
-            return Synth.ToClip(name, samples);
-        });
+            return samples;
+        }), Synth.SampleRate));
         _loops.Add(name);
+        _music.Add(name);
     }
 
     // ---- Little recipes shared by the effects ----
@@ -594,6 +640,17 @@ public sealed class GameSounds
         return mix.Samples;
     }
 
+    private static float[] BuildCameraShutter()
+    {
+        var mix = Mixer.ForSeconds(0.26);
+        mix.Add(Burst(0.025, 131, 1800, 5000, 0.001, 0.004), 0, 0.8f);
+        mix.Add(Ping(0.05, Waveform.Sine, new Sweep(1300, 900, 0.04), 0.002, 0.01), 0, 0.5f);
+        mix.AddAt(Burst(0.09, 137, 700, 2200, 0.01, 0.03), 0.05, 0.25f);
+        mix.AddAt(Burst(0.025, 139, 1600, 4600, 0.001, 0.004), 0.16, 0.6f);
+        Mellow(mix.Samples, 4200);
+        return mix.Samples;
+    }
+
     private static float[] BuildLampClick()
     {
         var mix = Mixer.ForSeconds(0.12);
@@ -602,6 +659,52 @@ public sealed class GameSounds
         mix.AddAt(Burst(0.02, 97, 1500, 4500, 0.001, 0.002), 0.028, 0.4f);
         Mellow(mix.Samples, 4000);
         return mix.Samples;
+    }
+
+    // ---- Props ----
+
+    private static float[] BuildLockerShut()
+    {
+        var mix = Mixer.ForSeconds(0.7);
+        var air = Synth.Buffer(0.45);
+        Noise.AddBand(air, 101, 140, 700);
+        new Adsr(0.3, 0.05, 0.7f, 0.08).Apply(air, 0.37);
+        mix.Add(air, 0, 0.35f);
+        // The door meets the frame: a low metal bump with a faint ring, then the latch.
+        mix.AddAt(Ping(0.3, Waveform.Sine, new Sweep(150, 90, 0.05), 0.003, 0.06), 0.42);
+        mix.AddAt(Ping(0.25, Waveform.Sine, Sweep.Steady(620), 0.002, 0.05), 0.42, 0.12f);
+        mix.AddAt(Burst(0.03, 103, 1200, 3800, 0.001, 0.004), 0.5, 0.3f);
+        Mellow(mix.Samples, 3200);
+        return mix.Samples;
+    }
+
+    private static float[] BuildFall()
+    {
+        // A soft slide whistle going down while the prop falls (0.5 s), then a gentle thud as it lands.
+        var mix = Mixer.ForSeconds(0.85);
+        const double fall = 0.48;
+        var whistle = Synth.Buffer(fall);
+        Tone.Add(whistle, Waveform.Sine, new Sweep(880, 330, fall));
+        Tone.Add(whistle, Waveform.Triangle, new Sweep(880, 330, fall), 0.2f);
+        new Adsr(0.03, 0.1, 0.7f, 0.08).Apply(whistle, fall - 0.08);
+        mix.Add(whistle, 0, 0.45f);
+        mix.AddAt(Ping(0.35, Waveform.Sine, new Sweep(110, 45, 0.12), 0.004, 0.08), 0.5);
+        mix.AddAt(Burst(0.12, 107, 60, 500, 0.002, 0.03), 0.5, 0.6f);
+        Mellow(mix.Samples, 2500);
+        return mix.Samples;
+    }
+
+    private static float[] BuildWiggle()
+    {
+        // A quick wobble round one note, like a jelly toy being poked.
+        const double seconds = 0.32;
+        var s = Synth.Buffer(seconds);
+        Func<double, double> pitch = t => 520 * (1 + 0.06 * Math.Sin(2 * Math.PI * 14 * t) * Math.Exp(-t * 6));
+        Tone.Add(s, Waveform.Sine, pitch);
+        Tone.Add(s, Waveform.Triangle, t => pitch(t) * 2, 0.15f);
+        new Adsr(0.01, 0.06, 0.6f, 0.12).Apply(s, seconds - 0.12);
+        Mellow(s, 3000);
+        return s;
     }
 
     // ---- Garage mechanisms ----
@@ -655,52 +758,6 @@ public sealed class GameSounds
             loop[i] = (float)(loop[i] * Math.Sin(angle) + s[start + length + i] * Math.Cos(angle));
         }
         return loop;
-    }
-
-    // ---- Props ----
-
-    private static float[] BuildLockerShut()
-    {
-        var mix = Mixer.ForSeconds(0.7);
-        var air = Synth.Buffer(0.45);
-        Noise.AddBand(air, 101, 140, 700);
-        new Adsr(0.3, 0.05, 0.7f, 0.08).Apply(air, 0.37);
-        mix.Add(air, 0, 0.35f);
-        // The door meets the frame: a low metal bump with a faint ring, then the latch.
-        mix.AddAt(Ping(0.3, Waveform.Sine, new Sweep(150, 90, 0.05), 0.003, 0.06), 0.42);
-        mix.AddAt(Ping(0.25, Waveform.Sine, Sweep.Steady(620), 0.002, 0.05), 0.42, 0.12f);
-        mix.AddAt(Burst(0.03, 103, 1200, 3800, 0.001, 0.004), 0.5, 0.3f);
-        Mellow(mix.Samples, 3200);
-        return mix.Samples;
-    }
-
-    private static float[] BuildFall()
-    {
-        // A soft slide whistle going down while the prop falls (0.5 s), then a gentle thud as it lands.
-        var mix = Mixer.ForSeconds(0.85);
-        const double fall = 0.48;
-        var whistle = Synth.Buffer(fall);
-        Tone.Add(whistle, Waveform.Sine, new Sweep(880, 330, fall));
-        Tone.Add(whistle, Waveform.Triangle, new Sweep(880, 330, fall), 0.2f);
-        new Adsr(0.03, 0.1, 0.7f, 0.08).Apply(whistle, fall - 0.08);
-        mix.Add(whistle, 0, 0.45f);
-        mix.AddAt(Ping(0.35, Waveform.Sine, new Sweep(110, 45, 0.12), 0.004, 0.08), 0.5);
-        mix.AddAt(Burst(0.12, 107, 60, 500, 0.002, 0.03), 0.5, 0.6f);
-        Mellow(mix.Samples, 2500);
-        return mix.Samples;
-    }
-
-    private static float[] BuildWiggle()
-    {
-        // A quick wobble round one note, like a jelly toy being poked.
-        const double seconds = 0.32;
-        var s = Synth.Buffer(seconds);
-        Func<double, double> pitch = t => 520 * (1 + 0.06 * Math.Sin(2 * Math.PI * 14 * t) * Math.Exp(-t * 6));
-        Tone.Add(s, Waveform.Sine, pitch);
-        Tone.Add(s, Waveform.Triangle, t => pitch(t) * 2, 0.15f);
-        new Adsr(0.01, 0.06, 0.6f, 0.12).Apply(s, seconds - 0.12);
-        Mellow(s, 3000);
-        return s;
     }
 
     // ---- Music ----
@@ -790,6 +847,63 @@ public sealed class GameSounds
             int[] order = [0, 1, 2, 1];
             for (var beat = 0; beat < 4; beat++) arpeggio.Add(bar * 4 + beat, 0.9, notes[order[beat]], 0.7f);
         }
+        return SequenceRenderer.Render(tune, chords.Length * 4, loop: true);
+    }
+
+    // ---- Dressing up ----
+
+    private static float[] BuildPuff()
+    {
+        // A cloud bursting: a breath of low noise over a soft falling "pff".
+        var mix = Mixer.ForSeconds(0.45);
+        mix.Add(Burst(0.45, 29, 150, 1400, 0.004, 0.09), 0);
+        mix.Add(Ping(0.3, Waveform.Sine, new Sweep(420, 160, 0.2), 0.003, 0.06), 0, 0.5f);
+        Mellow(mix.Samples, 2200);
+        return mix.Samples;
+    }
+
+    private static float[] BuildSwish()
+    {
+        // Cloth: a short rustle whose band sweeps up as it fades in and out.
+        const double seconds = 0.3;
+        var s = Synth.Buffer(seconds);
+        var noise = new Noise(31);
+        var band = new BandFilter(400, 1600);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var x = (double)i / s.Length;
+            var level = Math.Pow(Math.Sin(Math.PI * x), 1.5);
+            var centre = 700 + 1300 * x;
+            band.SetBand(centre * 0.6, centre * 1.6);
+            s[i] = band.Process(noise.Next()) * (float)level;
+        }
+        Mellow(s, 4000);
+        return s;
+    }
+
+    private static float[] BuildCallBell()
+    {
+        // A friendly doorbell: two bell notes, the second lower.
+        var tune = new NoteSequence(200);
+        tune.AddTrack(Instruments.Bell).Phrase(0, "E5/1 C5/2");
+        return SequenceRenderer.Render(tune);
+    }
+
+    private static float[] BuildDressUpMusic()
+    {
+        // Eight bars in G at a light stroll: marimba tune over soft chords, a tapping shaker.
+        var tune = new NoteSequence(100);
+        string[] chords = ["G3+B3+D4", "E3+G3+B3", "C4+E4+G4", "D4+F#4+A4", "G3+B3+D4", "E3+G3+B3", "C4+E4+G4", "D4+F#4+A4"];
+        tune.AddTrack(Instruments.Marimba, 0.9f).Phrase(0,
+            "D5/0.5 G5/0.5 B5 A5/0.5 G5/0.5 E5 " +
+            "E5/0.5 G5/0.5 B5/2 - " +
+            "C6/0.5 B5/0.5 A5 G5 E5 " +
+            "F#5/1.5 A5/0.5 D5/2 " +
+            "D5/0.5 G5/0.5 B5 D6/0.5 C6/0.5 B5 " +
+            "G5/0.5 E5/0.5 B4/2 - " +
+            "C5/0.5 E5/0.5 G5 A5/0.5 G5/0.5 E5 " +
+            "F#5 A5 G5/2");
+        AddAccompaniment(tune, chords, drums: false);
         return SequenceRenderer.Render(tune, chords.Length * 4, loop: true);
     }
 

@@ -42,6 +42,9 @@ public class Interactable : Component
     public bool initAllowToDrag;
     public bool DetectOnlyGroundWithinSomething;
     public bool DetectOnlyGroundWithinNothing;
+
+    /// <summary>Held, it stays inside the place on the screen (not over the strip of the character bar below it).</summary>
+    public virtual bool StaysInsidePlace => true;
     public SceneObject? lastInteractedWithObject;
     private float boundsArea = 0.25f;
     private bool started;
@@ -103,7 +106,7 @@ public class Interactable : Component
         var footprint = physics.OverlapCircleAll(at, boundsArea * 0.25f);
         if (DetectOnlyGroundWithinSomething)
         {
-            if (footprint.Any(h => IsGround(h) && h.OverlapPoint(at))) { Land(); return; }
+            if (GroundUnderFeet(footprint, at)) { Land(); return; }
         }
         else
         {
@@ -169,6 +172,12 @@ public class Interactable : Component
     }
 
     private static bool IsGround(Collider2D c) => c.SceneObject.CompareTag(GroundTag);
+
+    private static bool GroundUnderFeet(List<Collider2D> hits, Vector2 feet)
+    {
+        foreach (var hit in hits) if (IsGround(hit) && hit.OverlapPoint(feet)) return true;
+        return false;
+    }
 
     private static bool AnyGround(List<Collider2D> hits)
     {
@@ -253,7 +262,8 @@ public class Interactable : Component
         Transform.LocalScale = SizeAt(point.Position.Y);
         Transform.LocalRotation = originalRotation;
         ApplyAreaOrder(area);
-        Transform.MoveTo(point.Position, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
+        // Towards the point itself, not where it was: a hand keeps moving as its character breathes.
+        Transform.LocalMoveTo(Vector3.Zero, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
 
         if (area.isTouchedObjectReset)
         {

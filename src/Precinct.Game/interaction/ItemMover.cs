@@ -22,6 +22,8 @@ public sealed class ItemMover : Component
     public const float ReleaseDelay = 0.05f;
     /// <summary>A finger that strays less than this (world units) from where it touched has tapped, not dragged.</summary>
     public const float TapSlop = 0.15f;
+    /// <summary>A press held longer than this (seconds) is a deliberate put-down, not a tap, even without moving.</summary>
+    public const float TapSeconds = 0.4f;
     public const float WiggleSeconds = 0.36f;
 
     public static ItemMover? instance;
@@ -51,6 +53,7 @@ public sealed class ItemMover : Component
     // Where the held object rested, so a tap that does not move it can leave it there.
     private Vector3 touchWorld;
     private bool movedAway;
+    private float pressedAt;
     private bool wasResting;
     private Transform? restParent;
     private Vector3 restLocalPosition;
@@ -60,6 +63,7 @@ public sealed class ItemMover : Component
     private readonly List<(Renderer Renderer, string Layer, int Order)> restLook = new();
     // The held object's pictures, gathered once at pick-up so following the finger makes no garbage.
     private readonly List<SpriteRenderer> heldPictures = new();
+    private bool heldStaysInsidePlace;
 
     /// <summary>A touch is being handled (or released a moment ago); new touches are ignored meanwhile.</summary>
     public bool IsBusy => stop;
@@ -175,7 +179,7 @@ public sealed class ItemMover : Component
         foreach (var r in heldPictures)
             if (r.Sprite != null && r.IsActiveAndEnabled) drawn = drawn is { } d ? d.Encapsulate(r.Bounds) : r.Bounds;
         if (drawn is not { } b) return;
-        var view = myCamera.ViewBounds;
+        var view = heldStaysInsidePlace ? VisiblePlace(myCamera.ViewBounds) : myCamera.ViewBounds;
         var dx = b.Size.X >= view.Size.X ? view.Center.X - b.Center.X : Math.Max(0, view.Min.X - b.Min.X) + Math.Min(0, view.Max.X - b.Max.X);
         var dy = b.Size.Y >= view.Size.Y ? view.Center.Y - b.Center.Y : Math.Max(0, view.Min.Y - b.Min.Y) + Math.Min(0, view.Max.Y - b.Max.Y);
         if (dx == 0 && dy == 0) return;
@@ -184,10 +188,24 @@ public sealed class ItemMover : Component
         ChangeMyScaleAccordingToWorld(held.Transform);
     }
 
+    /// <summary>
+    /// The part of the view the place fills: when the camera moves down to show the character bar, the strip under the
+    /// place is the bar's, and a held prop stays above it, inside the place.
+    /// </summary>
+    private static Bounds VisiblePlace(Bounds view)
+    {
+        if (MainScript.instance?.bgTransform?.SceneObject.GetComponent<SpriteRenderer>() is not { Sprite: not null } background) return view;
+        var place = background.Bounds;
+        var min = Vector3.Max(view.Min, place.Min);
+        var max = Vector3.Min(view.Max, place.Max);
+        return min.X < max.X && min.Y < max.Y ? Bounds.FromMinMax(min, max) : view;
+    }
+
     private void RememberRest(Interactable chosen, Vector3 finger)
     {
         touchWorld = finger;
         movedAway = false;
+        pressedAt = Time.UnscaledTime;
         var t = chosen.Transform;
         // Something still on its way (falling, gliding onto a point) is not resting: a tap lets it settle as usual.
         wasResting = !Engine.Tweens.IsTweening(t) && chosen.IsResting();
@@ -200,6 +218,7 @@ public sealed class ItemMover : Component
         foreach (var r in chosen.RendererSet()) restLook.Add((r, r.SortingLayerName, r.SortingOrder));
         heldPictures.Clear();
         heldPictures.AddRange(chosen.SceneObject.GetComponentsInChildren<SpriteRenderer>());
+        heldStaysInsidePlace = chosen.StaysInsidePlace;
     }
 
     /// <summary>A tap that did not move the prop: it goes back exactly as it lay and gives a little wiggle.</summary>
@@ -241,12 +260,31 @@ public sealed class ItemMover : Component
         {
             selectedItem = null;
             item.EndAction();
-            if (wasResting && !movedAway) Wiggle(item);
+            var tapped = !movedAway && Time.UnscaledTime - pressedAt - ReleaseDelay <= TapSeconds;
+            if (wasResting && tapped) Wiggle(item);
             else item.InteractedWith();
             foreach (var area in item.SceneObject.GetComponentsInChildren<PlacingObjectData>(includeInactive: true))
                 if (area.GetComponent<Collider2D>() is { } c) c.Enabled = true;
         }
         else selectedItem = null;
+        CameraController.stop = false;
+        stop = false;
+    }
+
+    /// <summary>
+    /// Lets go of the held object at once and lets it settle, as the lift would a moment later; the finger's later
+    /// moves and lift then hold nothing. Used where the place is about to be stored.
+    /// </summary>
+    public void ReleaseNow()
+    {
+        if (selectedItem is not { IsDestroyed: false } held || held.GetComponent<Interactable>() is not { } item) return;
+        foreach (var r in held.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+            r.SortingLayerName = SortingLayers.DefaultLayer;
+        selectedItem = null;
+        item.EndAction();
+        item.InteractedWith();
+        foreach (var area in held.GetComponentsInChildren<PlacingObjectData>(includeInactive: true))
+            if (area.GetComponent<Collider2D>() is { } c) c.Enabled = true;
         CameraController.stop = false;
         stop = false;
     }

@@ -1,3 +1,4 @@
+using Precinct.Game.SceneFlow;
 using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
@@ -7,7 +8,6 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Routines;
 using Precinct.Engine.UI;
 using Precinct.Game.Core;
-using Precinct.Game.SceneFlow;
 using Precinct.Game.Interaction;
 
 namespace Precinct.Game.Props;

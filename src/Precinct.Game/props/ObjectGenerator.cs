@@ -1,7 +1,7 @@
+using Precinct.Engine.Input;
 using System.Numerics;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
-using Precinct.Engine.Input;
 using Precinct.Engine.Physics;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;

@@ -1,9 +1,9 @@
+using Precinct.Game.SceneFlow;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Tweening;
 using Precinct.Game.Core;
-using Precinct.Game.SceneFlow;
 using Precinct.Game.Interaction;
 
 namespace Precinct.Game.Props;

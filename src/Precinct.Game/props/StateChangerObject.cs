@@ -1,7 +1,7 @@
+using Precinct.Engine.Input;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
-using Precinct.Engine.Input;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Core;

@@ -1,6 +1,6 @@
+using Precinct.Engine.Input;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
-using Precinct.Engine.Input;
 using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Routines;

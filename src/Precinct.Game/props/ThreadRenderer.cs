@@ -1,9 +1,9 @@
+using Precinct.Game.Core;
 using Precinct.Engine.Mathematics;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Particles;
 using Precinct.Engine.Rendering;
-using Precinct.Game.Core;
 
 namespace Precinct.Game.Props;
 

@@ -1,20 +1,20 @@
 using System.Numerics;
 using Precinct.Engine.Core;
-using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.UI;
 using Precinct.Game.Activities;
+using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Scenes;
 
-/// <summary>The garage's task buttons: help and its pop-up, the drive button, and the next and home buttons of the level end.</summary>
-public sealed record GarageButtons(SceneObject Help, SceneObject HelpPopUp, SceneObject Drive, SceneObject Next, SceneObject Home)
+/// <summary>The garage's task buttons: help and its pop-up, the drive button, and the next button of the level end.</summary>
+public sealed record GarageButtons(SceneObject Help, SceneObject HelpPopUp, SceneObject Drive, SceneObject Next)
 {
     /// <summary>
-    /// Where the level end's next and home buttons lead. The scene flow sets these; until it does, a press is only
-    /// logged.
+    /// Where the level end's next button leads (a scene number): the selection screen, to choose the next place, until
+    /// the lock-up is there to go on to. The place's own home button is always up.
     /// </summary>
-    public static Action<GameEngine>? LeadOn, GoHome;
+    public const int LeadOnScene = 1;
 
     private static readonly Color Dim = new(0.11f, 0.14f, 0.25f, 0.45f);
 
@@ -25,7 +25,8 @@ public sealed record GarageButtons(SceneObject Help, SceneObject HelpPopUp, Scen
         canvasObject.AddComponent<Canvas>(c => c.SortingOrder = 100);
         var root = canvasObject.Transform;
 
-        var help = RoundButton(kit, "Help Button", root, new Vector2(-850, 430), 150, "ui/icon-help.svg");
+        // Beside the place's home button in the top-left corner.
+        var help = RoundButton(kit, "Help Button", root, new Vector2(-660, 430), 150, "ui/icon-help.svg");
 
         var popUp = scene.CreateObject("Help Pop Up", root);
         popUp.AddComponent<Image>(i => { i.Size = new Vector2(1920, 1080); i.Color = Dim; });
@@ -37,11 +38,10 @@ public sealed record GarageButtons(SceneObject Help, SceneObject HelpPopUp, Scen
 
         var drive = RoundButton(kit, "Drive Button", root, new Vector2(800, -380), 220, "ui/icon-drive.svg");
         drive.SetActive(false);
-        var next = RoundButton(kit, "Next Button", root, new Vector2(150, -40), 260, "ui/icon-next.svg");
+        var next = RoundButton(kit, "Next Button", root, new Vector2(0, -40), 260, "ui/icon-next.svg");
+        next.AddComponent<GoToNextSceneScript>(g => g.sceneNumber = LeadOnScene);
         next.SetActive(false);
-        var home = RoundButton(kit, "Home Button", root, new Vector2(-150, -40), 200, "ui/icon-home.svg");
-        home.SetActive(false);
-        return new GarageButtons(help, popUp, drive, next, home);
+        return new GarageButtons(help, popUp, drive, next);
     }
 
     internal void Wire(RoomActivityScript activity)
@@ -54,14 +54,6 @@ public sealed record GarageButtons(SceneObject Help, SceneObject HelpPopUp, Scen
         OnClick(Help, activity.helpButtonPressed);
         OnClick(HelpPopUp, activity.helpButtonPressed); // a tap anywhere on the pictures closes them too
         OnClick(Drive, activity.driveButtonPressed);
-        OnClick(Next, () => Go(activity, LeadOn, "next"));
-        OnClick(Home, () => Go(activity, GoHome, "home"));
-    }
-
-    private static void Go(RoomActivityScript activity, Action<GameEngine>? to, string which)
-    {
-        if (to == null) Log.Info($"The garage's {which} button has nowhere to go yet.");
-        else to(activity.Engine);
     }
 
     private static SceneObject RoundButton(SceneKit kit, string name, Transform parent, Vector2 at, float size, string icon)

@@ -95,6 +95,7 @@ internal static class GarageFurniture
         {
             a.arrayOfPoints = [seatPoint.Transform];
             a.objectForReference_SP = car;
+            a.clipToPlay = new AnimationClip(CharacterKit.Sit, 3.2f, loop: true);
             a.Enabled = false;
         });
         seatObject.AddComponent<CarHandlerScript>();

@@ -20,6 +20,7 @@ namespace Precinct.Game.Scenes;
 /// </summary>
 internal static class GarageMechanisms
 {
+    public const string ShutterSwitchName = "Shutter Switch", ToolChestName = "Tool Chest";
     public const float ChestX = -7.4f, ChestY = -3.3f;
     public const float ShutterClosedY = 0.3f, ShutterOpenY = 5.85f;
     public const int ShutterSlideFrames = 80;
@@ -63,7 +64,7 @@ internal static class GarageMechanisms
     private static void ToolChest(SceneKit kit, GameSounds sounds, Collider2D[] areas, float halfHeight)
     {
         var order = Interactable.WorldSortingOrder(ChestY, halfHeight);
-        var chest = Standing(kit, "Tool Chest", "garage/tool-chest.svg", 212, new Vector2(ChestX, ChestY), order);
+        var chest = Standing(kit, ToolChestName, "garage/tool-chest.svg", 212, new Vector2(ChestX, ChestY), order);
         TapArea(chest, new Vector2(1.6f, 1.9f), new Vector2(0, 1.05f));
         // The exit point is the generator's first child; the floor in front of the chest catches what comes out.
         var exit = kit.Scene.CreateObject("Tool Chest Exit", chest.Transform);
@@ -237,7 +238,7 @@ internal static class GarageMechanisms
         var right = OpeningCentre.X + OpeningSize.X / 2f;
         var bottom = OpeningCentre.Y - OpeningSize.Y / 2f;
         var topEdge = OpeningCentre.Y + OpeningSize.Y / 2f;
-        var control = kit.Scene.CreateObject("Shutter Switch");
+        var control = kit.Scene.CreateObject(ShutterSwitchName);
         control.Transform.Position = new Vector3((left + right) / 2f, (bottom + topEdge) / 2f, 0);
         control.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(right - left, topEdge - bottom); c.IsTrigger = true; });
         var tapSwitch = control.AddComponent<TurnAnimationOnWithSwitch>(t =>

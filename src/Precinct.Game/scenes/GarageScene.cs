@@ -61,7 +61,7 @@ public static class GarageScene
         var leftTop = kit.Surface("Left Shelf Top", new Vector2(LeftShelfCentre.X, LeftShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], leftShelf, placed);
         var rightTop = kit.Surface("Right Shelf Top", new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], rightShelf, placed);
         var (_, lockerLevels) = GarageFurniture.ToolLocker(kit, sounds);
-        var (roof, boot, _, _) = GarageFurniture.PoliceCar(kit, sounds);
+        var (roof, boot, _, carSeat) = GarageFurniture.PoliceCar(kit, sounds);
         foreach (var surface in new[] { benchTop, leftTop, rightTop })
         {
             var emitter = PlacementSparkle.CreateEmitter(scene, surface.Transform, kit.Sprite("fx/sparkle.svg"));
@@ -103,8 +103,13 @@ public static class GarageScene
         OnFloor("Tyre Pump", "props/tyre-pump.svg", 3.6f, -3.2f);
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f, tool: true);
         GarageMechanisms.Build(kit, sounds, areas, halfHeight);
+        // Characters sit on the driver's seat once the car's door is open.
+        GarageCharacters.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!]);
 
         GarageTasks.Build(scene, sounds);
+        // Every prop has its height order from the start, so none needs the first-visit order.
+        PlaceMemory.Add(scene, [benchTop, leftTop, rightTop, roof, boot]);
+        GarageFlow.Add(scene, sounds);
     }
 
     /// <summary>Where each prop's feet are in its picture (pixels from the top).</summary>
@@ -129,32 +134,42 @@ public static class GarageScene
     }
 
     /// <summary>
-    /// The smoke run's further gestures: a swipe along the wall to the tool locker, then taps that open it, shut it
-    /// and open it again, so the picture shows it open with its tools.
+    /// The smoke run's further gestures: a swipe to the shutter and a tap that rolls it up, swipes back along the wall
+    /// to the tool locker, taps that open it, shut it and open it again, and a tap on the tool chest, so the picture
+    /// shows the locker open with its tools and a spanner just handed out.
     /// </summary>
     public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index)
     {
         var scene = engine.ActiveScene;
         var camera = engine.MainCamera;
         if (scene == null || camera == null) return null;
+        var x = camera.Transform.Position.X;
         switch (index)
         {
             case 1:
-            {
-                // High on the wall, clear of the shelves and the lamp: the place pans, nothing is picked up.
-                var x = camera.Transform.Position.X;
-                return (new Vector2(x - 6.2f, 3.4f), new Vector2(x + 6.2f, 3.4f));
-            }
-            case 2 or 3 or 4:
-            {
-                var door = scene.FindObject(GarageFurniture.LockerDoorName)?.GetComponent<BoxCollider2D>();
-                if (door == null) return null;
-                var c = door.Bounds.Center;
-                var tap = new Vector2(c.X, c.Y + 1.2f);
-                return (tap, tap);
-            }
+                // Along the ceiling beam, clear of the shelves, the pegboard and the lamp: the place pans, nothing is picked up.
+                return (new Vector2(x + 6.2f, WallSwipeY), new Vector2(x - 6.2f, WallSwipeY));
+            case 2:
+                return TapOn(scene, GarageMechanisms.ShutterSwitchName, Vector2.Zero);
+            case 3 or 4:
+                return (new Vector2(x - 6.2f, WallSwipeY), new Vector2(x + 6.2f, WallSwipeY));
+            case 5 or 6 or 7:
+                return TapOn(scene, GarageFurniture.LockerDoorName, new Vector2(0, 1.2f));
+            case 8:
+                return TapOn(scene, GarageMechanisms.ToolChestName, Vector2.Zero);
             default:
                 return null;
         }
+    }
+
+    private const float WallSwipeY = 4.55f;
+
+    private static (Vector2 From, Vector2 To)? TapOn(Scene scene, string name, Vector2 offset)
+    {
+        var area = scene.FindObject(name)?.GetComponent<BoxCollider2D>();
+        if (area == null) return null;
+        var c = area.Bounds.Center;
+        var tap = new Vector2(c.X, c.Y) + offset;
+        return (tap, tap);
     }
 }

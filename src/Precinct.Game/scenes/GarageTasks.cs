@@ -197,10 +197,10 @@ public static class GarageTasks
         };
         var toPlace = new List<SceneObject>
         {
-            Loose(kit, ToPutAway[0], "props/wrench.svg", 56, new Vector2(-8.2f, -4.6f), WorldOrder(-4.6f), wiggle: true, animatorOn: false),
+            Loose(kit, ToPutAway[0], "props/wrench.svg", 56, new Vector2(-5.55f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false),
             Loose(kit, ToPutAway[1], "props/hammer.svg", 74, new Vector2(3.9f, -4.55f), WorldOrder(-4.55f), wiggle: true, animatorOn: false),
             Loose(kit, ToPutAway[2], "props/screwdriver.svg", 38, new Vector2(5.6f, -4.65f), WorldOrder(-4.65f), wiggle: true, animatorOn: false),
-            Loose(kit, ToPutAway[3], "props/spare-tyre.svg", 171, new Vector2(-6.6f, -4.6f), WorldOrder(-4.6f), wiggle: true, animatorOn: false, scale: 0.7f),
+            Loose(kit, ToPutAway[3], "props/spare-tyre.svg", 171, new Vector2(1.1f, -4.65f), WorldOrder(-4.65f), wiggle: true, animatorOn: false, scale: 0.7f),
             Loose(kit, ToPutAway[4], "props/spare-tyre.svg", 171, new Vector2(-4.2f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false, scale: 0.7f),
         };
 
@@ -272,7 +272,6 @@ public static class GarageTasks
             r.helpPopUp = ui.HelpPopUp;
             r.driveButton = ui.Drive;
             r.button = ui.Next;
-            r.homeButton = ui.Home;
         });
         ui.Wire(activity);
 

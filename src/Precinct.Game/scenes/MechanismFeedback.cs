@@ -1,8 +1,8 @@
+using Precinct.Engine.Input;
 using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
-using Precinct.Engine.Input;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Tweening;
 using Precinct.Game.Core;

@@ -16,8 +16,8 @@ public sealed class BuiltSounds
 
 public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
 {
-    private static readonly string[] Looping = ["engine-loop", "siren", "radio-tune", "spray-hiss", "lift-hum", "mop-scrub", "pump-hiss", "menu-music", "game-music"];
-    private static readonly string[] Tunes = ["menu-music", "game-music"];
+    private static readonly string[] Looping = ["engine-loop", "siren", "radio-tune", "spray-hiss", "lift-hum", "mop-scrub", "pump-hiss", "menu-music", "game-music", "dress-up-music"];
+    private static readonly string[] Tunes = ["menu-music", "game-music", "dress-up-music"];
 
     private GameSounds Sounds => built.Sounds;
 
@@ -88,15 +88,20 @@ public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     [InlineData("fall", 0.6, 1.2)]
     [InlineData("wiggle", 0.15, 0.5)]
     [InlineData("radio-tune", 2.0, 8.0)]
+    [InlineData("drawer-rattle", 0.3, 1.0)]
+    [InlineData("cone-boing", 0.2, 0.8)]
+    [InlineData("spray-hiss", 0.5, 2.0)]
     [InlineData("lift-hum", 0.5, 2.0)]
     [InlineData("mop-scrub", 0.5, 2.0)]
     [InlineData("pump-hiss", 0.5, 2.0)]
     [InlineData("trash-drop", 0.3, 1.0)]
-    [InlineData("drawer-rattle", 0.3, 1.0)]
-    [InlineData("cone-boing", 0.2, 0.8)]
-    [InlineData("spray-hiss", 0.5, 2.0)]
+    [InlineData("camera-shutter", 0.15, 0.4)]
     [InlineData("menu-music", 16.0, 24.0)]
     [InlineData("game-music", 20.0, 30.0)]
+    [InlineData("puff", 0.3, 0.6)]
+    [InlineData("swish", 0.2, 0.4)]
+    [InlineData("call-bell", 0.5, 3.0)]
+    [InlineData("dress-up-music", 16.0, 24.0)]
     public void Every_clip_lasts_a_sensible_time(string name, double min, double max) =>
         Assert.InRange(Clip(name).Length, min, max);
 

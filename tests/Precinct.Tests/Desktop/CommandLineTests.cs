@@ -16,12 +16,12 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var parsed = CommandLine.Parse(["--fullscreen", "--mute", "--data-dir", "/tmp/d", "--assets", "art", "--scene", "3. Police Car Garage",
+        var parsed = CommandLine.Parse(["--fullscreen", "--mute", "--msaa", "--data-dir", "/tmp/d", "--cache-dir", "/tmp/c", "--assets", "art", "--scene", "3. Police Car Garage",
             "--smoke", "out/smoke.png", "--frames", "200", "--autoplay"]);
         Assert.Null(parsed.Error);
         Assert.Equal(new LaunchOptions
         {
-            Fullscreen = true, Mute = true, DataDir = "/tmp/d", AssetsDir = "art", Scene = "3. Police Car Garage",
+            Fullscreen = true, Mute = true, Msaa = true, DataDir = "/tmp/d", CacheDir = "/tmp/c", AssetsDir = "art", Scene = "3. Police Car Garage",
             SmokePng = "out/smoke.png", SmokeFrames = 200, Autoplay = true,
         }, parsed.Options);
         Assert.False(CommandLine.Parse(["--window"]).Options!.Fullscreen);
@@ -35,7 +35,7 @@ public class CommandLineTests
     [Fact]
     public void The_help_names_every_option()
     {
-        foreach (var option in new[] { "--help", "--fullscreen", "--window", "--mute", "--data-dir PATH", "--assets PATH", "--scene NAME", "--smoke PNG", "--frames N", "--autoplay" })
+        foreach (var option in new[] { "--help", "--fullscreen", "--window", "--mute", "--msaa", "--data-dir PATH", "--cache-dir PATH", "--assets PATH", "--scene NAME", "--smoke PNG", "--frames N" , "--autoplay" })
             Assert.Contains(option, CommandLine.HelpText);
     }
 
@@ -43,6 +43,7 @@ public class CommandLineTests
     [InlineData("Unknown option: --bogus (--help lists the options).", "--bogus")]
     [InlineData("Unknown option: fullscreen (--help lists the options).", "fullscreen")]
     [InlineData("--data-dir needs a value.", "--data-dir")]
+    [InlineData("--cache-dir needs a value.", "--cache-dir", "--mute")]
     [InlineData("--scene needs a value.", "--scene", "--mute")]
     [InlineData("--smoke needs a value.", "--smoke")]
     [InlineData("--frames needs a number.", "--smoke", "a.png", "--frames")]

@@ -90,8 +90,8 @@ public class SmokeTests
 
     [Theory]
     [InlineData(150, 1)]
-    [InlineData(LaunchOptions.DefaultSmokeFrames, 5)]
-    public void The_default_run_has_room_for_the_drag_and_four_further_gestures(int frames, int gestures) =>
+    [InlineData(LaunchOptions.DefaultSmokeFrames, 9)]
+    public void The_default_run_has_room_for_the_drag_and_eight_further_gestures(int frames, int gestures) =>
         Assert.Equal(gestures, new SmokeScript(frames).Gestures);
 
     [Fact]

@@ -52,6 +52,9 @@ internal static class Stage
 {
     public const string SceneName = "Test Place";
 
+    /// <summary>Options with the game's sorting layers, for tests of drawing across layers.</summary>
+    public static EngineOptions Layered => new() { SortingLayers = Precinct.Game.Core.SortingLayers.InDrawOrder };
+
     /// <summary>A headless game with one registered scene, already loaded (no frame run yet).</summary>
     public static HeadlessHost Open(Action<Scene> build, string name = SceneName, EngineOptions? options = null)
     {

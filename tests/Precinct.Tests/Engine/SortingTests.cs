@@ -142,6 +142,110 @@ public class SortingTests
         Approx.Equal(new Vector3(1, 1, 0), r.Bounds.Extents);
     }
 
+    // Each case changes one thing between two frames of a sprite at (1, 0) under a parent at the origin; the
+    // second frame must draw the changed quad, not the one kept from the first.
+    public static TheoryData<string> ChangesBetweenFrames => new() { "parent moved", "own scale", "sprite", "flip", "colour", "order" };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenFrames))]
+    public void A_sprite_drawn_again_shows_every_change_made_since_the_last_frame(string change)
+    {
+        using var host = Stage.Open(_ => { });
+        var scene = host.Engine.ActiveScene!;
+        var parent = scene.CreateObject("Car");
+        var child = scene.CreateObject("Door", parent.Transform);
+        child.Transform.LocalPosition = new(1, 0, 0);
+        var door = child.AddComponent<SpriteRenderer>(s => s.Sprite = Stage.Sprite(2, 2));
+        var other = scene.CreateObject("Wheel").AddComponent<SpriteRenderer>(s => { s.Sprite = Stage.Sprite(1, 1); s.SortingOrder = 1; });
+        var builder = new FrameBuilder();
+        builder.Build(host.Engine);
+
+        switch (change)
+        {
+            case "parent moved": parent.Transform.Position = new(0, 3, 0); break;
+            case "own scale": child.Transform.LocalScale = new(2, 1, 1); break;
+            case "sprite": door.Sprite = Stage.Sprite(4, 2); break;
+            case "flip": door.FlipX = true; break;
+            case "colour": door.Color = new(0, 0, 1, 1); break;
+            case "order": door.SortingOrder = 2; break;
+        }
+        var frame = builder.Build(host.Engine);
+
+        var drawn = frame[builder.Visible.ToList().IndexOf(door)];
+        var expected = change switch
+        {
+            "parent moved" => (P0: new Vector2(0, 2), P2: new Vector2(2, 4)),
+            "own scale" => (P0: new Vector2(-1, -1), P2: new Vector2(3, 1)),
+            "sprite" => (P0: new Vector2(-1, -1), P2: new Vector2(3, 1)),
+            _ => (P0: new Vector2(0, -1), P2: new Vector2(2, 1)),
+        };
+        Approx.Equal(expected.P0, drawn.P0);
+        Approx.Equal(expected.P2, drawn.P2);
+        Assert.Equal(change == "flip" ? 1f : 0f, drawn.Uv.U0);
+        Assert.Equal(change == "colour" ? 0f : 1f, drawn.Color.R);
+        Assert.Equal(change == "order" ? [other, door] : new Renderer[] { door, other }, builder.Visible);
+    }
+
+    [Theory]
+    // Each row: what happens between two builds of one frame builder over renderers a, b, c, and what the second draws.
+    [InlineData("disable b", "a c")]
+    [InlineData("disable b, build, enable b", "a b c")]
+    [InlineData("destroy a", "b c")]
+    [InlineData("add d", "a b c d")]
+    [InlineData("add d behind", "d a b c")]
+    [InlineData("deactivate c", "a b")]
+    [InlineData("b to layer Overlay", "a c b")]
+    [InlineData("nothing", "a b c")]
+    public void A_builder_drawing_again_follows_renderers_turned_off_on_added_and_destroyed(string change, string expected)
+    {
+        using var host = Stage.Open(_ => { }, options: Stage.Layered);
+        var scene = host.Engine.ActiveScene!;
+        var byName = new Dictionary<string, SpriteRenderer>();
+        foreach (var name in new[] { "a", "b", "c" })
+            byName[name] = scene.CreateObject(name).AddComponent<SpriteRenderer>(s => s.Sprite = Stage.Sprite(1, 1));
+        var builder = new FrameBuilder();
+        builder.Build(host.Engine);
+
+        foreach (var step in change.Split(", "))
+        {
+            switch (step)
+            {
+                case "disable b": byName["b"].Enabled = false; break;
+                case "enable b": byName["b"].Enabled = true; break;
+                case "build": host.Step(); builder.Build(host.Engine); break;
+                case "destroy a": host.Engine.Destroy(byName["a"].SceneObject); break;
+                case "add d": scene.CreateObject("d").AddComponent<SpriteRenderer>(s => s.Sprite = Stage.Sprite(1, 1)); break;
+                case "add d behind": scene.CreateObject("d").AddComponent<SpriteRenderer>(s => { s.Sprite = Stage.Sprite(1, 1); s.SortingOrder = -1; }); break;
+                case "deactivate c": byName["c"].SceneObject.SetActive(false); break;
+                case "b to layer Overlay": byName["b"].SortingLayerName = "Overlay"; break;
+            }
+        }
+        host.Step();
+        var frame = builder.Build(host.Engine);
+
+        Assert.Equal(expected, string.Join(" ", builder.Visible.Select(r => r.Name)));
+        Assert.Equal(builder.Visible.Count, frame.Count);
+        Assert.Equal(expected, string.Join(" ", FrameBuilder.Sorted(host.Engine).Select(r => r.Name)));
+    }
+
+    [Fact]
+    public void A_copy_of_a_drawn_sprite_is_drawn_where_the_copy_stands()
+    {
+        using var host = Stage.Open(_ => { });
+        var original = host.Engine.ActiveScene!.CreateObject("Cone");
+        original.AddComponent<SpriteRenderer>(s => s.Sprite = Stage.Sprite(1, 1));
+        var builder = new FrameBuilder();
+        builder.Build(host.Engine);
+
+        var copy = host.Engine.Instantiate(original);
+        copy.Transform.Position = new(5, 0, 0);
+        var frame = builder.Build(host.Engine);
+
+        Assert.Equal(2, frame.Count);
+        Approx.Equal(new Vector2(-0.5f, -0.5f), frame[0].P0);
+        Approx.Equal(new Vector2(4.5f, -0.5f), frame[1].P0);
+    }
+
     [Fact]
     public void A_sprite_turned_a_quarter_about_z_has_upright_bounds_of_the_turned_shape()
     {

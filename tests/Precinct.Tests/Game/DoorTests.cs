@@ -1,3 +1,4 @@
+using Precinct.Game.SceneFlow;
 using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
@@ -5,7 +6,6 @@ using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.UI;
 using Precinct.Game.Core;
-using Precinct.Game.SceneFlow;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Xunit;

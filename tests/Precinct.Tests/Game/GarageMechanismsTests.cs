@@ -19,7 +19,7 @@ namespace Precinct.Tests.Game;
 /// <summary>The garage's mechanisms as a child plays them, headless, with the real art sizes and sounds.</summary>
 public sealed class GarageMechanismsTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(PrecinctGame.Options());
     private readonly LogCapture _log = Log.Capture();
 
     public GarageMechanismsTests()
@@ -55,7 +55,8 @@ public sealed class GarageMechanismsTests : IDisposable
         _host.TapWorld(at);
     }
 
-    private AudioSource Music => Find("BGMusic").GetComponent<AudioSource>()!;
+    // The place's tune is kept across loads, so it lives in the persistent scene once the garage has started.
+    private AudioSource Music => (Scene.FindObject("BGMusic", includeInactive: true) ?? _host.Engine.Scenes.Persistent.FindObject("BGMusic", includeInactive: true))!.GetComponent<AudioSource>()!;
 
     [Fact]
     public void The_tool_chest_opens_its_drawer_and_hands_out_a_spanner_that_hops_onto_the_floor_for_the_taking()
@@ -222,6 +223,7 @@ public sealed class GarageMechanismsTests : IDisposable
     public void A_child_poking_every_mechanism_and_prop_at_random_for_a_long_while_breaks_nothing()
     {
         var random = new Random(4242);
+        Scene.FindObject("Place Canvas")?.SetActive(false); // the garage's own play, not its way home
         string[] mechanisms = ["Tool Chest", "Lamp", "Radio", "Traffic Cone", "Shutter Switch Box", "Shutter Switch"];
         // The garage's task objects follow the tasks' rules, not free play's.
         var props = Scene.FindObjectsOfType<Interactable>(includeInactive: true).Where(p => !GarageTasks.TaskObjectNames.Contains(p.Name)).ToList();

@@ -1,3 +1,6 @@
+using Precinct.Game.Props;
+using Precinct.Engine.Particles;
+using Precinct.Game.SceneFlow;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
@@ -5,11 +8,9 @@ using Precinct.Engine.Hosting;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
-using Precinct.Game.Activities;
+using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
-using Precinct.Game.Props;
-using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 using Xunit;
 
@@ -49,7 +50,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         Assert.Empty(_host.Engine.Assets.Failures);
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
-        var props = _host.Engine.ActiveScene!.FindObjectsOfType<Interactable>();
+        var props = _host.Engine.ActiveScene!.FindObjectsOfType<Interactable>().Where(p => p is not CharacterManager).ToList();
         Assert.True(props.Count >= 8, $"only {props.Count} props");
         Assert.All(props, p => Assert.NotNull(p.GetComponentInChildren<SpriteRenderer>()!.Sprite));
         Assert.Equal(5f, MainScript.maxHeightFromCenter, 3);
@@ -65,8 +66,8 @@ public sealed class GarageSceneTests : IDisposable
         _host.PointerDownAtWorld(GrabPoint("Wrench"));
         _host.PointerMoveToWorld(new Vector2(-6f, 1f));
 
-        // An emitter with nothing out draws nothing, wherever it sorts.
-        var sorted = FrameBuilder.Sorted(_host.Engine).Where(r => r is not Precinct.Engine.Particles.ParticleSystem { IsAlive: false }).ToList();
+        // A particle system with nothing out draws nothing, wherever it sorts.
+        var sorted = FrameBuilder.Sorted(_host.Engine).Where(r => r is not ParticleSystem { ParticleCount: 0 }).ToList();
         Assert.Equal("Background", sorted[0].Name);
         Assert.Same(wrench.GetComponent<SpriteRenderer>(), sorted[^1]);
         _host.PointerUp();
@@ -175,15 +176,37 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal("Workbench Top Slot 3", Prop("Wrench").Transform.Parent?.Name);
     }
 
+    [Fact]
+    public void The_smoke_gestures_roll_up_the_shutter_open_the_locker_and_take_a_spanner_from_the_chest()
+    {
+        var scene = _host.Engine.ActiveScene!;
+        var chest = scene.FindObject(GarageMechanisms.ToolChestName)!.GetComponent<ObjectGenerator>()!;
+        var locker = scene.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<LockerObject>()!;
+        var handedOut = 0;
+        chest.Generated += _ => handedOut++;
+        for (var i = 1; PrecinctGame.SmokeGesture(_host.Engine, i) is { } g; i++)
+        {
+            _host.DragWorld(g.From, g.To, steps: 20);
+            _host.RunFor(1.3f);
+        }
+        Assert.True(GameManager.shutterOpen);
+        Assert.Equal(lockerState.open, locker.CurrentState);
+        Assert.Equal(1, handedOut);
+    }
+
     [Theory]
     [MemberData(nameof(Seeds))]
     public void A_child_tapping_and_dragging_anywhere_for_a_long_while_breaks_nothing(int seed)
     {
         var random = new Random(seed);
         var scene = _host.Engine.ActiveScene!;
-        // Free play's own props; the task objects have rules of their own, checked below.
-        var activity = scene.FindObjectOfType<RoomActivityScript>()!;
-        var props = scene.FindObjectsOfType<Interactable>().Where(p => !GarageTasks.TaskObjectNames.Contains(p.Name)).ToList();
+        scene.FindObject("Place Canvas")?.SetActive(false); // the garage's own play, not its way home
+        // The garage's task objects keep the tasks' rules (their tests are in Activities).
+        var props = scene.FindObjectsOfType<Interactable>().Where(p => p is not CharacterManager && !GarageTasks.TaskObjectNames.Contains(p.Name)).ToList();
+        var characters = scene.FindObjectsOfType<CharacterManager>(includeInactive: true);
+        Assert.Equal(CharacterKit.Cast.Count, characters.Count);
+        var barButton = scene.FindObject(GarageCharacters.ButtonName)!;
+        var canvas = barButton.GetComponentInParent<Precinct.Engine.UI.Canvas>()!;
         // What answers a tap: the locker door and the car door's two pictures.
         var carDoor = scene.FindObject("Car Door")!.Transform;
         var mechanisms = new[] { scene.FindObject("Tool Locker Door")!, carDoor.GetChild(0).SceneObject, carDoor.GetChild(1).SceneObject };
@@ -193,13 +216,35 @@ public sealed class GarageSceneTests : IDisposable
             var c = mechanisms[random.Next(mechanisms.Length)].GetComponent<BoxCollider2D>()!.Bounds.Center;
             return _host.ToScreen(new Vector2(c.X, c.Y));
         }
-        for (var round = 0; round < 160; round++)
+        // Someone is out in the garage from the start, whatever the dice say later.
+        _host.RunFor(1f);
+        barButton.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        _host.RunFor(1f);
+        var first = characters.First(c => c.SceneObject.IsLive).GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.DragWorld(new Vector2(first.X, first.Y), new Vector2(first.X + 1f, GarageScene.FloorBackY - 0.5f));
+        Assert.Contains(characters, c => c.Transform.Parent == null);
+        Vector2 Character()
         {
+            var live = characters.Where(c => c.SceneObject.IsLive).ToList();
+            if (live.Count == 0) return AnyWhere();
+            var b = live[random.Next(live.Count)].GetComponent<BoxCollider2D>()!.Bounds.Center;
+            return _host.ToScreen(new Vector2(b.X, b.Y));
+        }
+        for (var round = 0; round < 200; round++)
+        {
+            if (random.Next(10) == 0)
+            {
+                var p = barButton.Transform.LocalPosition;
+                _host.TapScreen(canvas.CanvasToScreen(new Vector2(p.X, p.Y)));
+                _host.Step(random.Next(0, 60));
+                continue;
+            }
             if (random.Next(8) == 0) ShowCameraAt(random.Next(-8, 9));
             var from = random.Next(4) switch
             {
                 0 => _host.ToScreen(GrabPoint(props[random.Next(props.Count)].Name)),
                 1 => OnMechanism(),
+                2 => Character(),
                 _ => AnyWhere(),
             };
             switch (random.Next(5))
@@ -217,14 +262,6 @@ public sealed class GarageSceneTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Null(ItemMover.selectedItem);
         Assert.False(CameraController.stop);
-        // Whatever the child did, the tasks wait for the next touch: nothing held, no chain stuck, panning on.
-        if (activity.helpOn) _host.TapScreen(HelpButtonPoint());
-        Assert.False(activity.helpOn);
-        Assert.Null(activity.selectedItem);
-        Assert.Equal(0, activity.ChainsRunning);
-        Assert.True(activity.exit ? activity.State == ActivityState.Inert : activity.State == ActivityState.Idle, $"left {activity.State}");
-        Assert.True(activity.exit || activity.NextThingToPick() != null || activity.tasks.Count > 0);
-        Assert.True(activity.helpOn || CameraController.instance!.Enabled);
         var slots = scene.FindObjectsOfType<PlacingObjectData>().SelectMany(a => a.arrayOfPoints).ToList();
         Assert.All(slots, slot => Assert.True(slot.ChildCount <= 1, $"{slot.Name} holds {slot.ChildCount}"));
         foreach (var prop in props)
@@ -233,20 +270,45 @@ public sealed class GarageSceneTests : IDisposable
             var p = prop.Transform.Position;
             Assert.True(parent == null || slots.Contains(parent), $"{prop.Name} ended under {parent?.Name}");
             Assert.Equal(SortingLayers.Default, prop.GetComponent<SpriteRenderer>()!.SortingLayerName);
-            Assert.InRange(p.X, -17f, 17f);
             var drawn = prop.GetComponent<SpriteRenderer>()!.Bounds;
-            Assert.True(drawn.Min.X >= -17.01f && drawn.Max.X <= 17.01f && drawn.Min.Y >= -5.01f, $"{prop.Name} is drawn outside the garage: {drawn}");
-            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, 5f);
-            if (parent == null) Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
+            Assert.True(drawn.Min.X >= -FloorHalfWidth - 0.01f && drawn.Max.X <= FloorHalfWidth + 0.01f && drawn.Min.Y >= GarageScene.FloorFrontY - 0.01f,
+                $"{prop.Name} is drawn outside the garage: {drawn}");
+            if (parent != null)
+            {
+                Assert.Equal(parent.Position, p, new Vector3Tolerance(1e-3f));
+                continue;
+            }
+            // Let go anywhere, a prop ends standing on the floor's band and draws by its height there.
+            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
+            Assert.Equal(Interactable.WorldSortingOrder(p.Y), prop.GetLowesetSortingOrder());
+        }
+        var standingPoints = scene.FindObject(GarageCharacters.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints;
+        Assert.All(standingPoints, point => Assert.True(point.ChildCount <= 1, $"{point.Name} holds {point.ChildCount}"));
+        foreach (var c in characters)
+        {
+            var parent = c.Transform.Parent;
+            // The parts it shows (those of the dress and pants it wears), whether or not the bar is showing.
+            static bool Worn(Renderer r, CharacterManager c)
+            {
+                for (var t = r.Transform; t != c.Transform; t = t.Parent!) if (!t.SceneObject.ActiveSelf) return false;
+                return true;
+            }
+            var parts = c.RendererSet().Where(r => Worn(r, c)).Select(r => r.SortingLayerName).Distinct().ToList();
+            if (parent != null)
+            {
+                Assert.Contains(parent, standingPoints);
+                Assert.Equal([SortingLayers.CharacterLayer], parts);
+                continue;
+            }
+            Assert.Equal([SortingLayers.Default], parts);
+            // A character stands where its feet touch the floor, at most its search radius above the back edge.
+            var p = c.Transform.Position;
+            Assert.InRange(p.X, -17f, 17f);
+            Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + CharacterManager.SearchRadius + 0.01f);
         }
     }
 
-    private Vector2 HelpButtonPoint()
-    {
-        var help = _host.Engine.ActiveScene!.FindObject("Help Button")!.GetComponent<Precinct.Engine.UI.Image>()!;
-        var (min, max) = help.CanvasRect;
-        return help.Canvas!.CanvasToScreen((min + max) / 2f);
-    }
+    private const float FloorHalfWidth = 17f;
 
     // The invariants hold for any seed; five sessions keep the run short.
     public static TheoryData<int> Seeds => new() { 20261223, 101, 117, 133, 158 };
@@ -369,6 +431,68 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_prop_carried_while_the_character_bar_slides_open_keeps_the_place_still_and_stays_above_the_bar()
+    {
+        ShowCameraAt(0f);
+        var scene = _host.Engine.ActiveScene!;
+        _host.RunFor(1f); // the bar has slid shut
+        scene.FindObject(GarageCharacters.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        var cap = Prop("Police Cap");
+        var from = GrabPoint("Police Cap");
+        // A tap while it slides; its release frees the place for swiping again.
+        _host.TapWorld(from);
+        _host.Step(6);
+        // Sideways and down to the bottom of the screen, over more frames than the slide lasts.
+        _host.DragWorld(from, new Vector2(from.X - 4f, -5.5f), steps: 70);
+        Assert.Equal(0f, _host.Camera.Transform.Position.X);
+        Assert.True(cap.GetComponent<SpriteRenderer>()!.Bounds.Min.Y >= GarageScene.FloorFrontY - 0.01f, $"{cap.GetComponent<SpriteRenderer>()!.Bounds}");
+        _host.RunFor(1f);
+        Assert.Null(cap.Transform.Parent);
+        Assert.True(cap.GetComponent<SpriteRenderer>()!.Bounds.Min.Y >= GarageScene.FloorFrontY - 0.01f);
+    }
+
+    [Fact]
+    public void A_character_dropped_through_the_open_car_door_sits_in_the_drivers_seat_until_taken_out()
+    {
+        ShowCameraAt(0f);
+        var scene = _host.Engine.ActiveScene!;
+        _host.RunFor(1f); // the bar has slid shut
+        scene.FindObject(GarageCharacters.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        var seatPoint = scene.FindObject("Car Seat Point")!.Transform;
+        var character = scene.FindObjectsOfType<CharacterManager>().OrderBy(c => Math.Abs(c.Transform.Position.X)).First();
+        void DragFeetTo(Vector2 feet)
+        {
+            var grab = character.GetComponent<BoxCollider2D>()!.Bounds.Center;
+            var p = character.Transform.Position;
+            _host.DragWorld(new Vector2(grab.X, grab.Y), feet + new Vector2(grab.X - p.X, grab.Y - p.Y));
+        }
+        var seatAt = new Vector2(seatPoint.Position.X, seatPoint.Position.Y);
+
+        // Shut, the door keeps the seat out of reach: the character stands on the floor below it.
+        DragFeetTo(seatAt);
+        _host.RunFor(1f);
+        Assert.NotEqual(seatPoint, character.Transform.Parent);
+        Assert.False(GameManager.characterInCar);
+
+        var closed = scene.FindObject("Car Door Closed")!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        FreeTheCarDoor();
+        _host.TapWorld(new Vector2(closed.X, closed.Y));
+        _host.RunFor(0.6f);
+        DragFeetTo(seatAt);
+        _host.RunFor(0.5f);
+        Assert.Same(seatPoint, character.Transform.Parent);
+        Assert.Equal(seatPoint.Position, character.Transform.Position, new Vector3Tolerance(1e-3f));
+        Assert.Equal(CharacterKit.Sit, character.GetComponent<Precinct.Engine.Animation.Animator>()!.CurrentStateName);
+        Assert.True(GameManager.characterInCar);
+
+        DragFeetTo(new Vector2(3f, GarageScene.FloorBackY - 1f));
+        _host.RunFor(0.5f);
+        Assert.Null(character.Transform.Parent);
+        Assert.False(GameManager.characterInCar);
+    }
+
+    [Fact]
     public void The_car_door_starts_shut_whatever_an_earlier_visit_left_and_opens_onto_the_seat()
     {
         GameManager.carDoorClosed = false;
@@ -384,7 +508,7 @@ public sealed class GarageSceneTests : IDisposable
         // Up on the lift the door stays shut; the tasks free it once the mended car is down.
         _host.TapWorld(new Vector2(closed.X, closed.Y));
         Assert.True(GameManager.carDoorClosed);
-        scene.FindObject("Car Door")!.GetComponent<DoorScript>()!.Enabled = true;
+        FreeTheCarDoor();
         _host.TapWorld(new Vector2(closed.X, closed.Y));
         Assert.False(GameManager.carDoorClosed);
         _host.RunFor(0.6f);
@@ -397,4 +521,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.False(seat.GetComponent<BoxCollider2D>()!.Enabled);
         Assert.Equal(["door-open", "door-close"], _host.Audio!.Played.Select(p => p.Clip).Where(c => c.StartsWith("door")).ToArray());
     }
+
+    /// <summary>As the garage's tasks do once the mended car is down from the lift.</summary>
+    private void FreeTheCarDoor() => _host.Engine.ActiveScene!.FindObject(GarageFurniture.CarDoorName)!.GetComponent<DoorScript>()!.Enabled = true;
 }

@@ -1,10 +1,10 @@
+using Precinct.Game.SceneFlow;
 using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Physics;
 using Precinct.Game.Core;
-using Precinct.Game.SceneFlow;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Xunit;

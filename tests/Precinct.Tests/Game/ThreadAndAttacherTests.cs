@@ -1,3 +1,4 @@
+using Precinct.Game.Core;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
@@ -5,7 +6,6 @@ using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Interaction;
-using Precinct.Game.Core;
 using Precinct.Game.Props;
 using Xunit;
 
@@ -261,8 +261,7 @@ public sealed class ThreadAndAttacherTests
         host.Step();
         Assert.False(Hissing());
         Assert.False(mist.IsPlaying);
-        // Held without moving counts as a tap, whose wiggle ends back at the resting tilt.
-        host.RunFor(0.5f);
+        host.RunFor(0.3f);
         Assert.Equal(10f, Angle(handler), 1);
     }
 

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Precinct.Desktop.Hosting;
+using Precinct.Desktop.Rendering;
+using Precinct.Engine.Audio;
+using Precinct.Engine.Core;
+using Precinct.Engine.Rendering;
+using Precinct.Game;
+
+namespace Precinct.Bench;
+
+/// <summary>One frame loop under test: draws one whole frame and says how long its CPU side took before the GL flush.</summary>
+public interface IFrameLoop
+{
+    /// <summary>
+    /// Draws a frame (BeginDrawing to EndDrawing); returns the stopwatch ticks spent before the frame's quads went to
+    /// GL (for raylib's own calls, EndDrawing), and the ticks the engine then spent handing them over itself.
+    /// </summary>
+    (long Cpu, long Handoff) Frame();
+}
+
+/// <summary>Medians of alternating blocks of two loops, and what they say against each other.</summary>
+public readonly record struct Comparison(double BareFrame, double BareCpu, double EngineFrame, double EngineCpu, double EngineHandoff, long EngineBytesPerFrame, int Blocks)
+{
+    public double CpuRatio => EngineCpu / BareCpu;
+    public double FrameRatio => EngineFrame / BareFrame;
+}
+
+public static class BenchKit
+{
+    public const int Width = 1280, Height = 720;
+    public const int BlockFrames = 30;
+    public const int BlockPairs = 12; // A B B A, six times over: 12 blocks of each loop
+
+    /// <summary>Called by every loop after its CPU side is timed and before EndDrawing (to read the frame).</summary>
+    internal static Action? BeforeSwap;
+
+    public static void OpenWindow(bool msaa)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.InitWindow(Width, Height, "Precinct bench");
+        Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>
+    /// Runs short blocks of the two loops as A B B A (so a drift of the machine hits both alike) after one warm-up
+    /// block each, and takes the median of the blocks' per-frame means.
+    /// </summary>
+    public static Comparison Compare(IFrameLoop bare, IFrameLoop engine)
+    {
+        Block(bare);
+        Block(engine);
+        var bareFrames = new List<double>();
+        var bareCpu = new List<double>();
+        var engineFrames = new List<double>();
+        var engineCpu = new List<double>();
+        var engineHandoff = new List<double>();
+        long bytes = 0;
+        for (var i = 0; i < BlockPairs; i++)
+        {
+            var bareFirst = i % 2 == 0;
+            for (var half = 0; half < 2; half++)
+            {
+                var isBare = (half == 0) == bareFirst;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var (frame, cpu, handoff) = Block(isBare ? bare : engine);
+                if (isBare) { bareFrames.Add(frame); bareCpu.Add(cpu); }
+                else { engineFrames.Add(frame); engineCpu.Add(cpu); engineHandoff.Add(handoff); bytes += GC.GetAllocatedBytesForCurrentThread() - before; }
+            }
+        }
+        return new Comparison(Median(bareFrames), Median(bareCpu), Median(engineFrames), Median(engineCpu), Median(engineHandoff),
+            bytes / (BlockPairs * BlockFrames), BlockPairs);
+    }
+
+    /// <summary>Mean milliseconds per frame of one block, whole and CPU side.</summary>
+    private static (double Frame, double Cpu, double Handoff) Block(IFrameLoop loop)
+    {
+        long cpu = 0, handoff = 0;
+        var start = Stopwatch.GetTimestamp();
+        for (var f = 0; f < BlockFrames; f++)
+        {
+            var (c, h) = loop.Frame();
+            cpu += c;
+            handoff += h;
+        }
+        var total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        const double toMs = 1000.0 / BlockFrames;
+        return (total / BlockFrames, cpu * toMs / Stopwatch.Frequency, handoff * toMs / Stopwatch.Frequency);
+    }
+
+    public static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var n = sorted.Count;
+        return n == 0 ? double.NaN : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    public static string Verdict(double value, double goal) => value <= goal ? "met" : "NOT met";
+
+    public static string Describe(string name, Comparison c, double goal) =>
+        $"{name}: bare {c.BareFrame:0.00} ms/frame (CPU {c.BareCpu:0.000} ms), engine {c.EngineFrame:0.00} ms/frame (CPU {c.EngineCpu:0.000} ms, " +
+        $"then {c.EngineHandoff:0.000} ms handing its quads to GL, which the bare loop does inside EndDrawing; " +
+        $"{c.EngineBytesPerFrame} B allocated a frame); CPU ratio {c.CpuRatio:0.00} (goal at most {goal}: {Verdict(c.CpuRatio, goal)}), " +
+        $"whole-frame ratio {c.FrameRatio:0.00}; medians of {c.Blocks} blocks of {BlockFrames} frames each, A B B A";
+
+    /// <summary>The game's first place in a window: the real art, the game's own scene, drawn by the desktop device.</summary>
+    public sealed class Garage : IDisposable
+    {
+        private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "precinct-bench", Guid.NewGuid().ToString("N"));
+
+        public Garage()
+        {
+            Renderer = new RaylibRenderer();
+            Assets = new RaylibAssetLoader(Path.Combine(AppContext.BaseDirectory, "assets"));
+            Font = GameFont.Load(Assets.Root);
+            Renderer.Font = Font;
+            Assets.Preload(ArtLibrary.ScaleFor(Height));
+            Engine = new GameEngine(new EngineOptions
+            {
+                DataFolder = _dataFolder,
+                Assets = Assets,
+                Audio = new SilentAudioBackend(),
+                RenderDevice = Renderer,
+                ScreenWidth = Width,
+                ScreenHeight = Height,
+            });
+            PrecinctGame.Install(Engine);
+            Engine.Scenes.LoadScene(PrecinctGame.FirstScene);
+            if (Assets.Failures.Count > 0) throw new InvalidOperationException($"The art did not load: {Assets.Failures[0]}");
+            for (var i = 0; i < 60; i++) Engine.Step(1f / 60f); // past the opening fade and settling
+        }
+
+        public GameEngine Engine { get; }
+        public RaylibRenderer Renderer { get; }
+        public RaylibAssetLoader Assets { get; }
+        public GameFont Font { get; }
+        public GameArea Area { get; } = new(0, 0, Width, Height);
+
+        public (long Cpu, long Handoff) Frame()
+        {
+            var start = Stopwatch.GetTimestamp();
+            Engine.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            Renderer.Draw(Engine, Area, Width, Height);
+            var end = Stopwatch.GetTimestamp();
+            BeforeSwap?.Invoke();
+            Raylib.EndDrawing();
+            return (Renderer.SubmitStarted - start, end - Renderer.SubmitStarted);
+        }
+
+        public void Dispose()
+        {
+            Engine.Shutdown();
+            Renderer.Dispose();
+            Assets.Dispose();
+            Font.Dispose();
+            try { Directory.Delete(_dataFolder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The window's pixels as RGBA, top row first; call before EndDrawing, once the frame is drawn.</summary>
+    public static unsafe byte[] Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Pixels whose colour differs by more than <paramref name="tolerance"/> in any channel.</summary>
+    public static int DifferingPixels(byte[] a, byte[] b, int tolerance)
+    {
+        if (a.Length != b.Length) return int.MaxValue;
+        var count = 0;
+        for (var i = 0; i < a.Length; i += 4)
+            if (Math.Abs(a[i] - b[i]) > tolerance || Math.Abs(a[i + 1] - b[i + 1]) > tolerance || Math.Abs(a[i + 2] - b[i + 2]) > tolerance)
+                count++;
+        return count;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Runtime.InteropServices;
+using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+
+namespace Precinct.Desktop.Hosting;
+
+/// <summary>What asked the game to close.</summary>
+public enum CloseReason
+{
+    None,
+    WindowButton,
+    Interrupt,
+    Terminate,
+    Game,
+}
+
+/// <summary>
+/// Collects requests to close from wherever they come (the window, the game, SIGINT/SIGTERM/SIGQUIT on another
+/// thread) so the main loop can close the one way it always does, on its own thread. The first request wins; a second
+/// signal while the first is being handled is let through, so a stuck close can still be ended from the terminal.
+/// </summary>
+public sealed class CloseRequests : IDisposable
+{
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private int _reason;
+
+    public CloseReason Requested => (CloseReason)Volatile.Read(ref _reason);
+    public bool IsRequested => Requested != CloseReason.None;
+
+    /// <summary>Records a request; false when one was already recorded.</summary>
+    public bool Request(CloseReason reason) =>
+        reason != CloseReason.None && Interlocked.CompareExchange(ref _reason, (int)reason, (int)CloseReason.None) == (int)CloseReason.None;
+
+    /// <summary>Routes the usual termination signals here. Keep the object alive as long as the loop runs.</summary>
+    public void ListenToSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT })
+        {
+            try { _signals.Add(PosixSignalRegistration.Create(signal, context => context.Cancel = OnSignal(context.Signal))); }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+            {
+                Log.Warning($"Cannot listen to {signal} ({e.Message}); it will end the game without saving.");
+            }
+        }
+    }
+
+    /// <summary>What a signal handler does: asks the loop to close; true when the signal's default action is to be cancelled.</summary>
+    public bool OnSignal(PosixSignal signal) =>
+        Request(signal == PosixSignal.SIGINT ? CloseReason.Interrupt : CloseReason.Terminate);
+
+    public void Dispose()
+    {
+        foreach (var s in _signals) s.Dispose();
+        _signals.Clear();
+    }
+
+    public static string Describe(CloseReason reason) => reason switch
+    {
+        CloseReason.WindowButton => "the window was closed",
+        CloseReason.Interrupt => "interrupted (SIGINT)",
+        CloseReason.Terminate => "asked to stop by a signal",
+        CloseReason.Game => "the game quit",
+        _ => "the game ended",
+    };
+}
+
+/// <summary>
+/// The one way the game closes: the game hears it is quitting while its scenes are all still open, the scenes unload,
+/// the settings are written, the host frees what it holds, and the log's last line says how it went.
+/// </summary>
+public static class GameCloser
+{
+    /// <param name="saveSettings">Writes what the host remembers (the window's size) into the engine's settings.</param>
+    /// <param name="release">Frees the window, textures and sound; runs even when an earlier step failed.</param>
+    public static void Close(GameEngine engine, CloseReason reason, Action saveSettings, Action release)
+    {
+        var problems = 0;
+        using (Log.AddSink(e => { if (e.Level != LogLevel.Info) Interlocked.Increment(ref problems); }))
+        {
+            Log.Info($"Closing: {CloseRequests.Describe(reason)}.");
+            Try(engine.Shutdown, "unloading the scenes");
+            Try(saveSettings, "saving the settings");
+            Try(release, "closing the window");
+        }
+        Log.Info(problems == 0
+            ? $"Closed: settings saved to {Path.GetFileName(engine.Store.Path)}."
+            : $"Closed after {problems} problem{(problems == 1 ? "" : "s")} (logged above); settings written where possible.");
+    }
+
+    private static void Try(Action step, string what)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Exception(e, what); }
+    }
+}

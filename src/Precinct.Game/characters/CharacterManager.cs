@@ -1,0 +1,279 @@
+using Precinct.Game.Persistence;
+using System.Numerics;
+using Precinct.Engine.Animation;
+using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Mathematics;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.Tweening;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+
+namespace Precinct.Game.Characters;
+
+/// <summary>
+/// A person the child drags between the character bar and the place: seated on a point, standing on the floor, or
+/// back on the bar (or where the drag began) when a drop finds nothing. Two hands can hold things, one dress and
+/// one pair of pants show at a time, and the animations move each arm in front of or behind the body.
+/// </summary>
+public class CharacterManager : Interactable, ICharacterObject
+{
+    public const string CharacterTag = "Character";
+    public const string SpriteMeshesName = "SpriteMeshes";
+
+    // A character is carried down onto the bar to put it away.
+    public override bool StaysInsidePlace => false;
+    public const string LeftArmPart = "LeftArm_2";
+    public const string RightArmPart = "RightArm_2";
+    public const string LeftArmBone = "LeftArm_3";
+    public const string RightArmBone = "RightArm_3";
+    public const float SearchRadius = 0.15f;
+    public const float BarStartBelowY = -3.5f;
+
+    public SceneObject[] arrayOfDress = [];
+    public SceneObject[] arrayOfPants = [];
+    public int currentDressNumber;
+    public int currentPantNumber;
+    public bool AutoGetParts;
+    public Transform?[] arrayOfHands = new Transform?[2];
+    public PlacingObjectData[] arrayOfBodyParts = [];
+    private bool stopRecursion;
+    [NotCopied] private bool stopAnimationEvent;
+
+    [NotCopied] private Animator? subscribed;
+
+    private static readonly Vector2 Down = new(0, -1);
+
+    /// <summary>An arm event has moved an arm and no reset has come since.</summary>
+    public bool ArmEventGuardSet => stopAnimationEvent;
+
+    protected override void OnEnable()
+    {
+        // An interrupted clip never reaches its own reset event, so a new state clears the guard.
+        subscribed = GetComponent<Animator>();
+        if (subscribed != null) subscribed.StateStarted += OnStateStarted;
+        OnTouchDown += ResetMyAnimatorEventValues;
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed != null) subscribed.StateStarted -= OnStateStarted;
+        subscribed = null;
+        OnTouchDown -= ResetMyAnimatorEventValues;
+    }
+
+    private void OnStateStarted(string state) => stopAnimationEvent = false;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        if (AutoGetParts)
+            foreach (var t in Transform.SelfAndDescendants())
+            {
+                if (!t.SceneObject.ActiveInHierarchy || t.ChildCount == 0) continue;
+                if (t.Name == LeftArmBone) arrayOfHands[0] = t.GetChild(0);
+                else if (t.Name == RightArmBone) arrayOfHands[1] = t.GetChild(0);
+            }
+        arrayOfBodyParts = SceneObject.GetComponentsInChildren<PlacingObjectData>().ToArray();
+        GetActiveDressNumber();
+        GetActivePantNumber();
+    }
+
+    // ---------------- clothes ----------------
+
+    public void GetActiveDressNumber()
+    {
+        for (var i = 0; i < arrayOfDress.Length; i++)
+        {
+            if (arrayOfDress[i] is not { ActiveSelf: true }) continue;
+            Log.Info($"{i} {Name}");
+            currentDressNumber = i;
+        }
+    }
+
+    public void GetActivePantNumber()
+    {
+        for (var i = 0; i < arrayOfPants.Length; i++)
+            if (arrayOfPants[i] is { ActiveSelf: true }) currentPantNumber = i;
+    }
+
+    public void ChangeMyDressTo(int index) => ShowOnly(arrayOfDress, index);
+
+    public void ChangeMyPantTo(int index) => ShowOnly(arrayOfPants, index);
+
+    private void ShowOnly(SceneObject[] set, int index)
+    {
+        if (index < 0 || index >= set.Length)
+        {
+            Log.Warning($"\"{Name}\" has no outfit number {index}; it keeps what it wears.");
+            return;
+        }
+        foreach (var o in set) o?.SetActive(false);
+        set[index]?.SetActive(true);
+    }
+
+    // ---------------- settling ----------------
+
+    public override void InteractedWith()
+    {
+        foreach (var hand in arrayOfHands) hand?.SceneObject.SetActive(true);
+        if (GetComponent<PlacingObjectData>() is { } own) own.Enabled = true;
+        if (!isAllowToChangeAnimation) { DetectNearestGround(true); return; }
+
+        var p = Transform.Position;
+        var at = new Vector2(p.X, p.Y);
+        var physics = Engine.Physics;
+
+        Collider2D? groundSeen = null;
+        foreach (var hit in physics.OverlapCircleAll(at, SearchRadius))
+        {
+            var area = hit.SceneObject.GetComponent<PlacingObjectData>();
+            if (area != null)
+            {
+                if (TryArea(hit, area, byCircle: true)) return;
+            }
+            else if (hit.SceneObject.CompareTag(GroundTag) && (groundSeen == null || hit.OverlapPoint(at))) groundSeen = hit;
+        }
+        if (groundSeen != null)
+        {
+            // Let go just past the floor's edge (a held character can go lower than the floor reaches): step onto it.
+            if (!groundSeen.OverlapPoint(at)) Transform.Position = OntoEdge(groundSeen.Bounds, p);
+            ChangeMySortingOrderAccordingToWorld();
+            return;
+        }
+
+        var groundBelow = false;
+        foreach (var hit in physics.RaycastAll(at, Down))
+        {
+            var area = hit.Collider.SceneObject.GetComponent<PlacingObjectData>();
+            if (area != null)
+            {
+                if (TryArea(hit.Collider, area, byCircle: false)) return;
+            }
+            else if (hit.Collider.SceneObject.CompareTag(GroundTag)) groundBelow = true;
+        }
+        if (groundBelow) { DetectNearestGround(false); return; }
+        ResetMyCharacter();
+    }
+
+    private static Vector3 OntoEdge(Bounds ground, Vector3 p) => new(
+        Math.Clamp(p.X, ground.Min.X + EdgeInset, ground.Max.X - EdgeInset),
+        Math.Clamp(p.Y, ground.Min.Y + EdgeInset, ground.Max.Y - EdgeInset), p.Z);
+
+    // How far inside the floor's edge a character steps, so its feet are on the floor and not on its border line.
+    private const float EdgeInset = 0.001f;
+
+    private bool TryArea(Collider2D hit, PlacingObjectData area, bool byCircle)
+    {
+        for (var j = 0; j < arrayOfAreasToCollideWith.Length; j++)
+        {
+            if (!ReferenceEquals(arrayOfAreasToCollideWith[j], hit)) continue;
+            Log.Info(byCircle ? "Object is dragged inside an area" : "We raycasted and get an area with points or nor..");
+            var areaObject = area.SceneObject;
+            if (area.arrayOfPoints.Length == 0)
+            {
+                Transform.SetParent(areaObject.Transform);
+                Transform.LocalScale = originalScale;
+                ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, DefaultLayer);
+                if (!byCircle)
+                {
+                    var p = Transform.Position;
+                    Transform.MoveTo(new Vector3(p.X, areaObject.Transform.Position.Y, 0), 0.5f);
+                }
+                lastInteractedWithObject = areaObject;
+                return true;
+            }
+            var k = FindNearestAvailableChildPointInArea(j);
+            if (k == -1) continue;
+            Seat(area, area.arrayOfPoints[k]);
+            return true;
+        }
+        return false;
+    }
+
+    private void Seat(PlacingObjectData area, Transform point)
+    {
+        PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
+        Transform.SetParent(point);
+        Transform.LocalScale = originalScale;
+        ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, DefaultLayer);
+        // Towards the point itself, not where it was: a point on a character moves as it breathes.
+        Transform.LocalMoveTo(Vector3.Zero, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
+        if (area.clipToPlay != null) GetComponent<Animator>()?.Play(area.clipToPlay.Name);
+        lastInteractedWithObject = area.SceneObject;
+    }
+
+    private void ResetMyCharacter()
+    {
+        Log.Info("Resetting the Character Position.");
+        Transform.Rotation = originalRotation;
+        var bar = CharacterBarController.instance;
+        if (ItemMover.previousPosition.Y <= BarStartBelowY && bar != null && bar.arrayOfStandingPoints.Length > 0)
+        {
+            var index = bar.FindTheNearestChild_WithoutParent(Transform);
+            if (index >= 0)
+            {
+                Transform.SetParent(bar.arrayOfStandingPoints[index]);
+                Transform.LocalPosition = Vector3.Zero;
+                ChangeMySortingOrderAccordingToPlace(initSortingOrder, SortingLayers.CharacterLayer);
+                ScaleForBar(bar);
+                return;
+            }
+            // Every point holds someone: a second character on a point would be lost by the bar's rules.
+        }
+        Transform.SetParent(null);
+        Transform.Position = ItemMover.previousPosition;
+        if (!stopRecursion)
+        {
+            // The second try sizes the character itself (by its height, its seat, or here again when it fails too).
+            stopRecursion = true;
+            InteractedWith();
+            stopRecursion = false;
+            return;
+        }
+        if (bar != null) ScaleForBar(bar);
+    }
+
+    private void ScaleForBar(CharacterBarController bar)
+    {
+        var s = bar.CharacterScalingUpFactor;
+        Transform.LocalScale = new Vector3(s, s, 1);
+    }
+
+    // ---------------- drawing order ----------------
+
+    /// <summary>Like the inherited rule, but a character standing just in front of an object draws above that object.</summary>
+    private new void ChangeMySortingOrderAccordingToWorld()
+    {
+        var p = Transform.Position;
+        var baseOrder = 0;
+        foreach (var c in Engine.Physics.OverlapCircleAll(new Vector2(p.X, p.Y), 0.1f, LayerMask.Of(ObjectLayers.InteractableObject)))
+        {
+            if (c.SceneObject.Name == Name || c.SceneObject.GetComponent<Interactable>() is not { } other) continue;
+            var q = c.Transform.Position;
+            if (Vector3.Distance(q, p) <= 0.2f && q.Y > p.Y) baseOrder = other.GetHighestSortingOrder();
+        }
+        var a = (int)(MainScript.maxHeightFromCenter * 100f);
+        var b = (int)(p.Y * 100f);
+        ItemMover.instance?.ChangeMyScaleAccordingToWorld(Transform);
+        ChangeMySortingOrderAccordingToPlace(baseOrder + Math.Abs(a - b) * 35, DefaultLayer);
+    }
+
+    // ---------------- arm events ----------------
+
+    public void ChangeLeftHandSorting(int orderNumber) => ChangeArmSorting(LeftArmPart, orderNumber);
+
+    public void ChangeRightHandSorting(int orderNumber) => ChangeArmSorting(RightArmPart, orderNumber);
+
+    private void ChangeArmSorting(string part, int orderNumber)
+    {
+        if (stopAnimationEvent) return;
+        stopAnimationEvent = true;
+        var order = orderNumber == 1 ? GetHighestSortingOrder() + 1 : GetLowesetSortingOrder() - 1;
+        var arm = Transform.Find($"{SpriteMeshesName}/{part}")?.SceneObject.GetComponent<SpriteMeshInstance>();
+        if (arm != null) arm.SortingOrder = order;
+    }
+
+    public void ResetMyAnimatorEventValues() => stopAnimationEvent = false;
+}

@@ -1,0 +1,348 @@
+using System.Numerics;
+using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.Routines;
+using Precinct.Engine.Tweening;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+using Precinct.Game.Props;
+
+namespace Precinct.Game.Persistence;
+
+/// <summary>
+/// Makes a place remember: <see cref="SaveTheState"/> writes how the child left it (tracked objects, their parents,
+/// generators, switchers, state changers and the camera's x) when the place is left, and a second after the place
+/// starts again the file is put back. On a first visit the listed objects take their first drawing order and the
+/// objects in the refresh areas settle.
+/// </summary>
+public sealed class StateSaverAndLoader : Component
+{
+    public const float LoadDelaySeconds = 1f;
+
+    public static StateSaverAndLoader? instance;
+
+    public Interactable[] arrayOfObjectStateToSave = [];
+    public PlacingObjectData[] arrayOfPlacingObjectsToRefresh = [];
+    public ObjectGenerator[] arrayOfGeneratorsObjects = [];
+    public SwitcherObject[] arrayOfSwitcherObjects = [];
+    public StateChangerObject[] arrayOfStateChangerObjects = [];
+    public List<Transform> arrayOfAllObjects = new();
+    public Transform[] arrayOfInteractableForInitStoringOrder = [];
+
+    private string savingFileName = "";
+    private string pathName = "";
+    private Camera? myCamera;
+    [NotCopied] private SceneStateStore? store;
+    // Until the load has run the place shows its built state; saving that would throw the earlier play away.
+    [NotCopied] private bool waitingToLoad;
+
+    /// <summary>The file has been found at start and not yet read back.</summary>
+    public bool IsWaitingToLoad => waitingToLoad;
+
+    public string PathName => pathName;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnEnable() => Engine.ApplicationQuitting += SaveOnQuit;
+
+    protected override void OnDisable() => Engine.ApplicationQuitting -= SaveOnQuit;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        myCamera = Engine.MainCamera;
+        savingFileName = Scene!.Name;
+        store = new SceneStateStore(Engine.DataFolder);
+        pathName = store.PathFor(savingFileName);
+        Log.Info("Saving Path Name = " + WithoutHome(pathName));
+        if (store.Exists(savingFileName))
+        {
+            waitingToLoad = true;
+            StartRoutine(LoadTheState());
+            return;
+        }
+        FirstVisit();
+    }
+
+    // The log never names the player: the home folder is written as "~".
+    private static string WithoutHome(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && path.StartsWith(home, StringComparison.Ordinal) && (path.Length == home.Length || path[home.Length] is '/' or '\\'))
+            return "~" + path[home.Length..];
+        return path;
+    }
+
+    private void SaveOnQuit()
+    {
+        if (IsActiveAndEnabled) SaveTheState();
+    }
+
+    // ---------------- first visit ----------------
+
+    private void FirstVisit()
+    {
+        foreach (var item in arrayOfInteractableForInitStoringOrder)
+            if (item != null) ChangeMySortingOrder(item);
+        RefreshAreas(log: false);
+    }
+
+    /// <summary>The first drawing order of an object: |trunc(H·100) − trunc(y·100)| for its first renderer of each kind, the others keeping their distance to it.</summary>
+    public void ChangeMySortingOrder(Transform item)
+    {
+        var c = Math.Abs((int)(MainScript.maxHeightFromCenter * 100f) - (int)(item.Position.Y * 100f));
+        Reorder(item.SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true), c);
+        Reorder(item.SceneObject.GetComponentsInChildren<SpriteMeshInstance>(includeInactive: true), c);
+    }
+
+    private static void Reorder<T>(List<T> renderers, int c) where T : Renderer
+    {
+        if (renderers.Count == 0) return;
+        var first = renderers[0].SortingOrder;
+        foreach (var r in renderers)
+        {
+            r.SortingLayerName = SortingLayers.Default;
+            r.SortingOrder = c + (r.SortingOrder - first);
+        }
+    }
+
+    private void RefreshAreas(bool log)
+    {
+        foreach (var area in arrayOfPlacingObjectsToRefresh)
+        {
+            if (area == null) continue;
+            foreach (var item in area.SceneObject.GetComponentsInChildren<Interactable>())
+            {
+                if (item.SceneObject == ItemMover.selectedItem) continue;
+                if (log) Log.Info(item.Name + " Interacted With Called");
+                item.InteractedWith();
+                // Things in these areas already lie where they settle; landing at once leaves nothing gliding for a
+                // finger to fight with.
+                Land(item);
+            }
+        }
+    }
+
+    // ---------------- saving ----------------
+
+    /// <summary>
+    /// Captures the place and writes its file; false when nothing was written (the place has not been restored yet,
+    /// or the file could not be written, both logged).
+    /// </summary>
+    public bool SaveTheState()
+    {
+        if (store == null) return false;
+        if (waitingToLoad)
+        {
+            Log.Info($"State is not saved: \"{savingFileName}\" has not been restored yet, so its file is kept.");
+            return false;
+        }
+        Log.Info("State is Saving,...");
+        var data = Capture();
+        return store.Save(savingFileName, data);
+    }
+
+    /// <summary>The record a save would write now (after settling what is held or on its way and locking the lockers).</summary>
+    public MyLevelData Capture()
+    {
+        var data = new MyLevelData(arrayOfObjectStateToSave.Length, arrayOfAllObjects.Count, arrayOfGeneratorsObjects.Length,
+            arrayOfSwitcherObjects.Length, arrayOfStateChangerObjects.Length);
+        SettleEverything();
+        CloseCharacterBar();
+        if (Scene is { } scene)
+            foreach (var locker in scene.FindObjectsOfType<LockerObject>(includeInactive: true)) locker.LockObjects();
+
+        var links = ParentLinks.Capture(arrayOfAllObjects);
+        for (var i = 0; i < links.Length; i++)
+        {
+            Log.Info($"Parent {links[i].parentIndex} of {links[i].childIndex} {arrayOfAllObjects[i].Name}");
+            data.arrayOfStructure[i] = links[i];
+        }
+
+        var cutLoose = new HashSet<Transform>();
+        for (var i = 0; i < links.Length; i++)
+            if (links[i].parentIndex < 0) cutLoose.Add(arrayOfAllObjects[i]);
+        for (var i = 0; i < arrayOfObjectStateToSave.Length; i++)
+        {
+            var item = arrayOfObjectStateToSave[i];
+            // One stored without a tracked parent comes back at the root, so its place there is what is kept; its
+            // position under an untracked parent would put it somewhere else.
+            var p = cutLoose.Contains(item.Transform) ? item.Transform.Position : item.Transform.LocalPosition;
+            data.arrayOfPositionsX[i] = p.X;
+            data.arrayOfPositionsY[i] = p.Y;
+            data.arrayOfPositionsZ[i] = p.Z;
+            data.arrayOfLocalScaleX[i] = item.Transform.LocalScale.X;
+            data.arrayOfBaseSortingOrder[i] = item.GetLowesetSortingOrder();
+            data.arrayOfSortingLayerName[i] = LayerOf(item);
+            data.arrayOfIsAllowToDrag[i] = item.isAllowToDrag;
+            data.arrayOfActiveStatus[i] = item.SceneObject.ActiveSelf;
+        }
+        for (var i = 0; i < arrayOfGeneratorsObjects.Length; i++) data.arrayOfGeneratorObjectUsed[i] = arrayOfGeneratorsObjects[i].currentIndexToActive;
+        for (var i = 0; i < arrayOfSwitcherObjects.Length; i++) data.arrayOfSwitcherObjectsUsed[i] = arrayOfSwitcherObjects[i].touchCount;
+        for (var i = 0; i < arrayOfStateChangerObjects.Length; i++) data.arrayOfStateChangerObjectsUsed[i] = arrayOfStateChangerObjects[i].touchCount;
+        data.CameraX = (myCamera ?? Engine.MainCamera)?.Transform.Position.X ?? 0f;
+        return data;
+    }
+
+    /// <summary>
+    /// The layer the object is drawn on: its first shown sprite renderer's, else its first shown sprite-mesh part's; a
+    /// hidden object shows none, so then its first renderer's whether shown or not.
+    /// </summary>
+    private static string? LayerOf(Interactable item)
+    {
+        var o = item.SceneObject;
+        if (o.GetComponentInChildren<SpriteRenderer>() is { } sprite) return sprite.SortingLayerName;
+        if (o.GetComponentInChildren<SpriteMeshInstance>() is { } mesh) return mesh.SortingLayerName;
+        if (o.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } hiddenSprite) return hiddenSprite.SortingLayerName;
+        return o.GetComponentInChildren<SpriteMeshInstance>(includeInactive: true)?.SortingLayerName;
+    }
+
+    /// <summary>
+    /// A held object is let go and everything tracked that is still gliding or falling lands now, so that neither the
+    /// drag layer nor a mid-air position is stored, and a load never moves something under the finger.
+    /// </summary>
+    private void SettleEverything()
+    {
+        ItemMover.instance?.ReleaseNow();
+        foreach (var item in arrayOfObjectStateToSave) Land(item);
+    }
+
+    private static void Land(Interactable item)
+    {
+        // A landing can start the next step (a fall after a slide); a few rounds finish any chain the props make.
+        for (var round = 0; round < 4 && item.Transform.KillTweens(complete: true) > 0; round++) { }
+    }
+
+    // The saver knows characters only by these two roles: the bar closes its panel before a save, and a character
+    // settles again after a load.
+    private void CloseCharacterBar()
+    {
+        if (Scene == null) return;
+        foreach (var bar in Scene.FindObjectsOfType<ICharacterBarPanel>())
+            if (bar is Component { IsActiveAndEnabled: true }) bar.ClosePanel();
+    }
+
+    private static bool IsCharacter(Interactable item) => item is ICharacterObject || item.GetComponent<ICharacterObject>() != null;
+
+    // ---------------- loading ----------------
+
+    /// <summary>What the place's lists expect of a file: their lengths, the generators' sizes and the state changers' numbers of looks.</summary>
+    public LevelDataShape Shape() => new(arrayOfObjectStateToSave.Length, arrayOfAllObjects.Count, arrayOfGeneratorsObjects.Length,
+        arrayOfSwitcherObjects.Length, arrayOfStateChangerObjects.Length)
+    {
+        GeneratorIndexLimits = arrayOfGeneratorsObjects.Select(g => g.arrayOfObjectsHolding.Length).ToArray(),
+        StateChangerCountLimits = arrayOfStateChangerObjects.Select(s => Looks(s) is var n && n > 0 ? n : int.MaxValue).ToArray(),
+    };
+
+    private static int Looks(StateChangerObject s) => s.isSpriteBased ? s.arrayOfSpritesToChangeWith.Length : s.arrayOfAnimatioinClips.Length;
+
+    public IEnumerator<Wait?> LoadTheState()
+    {
+        Log.Info("State is Loading,...");
+        yield return Wait.Seconds(LoadDelaySeconds);
+        waitingToLoad = false;
+        switch (store!.Load(savingFileName, Shape(), out var data))
+        {
+            case SceneStateLoad.NoFile:
+                yield break;
+            case SceneStateLoad.Unusable:
+                // The place keeps its built state, which is what a first visit starts from; the file is out of the
+                // way, so finish the first visit's set-up too and the next visit is one like it.
+                FirstVisit();
+                yield break;
+        }
+        Restore(data!);
+    }
+
+    /// <summary>Puts a record that fits the place back; false (logged, nothing changed) when its parent links cannot be.</summary>
+    public bool Restore(MyLevelData data)
+    {
+        SettleEverything();
+        if (!ParentLinks.TryApply(arrayOfAllObjects, data.arrayOfStructure, out var problem))
+        {
+            Log.Warning($"The state of \"{savingFileName}\" is not restored: {problem}.");
+            return false;
+        }
+
+        if ((myCamera ?? Engine.MainCamera) is { } camera)
+        {
+            var c = camera.Transform.Position;
+            camera.Transform.Position = new Vector3(data.CameraX, c.Y, c.Z);
+        }
+
+        // Replayed taps are not a child's touch: the camera may pan afterwards as before.
+        var panningStopped = CameraController.stop;
+        for (var i = 0; i < arrayOfGeneratorsObjects.Length; i++) arrayOfGeneratorsObjects[i].currentIndexToActive = data.arrayOfGeneratorObjectUsed[i];
+        for (var i = 0; i < arrayOfSwitcherObjects.Length; i++)
+        {
+            // A switcher the child already switched on during the wait is not switched off again.
+            var switcher = arrayOfSwitcherObjects[i];
+            if (!data.arrayOfSwitcherObjectsUsed[i] && switcher.touchCount) switcher.Tap();
+        }
+        for (var i = 0; i < arrayOfStateChangerObjects.Length; i++)
+        {
+            var changer = arrayOfStateChangerObjects[i];
+            var taps = data.arrayOfStateChangerObjectsUsed[i];
+            // Without looks a tap only counts.
+            if (Looks(changer) == 0) { changer.touchCount = taps; continue; }
+            for (var t = 0; t < taps; t++) changer.Tap();
+        }
+        CameraController.stop = panningStopped;
+
+        for (var i = 0; i < arrayOfObjectStateToSave.Length; i++)
+        {
+            var t = arrayOfObjectStateToSave[i].Transform;
+            t.LocalPosition = new Vector3(data.arrayOfPositionsX[i], data.arrayOfPositionsY[i], 0);
+            var s = data.arrayOfLocalScaleX[i];
+            t.LocalScale = new Vector3(s, s, 1);
+        }
+        for (var i = 0; i < arrayOfObjectStateToSave.Length; i++)
+        {
+            var item = arrayOfObjectStateToSave[i];
+            item.isAllowToDrag = data.arrayOfIsAllowToDrag[i];
+            item.SceneObject.SetActive(data.arrayOfActiveStatus[i]);
+            if (item.isAllowToDrag && IsCharacter(item))
+            {
+                Log.Info(item.Name + " Interacted With Called");
+                item.InteractedWith();
+            }
+            var order = data.arrayOfBaseSortingOrder[i];
+            var layer = data.arrayOfSortingLayerName[i];
+            StartRoutine(ChangeSortingOrder(item, order, layer));
+            ApplyOrder(item, order, layer);
+        }
+        RefreshAreas(log: true);
+        return true;
+    }
+
+    /// <summary>The stored order once more in the next frame, after anything that settled in this one.</summary>
+    public IEnumerator<Wait?> ChangeSortingOrder(Interactable temp, int x, string? y)
+    {
+        yield return Wait.NextFrame;
+        // Something picked up meanwhile rides on the drag layer until it is let go.
+        if (temp.SceneObject == ItemMover.selectedItem || temp.IsDestroyed) yield break;
+        ApplyOrder(temp, x, y);
+    }
+
+    // The lowest order comes back exactly as stored, so a save and a load leave the drawing order as it was. A file
+    // without a layer name keeps the layer the object has.
+    private static void ApplyOrder(Interactable item, int order, string? layer)
+    {
+        layer ??= item.RendererSet() is { Count: > 0 } set ? set[0].SortingLayerName : SortingLayers.Default;
+        item.ChangeMySortingOrderAccordingToPlace(order, layer);
+    }
+}
+
+/// <summary>A character bar whose panel is closed before a place is saved, so no character is stored standing on it.</summary>
+public interface ICharacterBarPanel
+{
+    void ClosePanel();
+}
+
+/// <summary>A tracked object that is a character: one that may be dragged settles again after a load.</summary>
+public interface ICharacterObject;

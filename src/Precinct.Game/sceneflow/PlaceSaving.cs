@@ -1,0 +1,16 @@
+using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+using Precinct.Game.Persistence;
+
+namespace Precinct.Game.SceneFlow;
+
+/// <summary>The one door through which leaving a place saves it: buttons, passages, the back key and quitting.</summary>
+public static class PlaceSaving
+{
+    /// <summary>Writes the open place's state; a scene without a state saver saves nothing.</summary>
+    public static void SaveOpenPlace(GameEngine engine)
+    {
+        Log.Info($"Saving the state of \"{engine.ActiveScene?.Name}\".");
+        StateSaverAndLoader.instance?.SaveTheState();
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Precinct.Engine.Animation;
+using Precinct.Engine.Audio;
+using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Engine.Tweening;
+using Precinct.Engine.UI;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+
+namespace Precinct.Game.SceneFlow;
+
+/// <summary>
+/// A photo camera: its button flashes the screen, the camera on this object takes a picture of what it sees, the
+/// shutter clicks and the photo slides down into the scene, where it becomes a prop like any other. A scene keeps at
+/// most <see cref="MaxPhotos"/>: the next one fades the oldest away and frees its picture, however long a child plays.
+/// </summary>
+public sealed class ScreenRecorder : Component
+{
+    public const int MaxPhotos = 8;
+    public const string FlashState = "Flash";
+    public const float SlideToY = -2.42f;
+
+    public int captureWidth = 1920;
+    public int captureHeight = 1080;
+    public SceneObject[] hideObjects = [];
+    public AudioClip? CameraPicClickSound;
+    private Camera? myCamera;
+    private Sprite? photoTexture;
+    public Button? forClicking;
+    public SceneObject? Flash;
+    /// <summary>The white edge put round each photo, so it reads as a photo and not as more of the scene.</summary>
+    public Sprite? photoFrame;
+
+    private readonly List<SceneObject> photos = new();
+    private int taken;
+
+    public IReadOnlyList<SceneObject> Photos => photos;
+
+    protected override void OnStart()
+    {
+        // At rest the flash is out of the scene's drawing altogether; its animator puts it away when it has played.
+        if (Flash?.GetComponent<Animator>() is { } animator) animator.Finished += FlashDone;
+        myCamera = GetComponent<Camera>();
+        if (myCamera == null) Log.Error($"ScreenRecorder on \"{Name}\" has no camera.");
+        if (forClicking != null) forClicking.Click += takeScreenShot;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (forClicking != null) forClicking.Click -= takeScreenShot;
+        if (Flash?.GetComponent<Animator>() is { } animator) animator.Finished -= FlashDone;
+    }
+
+    private void FlashDone(string state)
+    {
+        if (state == FlashState) Flash?.SetActive(false);
+    }
+
+    public void takeScreenShot()
+    {
+        if (myCamera == null || forClicking is { Interactable: false }) return;
+        if (Flash != null)
+        {
+            Flash.SetActive(true);
+            Flash.GetComponent<Animator>()?.Play(FlashState);
+        }
+        foreach (var o in hideObjects) o?.SetActive(false);
+        photoTexture = myCamera.RenderToPicture(captureWidth, captureHeight);
+        foreach (var o in hideObjects) o?.SetActive(true);
+        PhotoEffect();
+    }
+
+    private void PhotoEffect()
+    {
+        SoundManager.instance?.PlayEffect(CameraPicClickSound);
+        if (photos.Count >= MaxPhotos) LetOldestGo();
+
+        var photo = Scene!.CreateObject($"Photo {++taken}");
+        photo.AddComponent<SpriteRenderer>(r => { r.Sprite = photoTexture; r.SortingLayerName = SortingLayers.Default; r.SortingOrder = 1000; });
+        if (photoFrame != null)
+        {
+            var frame = Scene.CreateObject($"Photo {taken} Frame", photo.Transform);
+            frame.AddComponent<SpriteRenderer>(r => { r.Sprite = photoFrame; r.SortingOrder = 999; });
+            var size = photoTexture!.Size;
+            frame.Transform.LocalScale = new Vector3(size.X * 1.08f / photoFrame.Size.X, size.Y * 1.12f / photoFrame.Size.Y, 1f);
+        }
+        photos.Add(photo);
+        if (forClicking != null) forClicking.Interactable = false;
+        photo.Transform.Position = new Vector3(KeepInView(ButtonInWorld(), photoTexture!.Size.X / 2f), 0);
+        photo.Transform.MoveYTo(SlideToY, 0.5f).OnComplete(() => BecomeAProp(photo));
+    }
+
+    private void BecomeAProp(SceneObject photo)
+    {
+        var half = (photoTexture?.Size ?? Vector2.One) / 2f;
+        photo.AddComponent<PolygonCollider2D>(c => c.Points = [new(-half.X, -half.Y), new(half.X, -half.Y), new(half.X, half.Y), new(-half.X, half.Y)]);
+        photo.AddComponent<Interactable>();
+        if (forClicking != null) forClicking.Interactable = true;
+    }
+
+    /// <summary>The oldest photo no finger holds fades away; its picture is freed once it has gone.</summary>
+    private void LetOldestGo()
+    {
+        var oldest = photos.FirstOrDefault(p => p != ItemMover.selectedItem) ?? photos[0];
+        photos.Remove(oldest);
+        var renderer = oldest.GetComponent<SpriteRenderer>()!;
+        if (oldest.GetComponent<Interactable>() is { } prop) prop.isAllowToDrag = false;
+        var picture = renderer.Sprite;
+        foreach (var frame in oldest.GetComponentsInChildren<SpriteRenderer>()) if (frame != renderer) frame.FadeTo(0f, 0.3f);
+        renderer.FadeTo(0f, 0.3f).OnComplete(() =>
+        {
+            Engine.Destroy(oldest);
+            picture?.Destroy();
+        });
+    }
+
+    /// <summary>A photo starting under a button in a corner would hang half off the screen: it starts wholly in view.</summary>
+    private Vector2 KeepInView(Vector2 at, float halfWidth)
+    {
+        if (Engine.MainCamera is not { } main) return at;
+        var view = main.ViewBounds;
+        var left = view.Min.X + halfWidth + 0.2f;
+        var right = view.Max.X - halfWidth - 0.2f;
+        return left > right ? at : at with { X = Math.Clamp(at.X, left, right) };
+    }
+
+    /// <summary>Where the camera button is, in the world the main camera shows.</summary>
+    private Vector2 ButtonInWorld()
+    {
+        if (forClicking?.Area is { Canvas: { } canvas } area && Engine.MainCamera is { } main)
+        {
+            var (min, max) = area.CanvasRect;
+            var w = main.ScreenToWorldPoint(canvas.CanvasToScreen((min + max) / 2f));
+            return new Vector2(w.X, w.Y);
+        }
+        var p = Transform.Position;
+        return new Vector2(p.X, p.Y);
+    }
+}

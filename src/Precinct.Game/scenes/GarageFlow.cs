@@ -1,0 +1,97 @@
+using System.Numerics;
+using Precinct.Engine.Animation;
+using Precinct.Engine.Core;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Game.Core;
+using Precinct.Game.Props;
+using Precinct.Game.SceneFlow;
+
+namespace Precinct.Game.Scenes;
+
+/// <summary>The garage's ways in and out: the place's navigation and the passage door to the lock-up.</summary>
+public static class GarageFlow
+{
+    public const string PassageDoorName = "Passage Door";
+    public static readonly Vector2 PassageDoorCentre = new(-4.95f, GarageScene.FloorBackY + 1.72f);
+
+    public static void Add(Scene scene, GameSounds sounds)
+    {
+        PassageDoor(scene, sounds);
+        var canvas = PlaceFlow.Add(scene, sounds);
+        PhotoCamera(scene, sounds, canvas);
+    }
+
+    /// <summary>
+    /// The photo camera rides with the main camera, so a photo shows what the child sees; the flash is a white veil
+    /// in front of the place that the photo itself leaves out.
+    /// </summary>
+    private static void PhotoCamera(Scene scene, GameSounds sounds, Transform canvas)
+    {
+        var kit = new FlowKit(scene);
+        var main = scene.FindObject("Main Camera")!.Transform;
+        var button = kit.IconButton(canvas, "Camera Button", "ui/button-round.svg", "ui/icon-camera.svg", new Vector2(850, 430));
+
+        var flash = scene.CreateObject("Flash", main);
+        flash.Transform.LocalPosition = new Vector3(0, 0, 10);
+        flash.Transform.LocalScale = new Vector3(20f, 11f, 1f);
+        flash.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = new Sprite("flash", Texture.White, Vector2.One);
+            r.SortingLayerName = SortingLayers.Overlay;
+            r.Color = Engine.Mathematics.Color.White.WithAlpha(0f);
+        });
+        flash.AddComponent<Animator>(a =>
+        {
+            a.Clips.Add(new AnimationClip("Flash Idle", 0f).Track("", AnimatedProperty.ColorAlpha, new Keyframe(0, 0)));
+            a.Clips.Add(new AnimationClip(ScreenRecorder.FlashState, 0.4f).Track("", AnimatedProperty.ColorAlpha,
+                new Keyframe(0, 0.9f), new Keyframe(0.08f, 0.9f), new Keyframe(0.4f, 0f)));
+        });
+        flash.SetActive(false);
+
+        var photoCamera = scene.CreateObject("Photo Camera", main);
+        photoCamera.AddComponent<Camera>(c => { c.OrthographicSize = 5f; c.Enabled = false; }); // it draws only when asked
+        photoCamera.AddComponent<ScreenRecorder>(r =>
+        {
+            r.captureWidth = 480;
+            r.captureHeight = 270;
+            r.hideObjects = [flash];
+            r.CameraPicClickSound = sounds.CameraShutter;
+            r.forClicking = button;
+            r.Flash = flash;
+            r.photoFrame = kit.Sprite("ui/photo-frame.svg");
+        });
+    }
+
+    private static void PassageDoor(Scene scene, GameSounds sounds)
+    {
+        var kit = new FlowKit(scene);
+        var root = scene.CreateObject(PassageDoorName);
+        root.Transform.Position = new Vector3(PassageDoorCentre, 0);
+        root.Transform.LocalScale = new Vector3(0.8f);
+        SceneObject Face(string name, string art)
+        {
+            var o = scene.CreateObject(name, root.Transform);
+            o.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(art); r.SortingOrder = 1150; });
+            o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(2.2f, 4.2f); c.IsTrigger = true; });
+            return o;
+        }
+        var shut = Face("Passage Door Closed", "garage/passage-door.svg");
+        var open = Face("Passage Door Open", "garage/passage-door-open.svg");
+        open.SetActive(false);
+        var sign = scene.CreateObject("Passage Door Closed Sign", root.Transform);
+        sign.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
+        sign.Transform.LocalScale = new Vector3(0.7f);
+        sign.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("selection/closed-sign.svg"); r.SortingOrder = 1151; });
+        root.AddComponent<DoorScript>(d =>
+        {
+            d.doorClose = shut;
+            d.doorOpen = open;
+            d.gotoNextScene = true;
+            d.SceneNumber = 3;
+            d.doorSound = sounds.DoorOpen;
+            d.doorCloseSound = sounds.DoorClose;
+        });
+        root.AddComponent<PassageDoor>(p => { p.closedSign = sign; p.lockedSound = sounds.DrawerRattle; });
+    }
+}

@@ -1,0 +1,307 @@
+using Precinct.Game.Characters;
+using System.Numerics;
+using Precinct.Desktop.Hosting;
+using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Hosting;
+using Precinct.Engine.Input;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Game;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+using Precinct.Game.Persistence;
+using Precinct.Game.Props;
+using Precinct.Game.Scenes;
+using Precinct.Game.SceneFlow;
+using Xunit;
+
+namespace Precinct.Tests.Persistence;
+
+/// <summary>The garage left and entered again, as a child plays it, headless, with its real content.</summary>
+public sealed class GarageMemoryTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(PrecinctGame.Options());
+    private readonly LogCapture _log = Log.Capture();
+
+    public GarageMemoryTests()
+    {
+        PrecinctGame.Install(_host.Engine);
+        _host.LoadScene(GarageScene.Name);
+        _host.Step(2);
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+    }
+
+    private Scene Place => _host.Engine.ActiveScene!;
+    private StateSaverAndLoader Saver => StateSaverAndLoader.instance!;
+    private string FilePath => Path.Combine(_host.Engine.DataFolder, GarageScene.Name + ".dat");
+    private Interactable Prop(string name) => Place.FindObject(name, includeInactive: true)!.GetComponent<Interactable>()!;
+
+    private Vector2 Centre(string name)
+    {
+        var c = Place.FindObject(name)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        return new Vector2(c.X, c.Y);
+    }
+
+    /// <summary>The back key leads to the selection screen; the child comes straight back into the garage.</summary>
+    private void BackFromTheSelectionScreen()
+    {
+        Assert.True(_host.RunUntil(() => _host.Engine.ActiveScene?.Name == SceneNumbers.Selection, 30));
+        _host.LoadScene(GarageScene.Name);
+    }
+
+    private void ShowCameraAt(float x) => _host.Camera.Transform.Position = new Vector3(x, 0, -10);
+
+    private void ComeBack()
+    {
+        _host.LoadScene(GarageScene.Name);
+        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+    }
+
+    /// <summary>Everything the file is meant to keep, by object name, in a form that compares whole.</summary>
+    private sealed record Look(
+        string? Parent, Vector3 Position, Vector2 Scale, int Order, string Layers, bool Draggable, bool Shown);
+
+    private Dictionary<string, Look> Snapshot() => Place.FindObjectsOfType<Interactable>(includeInactive: true).ToDictionary(
+        i => i.Name,
+        i => new Look(i.Transform.Parent?.Name, Round(i.Transform.Position), ScaleXY(i.Transform.LocalScale), i.GetLowesetSortingOrder(),
+            string.Join(",", i.RendererSet().Select(r => $"{r.SortingLayerName}:{r.SortingOrder}")), i.isAllowToDrag, i.SceneObject.ActiveSelf));
+
+    // The file keeps one scale for x and y; depth scale draws nothing and comes back as 1.
+    private static Vector2 ScaleXY(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    private (int[] Generators, bool[] Switchers, int[] Changers, bool[] Shown, float CameraX) Progress() => (
+        Place.FindObjectsOfType<ObjectGenerator>().Select(g => g.currentIndexToActive).ToArray(),
+        Place.FindObjectsOfType<SwitcherObject>().Select(s => s.touchCount).ToArray(),
+        Place.FindObjectsOfType<StateChangerObject>().Select(s => s.touchCount).ToArray(),
+        Place.FindObjectsOfType<SwitcherObject>().SelectMany(s => s.arrayOfToTurnOn).Select(o => o.ActiveSelf).ToArray(),
+        _host.Camera.Transform.Position.X);
+
+    private void PlayAWhile()
+    {
+        // A tool to the free bench slot, the locker opened and a tool taken out of it onto the floor.
+        ShowCameraAt(-8f);
+        var slot = Place.FindObject("Workbench Top Slot 3")!.Transform.Position;
+        _host.DragWorld(Centre("Wrench"), new Vector2(slot.X, slot.Y + 0.3f));
+        _host.RunFor(0.8f);
+        var door = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.TapWorld(new Vector2(door.X, door.Y));
+        _host.RunFor(1.2f);
+        _host.DragWorld(Centre("Screwdriver"), new Vector2(-10.5f, -4.2f));
+        _host.RunFor(0.8f);
+        // Every switcher tapped on, the cone through two colours, a spanner out of the chest.
+        foreach (var switcher in Place.FindObjectsOfType<SwitcherObject>())
+        {
+            switcher.Tap();
+            CameraController.stop = false;
+        }
+        var cone = Place.FindObjectOfType<StateChangerObject>()!;
+        cone.Tap();
+        cone.Tap();
+        CameraController.stop = false;
+        ShowCameraAt(Place.FindObject(GarageMechanisms.ToolChestName)!.Transform.Position.X);
+        _host.TapWorld(Centre(GarageMechanisms.ToolChestName));
+        _host.RunFor(1f);
+        // A prop dragged to the back of the floor and one hidden, as a task might leave it.
+        ShowCameraAt(2f);
+        _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
+        _host.RunFor(1f);
+        Prop("Police Cap").SceneObject.SetActive(false);
+        ShowCameraAt(-3.25f);
+    }
+
+    [Fact]
+    public void A_garage_left_after_play_comes_back_as_it_was_left()
+    {
+        PlayAWhile();
+        Assert.True(Saver.SaveTheState());
+        var before = Snapshot();
+        var progress = Progress();
+        Assert.Equal(1, progress.Generators.Single());
+        Assert.Contains(true, progress.Shown);
+
+        ComeBack();
+
+        var after = Snapshot();
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.All(before, kv => Assert.Equal(kv.Value, after[kv.Key]));
+        var restored = Progress();
+        Assert.Equal(progress.Generators, restored.Generators);
+        Assert.Equal(progress.Switchers, restored.Switchers);
+        Assert.Equal(progress.Changers, restored.Changers);
+        Assert.Equal(progress.Shown, restored.Shown);
+        Assert.Equal(progress.CameraX, restored.CameraX, 3);
+        Assert.False(CameraController.stop);
+        Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Leaving_and_coming_back_again_and_again_changes_nothing_more()
+    {
+        PlayAWhile();
+        Saver.SaveTheState();
+        ComeBack();
+        var first = Snapshot();
+        var firstBytes = File.ReadAllBytes(FilePath);
+        for (var visit = 0; visit < 4; visit++)
+        {
+            Assert.True(Saver.SaveTheState());
+            ComeBack();
+        }
+        Assert.Equal(firstBytes, File.ReadAllBytes(FilePath));
+        Assert.All(first, kv => Assert.Equal(kv.Value, Snapshot()[kv.Key]));
+    }
+
+    [Fact]
+    public void The_back_key_saves_the_place_and_coming_back_finds_it_as_left()
+    {
+        ShowCameraAt(2f);
+        _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
+        _host.RunFor(1f);
+        var pump = Prop("Tyre Pump").Transform.Position;
+        _host.PressKey(Key.Escape);
+        Assert.True(File.Exists(FilePath));
+        BackFromTheSelectionScreen();
+        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+        Assert.Equal(Round(pump), Round(Prop("Tyre Pump").Transform.Position));
+        Assert.Equal(2f, _host.Camera.Transform.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(CloseReason.WindowButton)]
+    [InlineData(CloseReason.Interrupt)]
+    [InlineData(CloseReason.Terminate)]
+    public void Closing_the_game_saves_the_open_place(CloseReason reason)
+    {
+        ShowCameraAt(2f);
+        _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
+        _host.RunFor(1f);
+        var shape = Saver.Shape();
+        var released = false;
+        GameCloser.Close(_host.Engine, reason, saveSettings: () => { }, release: () => released = true);
+        Assert.True(released);
+        Assert.True(LevelDataReader.TryRead(File.ReadAllBytes(FilePath), shape, out var data, out var problem), problem);
+        Assert.Equal(2f, data.CameraX);
+    }
+
+    [Fact]
+    public void A_prop_held_when_the_place_is_saved_is_let_go_first_and_stored_where_it_lands()
+    {
+        ShowCameraAt(2f);
+        var pump = Prop("Tyre Pump");
+        _host.PointerDownAtWorld(Centre("Tyre Pump"));
+        _host.PointerMoveToWorld(new Vector2(1.5f, 1.5f));
+        _host.PointerMoveToWorld(new Vector2(1.2f, -2.9f));
+        Assert.Equal(SortingLayers.DragLayer, pump.GetComponent<SpriteRenderer>()!.SortingLayerName);
+
+        var data = Saver.Capture();
+        var i = Array.IndexOf(Saver.arrayOfObjectStateToSave, pump);
+        Assert.Null(ItemMover.selectedItem);
+        Assert.Equal(SortingLayers.Default, data.arrayOfSortingLayerName[i]);
+        Assert.Equal(Interactable.WorldSortingOrder(pump.Transform.Position.Y), data.arrayOfBaseSortingOrder[i]);
+        Assert.False(_host.Engine.Tweens.IsTweening(pump.Transform));
+        Assert.True(pump.IsResting());
+
+        // The finger's lift afterwards holds nothing, and panning works again.
+        _host.PointerUp();
+        _host.RunFor(0.3f);
+        Assert.False(CameraController.stop);
+        Assert.Equal(data.arrayOfPositionsY[i], pump.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void A_prop_held_when_the_load_runs_is_let_go_and_then_put_where_it_was_left()
+    {
+        ShowCameraAt(2f);
+        _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
+        _host.RunFor(1f);
+        var left = Round(Prop("Tyre Pump").Transform.Position);
+        Saver.SaveTheState();
+        _host.LoadScene(GarageScene.Name);
+        _host.Step(2);
+        ShowCameraAt(2f);
+        _host.PointerDownAtWorld(Centre("Tyre Pump"));
+        _host.PointerMoveToWorld(new Vector2(3f, 1.5f));
+        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds);
+
+        Assert.False(Saver.IsWaitingToLoad);
+        Assert.Null(ItemMover.selectedItem);
+        Assert.Equal(left, Round(Prop("Tyre Pump").Transform.Position));
+        _host.PointerMoveToWorld(new Vector2(-1f, 0f));
+        _host.PointerUp();
+        _host.RunFor(0.5f);
+        Assert.Equal(left, Round(Prop("Tyre Pump").Transform.Position));
+        Assert.Equal(SortingLayers.Default, Prop("Tyre Pump").GetComponent<SpriteRenderer>()!.SortingLayerName);
+        Assert.False(CameraController.stop);
+    }
+
+    [Fact]
+    public void Objects_in_a_locker_are_stored_locked_and_the_shut_locker_keeps_them_so()
+    {
+        var door = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        ShowCameraAt(-8f);
+        _host.TapWorld(new Vector2(door.X, door.Y));
+        _host.RunFor(1.2f);
+        Assert.True(Prop("Flashlight").isAllowToDrag);
+        Assert.True(Saver.SaveTheState());
+        Assert.False(Prop("Flashlight").isAllowToDrag);
+        ComeBack();
+        Assert.False(Prop("Flashlight").isAllowToDrag);
+        Assert.Equal("Tool Locker Middle Slot 2", Prop("Flashlight").Transform.Parent?.Name);
+    }
+
+    [Fact]
+    public void A_save_in_the_first_second_keeps_the_file_and_the_load_still_restores_it()
+    {
+        ShowCameraAt(2f);
+        _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
+        _host.RunFor(1f);
+        Saver.SaveTheState();
+        var saved = File.ReadAllBytes(FilePath);
+        _host.LoadScene(GarageScene.Name);
+        _host.Step(3);
+
+        Assert.True(Saver.IsWaitingToLoad);
+        Assert.False(Saver.SaveTheState());
+        _host.Engine.Shutdown(); // closing the window in that second
+        Assert.Equal(saved, File.ReadAllBytes(FilePath));
+    }
+
+    [Fact]
+    public void A_quick_return_within_the_first_second_still_finds_the_place_as_left()
+    {
+        ShowCameraAt(2f);
+        _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
+        _host.RunFor(1f);
+        var pump = Round(Prop("Tyre Pump").Transform.Position);
+        _host.PressKey(Key.Escape);
+        BackFromTheSelectionScreen();
+        _host.Step(5);
+        _host.PressKey(Key.Escape); // out again before the load has run
+        BackFromTheSelectionScreen();
+        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+        Assert.Equal(pump, Round(Prop("Tyre Pump").Transform.Position));
+    }
+
+    [Fact]
+    public void A_broken_file_keeps_the_built_garage_and_is_set_aside()
+    {
+        // The garage as built once it has settled: the character bar closes itself as the place starts.
+        _host.RunFor(CharacterBarController.SlideTime + 0.2f);
+        var built = Snapshot();
+        File.WriteAllBytes(FilePath, [0, 1, 0, 0, 0, 0xff, 0xff]);
+        _host.LoadScene(GarageScene.Name);
+        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.5f);
+        Assert.All(built, kv => Assert.Equal(kv.Value, Snapshot()[kv.Key]));
+        Assert.False(File.Exists(FilePath));
+        Assert.True(File.Exists(FilePath + SceneStateStore.BrokenSuffix));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning);
+    }
+}
