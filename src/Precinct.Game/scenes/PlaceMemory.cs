@@ -17,7 +17,9 @@ internal static class PlaceMemory
     /// </summary>
     public static StateSaverAndLoader Add(Scene scene, PlacingObjectData[] refreshAreas, Transform[]? initialOrder = null)
     {
-        var tracked = scene.FindObjectsOfType<Interactable>(includeInactive: true).ToArray();
+        // What the place's tasks own (the drag controller leaves it to them) is theirs to set up afresh on each visit.
+        var taskOwned = scene.FindObjectOfType<ItemMover>(includeInactive: true)?.ignoringItems ?? [];
+        var tracked = scene.FindObjectsOfType<Interactable>(includeInactive: true).Where(i => !taskOwned.Contains(i.SceneObject)).ToArray();
         var transforms = new List<Transform>();
         var known = new HashSet<Transform>();
         void WithAncestors(Transform? t)

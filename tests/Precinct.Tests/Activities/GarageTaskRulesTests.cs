@@ -254,6 +254,15 @@ public sealed class GarageTaskRulesTests : IDisposable
     }
 
     [Fact]
+    public void The_place_remembers_its_free_play_but_leaves_the_task_objects_to_the_tasks()
+    {
+        var saver = _w.Host.Engine.ActiveScene!.FindObjectOfType<Precinct.Game.Persistence.StateSaverAndLoader>()!;
+        var tracked = saver.arrayOfObjectStateToSave.Select(i => i.Name).ToList();
+        Assert.Contains("Wrench", tracked);
+        Assert.DoesNotContain(tracked, GarageTasks.TaskObjectNames.Contains);
+    }
+
+    [Fact]
     public void A_hint_out_of_sight_brings_the_view_to_it()
     {
         _w.Look(-12f); // over by the tool locker, far from the garbage

@@ -5,6 +5,7 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
 using Precinct.Game.Activities;
+using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
@@ -122,22 +123,31 @@ public sealed class GarageTasksTests : IDisposable
         _host.RunFor(0.6f);
         Assert.False(GameManager.carDoorClosed);
         Assert.False(Find("Drive Button").ActiveSelf);
-        // A stand-in for an officer from the character bar: anything the seat takes counts as a driver.
-        var seat = Find("Car Seat");
-        var driver = _host.Engine.ActiveScene!.CreateObject("Driver");
-        driver.Transform.Position = new Vector3(4.5f, -3.5f, 0);
-        driver.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite("driver", new Texture("driver", 80, 120), new Vector2(0.8f, 1.2f)));
-        driver.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.8f, 1.2f));
-        driver.AddComponent<Precinct.Game.Interaction.Interactable>(i => i.arrayOfAreasToCollideWith = [seat.GetComponent<Collider2D>()!]);
-        _host.Step();
-        _host.DragWorld(new Vector2(4.5f, -3.5f), Centre("Car Seat"), steps: 16);
+        // An officer from the character bar into the driver's seat, through the open door.
+        TapButton(GarageCharacters.ButtonName);
+        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        var seatPoint = Find("Car Seat Point").Transform;
+        var officer = _host.Engine.ActiveScene!.FindObjectsOfType<CharacterManager>().OrderBy(c => Math.Abs(c.Transform.Position.X)).First();
+        var grab = officer.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var feet = officer.Transform.Position;
+        var seatAt = new Vector2(seatPoint.Position.X, seatPoint.Position.Y);
+        _host.DragWorld(new Vector2(grab.X, grab.Y), seatAt + new Vector2(grab.X - feet.X, grab.Y - feet.Y));
         _host.RunFor(0.6f);
+        Assert.Same(seatPoint, officer.Transform.Parent);
         Assert.True(GameManager.characterInCar);
-        _host.TapWorld(Centre("Car Door Open"));
+        // Shut the door by a part of it the officer does not stand in front of.
+        var door = Find("Car Door Open").GetComponent<BoxCollider2D>()!.Bounds;
+        var body = officer.GetComponent<BoxCollider2D>()!.Bounds;
+        var knob = new[] { 0.1f, 0.25f, 0.75f, 0.9f }.SelectMany(fx => new[] { 0.15f, 0.5f, 0.85f }, (fx, fy) =>
+                new Vector2(door.Min.X + door.Size.X * fx, door.Min.Y + door.Size.Y * fy))
+            .First(p => !body.Contains(p));
+        _host.TapWorld(knob);
         _host.RunFor(0.6f);
         Assert.True(GameManager.carDoorClosed);
+        Assert.True(GameManager.characterInCar);
         _host.Step();
-        Assert.True(Find("Drive Button").ActiveSelf);
+        Assert.True(Find("Drive Button").ActiveSelf,
+            $"flags {GameManager.characterInCar} {GameManager.shutterOpen} {activity.liftDown} {GameManager.carDoorClosed}, parent {Find("Drive Button").Transform.Parent?.SceneObject.ActiveInHierarchy}");
         var x = car.Transform.Position.X;
         TapButton("Drive Button");
         _host.RunFor(3.5f);
