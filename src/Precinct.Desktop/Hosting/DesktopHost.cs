@@ -37,6 +37,7 @@ public sealed class DesktopHost
     public int Run()
     {
         var started = SinceProcessStart();
+        MemoryReturn.KeepLargeBlocksReturnable();
         var gameOptions = _game.Options();
         var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));

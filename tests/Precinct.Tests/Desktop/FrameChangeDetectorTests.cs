@@ -301,3 +301,48 @@ public sealed class FrameChangeDetectorTests
         Assert.Equal(0, allocated);
     }
 }
+
+/// <summary>When the window is drawn although its frame did not change.</summary>
+public sealed class RedrawRuleTests
+{
+    private const int W = 1280, H = 720;
+
+    public static TheoryData<string> WindowChanges() => ["wider", "taller", "focus lost", "minimised", "full screen toggled"];
+
+    [Theory]
+    [MemberData(nameof(WindowChanges))]
+    public void A_window_change_is_drawn_for_a_few_frames_and_then_only_once_a_second(string change)
+    {
+        var rule = new RedrawRule();
+        var now = 0.0;
+        bool Frame(int w = W, int h = H, bool focused = true, bool minimized = false)
+        {
+            now += 1 / 60.0;
+            var must = rule.MustDraw(now, w, h, focused, minimized);
+            if (must) rule.Drew(now);
+            return must;
+        }
+
+        Assert.True(Frame()); // the first frame
+        for (var i = 0; i < 70; i++) Frame();
+        Assert.False(Frame());
+
+        var (w, h, focused, minimized) = change switch
+        {
+            "wider" => (W + 1, H, true, false),
+            "taller" => (W, H + 1, true, false),
+            "focus lost" => (W, H, false, false),
+            "minimised" => (W, H, true, true),
+            _ => (W, H, true, false),
+        };
+        if (change == "full screen toggled") rule.WindowChanged();
+        var drawn = 0;
+        while (Frame(w, h, focused, minimized)) drawn++;
+        Assert.Equal(RedrawRule.FramesAfterWindowChange, drawn);
+
+        // Nothing more, until a second after the last frame drawn.
+        var quiet = 1;
+        while (!Frame(w, h, focused, minimized)) quiet++;
+        Assert.InRange(quiet / 60.0, RedrawRule.SafetySeconds - 2 / 60.0, RedrawRule.SafetySeconds + 1 / 60.0);
+    }
+}
