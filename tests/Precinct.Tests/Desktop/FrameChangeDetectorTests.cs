@@ -16,9 +16,9 @@ public sealed class FrameChangeDetectorTests
     private static readonly GameArea Area = new(0, 0, 1280, 720);
 
     /// <summary>Everything one frame hands to the device; each test case changes one thing of it.</summary>
-    private sealed class Frame(Texture wall, Texture badge)
+    private sealed class Frame(Texture wall, Texture badge, Texture button)
     {
-        public readonly Texture Wall = wall, Badge = badge;
+        public readonly Texture Wall = wall, Badge = badge, Button = button;
         public GameArea Area = FrameChangeDetectorTests.Area;
         public int WindowWidth = 1280, WindowHeight = 720;
         public Color Clear = new(0.2f, 0.3f, 0.4f);
@@ -26,7 +26,7 @@ public sealed class FrameChangeDetectorTests
         public DrawItem[] Items = [Quad(wall, 0), Quad(badge, 1)];
         public GuiItem[] Gui =
         [
-            GuiItem.ForQuad(Quad(badge, 2)),
+            GuiItem.ForQuad(Quad(button, 2)),
             GuiItem.ForText("Play", new Vector2(10, 10), new Vector2(90, 40), 24, new Color(1, 1, 1), TextAlignment.Center),
         ];
         public (RenderView View, DrawItem[] Items)? Picture;
@@ -59,8 +59,9 @@ public sealed class FrameChangeDetectorTests
     // Per test: a case swaps the pixels behind one of them.
     private readonly Texture _wall = new("wall", 64, 64) { Native = new object() };
     private readonly Texture _badge = new("badge", 32, 32) { Native = new object() };
+    private readonly Texture _button = new("button", 32, 32) { Native = new object() };
 
-    private Frame New() => new(_wall, _badge);
+    private Frame New() => new(_wall, _badge, _button);
 
     private Frame WithPhoto(bool clear = true)
     {
@@ -73,7 +74,7 @@ public sealed class FrameChangeDetectorTests
 
     public static TheoryData<string> Changes() =>
     [
-        "texture", "pixels behind the texture", "uv", "corner", "colour", "clip", "quad added", "quad removed",
+        "texture", "pixels behind the texture", "pixels behind an interface texture", "uv", "corner", "colour", "clip", "quad added", "quad removed",
         "camera moved", "camera background", "clear colour", "interface quad", "interface text", "text colour",
         "text box", "text size", "text alignment", "game area", "window size", "picture drawn", "picture content",
     ];
@@ -88,6 +89,7 @@ public sealed class FrameChangeDetectorTests
                 // A rescale swaps the native pixels behind the same texture object.
                 f.Badge.Native = SwappedPixels;
                 return;
+            case "pixels behind an interface texture": f.Button.Native = SwappedPixels; return;
             case "uv": item.Uv = new UvRect(0, 0, 0.5f, 1); break;
             case "corner": item.P2 += new Vector2(0.001f, 0); break;
             case "colour": item.Color = new Color(1, 1, 1, 0.99f); break;
@@ -97,7 +99,7 @@ public sealed class FrameChangeDetectorTests
             case "camera moved": f.View = f.View with { Left = -7.99f, Right = 8.01f }; return;
             case "camera background": f.View = f.View with { Background = new Color(0, 0, 0), Clear = true }; return;
             case "clear colour": f.Clear = new Color(0, 0, 0); return;
-            case "interface quad": f.Gui = [GuiItem.ForQuad(Frame.Quad(f.Badge, 2.5f)), f.Gui[1]]; return;
+            case "interface quad": f.Gui = [GuiItem.ForQuad(Frame.Quad(f.Button, 2.5f)), f.Gui[1]]; return;
             case "interface text": f.Gui = [f.Gui[0], Text(f.Gui[1], text: "Pla" + "y!")]; return;
             case "text colour": f.Gui = [f.Gui[0], Text(f.Gui[1], colour: new Color(1, 1, 0))]; return;
             case "text box": f.Gui = [f.Gui[0], Text(f.Gui[1], max: new Vector2(91, 40))]; return;
