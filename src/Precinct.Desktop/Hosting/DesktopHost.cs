@@ -38,6 +38,7 @@ public sealed class DesktopHost
     public int Run()
     {
         var started = SinceProcessStart();
+        MemoryReturn.KeepLargeBlocksReturnable();
         var gameOptions = _game.Options();
         var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
@@ -55,12 +56,13 @@ public sealed class DesktopHost
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
         var assets = new RaylibAssetLoader(artRoot, new ArtCache(cache));
         var renderer = new RaylibRenderer();
+        var frames = new FrameChangeDetector(renderer);
         var engine = new GameEngine(gameOptions with
         {
             DataFolder = dataFolder,
             Assets = assets,
             Audio = audio,
-            RenderDevice = renderer,
+            RenderDevice = frames,
             Platform = new Platform.DesktopPlatform { Offline = _options.Offline },
             ScreenWidth = WindowSizeMemory.DefaultWidth,
             ScreenHeight = WindowSizeMemory.DefaultHeight,
@@ -102,7 +104,7 @@ public sealed class DesktopHost
                 try { cache.Prune(); }
                 catch (Exception e) { Log.Warning($"Trimming the cache failed ({e.Message}); it is tried again next start."); }
             });
-            return _options.IsSmoke ? RunSmoke(engine, renderer, assets, closing) : RunLoop(engine, renderer, assets, closing);
+            return _options.IsSmoke ? RunSmoke(engine, renderer, frames, assets, closing) : RunLoop(engine, renderer, frames, assets, closing, rate);
         }
         finally
         {
@@ -197,13 +199,17 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunLoop(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
+    private int RunLoop(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, RaylibAssetLoader assets,
+        CloseRequests closing, int rate)
     {
         var clock = new FixedStepClock();
         var step = (float)clock.StepSeconds;
         var watch = Stopwatch.StartNew();
         var last = 0.0;
         var window = new WindowTracker(engine);
+        var redraw = new RedrawRule();
+        var frameSeconds = 1.0 / rate;
+        var frameEnded = Raylib.GetTime();
         while (true)
         {
             if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
@@ -221,19 +227,32 @@ public sealed class DesktopHost
                 assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
             }
             assets.ApplyFinishedRescale();
-            HostKeys(engine, window);
+            if (HostKeys(engine, window)) redraw.WindowChanged();
             _input.Feed(engine.Input, area);
 
             var steps = clock.Advance(elapsed);
             for (var i = 0; i < steps; i++) StepEngine(engine, step);
-            DrawFrame(engine, renderer, area);
-            if (Raylib.IsWindowMinimized()) Raylib.WaitTime(step); // swaps may not wait while hidden
+            var minimized = Raylib.IsWindowMinimized();
+            var mustDraw = redraw.MustDraw(now, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), minimized);
+            if (DrawFrame(engine, renderer, frames, area, mustDraw))
+            {
+                redraw.Drew(now);
+                if (minimized) Raylib.WaitTime(step); // swaps may not wait while hidden
+            }
+            else
+            {
+                // What EndDrawing would have done, less the drawing: wait out the frame, then take the input.
+                var left = frameEnded + frameSeconds - Raylib.GetTime();
+                if (left > 0) Raylib.WaitTime(left);
+                Raylib.PollInputEvents();
+            }
+            frameEnded = Raylib.GetTime();
         }
         window.SaveNow();
         return 0;
     }
 
-    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
+    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, RaylibAssetLoader assets, CloseRequests closing)
     {
         var script = new SmokeScript(_options.SmokeFrames ?? LaunchOptions.DefaultSmokeFrames);
         var path = Path.GetFullPath(_options.SmokePng!);
@@ -313,7 +332,12 @@ public sealed class DesktopHost
             // One step per drawn frame: the run is the same however slow the software renderer is.
             StepEngine(engine, step);
             Raylib.BeginDrawing();
-            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            try
+            {
+                frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                frames.Present(); // every smoke frame is drawn, so it is the same however the picture moves
+            }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
             if (action == SmokeAction.Screenshot) stats = Screenshot(shot);
             Raylib.EndDrawing();
@@ -406,22 +430,44 @@ public sealed class DesktopHost
         catch (Exception e) { _faults.Report(e, "the game's frame"); }
     }
 
-    private void DrawFrame(GameEngine engine, RaylibRenderer renderer, GameArea area)
+    /// <summary>
+    /// Builds the engine's frame and draws it, unless it would look exactly like the one on screen and nothing asks
+    /// for it (<paramref name="mustDraw"/>); true when it was drawn. Pictures are drawn into either way.
+    /// </summary>
+    private bool DrawFrame(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, GameArea area, bool mustDraw)
     {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        frames.SetSurface(area, width, height);
+        try { renderer.Draw(engine, area, width, height); } // the screen's part is only recorded here
+        catch (Exception e)
+        {
+            _faults.Report(e, "drawing the frame");
+            frames.Invalidate();
+        }
+        if (!mustDraw && !frames.Changed) return false;
         Raylib.BeginDrawing();
-        try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+        try { frames.Present(); }
         catch (Exception e) { _faults.Report(e, "drawing the frame"); }
         finally { Raylib.EndDrawing(); }
+        return true;
     }
 
-    private static void HostKeys(GameEngine engine, WindowTracker window)
+    /// <summary>Handles the host's own keys; true when the window went into or out of full screen.</summary>
+    private static bool HostKeys(GameEngine engine, WindowTracker window)
     {
-        if (engine.Options.FullscreenKey is { } fullscreen && DesktopInput.WasPressed(fullscreen)) window.ToggleFullscreen();
+        var toggled = false;
+        if (engine.Options.FullscreenKey is { } fullscreen && DesktopInput.WasPressed(fullscreen))
+        {
+            window.ToggleFullscreen();
+            toggled = true;
+        }
         if (engine.Options.MuteKey is { } mute && DesktopInput.WasPressed(mute))
         {
             engine.Audio.Muted = !engine.Audio.Muted;
             Log.Info(engine.Audio.Muted ? "Sound off." : "Sound on.");
         }
+        return toggled;
     }
 
     private static string Version() =>
