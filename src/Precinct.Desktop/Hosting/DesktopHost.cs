@@ -264,7 +264,7 @@ public sealed class DesktopHost
         var clock = 0;
         var touring = _options.Scene == null;
         // From the first scene into the place by the player's own presses; home and back after the place's own play.
-        if (touring && _game.SmokeWayIn is { } wayIn && RunTour(engine, renderer, window, wayIn(), path, closing, ref clock) is { } lost)
+        if (touring && _game.SmokeWayIn is { } wayIn && RunTour(engine, renderer, frames, window, wayIn(), path, closing, ref clock) is { } lost)
         {
             Console.WriteLine($"SMOKE FAIL: {lost}");
             return 1;
@@ -273,7 +273,7 @@ public sealed class DesktopHost
         {
             var act = acts[i];
             if (closing.IsRequested) break;
-            if (i == 1 && touring && _game.SmokeHomeAndBack is { } back && RunTour(engine, renderer, window, back(), path, closing, ref clock) is { } stray)
+            if (i == 1 && touring && _game.SmokeHomeAndBack is { } back && RunTour(engine, renderer, frames, window, back(), path, closing, ref clock) is { } stray)
             {
                 Console.WriteLine($"SMOKE FAIL: {stray}");
                 passed = false;
@@ -286,7 +286,7 @@ public sealed class DesktopHost
             var shot = act.Name.Length == 0 ? path : SmokeShots.PathFor(path, act.Name);
             // A stop with only its drag needs no room for further gestures.
             var actScript = act.Gesture == null ? new SmokeScript(Math.Min(script.TotalFrames, LaunchOptions.DragOnlySmokeFrames)) : script;
-            var (stats, hadDrag) = PlayAct(engine, renderer, window, actScript, act, shot, closing, ref clock);
+            var (stats, hadDrag) = PlayAct(engine, renderer, frames, window, actScript, act, shot, closing, ref clock);
             var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), hadDrag);
             if (stats is { } s) Log.Info($"Smoke frame: {shot}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
             Console.WriteLine(act.Name.Length == 0 ? verdict.Summary : $"{act.Name}: {verdict.Summary}");
@@ -295,7 +295,7 @@ public sealed class DesktopHost
         return passed && !closing.IsRequested ? 0 : 1;
     }
 
-    private (FrameStats? Stats, bool HadDrag) PlayAct(GameEngine engine, RaylibRenderer renderer, WindowTracker window, SmokeScript script,
+    private (FrameStats? Stats, bool HadDrag) PlayAct(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, WindowTracker window, SmokeScript script,
         SmokeAct act, string shot, CloseRequests closing, ref int clock)
     {
         (Vector2 From, Vector2 To)? drag = null;
@@ -313,7 +313,7 @@ public sealed class DesktopHost
             {
                 _input.FeedScripted(engine.Input, area, resting, false);
                 StepEngine(engine, step);
-                DrawFrame(engine, renderer, area);
+                DrawFrame(engine, renderer, frames, area, mustDraw: true);
                 continue;
             }
             if (frame == 0 && act.Prepare != null)
@@ -350,16 +350,16 @@ public sealed class DesktopHost
     /// Walks the game by its own presses until the tour is done, keeping a picture of each scene beside the smoke
     /// screenshot (NAME-menu.png, ...); the reason it failed, or null.
     /// </summary>
-    private string? RunTour(GameEngine engine, RaylibRenderer renderer, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path,
-        CloseRequests closing, ref int frames)
+    private string? RunTour(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path,
+        CloseRequests closing, ref int clock)
     {
         const float step = 1f / 60f;
         const int MostFrames = 60 * 150;
         var pointer = Vector2.Zero;
-        for (var i = 0; i < MostFrames && !closing.IsRequested; i++, frames++)
+        for (var i = 0; i < MostFrames && !closing.IsRequested; i++, clock++)
         {
             if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
-            var area = window.Update(frames * step);
+            var area = window.Update(clock * step);
             var next = tour.Next(engine);
             if (next.Failure != null) return next.Failure;
             if (next.Done) return null;
@@ -367,7 +367,12 @@ public sealed class DesktopHost
             _input.FeedScripted(engine.Input, area, pointer, next.Down);
             StepEngine(engine, step);
             Raylib.BeginDrawing();
-            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            try
+            {
+                frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                frames.Present(); // every smoke frame is drawn
+            }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
             string? blank = null;
             if (next.Screenshot is { } name)
