@@ -159,7 +159,7 @@ public sealed class GarageMemoryTests : IDisposable
         _host.RunFor(1f);
         var pump = Prop("Tyre Pump").Transform.Position;
         _host.PressKey(Key.Escape);
-        Assert.True(File.Exists(FilePath));
+        Assert.True(new SceneStateStore(_host.Engine.DataFolder).Exists(GarageScene.Name));
         _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
         Assert.Equal(Round(pump), Round(Prop("Tyre Pump").Transform.Position));
         Assert.Equal(2f, _host.Camera.Transform.Position.X, 3);
@@ -255,6 +255,7 @@ public sealed class GarageMemoryTests : IDisposable
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
         _host.RunFor(1f);
         Saver.SaveTheState();
+        Assert.True(new SceneStateStore(_host.Engine.DataFolder).Flush(GarageScene.Name));
         var saved = File.ReadAllBytes(FilePath);
         _host.LoadScene(GarageScene.Name);
         _host.Step(3);

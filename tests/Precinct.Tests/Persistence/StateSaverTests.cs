@@ -107,6 +107,13 @@ public sealed class StateSaverTests : IDisposable
 
     private void Start() => _world.Start();
 
+    // A save is written in the background; tests that touch the file itself wait until it is there.
+    private void SaveToDisk()
+    {
+        Assert.True(_saver.SaveTheState());
+        Assert.True(new SceneStateStore(_world.Engine.DataFolder).Flush(TestWorld.SceneName));
+    }
+
     private void ComeBack()
     {
         _world.Start();
@@ -202,7 +209,7 @@ public sealed class StateSaverTests : IDisposable
     {
         Start();
         _lamp.ChangeMySortingOrderAccordingToPlace(222, SortingLayers.DefaultLayer);
-        Assert.True(_saver.SaveTheState());
+        SaveToDisk();
         var data = _saver.Capture();
         data.arrayOfSortingLayerName[1] = null;
         File.Delete(FilePath);
@@ -219,7 +226,7 @@ public sealed class StateSaverTests : IDisposable
     {
         Start();
         _lamp.Transform.Position = new Vector3(-6, 2, 0);
-        Assert.True(_saver.SaveTheState());
+        SaveToDisk();
         // The place gains a tracked transform in an update: the old file no longer fits.
         var data = _saver.Capture();
         var shorter = new MyLevelData(3, 7, 0, 1, 1);
@@ -245,7 +252,7 @@ public sealed class StateSaverTests : IDisposable
         _switcher.Tap();
         _changer.Tap();
         CameraController.stop = false;
-        Assert.True(_saver.SaveTheState());
+        SaveToDisk();
         var good = File.ReadAllBytes(FilePath);
         var random = new Random(8);
         for (var round = 0; round < 60; round++)
