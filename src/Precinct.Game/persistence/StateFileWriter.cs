@@ -106,13 +106,15 @@ public static class StateFileWriter
     }
 
     /// <summary>Waits (bounded) for every pending write as the game closes, with a log line when they cannot finish.</summary>
-    public static void FlushForQuit()
+    public static void FlushForQuit() => FlushForQuit(QuitWait);
+
+    internal static void FlushForQuit(TimeSpan timeout)
     {
-        if (WaitForAll(QuitWait)) return;
+        if (WaitForAll(timeout)) return;
         string[] left;
         lock (Gate) left = Turns.Concat(writing is { } w ? [w] : []).Distinct().Select(Path.GetFileName).ToArray()!;
         Log.Warning($"Closing without waiting longer for {left.Length} state file{(left.Length == 1 ? "" : "s")} still being written " +
-                    $"({string.Join(", ", left)}) after {QuitWait.TotalSeconds:0.#} s; the earlier file{(left.Length == 1 ? " stays" : "s stay")} whole.");
+                    $"({string.Join(", ", left)}) after {timeout.TotalSeconds:0.#} s; what is on disk stays whole as it was.");
     }
 
     private static bool IsBusy(string path) => writing == path || Queued.ContainsKey(path);

@@ -134,6 +134,53 @@ public sealed class StateSaverTests : IDisposable
         Assert.False(File.Exists(FilePath));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quitting_waits_until_the_saves_still_being_written_are_on_disk(bool placeStillOpen)
+    {
+        // Entered a second time, as in play: this saver hears the game quit after the writer's own quit hook.
+        Start();
+        ComeBack();
+        _lamp.Transform.Position = new Vector3(-6, 2, 0);
+        using var watch = new WriteWatch(_world.Engine.DataFolder, delay: TimeSpan.FromMilliseconds(200));
+        var shape = _saver.Shape();
+        // Closed in the place (which saves as it hears the game quit), or saved on the way out of it and closed from
+        // somewhere its saver no longer listens.
+        if (!placeStillOpen)
+        {
+            Assert.True(_saver.SaveTheState());
+            _saver.SceneObject.SetActive(false);
+        }
+
+        _world.Engine.Shutdown();
+
+        Assert.True(LevelDataReader.TryRead(File.ReadAllBytes(FilePath), shape, out var data, out var problem), problem);
+        Assert.Equal(-6, data.arrayOfPositionsX[1]);
+        Assert.NotEmpty(watch.Writes);
+        Assert.DoesNotContain(watch.Writes, w => w.Thread == Environment.CurrentManagedThreadId);
+        Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_save_whose_write_fails_is_logged_and_the_next_visit_restores_the_earlier_file()
+    {
+        Start();
+        _lamp.Transform.Position = new Vector3(-6, 2, 0);
+        SaveToDisk();
+        var earlier = File.ReadAllBytes(FilePath);
+        _lamp.Transform.Position = new Vector3(3, 1, 0);
+        Directory.CreateDirectory(Path.Combine(_world.Engine.DataFolder, $".{TestWorld.SceneName}.dat.{Environment.ProcessId}.tmp"));
+
+        // Queued, so the place can be left; the disk's refusal is the writer's to report.
+        Assert.True(_saver.SaveTheState());
+        ComeBack();
+
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(FilePath));
+        Assert.Equal(earlier, File.ReadAllBytes(FilePath));
+        Assert.Equal(-6, _lamp.Transform.Position.X);
+    }
+
     [Fact]
     public void A_transform_stored_without_a_tracked_parent_comes_back_at_the_root_where_it_was()
     {
