@@ -120,8 +120,14 @@ public class CharacterManager : Interactable, ICharacterObject
         foreach (var hand in arrayOfHands) hand?.SceneObject.SetActive(true);
         if (GetComponent<PlacingObjectData>() is { } own) own.Enabled = true;
         if (!isAllowToChangeAnimation) { DetectNearestGround(true); return; }
-        // Still on a seat's point (a place coming back from its file, its door shut): it stays seated, not falls.
-        if (Transform.Parent is { } seatPoint && SeatWithPoint(seatPoint) is { } seat) { Seat(seat, seatPoint); return; }
+        // Still on a seat's point (a place coming back from its file, its door shut): it stays seated, not falls, and
+        // like anyone behind a shut door it cannot be taken until the door opens (the door gives it back).
+        if (Transform.Parent is { } seatPoint && SeatWithPoint(seatPoint) is { } seat)
+        {
+            Seat(seat, seatPoint);
+            if (!seat.Enabled) isAllowToDrag = false;
+            return;
+        }
 
         var p = Transform.Position;
         var at = new Vector2(p.X, p.Y);

@@ -150,6 +150,19 @@ public sealed class CarSeatTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_driver_wiggles_it_in_its_seat_and_it_stays_sitting()
+    {
+        Seat();
+        var grab = _driver.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.TapWorld(new Vector2(grab.X, grab.Y));
+        _host.RunFor(1f);
+        Assert.Same(SeatPoint, _driver.Transform.Parent);
+        Assert.Equal(CharacterKit.Sit, _driver.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal(GarageFurniture.DriverScale, _driver.Transform.LossyScale.X, 3);
+        Assert.True(DriverOrders().Min() > Cabin.SortingOrder && DriverOrders().Max() < Body.SortingOrder);
+    }
+
+    [Fact]
     public void The_seat_and_the_driver_rise_with_the_car()
     {
         Seat();
@@ -195,10 +208,17 @@ public sealed class CarSeatTests : IDisposable
         Assert.Equal(CharacterKit.Breathing, _driver.GetComponent<Animator>()!.CurrentStateName);
     }
 
-    [Fact]
-    public void A_driver_left_in_the_car_is_found_there_again_behind_the_shut_door()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_driver_left_in_the_car_is_found_there_again_seated_behind_the_shut_door(bool doorShutBeforeLeaving)
     {
         Seat();
+        if (doorShutBeforeLeaving)
+        {
+            TapCenter("Car Door Open");
+            _host.RunFor(0.6f);
+        }
         var name = _driver.Name;
         StateSaverAndLoader.instance!.SaveTheState();
         _host.LoadScene(GarageScene.Name);
@@ -208,9 +228,15 @@ public sealed class CarSeatTests : IDisposable
 
         Assert.Same(SeatPoint, _driver.Transform.Parent);
         Assert.Equal(GarageFurniture.DriverScale, _driver.Transform.LossyScale.X, 3);
+        Assert.Equal(CharacterKit.Sit, _driver.GetComponent<Animator>()!.CurrentStateName);
         Assert.True(DriverOrders().Min() > Cabin.SortingOrder && DriverOrders().Max() < Body.SortingOrder);
         Assert.True(Leaf("Car Door Closed").IsActiveAndEnabled);
         Assert.True(GameManager.characterInCar);
         AssertSitsInTheOpening();
+        // Behind the shut door the driver cannot be taken; the open door gives it back.
+        Assert.False(_driver.isAllowToDrag);
+        TapCenter("Car Door Closed");
+        _host.RunFor(0.6f);
+        Assert.True(_driver.isAllowToDrag);
     }
 }
