@@ -71,10 +71,16 @@ public static class WindowBench
         try
         {
             if (run.WaitForGame() == null) { report("window idle: the game never showed its first frame"); return; }
+            // The hand lamp's cable swings for about five seconds after the garage opens; an unchanged frame is not
+            // drawn again, so the garage is measured while it swings and once it has come to rest.
             Thread.Sleep(1500); // past the start's own work
             var (all, main) = run.CpuOver(TimeSpan.FromSeconds(4));
-            report($"window idle garage: {all * 100:0} % of one core for the process, {main * 100:0} % on the game's own thread " +
-                   $"(goal a fraction of one core: {Verdict(all < IdleGoalCores)}; the rest is the GL driver drawing)");
+            report($"window garage, its lamp's cable still swinging (1.5 to 5.5 s after opening): {all * 100:0} % of one core for the process, " +
+                   $"{main * 100:0} % on the game's own thread");
+            Thread.Sleep(2500);
+            (all, main) = run.CpuOver(TimeSpan.FromSeconds(4));
+            report($"window idle garage (8 to 12 s after opening): {all * 100:0} % of one core for the process, {main * 100:0} % on the game's own thread " +
+                   $"(goal a fraction of one core: {Verdict(all < IdleGoalCores)})");
             // The first time, the cache holds the art only at the opening size, so the resizes rasterise (and bring
             // Skia into a process that started without it); the second time every size comes from the cache.
             Resize(run, display, "first resizes after a start", report);

@@ -38,6 +38,7 @@ public sealed class DesktopHost
     public int Run()
     {
         var started = SinceProcessStart();
+        MemoryReturn.KeepLargeBlocksReturnable();
         var gameOptions = _game.Options();
         var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
@@ -55,12 +56,13 @@ public sealed class DesktopHost
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
         var assets = new RaylibAssetLoader(artRoot, new ArtCache(cache));
         var renderer = new RaylibRenderer();
+        var frames = new FrameChangeDetector(renderer);
         var engine = new GameEngine(gameOptions with
         {
             DataFolder = dataFolder,
             Assets = assets,
             Audio = audio,
-            RenderDevice = renderer,
+            RenderDevice = frames,
             Platform = new Platform.DesktopPlatform { Offline = _options.Offline },
             ScreenWidth = WindowSizeMemory.DefaultWidth,
             ScreenHeight = WindowSizeMemory.DefaultHeight,
@@ -102,8 +104,8 @@ public sealed class DesktopHost
                 try { cache.Prune(); }
                 catch (Exception e) { Log.Warning($"Trimming the cache failed ({e.Message}); it is tried again next start."); }
             });
-            if (_options.IsSmoke) return _options.Autoplay ? RunAutoplaySmoke(engine, renderer, assets, closing) : RunSmoke(engine, renderer, assets, closing);
-            return RunLoop(engine, renderer, assets, closing);
+            if (_options.IsSmoke) return _options.Autoplay ? RunAutoplaySmoke(engine, renderer, frames, assets, closing) : RunSmoke(engine, renderer, frames, assets, closing);
+            return RunLoop(engine, renderer, frames, assets, closing, rate);
         }
         finally
         {
@@ -199,14 +201,18 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunLoop(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
+    private int RunLoop(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, RaylibAssetLoader assets,
+        CloseRequests closing, int rate)
     {
         var clock = new FixedStepClock();
         var step = (float)clock.StepSeconds;
         var watch = Stopwatch.StartNew();
         var last = 0.0;
         var window = new WindowTracker(engine);
+        var redraw = new RedrawRule();
         var hands = _options.Autoplay ? new AutoplayDriver(() => _game.Autoplay(engine)) : null;
+        var frameSeconds = 1.0 / rate;
+        var frameEnded = Raylib.GetTime();
         while (true)
         {
             if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
@@ -224,7 +230,7 @@ public sealed class DesktopHost
                 assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
             }
             assets.ApplyFinishedRescale();
-            HostKeys(engine, window);
+            if (HostKeys(engine, window)) redraw.WindowChanged();
             if (hands is not { Done: false }) _input.Feed(engine.Input, area);
 
             var steps = clock.Advance(elapsed);
@@ -234,8 +240,21 @@ public sealed class DesktopHost
                 if (hands is { Done: false } && hands.Next(engine) is { } f) _input.FeedScripted(engine.Input, area, Letterbox.GameToWindow(area, f.Screen), f.Down);
                 StepEngine(engine, step);
             }
-            DrawFrame(engine, renderer, area);
-            if (Raylib.IsWindowMinimized()) Raylib.WaitTime(step); // swaps may not wait while hidden
+            var minimized = Raylib.IsWindowMinimized();
+            var mustDraw = redraw.MustDraw(now, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), minimized);
+            if (DrawFrame(engine, renderer, frames, area, mustDraw))
+            {
+                redraw.Drew(now);
+                if (minimized) Raylib.WaitTime(step); // swaps may not wait while hidden
+            }
+            else
+            {
+                // What EndDrawing would have done, less the drawing: wait out the frame, then take the input.
+                var left = frameEnded + frameSeconds - Raylib.GetTime();
+                if (left > 0) Raylib.WaitTime(left);
+                Raylib.PollInputEvents();
+            }
+            frameEnded = Raylib.GetTime();
         }
         window.SaveNow();
         return 0;
@@ -246,7 +265,7 @@ public sealed class DesktopHost
     /// rests a moment, and the last frame is photographed. It fails, besides the usual checks, when the hands stop
     /// before the end.
     /// </summary>
-    private int RunAutoplaySmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
+    private int RunAutoplaySmoke(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, RaylibAssetLoader assets, CloseRequests closing)
     {
         var path = Path.GetFullPath(_options.SmokePng!);
         var window = new WindowTracker(engine);
@@ -266,7 +285,12 @@ public sealed class DesktopHost
             StepEngine(engine, step);
             if (hands.Done) after++;
             Raylib.BeginDrawing();
-            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            try
+            {
+                frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                frames.Present();
+            }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
             if (hands.Done && after > rest) stats = Screenshot(path);
             Raylib.EndDrawing();
@@ -279,7 +303,7 @@ public sealed class DesktopHost
         return verdict.Passed && !closing.IsRequested ? 0 : 1;
     }
 
-    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, RaylibAssetLoader assets, CloseRequests closing)
+    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, RaylibAssetLoader assets, CloseRequests closing)
     {
         var script = new SmokeScript(_options.SmokeFrames ?? LaunchOptions.DefaultSmokeFrames);
         var path = Path.GetFullPath(_options.SmokePng!);
@@ -291,7 +315,7 @@ public sealed class DesktopHost
         var clock = 0;
         var touring = _options.Scene == null;
         // From the first scene into the place by the player's own presses; home and back after the place's own play.
-        if (touring && _game.SmokeWayIn is { } wayIn && RunTour(engine, renderer, window, wayIn(), path, closing, ref clock) is { } lost)
+        if (touring && _game.SmokeWayIn is { } wayIn && RunTour(engine, renderer, frames, window, wayIn(), path, closing, ref clock) is { } lost)
         {
             Console.WriteLine($"SMOKE FAIL: {lost}");
             return 1;
@@ -300,7 +324,7 @@ public sealed class DesktopHost
         {
             var act = acts[i];
             if (closing.IsRequested) break;
-            if (i == 1 && touring && _game.SmokeHomeAndBack is { } back && RunTour(engine, renderer, window, back(), path, closing, ref clock) is { } stray)
+            if (i == 1 && touring && _game.SmokeHomeAndBack is { } back && RunTour(engine, renderer, frames, window, back(), path, closing, ref clock) is { } stray)
             {
                 Console.WriteLine($"SMOKE FAIL: {stray}");
                 passed = false;
@@ -313,7 +337,7 @@ public sealed class DesktopHost
             var shot = act.Name.Length == 0 ? path : SmokeShots.PathFor(path, act.Name);
             // A stop with only its drag needs no room for further gestures.
             var actScript = act.Gesture == null ? new SmokeScript(Math.Min(script.TotalFrames, LaunchOptions.DragOnlySmokeFrames)) : script;
-            var (stats, hadDrag) = PlayAct(engine, renderer, window, actScript, act, shot, closing, ref clock);
+            var (stats, hadDrag) = PlayAct(engine, renderer, frames, window, actScript, act, shot, closing, ref clock);
             var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), hadDrag);
             if (stats is { } s) Log.Info($"Smoke frame: {shot}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
             Console.WriteLine(act.Name.Length == 0 ? verdict.Summary : $"{act.Name}: {verdict.Summary}");
@@ -322,7 +346,7 @@ public sealed class DesktopHost
         return passed && !closing.IsRequested ? 0 : 1;
     }
 
-    private (FrameStats? Stats, bool HadDrag) PlayAct(GameEngine engine, RaylibRenderer renderer, WindowTracker window, SmokeScript script,
+    private (FrameStats? Stats, bool HadDrag) PlayAct(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, WindowTracker window, SmokeScript script,
         SmokeAct act, string shot, CloseRequests closing, ref int clock)
     {
         (Vector2 From, Vector2 To)? drag = null;
@@ -340,7 +364,7 @@ public sealed class DesktopHost
             {
                 _input.FeedScripted(engine.Input, area, resting, false);
                 StepEngine(engine, step);
-                DrawFrame(engine, renderer, area);
+                DrawFrame(engine, renderer, frames, area, mustDraw: true);
                 continue;
             }
             if (frame == 0 && act.Prepare != null)
@@ -359,7 +383,12 @@ public sealed class DesktopHost
             // One step per drawn frame: the run is the same however slow the software renderer is.
             StepEngine(engine, step);
             Raylib.BeginDrawing();
-            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            try
+            {
+                frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                frames.Present(); // every smoke frame is drawn, so it is the same however the picture moves
+            }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
             if (action == SmokeAction.Screenshot) stats = Screenshot(shot);
             Raylib.EndDrawing();
@@ -372,16 +401,16 @@ public sealed class DesktopHost
     /// Walks the game by its own presses until the tour is done, keeping a picture of each scene beside the smoke
     /// screenshot (NAME-menu.png, ...); the reason it failed, or null.
     /// </summary>
-    private string? RunTour(GameEngine engine, RaylibRenderer renderer, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path,
-        CloseRequests closing, ref int frames)
+    private string? RunTour(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path,
+        CloseRequests closing, ref int clock)
     {
         const float step = 1f / 60f;
         const int MostFrames = 60 * 150;
         var pointer = Vector2.Zero;
-        for (var i = 0; i < MostFrames && !closing.IsRequested; i++, frames++)
+        for (var i = 0; i < MostFrames && !closing.IsRequested; i++, clock++)
         {
             if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
-            var area = window.Update(frames * step);
+            var area = window.Update(clock * step);
             var next = tour.Next(engine);
             if (next.Failure != null) return next.Failure;
             if (next.Done) return null;
@@ -389,7 +418,12 @@ public sealed class DesktopHost
             _input.FeedScripted(engine.Input, area, pointer, next.Down);
             StepEngine(engine, step);
             Raylib.BeginDrawing();
-            try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            try
+            {
+                frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                frames.Present(); // every smoke frame is drawn
+            }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
             string? blank = null;
             if (next.Screenshot is { } name)
@@ -452,22 +486,44 @@ public sealed class DesktopHost
         catch (Exception e) { _faults.Report(e, "the game's frame"); }
     }
 
-    private void DrawFrame(GameEngine engine, RaylibRenderer renderer, GameArea area)
+    /// <summary>
+    /// Builds the engine's frame and draws it, unless it would look exactly like the one on screen and nothing asks
+    /// for it (<paramref name="mustDraw"/>); true when it was drawn. Pictures are drawn into either way.
+    /// </summary>
+    private bool DrawFrame(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, GameArea area, bool mustDraw)
     {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        frames.SetSurface(area, width, height);
+        try { renderer.Draw(engine, area, width, height); } // the screen's part is only recorded here
+        catch (Exception e)
+        {
+            _faults.Report(e, "drawing the frame");
+            frames.Invalidate();
+        }
+        if (!mustDraw && !frames.Changed) return false;
         Raylib.BeginDrawing();
-        try { renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+        try { frames.Present(); }
         catch (Exception e) { _faults.Report(e, "drawing the frame"); }
         finally { Raylib.EndDrawing(); }
+        return true;
     }
 
-    private static void HostKeys(GameEngine engine, WindowTracker window)
+    /// <summary>Handles the host's own keys; true when the window went into or out of full screen.</summary>
+    private static bool HostKeys(GameEngine engine, WindowTracker window)
     {
-        if (engine.Options.FullscreenKey is { } fullscreen && DesktopInput.WasPressed(fullscreen)) window.ToggleFullscreen();
+        var toggled = false;
+        if (engine.Options.FullscreenKey is { } fullscreen && DesktopInput.WasPressed(fullscreen))
+        {
+            window.ToggleFullscreen();
+            toggled = true;
+        }
         if (engine.Options.MuteKey is { } mute && DesktopInput.WasPressed(mute))
         {
             engine.Audio.Muted = !engine.Audio.Muted;
             Log.Info(engine.Audio.Muted ? "Sound off." : "Sound on.");
         }
+        return toggled;
     }
 
     private static string Version() =>

@@ -92,6 +92,22 @@ public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
         return done.ToList();
     }
 
+    /// <summary>
+    /// Like <see cref="RasterizeAt"/>, but handing each picture to <paramref name="sink"/> as soon as it is made, so
+    /// the caller can use it and let it go before the rest exist; stops early when <paramref name="cancel"/> fires.
+    /// </summary>
+    public static void RasterizeEach(string root, IReadOnlyList<string> paths, float scale, ArtCache? cache, int maxThreads,
+        Action<(string Path, RasterizedArt? Art, string? Reason)> sink, CancellationToken cancel)
+    {
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = maxThreads, CancellationToken = cancel }, () => new SKSvg(),
+            (path, _, svg) =>
+            {
+                var (art, reason) = TryRasterize(root, scale, svg, path, cache);
+                sink((path, art, reason));
+                return svg;
+            }, svg => svg.Dispose());
+    }
+
     private static (RasterizedArt?, string?) TryRasterize(string root, float scale, SKSvg svg, string path, ArtCache? cache)
     {
         var full = Path.Combine(root, path);
@@ -123,5 +139,66 @@ public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
         var line = $"Asset failed to load: {path} ({reason})";
         _failures.Add(line);
         Log.Error(line);
+    }
+}
+
+/// <summary>
+/// Rasterises a set of pictures on a few worker threads and hands them over one by one through a short queue: the
+/// workers wait while <see cref="Capacity"/> pictures are waiting to be taken, so the pixels alive at once are a few
+/// pictures' worth, not a whole art set's.
+/// </summary>
+public sealed class ArtStream : IDisposable
+{
+    private readonly BlockingCollection<(string Path, RasterizedArt? Art, string? Reason)> _ready;
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly Task _work;
+    private int _made;
+
+    public ArtStream(string root, IReadOnlyList<string> paths, float scale, ArtCache? cache, int threads, int capacity)
+    {
+        Capacity = capacity;
+        Total = paths.Count;
+        _ready = new BlockingCollection<(string, RasterizedArt?, string?)>(capacity);
+        var token = _cancel.Token;
+        _work = Task.Run(() =>
+        {
+            try
+            {
+                ArtLibrary.RasterizeEach(root, paths, scale, cache, threads, r =>
+                {
+                    _ready.Add(r, token);
+                    Interlocked.Increment(ref _made);
+                }, token);
+            }
+            finally
+            {
+                _ready.CompleteAdding();
+            }
+        }, token);
+    }
+
+    public int Capacity { get; }
+    public int Total { get; }
+
+    /// <summary>Pictures made and queued so far (taken or not).</summary>
+    public int Made => Volatile.Read(ref _made);
+
+    /// <summary>True once every picture was made and taken, or the work stopped.</summary>
+    public bool IsFinished => _ready.IsCompleted;
+
+    /// <summary>Why the work stopped short, or null.</summary>
+    public Exception? Fault => _work.IsFaulted ? _work.Exception?.GetBaseException() : null;
+
+    /// <summary>The next finished picture, without waiting.</summary>
+    public bool TryTake(out (string Path, RasterizedArt? Art, string? Reason) result) => _ready.TryTake(out result);
+
+    /// <summary>Stops the workers (a picture being made is finished first) and waits for them.</summary>
+    public void Dispose()
+    {
+        _cancel.Cancel();
+        try { _work.Wait(); }
+        catch (AggregateException) { } // cancelled or failed: either way nothing more comes
+        _ready.Dispose();
+        _cancel.Dispose();
     }
 }

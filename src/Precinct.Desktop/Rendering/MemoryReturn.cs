@@ -12,6 +12,21 @@ namespace Precinct.Desktop.Rendering;
 /// </summary>
 public static class MemoryReturn
 {
+    private const int MmapThresholdParameter = -3; // M_MMAP_THRESHOLD
+    private const int MmapThresholdBytes = 128 * 1024;
+
+    /// <summary>
+    /// Makes the C heap give large blocks (textures, window buffers, Skia bitmaps) straight back when they are freed.
+    /// glibc raises its threshold for that to the size of each large block freed, up to 32 MB, so after the first art
+    /// swap or resize freed blocks stay in the heap and the next set of textures lands on top of them. Call once, early.
+    /// </summary>
+    public static void KeepLargeBlocksReturnable()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = mallopt(MmapThresholdParameter, MmapThresholdBytes); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     public static void AfterArtSwap()
     {
         SKGraphics.PurgeAllCaches();
@@ -27,6 +42,9 @@ public static class MemoryReturn
         try { _ = malloc_trim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc (musl has no arenas to trim)
     }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int parameter, int value);
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);

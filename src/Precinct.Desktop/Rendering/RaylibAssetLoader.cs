@@ -18,9 +18,11 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
     private readonly Dictionary<string, Vector2> _designSizes = new(StringComparer.Ordinal);
     private readonly ArtCache? _cache;
     private Task<List<RasterizedArt>>? _preload;
-    private Task<List<(string Path, RasterizedArt? Art, string? Reason)>>? _rescale;
+    private ArtStream? _rescale;
     private float _rescaleTo;
+    private int _swapped;
     private const int RescaleThreads = 2;
+    private const int RescaleQueue = 4;
 
     /// <summary>The scale comes with <see cref="StartPreload"/>.</summary>
     public RaylibAssetLoader(string root, ArtCache? cache = null)
@@ -89,42 +91,51 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
     {
         if (_rescale != null || MathF.Abs(scale - _art.Scale) < _art.Scale * 0.2f) return;
         var paths = _textures.Where(t => t.Value != null).Select(t => t.Key).ToList();
-        var root = Root;
         _rescaleTo = scale;
-        var cache = _cache;
+        _swapped = 0;
         // Few threads: nobody waits for it, and every worker holds a bitmap and its own allocator arena, which
-        // otherwise lifts peak memory with each resize.
-        _rescale = Task.Run(() => ArtLibrary.RasterizeAt(root, paths, scale, cache, RescaleThreads));
+        // otherwise lifts peak memory with each resize. The pictures are swapped in as they come, a few at a time,
+        // so the new set never lies in memory whole beside the old one.
+        _rescale = new ArtStream(Root, paths, scale, _cache, RescaleThreads, RescaleQueue);
     }
 
-    /// <summary>Swaps in the pictures of a finished <see cref="RequestScale"/>; call on the window thread each frame.</summary>
+    /// <summary>
+    /// Swaps in the pictures a <see cref="RequestScale"/> has made so far; call on the window thread each frame. For a
+    /// few frames some pictures are sharper than others; each keeps its size on screen.
+    /// </summary>
     public void ApplyFinishedRescale()
     {
-        if (_rescale is not { IsCompleted: true } task) return;
-        _rescale = null;
-        _art.Scale = _rescaleTo;
-        if (!task.IsCompletedSuccessfully)
+        if (_rescale is not { } stream) return;
+        while (stream.TryTake(out var made))
         {
-            Log.Warning($"Re-rasterising the art failed ({task.Exception?.GetBaseException().Message}); it stays at its old resolution.");
-            return;
-        }
-        var swapped = 0;
-        foreach (var (path, art, reason) in task.Result)
-        {
+            var (path, art, reason) = made;
             if (!_textures.TryGetValue(path, out var texture) || texture == null) continue;
-            var native = art == null ? null : NativeTexture.Upload(art.Pixels, art.Width, art.Height);
-            if (native == null)
+            if (art == null)
             {
-                Log.Warning($"{path} stays at its old resolution ({reason ?? "the graphics driver refused the texture"}).");
+                Log.Warning($"{path} stays at its old resolution ({reason}).");
                 continue;
             }
-            // Sprites keep their texture object and their UVs; only the pixels behind it change.
-            (texture.Native as NativeTexture)?.Unload();
-            texture.Native = native;
-            swapped++;
+            // Sprites keep their texture object and their UVs; only the pixels behind it change. The old pixels go
+            // first, so the new ones can take their memory; nothing is drawn in between.
+            var old = texture.Native as NativeTexture;
+            old?.Unload();
+            texture.Native = NativeTexture.Upload(art.Pixels, art.Width, art.Height);
+            if (texture.Native == null)
+            {
+                Log.Error($"The graphics driver refused {path} at {art.Width}x{art.Height}; it is not drawn until the art is made again for another size.");
+                continue;
+            }
+            _swapped++;
         }
+        if (!stream.IsFinished) return;
+        _rescale = null;
+        var fault = stream.Fault;
+        stream.Dispose();
+        _art.Scale = _rescaleTo;
         MemoryReturn.AfterArtSwap();
-        Log.Info($"Art: {swapped} pictures re-rasterised at scale {_rescaleTo:0.###} for the new screen size.");
+        if (fault != null)
+            Log.Warning($"Re-rasterising the art failed ({fault.Message}); {stream.Total - _swapped} pictures stay at their old resolution.");
+        Log.Info($"Art: {_swapped} pictures re-rasterised at scale {_rescaleTo:0.###} for the new screen size.");
     }
 
     private Texture? Upload(RasterizedArt art)
@@ -144,7 +155,8 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
 
     public void Dispose()
     {
-        try { _rescale?.Wait(); } catch (AggregateException) { } // its pixels are dropped, but not mid-upload
+        _rescale?.Dispose(); // its pixels are dropped
+        _rescale = null;
         try { _preload?.Wait(); } catch (AggregateException) { }
         foreach (var texture in _textures.Values)
             if (texture?.Native is NativeTexture native)

@@ -8,6 +8,8 @@ namespace Precinct.Engine.Particles;
 /// other code puts them; the inner points are point masses that fall, keep their spacing to their neighbours and
 /// swing when an end moves (position-based Verlet steps). When an end jumps further than the whole rope in one frame
 /// (a teleport, a restored scene) the inner points are laid out again between the ends instead of whipping across.
+/// A rope whose ends stay put and whose points have stopped moving goes to rest until an end moves again: the links'
+/// corrections never quite cancel gravity, and a rope that trembled for ever would keep every frame different.
 /// Put it before the line that draws the points, so the line shows this frame's rope.
 /// </summary>
 public sealed class Rope : Component
@@ -15,6 +17,7 @@ public sealed class Rope : Component
     private Vector2[] _current = [];
     private Vector2[] _previous = [];
     private Vector2 _lastStart, _lastEnd;
+    [NotCopied] private int _stillFrames;
 
     /// <summary>The rope's points from the first end to the last.</summary>
     public Transform[] Points { get; set; } = [];
@@ -33,6 +36,15 @@ public sealed class Rope : Component
 
     public float SegmentLength => Points.Length < 2 ? 0 : Length / (Points.Length - 1);
 
+    /// <summary>Movement a frame (world units) below which a point counts as still.</summary>
+    public const float StillDistance = 1e-4f;
+
+    /// <summary>Frames every point must stay still, the ends unmoved, before the rope rests.</summary>
+    public const int FramesToRest = 30;
+
+    /// <summary>At rest: nothing moves until an end does.</summary>
+    public bool IsResting => _stillFrames >= FramesToRest;
+
     protected override void OnStart()
     {
         if (Length <= 0)
@@ -45,6 +57,7 @@ public sealed class Rope : Component
     /// <summary>Puts the inner points back at rest between the ends: straight when taut, sagging below the line when slack.</summary>
     public void LayOut()
     {
+        _stillFrames = 0;
         var n = Points.Length;
         if (_current.Length != n) { _current = new Vector2[n]; _previous = new Vector2[n]; }
         if (n == 0) return;
@@ -73,6 +86,10 @@ public sealed class Rope : Component
         var a = Flat(Points[0]);
         var b = Flat(Points[n - 1]);
         if (Vector2.Distance(a, _lastStart) > Length || Vector2.Distance(b, _lastEnd) > Length) { LayOut(); return; }
+        var endsStill = Vector2.DistanceSquared(a, _lastStart) < StillDistance * StillDistance &&
+                        Vector2.DistanceSquared(b, _lastEnd) < StillDistance * StillDistance;
+        if (!endsStill) _stillFrames = 0;
+        else if (IsResting) return;
         _lastStart = a;
         _lastEnd = b;
 
@@ -105,6 +122,9 @@ public sealed class Rope : Component
                 _current[i + 1] -= d * (error * wb / total);
             }
         }
+        var moved = 0f;
+        for (var i = 1; i < n - 1; i++) moved = MathF.Max(moved, Vector2.DistanceSquared(_current[i], _previous[i]));
+        _stillFrames = endsStill && moved < StillDistance * StillDistance ? _stillFrames + 1 : 0;
         Write();
     }
 

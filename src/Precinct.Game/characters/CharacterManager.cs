@@ -120,6 +120,14 @@ public class CharacterManager : Interactable, ICharacterObject
         foreach (var hand in arrayOfHands) hand?.SceneObject.SetActive(true);
         if (GetComponent<PlacingObjectData>() is { } own) own.Enabled = true;
         if (!isAllowToChangeAnimation) { DetectNearestGround(true); return; }
+        // Still on a seat's point (a place coming back from its file, its door shut): it stays seated, not falls, and
+        // like anyone behind a shut door it cannot be taken until the door opens (the door gives it back).
+        if (Transform.Parent is { } seatPoint && SeatWithPoint(seatPoint) is { } seat)
+        {
+            Seat(seat, seatPoint);
+            if (!seat.Enabled) isAllowToDrag = false;
+            return;
+        }
 
         var p = Transform.Position;
         var at = new Vector2(p.X, p.Y);
@@ -192,11 +200,21 @@ public class CharacterManager : Interactable, ICharacterObject
         return false;
     }
 
+    private PlacingObjectData? SeatWithPoint(Transform point)
+    {
+        foreach (var c in arrayOfAreasToCollideWith)
+            if (c != null && c.SceneObject.GetComponent<PlacingObjectData>() is { } area && Array.IndexOf(area.arrayOfPoints, point) >= 0)
+                return area;
+        return null;
+    }
+
     private void Seat(PlacingObjectData area, Transform point)
     {
         PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
         Transform.SetParent(point);
-        Transform.LocalScale = originalScale;
+        // A seat that sizes its sitters (a car's) wins over the character's own size.
+        var seated = area.GetComponent<CharacterSeat>()?.seatedScale;
+        Transform.LocalScale = seated is { } s ? new Vector3(s, s, 1) : originalScale;
         ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, DefaultLayer);
         // Towards the point itself, not where it was: a point on a character moves as it breathes.
         Transform.LocalMoveTo(Vector3.Zero, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));

@@ -16,7 +16,8 @@ public enum SceneStateLoad
 
 /// <summary>
 /// The state files of the places, one per scene, named like the scene with ".dat" appended, in the data folder.
-/// Saves replace a file whole, so a crash mid-save leaves the earlier one intact.
+/// Saves replace a file whole, so a crash mid-save leaves the earlier one intact; they are written off the main thread
+/// (<see cref="StateFileWriter"/>) and every read waits for the file's pending write.
 /// </summary>
 public sealed class SceneStateStore(string dataFolder)
 {
@@ -34,23 +35,38 @@ public sealed class SceneStateStore(string dataFolder)
         return Path.Combine(DataFolder, sceneName + Extension);
     }
 
-    public bool Exists(string sceneName) => File.Exists(PathFor(sceneName));
-
-    /// <summary>Writes the place's file; false (with a logged reason) when it could not, the earlier file kept.</summary>
-    public bool Save(string sceneName, MyLevelData data)
+    /// <summary>Whether the place has a file, once any write of it still pending has landed.</summary>
+    public bool Exists(string sceneName)
     {
         var path = PathFor(sceneName);
-        var bytes = LevelDataFormat.Encode(data);
-        try
-        {
-            AtomicFile.WriteAllBytes(path, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Cannot save the state of \"{sceneName}\" to {path}: {e.Message}");
-            return false;
-        }
+        // A replace never removes the file it replaces, so one there now is there after the pending write too.
+        if (File.Exists(path)) return true;
+        WaitForWrite(sceneName, path);
+        return File.Exists(path);
+    }
+
+    /// <summary>
+    /// Encodes the record here and hands it to the background writer, which replaces the file whole; a write that
+    /// fails is logged there and leaves the earlier file. Reading the file waits for it, and so does quitting.
+    /// </summary>
+    public void SaveInBackground(string sceneName, MyLevelData data) =>
+        StateFileWriter.Queue(PathFor(sceneName), LevelDataFormat.Encode(data), sceneName);
+
+    /// <summary>Waits for the place's pending write: true when the file holds the last record saved (or none was pending).</summary>
+    public bool Flush(string sceneName) => StateFileWriter.WaitFor(PathFor(sceneName), StateFileWriter.ReadWait) == null;
+
+    /// <summary>Writes the place's file and waits for it; false (with a logged reason) when it could not, the earlier file kept.</summary>
+    public bool Save(string sceneName, MyLevelData data)
+    {
+        SaveInBackground(sceneName, data);
+        return Flush(sceneName);
+    }
+
+    // What is read must be what was saved last: coming straight back into a place finds what leaving it stored.
+    private static void WaitForWrite(string sceneName, string path)
+    {
+        if (StateFileWriter.WaitFor(path, StateFileWriter.ReadWait) is { } problem && StateFileWriter.IsPending(path))
+            Log.Warning($"Reading the state of \"{sceneName}\" from {path} as it is: {problem}.");
     }
 
     public bool TryLoad(string sceneName, LevelDataShape expected, [NotNullWhen(true)] out MyLevelData? data) =>
@@ -64,6 +80,7 @@ public sealed class SceneStateStore(string dataFolder)
     {
         data = null;
         var path = PathFor(sceneName);
+        WaitForWrite(sceneName, path);
         if (!File.Exists(path)) return SceneStateLoad.NoFile;
 
         byte[] bytes;

@@ -11,7 +11,7 @@ using Precinct.Game.Props;
 namespace Precinct.Game.Persistence;
 
 /// <summary>
-/// Makes a place remember: <see cref="SaveTheState"/> writes how the child left it (tracked objects, their parents,
+/// Makes a place remember: <see cref="SaveTheState"/> stores how the child left it (tracked objects, their parents,
 /// generators, switchers, state changers and the camera's x) when the place is left, and a second after the place
 /// starts again the file is put back. On a first visit the listed objects take their first drawing order and the
 /// objects in the refresh areas settle.
@@ -58,6 +58,7 @@ public sealed class StateSaverAndLoader : Component
         myCamera = Engine.MainCamera;
         savingFileName = Scene!.Name;
         store = new SceneStateStore(Engine.DataFolder);
+        StateFileWriter.FlushWhenQuitting(Engine);
         pathName = store.PathFor(savingFileName);
         Log.Info("Saving Path Name = " + WithoutHome(pathName));
         if (store.Exists(savingFileName))
@@ -81,6 +82,8 @@ public sealed class StateSaverAndLoader : Component
     private void SaveOnQuit()
     {
         if (IsActiveAndEnabled) SaveTheState();
+        // The game is about to end: this save and any before it must be on disk first.
+        StateFileWriter.FlushForQuit();
     }
 
     // ---------------- first visit ----------------
@@ -131,8 +134,10 @@ public sealed class StateSaverAndLoader : Component
     // ---------------- saving ----------------
 
     /// <summary>
-    /// Captures the place and writes its file; false when nothing was written (the place has not been restored yet,
-    /// or the file could not be written, both logged).
+    /// Captures the place and queues its file to be written off the main thread: true when captured and queued, false
+    /// when nothing was (the place has not started or has not been restored yet, logged). Whether the file reached
+    /// the disk is known later: a failed write is logged and keeps the earlier file, reads of the file and quitting
+    /// wait for it, and <see cref="SceneStateStore.Flush"/> waits for it and tells.
     /// </summary>
     public bool SaveTheState()
     {
@@ -144,7 +149,8 @@ public sealed class StateSaverAndLoader : Component
         }
         Log.Info("State is Saving,...");
         var data = Capture();
-        return store.Save(savingFileName, data);
+        store.SaveInBackground(savingFileName, data);
+        return true;
     }
 
     /// <summary>The record a save would write now (after settling what is held or on its way and locking the lockers).</summary>

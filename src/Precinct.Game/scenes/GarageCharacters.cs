@@ -76,7 +76,8 @@ public static class GarageCharacters
         {
             c.arrayOfStandingPoints = points;
             c.myBarRenderer = barRenderer;
-            // The characters keep their full size as the one they take in seats; the bar sizes them while they stand on it.
+            // The characters keep their full size as their own (a seat that sizes its sitters, the car's, gives its own);
+            // the bar sizes them while they stand on it.
             c.MakeScalingUpFactor_CharacterScale = false;
             c.characterPanelTransform = button;
             c.ButtonYPositionWithHiddenPanel = ButtonHidden.Y;

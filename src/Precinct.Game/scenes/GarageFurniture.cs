@@ -4,6 +4,7 @@ using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
+using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
@@ -19,6 +20,16 @@ internal static class GarageFurniture
     public const string CarDoorName = "Car Door";
     public const float LockerOpenAngle = 125f;
     public const float CarDoorOpenAngle = 65f;
+    public const string CarCabinName = "Police Car Cabin";
+    /// <summary>The driver's size in the car: head and shoulders fill the side window, the cap under the roof.</summary>
+    public const float DriverScale = 0.56f;
+    public const int CarBodyOrder = 1600;
+    /// <summary>
+    /// Back to front: the cabin, the driver (the cabin's order and up), the car's body (open where the front door
+    /// is), the door. A character spans eight orders, so the driver stays between the cabin and the body.
+    /// </summary>
+    public const int CarCabinOrder = CarBodyOrder - 16;
+    public const int CarDoorOrder = CarBodyOrder + 3;
 
     public static readonly Vector2 LockerCentre = new(-15.1f, GarageScene.FloorBackY + 2.55f);
     public static readonly Vector2 CarCentre = new(0.3f, GarageScene.FloorBackY + 3.35f);
@@ -71,7 +82,7 @@ internal static class GarageFurniture
     public static (PlacingObjectData roof, PlacingObjectData boot, DoorScript door, PlacingObjectData seat) PoliceCar(SceneKit kit, GameSounds sounds)
     {
         var size = new Vector2(720, 400);
-        var car = kit.Scenery(CarName, "garage/police-car.svg", CarCentre, 1600);
+        var car = kit.Scenery(CarName, "garage/police-car.svg", CarCentre, CarBodyOrder);
         var body = At(CarCentre, size, 366, 231);
         car.SceneObject.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(6.12f, 2.82f); c.Offset = body - CarCentre; c.IsTrigger = true; });
         car.SceneObject.AddComponent<SlipperyBody>();
@@ -84,20 +95,25 @@ internal static class GarageFurniture
             area.SceneObject.AddComponent<PlacementSparkle>(p => p.sparkles = emitter);
         }
 
+        // The cabin is drawn behind the driver and the body in front, so only what the door opening (or the door's
+        // glass) shows of the driver is seen. Seat and cabin are the car's children: they rise with it on the lift.
+        var cabinArt = kit.Scenery(CarCabinName, "garage/police-car-cabin.svg", CarCentre, CarCabinOrder, parent: car.Transform);
         // The seat is only reachable through the open door; the door frees it.
         var seatObject = kit.Scene.CreateObject("Car Seat", car.Transform);
         var cabin = At(CarCentre, size, 458, 203);
         seatObject.Transform.Position = new Vector3(cabin, 0);
         var seatPoint = kit.Scene.CreateObject("Car Seat Point", seatObject.Transform);
-        seatPoint.Transform.Position = new Vector3(At(CarCentre, size, 446, 238), 0);
+        // The driver's feet, so that sitting on the cushion the shoulders come just above the window's bottom edge.
+        seatPoint.Transform.Position = new Vector3(At(CarCentre, size, 446, 246), 0);
         seatObject.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.56f, 2.02f); c.Enabled = false; });
         var seat = seatObject.AddComponent<PlacingObjectData>(a =>
         {
             a.arrayOfPoints = [seatPoint.Transform];
-            a.objectForReference_SP = car;
+            a.objectForReference_SP = cabinArt;
             a.clipToPlay = new AnimationClip(CharacterKit.Sit, 3.2f, loop: true);
             a.Enabled = false;
         });
+        seatObject.AddComponent<CharacterSeat>(c => c.seatedScale = DriverScale);
         seatObject.AddComponent<CarHandlerScript>();
 
         // Both pictures of the door hang on its hinge at the front edge and turn about it.
@@ -110,7 +126,7 @@ internal static class GarageFurniture
             var o = kit.Scene.CreateObject(name, doorObject.Transform);
             o.Transform.Position = hinge;
             o.Transform.LocalRotation = MathUtil.Euler(0, angle, 0);
-            o.AddComponent<SpriteRenderer>(r => { r.Sprite = doorArt; r.SortingOrder = 1603; });
+            o.AddComponent<SpriteRenderer>(r => { r.Sprite = doorArt; r.SortingOrder = CarDoorOrder; });
             o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.74f, 2.14f); c.Offset = new Vector2(-0.87f, 0); c.IsTrigger = true; });
             o.AddComponent<Animator>(a => a.Clips.AddRange(clips));
             o.AddComponent<PlayOnShow>(p => { p.stateName = showState; p.stillWhenLoaded = stillWhenLoaded; });

@@ -122,4 +122,44 @@ public sealed class ArtLibraryTests : IDisposable
     public void Game_paths_are_keyed_one_way(string path, string key) => Assert.Equal(key, ArtLibrary.Normalize(path));
 
     private static byte[] Pixel(RasterizedArt art, int x, int y) => art.Pixels.AsSpan((y * art.Width + x) * 4, 4).ToArray();
+
+    [Fact]
+    public void A_stream_hands_over_every_picture_once_and_never_runs_more_than_its_queue_ahead()
+    {
+        var paths = Enumerable.Range(0, 12).Select(i => $"set/block{i}.svg").ToList();
+        foreach (var path in paths) Write(path, HalfRed);
+        paths.Add("set/missing.svg");
+        using var stream = new ArtStream(_root, paths, 0.5f, cache: null, threads: 2, capacity: 2);
+
+        var taken = new List<(string Path, RasterizedArt? Art, string? Reason)>();
+        while (!stream.IsFinished)
+        {
+            // Made but not taken are those in the queue; workers holding the next one wait to queue it.
+            Assert.InRange(stream.Made - taken.Count, 0, stream.Capacity);
+            if (stream.TryTake(out var made))
+            {
+                taken.Add(made);
+                Thread.Sleep(5); // a slow reader, which a queue without a bound would outrun
+            }
+            else Thread.Yield();
+        }
+
+        Assert.Null(stream.Fault);
+        Assert.Equal(paths.Order(), taken.Select(t => t.Path).Order());
+        Assert.All(taken.Where(t => t.Path != "set/missing.svg"), t => Assert.Equal((100, 50), (t.Art!.Width, t.Art.Height)));
+        Assert.Equal("file not found", Assert.Single(taken, t => t.Art == null).Reason);
+    }
+
+    [Fact]
+    public async Task A_stream_left_unread_stops_when_disposed_instead_of_waiting_for_a_reader()
+    {
+        var paths = Enumerable.Range(0, 20).Select(i => $"set/block{i}.svg").ToList();
+        foreach (var path in paths) Write(path, HalfRed);
+        var stream = new ArtStream(_root, paths, 0.5f, cache: null, threads: 2, capacity: 1);
+        while (stream.Made < 1) Thread.Yield(); // the queue is full: the workers are waiting
+
+        // A Dispose waiting for a reader that never comes would time out here.
+        await Task.Run(stream.Dispose).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(stream.Made < paths.Count);
+    }
 }

@@ -153,6 +153,23 @@ public class SpinAndRopeTests
     }
 
     [Fact]
+    public void A_rope_left_alone_comes_to_rest_exactly_and_wakes_when_an_end_moves()
+    {
+        var (host, rope, _) = HangingRope(6f);
+        using var __ = host;
+        host.Step(900);
+        Assert.True(rope.IsResting);
+        var still = rope.Points.Select(p => p.Position).ToArray();
+        host.Step(120);
+        Assert.Equal(still, rope.Points.Select(p => p.Position).ToArray());
+
+        rope.Points[^1].Position = new Vector3(3, 0.5f, 0);
+        host.Step(5);
+        Assert.False(rope.IsResting);
+        Assert.NotEqual(still[4], rope.Points[4].Position);
+    }
+
+    [Fact]
     public void A_rope_whose_end_jumps_far_is_laid_out_again_between_the_ends()
     {
         var (host, rope, _) = HangingRope(5f);

@@ -164,8 +164,8 @@ public sealed class DressUpTests : IDisposable
         Assert.True(floor.OverlapPoint(new Vector2(maya.Transform.Position.X, maya.Transform.Position.Y)));
     }
 
-    [Fact]
-    public void A_character_sent_away_from_the_bench_frees_its_seat()
+    /// <summary>Calls Officer Maya in and carries her by her body onto a point of the bench.</summary>
+    private (CharacterManager Maya, PlacingObjectData Seat) MayaOnTheBench(int point)
     {
         Unfold();
         CallButton(1).Invoke();
@@ -174,9 +174,16 @@ public sealed class DressUpTests : IDisposable
         var seat = Scene.FindObject("Bench Seat")!.GetComponent<PlacingObjectData>()!;
         var grab = BodyOf(maya);
         var feet = maya.Transform.Position;
-        var target = seat.arrayOfPoints[0].Position + new Vector3(0, 0.1f, 0);
+        var target = seat.arrayOfPoints[point].Position + new Vector3(0, 0.1f, 0);
         _host.DragWorld(grab, grab + new Vector2(target.X - feet.X, target.Y - feet.Y));
         _host.RunFor(0.4f);
+        return (maya, seat);
+    }
+
+    [Fact]
+    public void A_character_sent_away_from_the_bench_frees_its_seat()
+    {
+        var (maya, seat) = MayaOnTheBench(0);
         Assert.Same(seat.arrayOfPoints[0], maya.Transform.Parent);
         Assert.Equal(CharacterKit.Sit, maya.GetComponent<Precinct.Engine.Animation.Animator>()!.CurrentStateName);
 
@@ -188,16 +195,7 @@ public sealed class DressUpTests : IDisposable
     [Fact]
     public void The_room_remembers_who_was_called_in_and_who_sat_on_the_bench()
     {
-        Unfold();
-        CallButton(1).Invoke();
-        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
-        var maya = Character("Officer Maya");
-        var seat = Scene.FindObject("Bench Seat")!.GetComponent<PlacingObjectData>()!;
-        var grab = BodyOf(maya);
-        var feet = maya.Transform.Position;
-        var target = seat.arrayOfPoints[1].Position + new Vector3(0, 0.1f, 0);
-        _host.DragWorld(grab, grab + new Vector2(target.X - feet.X, target.Y - feet.Y));
-        _host.RunFor(0.4f);
+        var (maya, seat) = MayaOnTheBench(1);
         Assert.Same(seat.arrayOfPoints[1], maya.Transform.Parent);
 
         Assert.True(StateSaverAndLoader.instance!.SaveTheState());

@@ -59,6 +59,15 @@ public sealed class GarageMechanismsTests : IDisposable
     private AudioSource Music => (Scene.FindObject("BGMusic", includeInactive: true) ?? _host.Engine.Scenes.Persistent.FindObject("BGMusic", includeInactive: true))!.GetComponent<AudioSource>()!;
 
     [Fact]
+    public void Left_alone_the_garage_comes_to_rest_so_an_idle_frame_can_look_like_the_last()
+    {
+        var ropes = Scene.FindObjectsOfType<Rope>();
+        Assert.NotEmpty(ropes);
+        _host.RunFor(15f);
+        Assert.All(ropes, r => Assert.True(r.IsResting, $"{r.Name} still moves"));
+    }
+
+    [Fact]
     public void The_tool_chest_opens_its_drawer_and_hands_out_a_spanner_that_hops_onto_the_floor_for_the_taking()
     {
         var chest = Find("Tool Chest").GetComponent<ObjectGenerator>()!;

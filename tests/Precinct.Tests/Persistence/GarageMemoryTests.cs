@@ -167,7 +167,7 @@ public sealed class GarageMemoryTests : IDisposable
         _host.RunFor(1f);
         var pump = Prop("Tyre Pump").Transform.Position;
         _host.PressKey(Key.Escape);
-        Assert.True(File.Exists(FilePath));
+        Assert.True(new SceneStateStore(_host.Engine.DataFolder).Exists(GarageScene.Name));
         BackFromTheSelectionScreen();
         _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
         Assert.Equal(Round(pump), Round(Prop("Tyre Pump").Transform.Position));
@@ -185,10 +185,34 @@ public sealed class GarageMemoryTests : IDisposable
         _host.RunFor(1f);
         var shape = Saver.Shape();
         var released = false;
+        // A slow disk: closing must still wait for the file.
+        using var watch = new WriteWatch(_host.Engine.DataFolder, delay: TimeSpan.FromMilliseconds(200));
         GameCloser.Close(_host.Engine, reason, saveSettings: () => { }, release: () => released = true);
         Assert.True(released);
         Assert.True(LevelDataReader.TryRead(File.ReadAllBytes(FilePath), shape, out var data, out var problem), problem);
         Assert.Equal(2f, data.CameraX);
+    }
+
+    [Fact]
+    public void Coming_straight_back_finds_the_newest_save_though_its_write_is_still_under_way()
+    {
+        // An earlier visit's file is there, so reading without waiting would bring back the built garage.
+        Assert.True(Saver.SaveTheState());
+        var store = new SceneStateStore(_host.Engine.DataFolder);
+        Assert.True(store.Flush(GarageScene.Name));
+        ShowCameraAt(2f);
+        _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
+        _host.RunFor(1f);
+        var pump = Round(Prop("Tyre Pump").Transform.Position);
+
+        using var watch = new WriteWatch(_host.Engine.DataFolder, delay: TimeSpan.FromMilliseconds(400));
+        _host.PressKey(Key.Escape);
+        BackFromTheSelectionScreen();
+        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+
+        Assert.Equal(pump, Round(Prop("Tyre Pump").Transform.Position));
+        var write = Assert.Single(watch.Writes);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, write.Thread);
     }
 
     [Fact]
@@ -264,6 +288,7 @@ public sealed class GarageMemoryTests : IDisposable
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
         _host.RunFor(1f);
         Saver.SaveTheState();
+        Assert.True(new SceneStateStore(_host.Engine.DataFolder).Flush(GarageScene.Name));
         var saved = File.ReadAllBytes(FilePath);
         _host.LoadScene(GarageScene.Name);
         _host.Step(3);

@@ -107,6 +107,13 @@ public sealed class StateSaverTests : IDisposable
 
     private void Start() => _world.Start();
 
+    // A save is written in the background; tests that touch the file itself wait until it is there.
+    private void SaveToDisk()
+    {
+        Assert.True(_saver.SaveTheState());
+        Assert.True(new SceneStateStore(_world.Engine.DataFolder).Flush(TestWorld.SceneName));
+    }
+
     private void ComeBack()
     {
         _world.Start();
@@ -125,6 +132,53 @@ public sealed class StateSaverTests : IDisposable
         Assert.Equal(50, _cup.GetLowesetSortingOrder());
         Assert.False(_world.Engine.Tweens.IsTweening(_cup.Transform));
         Assert.False(File.Exists(FilePath));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quitting_waits_until_the_saves_still_being_written_are_on_disk(bool placeStillOpen)
+    {
+        // Entered a second time, as in play: this saver hears the game quit after the writer's own quit hook.
+        Start();
+        ComeBack();
+        _lamp.Transform.Position = new Vector3(-6, 2, 0);
+        using var watch = new WriteWatch(_world.Engine.DataFolder, delay: TimeSpan.FromMilliseconds(200));
+        var shape = _saver.Shape();
+        // Closed in the place (which saves as it hears the game quit), or saved on the way out of it and closed from
+        // somewhere its saver no longer listens.
+        if (!placeStillOpen)
+        {
+            Assert.True(_saver.SaveTheState());
+            _saver.SceneObject.SetActive(false);
+        }
+
+        _world.Engine.Shutdown();
+
+        Assert.True(LevelDataReader.TryRead(File.ReadAllBytes(FilePath), shape, out var data, out var problem), problem);
+        Assert.Equal(-6, data.arrayOfPositionsX[1]);
+        Assert.NotEmpty(watch.Writes);
+        Assert.DoesNotContain(watch.Writes, w => w.Thread == Environment.CurrentManagedThreadId);
+        Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_save_whose_write_fails_is_logged_and_the_next_visit_restores_the_earlier_file()
+    {
+        Start();
+        _lamp.Transform.Position = new Vector3(-6, 2, 0);
+        SaveToDisk();
+        var earlier = File.ReadAllBytes(FilePath);
+        _lamp.Transform.Position = new Vector3(3, 1, 0);
+        Directory.CreateDirectory(Path.Combine(_world.Engine.DataFolder, $".{TestWorld.SceneName}.dat.{Environment.ProcessId}.tmp"));
+
+        // Queued, so the place can be left; the disk's refusal is the writer's to report.
+        Assert.True(_saver.SaveTheState());
+        ComeBack();
+
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(FilePath));
+        Assert.Equal(earlier, File.ReadAllBytes(FilePath));
+        Assert.Equal(-6, _lamp.Transform.Position.X);
     }
 
     [Fact]
@@ -202,7 +256,7 @@ public sealed class StateSaverTests : IDisposable
     {
         Start();
         _lamp.ChangeMySortingOrderAccordingToPlace(222, SortingLayers.DefaultLayer);
-        Assert.True(_saver.SaveTheState());
+        SaveToDisk();
         var data = _saver.Capture();
         data.arrayOfSortingLayerName[1] = null;
         File.Delete(FilePath);
@@ -219,7 +273,7 @@ public sealed class StateSaverTests : IDisposable
     {
         Start();
         _lamp.Transform.Position = new Vector3(-6, 2, 0);
-        Assert.True(_saver.SaveTheState());
+        SaveToDisk();
         // The place gains a tracked transform in an update: the old file no longer fits.
         var data = _saver.Capture();
         var shorter = new MyLevelData(3, 7, 0, 1, 1);
@@ -245,7 +299,7 @@ public sealed class StateSaverTests : IDisposable
         _switcher.Tap();
         _changer.Tap();
         CameraController.stop = false;
-        Assert.True(_saver.SaveTheState());
+        SaveToDisk();
         var good = File.ReadAllBytes(FilePath);
         var random = new Random(8);
         for (var round = 0; round < 60; round++)
