@@ -20,6 +20,30 @@ public delegate void OnTocuhEnded();
 /// </summary>
 public class Interactable : Component
 {
+    /// <summary>
+    /// True while a place puts things back where they lay (coming back to it, a first visit): no hand put them down,
+    /// so nothing clunks or sparkles. Loops an area keeps playing for what lies in it still start.
+    /// </summary>
+    public static bool SettlingQuietly { get; private set; }
+
+    /// <summary>Settles quietly until the returned scope ends.</summary>
+    public static IDisposable Quietly()
+    {
+        var was = SettlingQuietly;
+        SettlingQuietly = true;
+        return new QuietScope(was);
+    }
+
+    private sealed class QuietScope(bool was) : IDisposable
+    {
+        public void Dispose() => SettlingQuietly = was;
+    }
+
+    private static void Effect(AudioClip? clip)
+    {
+        if (!SettlingQuietly) SoundManager.instance?.PlayEffect(clip);
+    }
+
     public const string GroundTag = "Ground";
     public const string BoxTag = "box";
     public const string DefaultLayer = SortingLayers.Default;
@@ -156,7 +180,7 @@ public class Interactable : Component
     private void Land()
     {
         ChangeMySortingOrderAccordingToWorld();
-        SoundManager.instance?.PlayEffect(landingSound);
+        Effect(landingSound);
     }
 
     private void SlideOff(Collider2D body)
@@ -167,7 +191,7 @@ public class Interactable : Component
         var left = b.Min.X - half;
         var right = b.Max.X + half;
         var x = p.X - left <= right - p.X ? left : right;
-        SoundManager.instance?.PlayEffect(fallingSound);
+        Effect(fallingSound);
         Transform.MoveXTo(x, SlideSeconds).OnComplete(() => DetectNearestGround(false, quiet: true));
     }
 
@@ -337,7 +361,7 @@ public class Interactable : Component
             if (d < nearestDistance) { nearestDistance = d; nearest = hit.Collider.Transform; }
         }
         if (nearest == null) return;
-        if (!quiet) SoundManager.instance?.PlayEffect(fallingSound);
+        if (!quiet) Effect(fallingSound);
         if (ItemMover.instance != null) Transform.ScaleTo(SizeAt(nearest.Position.Y), 0.5f);
         Transform.MoveYTo(nearest.Position.Y, 0.5f).OnComplete(() =>
         {
@@ -354,7 +378,7 @@ public class Interactable : Component
 
     public void ResetMe()
     {
-        SoundManager.instance?.PlayEffect(returnSound);
+        Effect(returnSound);
         // A start slot another object has taken since is not home any more: two objects never share a slot.
         if (initParent != null && StartArea() is { } area && initParent.Children.Any(c => c != Transform))
         {
@@ -418,12 +442,12 @@ public class Interactable : Component
                 mySource.Clip = clip;
                 mySource.Play();
             }
-            else SoundManager.instance?.PlayEffect(clip);
+            else Effect(clip);
             return;
         }
         if (arrayOfObjectPlacedSounds.Length == 0) return;
         if (isLoopType) PlayLoopSound();
-        else SoundManager.instance?.PlayEffect(arrayOfObjectPlacedSounds[Engine.Random.Next(arrayOfObjectPlacedSounds.Length)]);
+        else Effect(arrayOfObjectPlacedSounds[Engine.Random.Next(arrayOfObjectPlacedSounds.Length)]);
     }
 
     public void PlayLoopSound()

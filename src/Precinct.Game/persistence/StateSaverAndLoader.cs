@@ -116,6 +116,7 @@ public sealed class StateSaverAndLoader : Component
 
     private void RefreshAreas(bool log)
     {
+        using var _ = Interactable.Quietly();
         foreach (var area in arrayOfPlacingObjectsToRefresh)
         {
             if (area == null) continue;

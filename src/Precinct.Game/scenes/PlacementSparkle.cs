@@ -27,7 +27,7 @@ public sealed class PlacementSparkle : Component
 
     private void Burst(Transform point)
     {
-        if (sparkles == null) return;
+        if (sparkles == null || Interactable.SettlingQuietly) return;
         var p = point.Position;
         sparkles.Transform.Position = new Vector3(p.X, p.Y + 0.3f, 0);
         sparkles.Play();

@@ -1,3 +1,4 @@
+using Precinct.Engine.Particles;
 using Precinct.Game.Characters;
 using System.Numerics;
 using Precinct.Desktop.Hosting;
@@ -313,6 +314,25 @@ public sealed class GarageMemoryTests : IDisposable
         BackFromTheSelectionScreen();
         _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
         Assert.Equal(pump, Round(Prop("Tyre Pump").Transform.Position));
+    }
+
+    [Fact]
+    public void Coming_back_puts_things_back_without_a_clunk_or_a_sparkle_but_a_real_drop_still_has_both()
+    {
+        ShowCameraAt(-6f);
+        Assert.True(Saver.SaveTheState());
+        var before = _host.Audio!.Played.Count;
+        ComeBack();
+        Assert.DoesNotContain(_host.Audio.Played.Skip(before), p => p.Clip == PrecinctGame.Sounds.Clunk.Name);
+        var sparkles = Place.FindObjectsOfType<ParticleSystem>().Where(ps => ps.Name == "Sparkles").ToList();
+        Assert.NotEmpty(sparkles);
+        Assert.All(sparkles, ps => Assert.Equal(0, ps.ParticleCount));
+
+        ShowCameraAt(-6f);
+        var drag = PrecinctGame.SmokeDrag(_host.Engine)!.Value; // the wrench onto a free slot of the bench
+        _host.DragWorld(drag.From, drag.To, steps: 20);
+        _host.RunFor(0.5f);
+        Assert.Contains(_host.Audio.Played.Skip(before), p => p.Clip == PrecinctGame.Sounds.Clunk.Name);
     }
 
     [Fact]
