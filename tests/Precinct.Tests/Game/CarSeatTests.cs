@@ -165,6 +165,7 @@ public sealed class CarSeatTests : IDisposable
         Assert.Equal(CharacterKit.Sit, _driver.GetComponent<Animator>()!.CurrentStateName);
         Assert.Equal(GarageFurniture.DriverScale, _driver.Transform.LossyScale.X, 3);
         Assert.True(DriverOrders().Min() > Cabin.SortingOrder && DriverOrders().Max() < Body.SortingOrder);
+        Assert.True(GameManager.characterInCar, "a wiggle in the seat still counts as someone in the car");
     }
 
     [Fact]
