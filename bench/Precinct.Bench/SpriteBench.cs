@@ -21,6 +21,9 @@ public static class SpriteBench
 {
     public const double GoalCpuRatio = 1.3;
 
+    /// <summary>Pixels the replay may differ in: rounding at the edges of turned quads, nothing a viewer would see.</summary>
+    private const int MaxPlaceDifference = 200;
+
     private const string BadgeSvg =
         """
         <svg xmlns="http://www.w3.org/2000/svg" width="64" height="64" viewBox="0 0 64 64">
@@ -74,17 +77,21 @@ public static class SpriteBench
         {
             using var garage = new BenchKit.Garage();
             var bare = PlaceBare.Snapshot(garage);
-            report($"place \"{garage.Engine.ActiveScene?.Name}\": {bare.Count} quads ({bare.TextQuads} text runs) from {bare.Textures} textures, " +
-                   $"{bare.SortingOrders} distinct sorting orders");
+            report($"place \"{garage.Engine.ActiveScene?.Name}\": {bare.Views} screen view(s), {bare.Quads} quads, {bare.Triangles} mesh triangles, " +
+                   $"{bare.TextRuns} text runs from {bare.Textures} textures, {bare.SortingOrders} distinct sorting orders");
+            if (garage.Renderer.LastQuadCount != bare.Drawn)
+                throw new InvalidOperationException($"The engine drew {garage.Renderer.LastQuadCount} quads and triangles, the replay {bare.Drawn}.");
 
             // The replay must be the same picture, or the comparison says nothing.
             var engineShot = Shot(garage.Frame);
             var differing = BenchKit.DifferingPixels(engineShot, Shot(bare.Frame), 24);
             report($"place check: the bare replay differs from the engine's frame in {differing} of {BenchKit.Width * BenchKit.Height} pixels");
+            if (differing > MaxPlaceDifference)
+                throw new InvalidOperationException($"The replay is not the engine's picture ({differing} pixels differ, at most {MaxPlaceDifference} allowed).");
 
             var result = BenchKit.Compare(bare, new Looping(garage.Frame));
-            if (garage.Renderer.LastQuadCount != bare.Count - bare.TextQuads)
-                throw new InvalidOperationException($"The engine drew {garage.Renderer.LastQuadCount} quads, the replay {bare.Count - bare.TextQuads}.");
+            if (garage.Renderer.LastQuadCount != bare.Drawn)
+                throw new InvalidOperationException($"The engine drew {garage.Renderer.LastQuadCount} quads and triangles, the replay {bare.Drawn}.");
             report(BenchKit.Describe("place garage", result, GoalCpuRatio));
             PhotoCheck(garage, engineShot, report);
         }
