@@ -54,10 +54,12 @@ public static class SpriteBench
                 var bare = new SpinningBare(native.Handle, placements);
                 var differing = BenchKit.DifferingPixels(Shot(engine.Frame), Shot(bare.Frame), 24);
                 var result = BenchKit.Compare(bare, engine);
+                var stepMs = engine.StepTicks * 1000.0 / Stopwatch.Frequency / Math.Max(engine.Frames, 1);
                 if (renderer.LastQuadCount != count)
                     throw new InvalidOperationException($"The engine drew {renderer.LastQuadCount} quads, not {count}.");
                 report(BenchKit.Describe($"sprites N={count}", result, GoalCpuRatio) +
-                       $"; the two pictures differ in {differing} pixels before the timing");
+                       $"; the two pictures differ in {differing} pixels before the timing; of the engine's CPU side, " +
+                       $"{stepMs:0.000} ms a frame (mean of every frame) is its step, the rest building the frame and its quads");
                 engine.Engine.Shutdown();
             }
             native.Unload();
@@ -218,13 +220,20 @@ public static class SpriteBench
 
         public GameEngine Engine { get; }
 
+        /// <summary>Stopwatch ticks spent in the engine's step (updates, routines, tweens) over <see cref="Frames"/> frames.</summary>
+        public long StepTicks { get; private set; }
+        public int Frames { get; private set; }
+
         public (long Cpu, long Handoff) Frame()
         {
             var start = Stopwatch.GetTimestamp();
             Engine.Step(1f / 60f);
+            var stepped = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             _renderer.Draw(Engine, _area, BenchKit.Width, BenchKit.Height);
             var end = Stopwatch.GetTimestamp();
+            StepTicks += stepped - start;
+            Frames++;
             BenchKit.BeforeSwap?.Invoke();
             Raylib.EndDrawing();
             return (_renderer.SubmitStarted - start, end - _renderer.SubmitStarted);

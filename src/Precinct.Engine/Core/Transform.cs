@@ -236,7 +236,11 @@ public sealed class Transform
     {
         if (!_dirty) return;
         if (Parent == null) ComposeLocal(out _world);
-        else _world = LocalMatrix * Parent.WorldMatrix;
+        else
+        {
+            ComposeLocal(out var local);
+            _world = local * Parent.World;
+        }
         _dirty = false;
     }
 
