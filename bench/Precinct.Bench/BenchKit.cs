@@ -179,6 +179,17 @@ public static class BenchKit
         }
     }
 
+    /// <summary>Writes window pixels (RGBA, top row first) to a PNG, to look at a failed check.</summary>
+    public static unsafe void SavePng(byte[] rgba, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.ExportImage(image, path);
+        }
+    }
+
     /// <summary>Pixels whose colour differs by more than <paramref name="tolerance"/> in any channel.</summary>
     public static int DifferingPixels(byte[] a, byte[] b, int tolerance)
     {

@@ -11,7 +11,7 @@ namespace Precinct.Bench;
 /// <summary>
 /// A place's frame replayed with plain raylib calls: one frame exactly as the engine handed it to its device (every
 /// screen camera's view by depth with its quads and mesh triangles, then the interface) taken once and turned into
-/// DrawTexturePro, rlgl triangle and DrawTextEx calls, textures, clips and order kept.
+/// DrawTexturePro, rlgl and DrawTextEx calls, textures, clips and order kept.
 /// </summary>
 public sealed class PlaceBare : IFrameLoop
 {
@@ -59,12 +59,9 @@ public sealed class PlaceBare : IFrameLoop
     public int SortingOrders { get; }
     public int Views { get; }
 
-    /// <summary>Draws one frame of the garage through the engine and keeps what it handed its device.</summary>
-    public static PlaceBare Snapshot(BenchKit.Garage garage)
+    /// <summary>The replay of a frame the engine drew, as its device was handed it (see <see cref="DeviceTap"/>).</summary>
+    public static PlaceBare From(BenchKit.Garage garage, TappedFrame frame)
     {
-        garage.Tap.TakeNext();
-        garage.Frame();
-        var frame = garage.Tap.Taken ?? throw new InvalidOperationException("The engine drew no screen frame.");
         float w = BenchKit.Width, h = BenchKit.Height;
 
         var commands = new List<Command>();
@@ -212,13 +209,18 @@ public sealed class PlaceBare : IFrameLoop
                     Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, c.Rotation, c.Tint);
                     break;
                 case Kind.Triangles:
+                    // As raylib draws its own textured triangles: quads whose last corner repeats the third (rlgl
+                    // binds no texture to a batch of triangles).
                     Rlgl.SetTexture(c.Texture.Id);
-                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.Begin(DrawMode.Quads);
                     Rlgl.Color4ub(c.Tint.R, c.Tint.G, c.Tint.B, c.Tint.A);
                     var corners = c.Corners!;
                     var uvs = c.Uvs!;
                     for (var i = 0; i < corners.Length; i++)
                     {
+                        Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+                        Rlgl.Vertex2f(corners[i].X, corners[i].Y);
+                        if (i % 3 != 2) continue;
                         Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
                         Rlgl.Vertex2f(corners[i].X, corners[i].Y);
                     }
