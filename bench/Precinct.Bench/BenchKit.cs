@@ -115,13 +115,14 @@ public static class BenchKit
             Assets = new RaylibAssetLoader(Path.Combine(AppContext.BaseDirectory, "assets"));
             Font = GameFont.Load(Assets.Root);
             Renderer.Font = Font;
+            Tap = new DeviceTap(Renderer);
             Assets.Preload(ArtLibrary.ScaleFor(Height));
             Engine = new GameEngine(new EngineOptions
             {
                 DataFolder = _dataFolder,
                 Assets = Assets,
                 Audio = new SilentAudioBackend(),
-                RenderDevice = Renderer,
+                RenderDevice = Tap,
                 ScreenWidth = Width,
                 ScreenHeight = Height,
             });
@@ -133,6 +134,9 @@ public static class BenchKit
 
         public GameEngine Engine { get; }
         public RaylibRenderer Renderer { get; }
+
+        /// <summary>The engine's device: the renderer, through a tap that can keep a copy of one frame.</summary>
+        public DeviceTap Tap { get; }
         public RaylibAssetLoader Assets { get; }
         public GameFont Font { get; }
         public GameArea Area { get; } = new(0, 0, Width, Height);
@@ -172,6 +176,17 @@ public static class BenchKit
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes window pixels (RGBA, top row first) to a PNG, to look at a failed check.</summary>
+    public static unsafe void SavePng(byte[] rgba, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.ExportImage(image, path);
         }
     }
 

@@ -9,93 +9,147 @@ using RayColor = Raylib_cs.Color;
 namespace Precinct.Bench;
 
 /// <summary>
-/// A place's frame replayed with plain raylib calls: the engine's draw list of one frame (world through the main
-/// camera, then the interface) taken once and turned into DrawTexturePro and DrawTextEx calls, textures and order kept.
+/// A place's frame replayed with plain raylib calls: one frame exactly as the engine handed it to its device (every
+/// screen camera's view by depth with its quads and mesh triangles, then the interface) taken once and turned into
+/// DrawTexturePro, rlgl and DrawTextEx calls, textures, clips and order kept.
 /// </summary>
 public sealed class PlaceBare : IFrameLoop
 {
-    private readonly record struct Command(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, RayColor Tint, Rectangle? Clip, byte[]? Text, Vector2 TextAt, float TextSize, float Spacing)
+    private enum Kind : byte { Quad, Triangles, Text, ClearArea }
+
+    private readonly record struct Command(Kind Kind, Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, RayColor Tint, Rectangle? Clip)
     {
         /// <summary>Whether the clip differs from the command before's; worked out once, not every frame.</summary>
         public bool NewClip { get; init; }
+
+        /// <summary>Text: its UTF-8 bytes (null-terminated), where it starts, its size and spacing.</summary>
+        public byte[]? Text { get; init; }
+        public Vector2 TextAt { get; init; }
+        public float TextSize { get; init; }
+        public float Spacing { get; init; }
+
+        /// <summary>Triangles: target pixels and texture coordinates, three corners each.</summary>
+        public Vector2[]? Corners { get; init; }
+        public Vector2[]? Uvs { get; init; }
     }
 
     private readonly Command[] _commands;
     private readonly RayColor _background;
     private readonly Font _font;
 
-    private PlaceBare(Command[] commands, RayColor background, Font font, int textures, int orders)
+    private PlaceBare(Command[] commands, RayColor background, Font font, int textures, int orders, int views)
     {
         _commands = commands;
         _background = background;
         _font = font;
         Textures = textures;
         SortingOrders = orders;
+        Views = views;
     }
 
     public int Count => _commands.Length;
-    public int TextQuads => _commands.Count(c => c.Text != null);
+    public int TextRuns => _commands.Count(c => c.Kind == Kind.Text);
+    public int Quads => _commands.Count(c => c.Kind == Kind.Quad);
+    public int Triangles => _commands.Where(c => c.Kind == Kind.Triangles).Sum(c => c.Corners!.Length / 3);
+
+    /// <summary>What the desktop device counts as drawn: quads (world and interface) and mesh triangles.</summary>
+    public int Drawn => Quads + Triangles;
+
     public int Textures { get; }
     public int SortingOrders { get; }
+    public int Views { get; }
 
-    public static PlaceBare Snapshot(BenchKit.Garage garage)
+    /// <summary>The replay of a frame the engine drew, as its device was handed it (see <see cref="DeviceTap"/>).</summary>
+    public static PlaceBare From(BenchKit.Garage garage, TappedFrame frame)
     {
-        var engine = garage.Engine;
-        var camera = engine.MainCamera ?? throw new InvalidOperationException("The place has no camera.");
-        var view = camera.ViewBounds;
         float w = BenchKit.Width, h = BenchKit.Height;
-        var left = view.Min.X;
-        var top = view.Max.Y;
-        var sx = w / (view.Max.X - view.Min.X);
-        var sy = h / (view.Max.Y - view.Min.Y);
-        Vector2 World(Vector2 p) => new((p.X - left) * sx, (top - p.Y) * sy);
 
         var commands = new List<Command>();
-        var builder = new FrameBuilder();
-        foreach (var item in builder.Build(engine, camera.CullingMask))
+        foreach (var (view, items) in frame.Views)
         {
-            Rectangle? clip = null;
-            if (item.Clip is { } c)
+            if (view.Target != null)
+                throw new InvalidOperationException($"Camera {view.Camera} draws into a picture every frame; the replay knows only the screen.");
+            if (view.Clear) commands.Add(new Command(Kind.ClearArea, default, default, default, 0, RaylibRenderer.ToRay(view.Background), null));
+            var sx = w / view.WorldWidth;
+            var sy = h / view.WorldHeight;
+            Vector2 Pixel(Vector2 p) => new((p.X - view.Left) * sx, (view.Top - p.Y) * sy);
+            foreach (var item in items)
             {
-                var a = World(new Vector2(c.Min.X, c.Max.Y));
-                var b = World(new Vector2(c.Max.X, c.Min.Y));
-                clip = new Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+                Rectangle? clip = null;
+                if (item.Clip is { } c)
+                {
+                    // As the device rounds a mask: outwards to whole pixels, within the screen.
+                    var left = MathF.Floor(MathF.Max((c.Min.X - view.Left) * sx, 0));
+                    var right = MathF.Ceiling(MathF.Min((c.Max.X - view.Left) * sx, w));
+                    var top = MathF.Floor(MathF.Max((view.Top - c.Max.Y) * sy, 0));
+                    var bottom = MathF.Ceiling(MathF.Min((view.Top - c.Min.Y) * sy, h));
+                    clip = new Rectangle(left, top, MathF.Max(right - left, 0), MathF.Max(bottom - top, 0));
+                }
+                if (item.Mesh is { } mesh)
+                {
+                    var corners = new Vector2[mesh.Triangles.Length / 3 * 3];
+                    var uvs = new Vector2[corners.Length];
+                    for (var i = 0; i < corners.Length; i++)
+                    {
+                        corners[i] = Pixel(mesh.Positions[mesh.Triangles[i]]);
+                        uvs[i] = mesh.TextureCoordinates[mesh.Triangles[i]];
+                    }
+                    commands.Add(new Command(Kind.Triangles, TextureOf(item.Texture), default, default, 0, RaylibRenderer.ToRay(item.Color), clip)
+                        { Corners = corners, Uvs = uvs });
+                    continue;
+                }
+                commands.Add(Quad(item, Pixel(item.P0), Pixel(item.P1), Pixel(item.P2), Pixel(item.P3), clip));
             }
-            commands.Add(Quad(item, World(item.P0), World(item.P1), World(item.P2), World(item.P3), clip));
         }
-        var orders = builder.Visible.Select(r => (r.SortingLayerIndex, r.SortingOrder)).Distinct().Count();
-        foreach (var gui in engine.UI.BuildDrawList())
+        foreach (var gui in frame.Interface)
         {
             if (gui.IsText)
             {
-                commands.Add(Text(gui, garage.Font, h));
+                if (Text(gui, garage.Font, h) is { } text) commands.Add(text);
                 continue;
             }
             var q = gui.Quad;
             Vector2 Flip(Vector2 p) => new(p.X, h - p.Y);
             commands.Add(Quad(q, Flip(q.P0), Flip(q.P1), Flip(q.P2), Flip(q.P3), null));
         }
-        var textures = commands.Where(c => c.Text == null).Select(c => c.Texture.Id).Distinct().Count();
-        var drawn = commands.Where(c => c.Text != null || c.Texture.Id != 0).ToArray();
+
+        // What the device skips (no pixels) is not drawn here either.
+        var drawn = commands.Where(c => c.Kind is Kind.Text or Kind.ClearArea || c.Texture.Id != 0).ToArray();
         Rectangle? previous = null;
         for (var i = 0; i < drawn.Length; i++)
         {
             drawn[i] = drawn[i] with { NewClip = !Nullable.Equals(drawn[i].Clip, previous) };
             previous = drawn[i].Clip;
         }
-        return new PlaceBare(drawn,
-            RaylibRenderer.ToRay(camera.BackgroundColor), garage.Font.Font, textures, orders);
+        var textures = drawn.Where(c => c.Kind is Kind.Quad or Kind.Triangles).Select(c => c.Texture.Id).Distinct().Count();
+        var orders = garage.Engine.Graphics.Cameras.Count == 0 ? 0 : VisibleOrders(garage);
+        return new PlaceBare(drawn, RaylibRenderer.ToRay(frame.Clear), garage.Font.Font, textures, orders, frame.Views.Count);
     }
+
+    private static int VisibleOrders(BenchKit.Garage garage)
+    {
+        var builder = new FrameBuilder();
+        var orders = new HashSet<(int, int)>();
+        foreach (var camera in garage.Engine.Graphics.Cameras)
+        {
+            if (camera.TargetPicture != null) continue;
+            builder.Build(garage.Engine, camera.CullingMask);
+            foreach (var r in builder.Visible) orders.Add((r.SortingLayerIndex, r.SortingOrder));
+        }
+        return orders.Count;
+    }
+
+    private static Texture2D TextureOf(Texture texture) => texture.Native switch
+    {
+        NativeTexture t => t.Handle,
+        NativePicture p => p.Target.Texture,
+        _ => default,
+    };
 
     /// <summary>A quad (corners in window pixels, y down) as one DrawTexturePro: a rectangle, turned, maybe mirrored.</summary>
     private static Command Quad(in DrawItem item, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rectangle? clip)
     {
-        var texture = item.Texture.Native switch
-        {
-            NativeTexture t => t.Handle,
-            NativePicture p => p.Target.Texture,
-            _ => default,
-        };
+        var texture = TextureOf(item.Texture);
         var uv = item.Uv;
         var source = new Rectangle(uv.U0 * texture.Width, uv.V0 * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
         // P3 is the picture's top-left; a mirrored quad has it on the right, so start from P2 and mirror the source.
@@ -111,11 +165,13 @@ public sealed class PlaceBare : IFrameLoop
         }
         var rotation = MathF.Atan2(across.Y, across.X) * 180f / MathF.PI;
         var dest = new Rectangle(origin.X, origin.Y, across.Length(), down.Length());
-        return new Command(texture, source, dest, rotation, RaylibRenderer.ToRay(item.Color), clip, null, default, 0, 0);
+        return new Command(Kind.Quad, texture, source, dest, rotation, RaylibRenderer.ToRay(item.Color), clip);
     }
 
-    private static unsafe Command Text(in GuiItem item, GameFont font, float areaHeight)
+    private static unsafe Command? Text(in GuiItem item, GameFont font, float areaHeight)
     {
+        // The device draws no empty or see-through text.
+        if (string.IsNullOrEmpty(item.Text) || item.FontSizePixels <= 0 || item.TextColor.A <= 0) return null;
         var size = item.FontSizePixels;
         var bytes = System.Text.Encoding.UTF8.GetBytes(item.Text + "\0");
         Vector2 measured;
@@ -128,7 +184,8 @@ public sealed class PlaceBare : IFrameLoop
         };
         var y = areaHeight - item.TextMax.Y + (item.TextMax.Y - item.TextMin.Y - measured.Y) * 0.5f;
         // Encoded once here: a bare loop marshalling strings every frame would flatter the engine.
-        return new Command(default, default, default, 0, RaylibRenderer.ToRay(item.TextColor), null, bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, font.SpacingFor(size));
+        return new Command(Kind.Text, default, default, default, 0, RaylibRenderer.ToRay(item.TextColor), null)
+            { Text = bytes, TextAt = new Vector2(MathF.Round(x), MathF.Round(y)), TextSize = size, Spacing = font.SpacingFor(size) };
     }
 
     public unsafe (long Cpu, long Handoff) Frame()
@@ -144,13 +201,39 @@ public sealed class PlaceBare : IFrameLoop
             {
                 if (clip != null) Raylib.EndScissorMode();
                 clip = c.Clip;
-                if (clip is { } r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                if (clip is { } r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
             }
-            if (c.Text != null)
+            switch (c.Kind)
             {
-                fixed (byte* text = c.Text) Raylib.DrawTextEx(_font, (sbyte*)text, c.TextAt, c.TextSize, c.Spacing, c.Tint);
+                case Kind.Quad:
+                    Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, c.Rotation, c.Tint);
+                    break;
+                case Kind.Triangles:
+                    // As raylib draws its own textured triangles: quads whose last corner repeats the third (rlgl
+                    // binds no texture to a batch of triangles).
+                    Rlgl.SetTexture(c.Texture.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(c.Tint.R, c.Tint.G, c.Tint.B, c.Tint.A);
+                    var corners = c.Corners!;
+                    var uvs = c.Uvs!;
+                    for (var i = 0; i < corners.Length; i++)
+                    {
+                        Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+                        Rlgl.Vertex2f(corners[i].X, corners[i].Y);
+                        if (i % 3 != 2) continue;
+                        Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+                        Rlgl.Vertex2f(corners[i].X, corners[i].Y);
+                    }
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                case Kind.Text:
+                    fixed (byte* text = c.Text) Raylib.DrawTextEx(_font, (sbyte*)text, c.TextAt, c.TextSize, c.Spacing, c.Tint);
+                    break;
+                case Kind.ClearArea:
+                    Raylib.DrawRectangle(0, 0, BenchKit.Width, BenchKit.Height, c.Tint);
+                    break;
             }
-            else Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, c.Rotation, c.Tint);
         }
         if (clip != null) Raylib.EndScissorMode();
         var cpu = Stopwatch.GetTimestamp() - start;

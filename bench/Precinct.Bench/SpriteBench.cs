@@ -7,6 +7,8 @@ using Precinct.Desktop.Rendering;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Rendering;
+using Precinct.Engine.UI;
+using Precinct.Game.Scenes;
 using RayColor = Raylib_cs.Color;
 
 namespace Precinct.Bench;
@@ -20,6 +22,9 @@ namespace Precinct.Bench;
 public static class SpriteBench
 {
     public const double GoalCpuRatio = 1.3;
+
+    /// <summary>Pixels the replay may differ in: rounding at the edges of turned quads, nothing a viewer would see.</summary>
+    private const int MaxPlaceDifference = 200;
 
     private const string BadgeSvg =
         """
@@ -51,10 +56,12 @@ public static class SpriteBench
                 var bare = new SpinningBare(native.Handle, placements);
                 var differing = BenchKit.DifferingPixels(Shot(engine.Frame), Shot(bare.Frame), 24);
                 var result = BenchKit.Compare(bare, engine);
+                var stepMs = engine.StepTicks * 1000.0 / Stopwatch.Frequency / Math.Max(engine.Frames, 1);
                 if (renderer.LastQuadCount != count)
                     throw new InvalidOperationException($"The engine drew {renderer.LastQuadCount} quads, not {count}.");
                 report(BenchKit.Describe($"sprites N={count}", result, GoalCpuRatio) +
-                       $"; the two pictures differ in {differing} pixels before the timing");
+                       $"; the two pictures differ in {differing} pixels before the timing; of the engine's CPU side, " +
+                       $"{stepMs:0.000} ms a frame (mean of every frame) is its step, the rest building the frame and its quads");
                 engine.Engine.Shutdown();
             }
             native.Unload();
@@ -66,32 +73,62 @@ public static class SpriteBench
         }
     }
 
-    /// <summary>The garage through the engine against a bare loop replaying the garage's own draw list.</summary>
+    /// <summary>
+    /// The garage through the engine against a bare loop replaying the garage's own draw list: as it opens, and with
+    /// the character bar out (skinned characters, drawn as triangles).
+    /// </summary>
     public static void RunPlace(Action<string> report)
     {
         BenchKit.OpenWindow(msaa: false);
         try
         {
             using var garage = new BenchKit.Garage();
-            var bare = PlaceBare.Snapshot(garage);
-            report($"place \"{garage.Engine.ActiveScene?.Name}\": {bare.Count} quads ({bare.TextQuads} text runs) from {bare.Textures} textures, " +
-                   $"{bare.SortingOrders} distinct sorting orders");
-
-            // The replay must be the same picture, or the comparison says nothing.
-            var engineShot = Shot(garage.Frame);
-            var differing = BenchKit.DifferingPixels(engineShot, Shot(bare.Frame), 24);
-            report($"place check: the bare replay differs from the engine's frame in {differing} of {BenchKit.Width * BenchKit.Height} pixels");
-
-            var result = BenchKit.Compare(bare, new Looping(garage.Frame));
-            if (garage.Renderer.LastQuadCount != bare.Count - bare.TextQuads)
-                throw new InvalidOperationException($"The engine drew {garage.Renderer.LastQuadCount} quads, the replay {bare.Count - bare.TextQuads}.");
-            report(BenchKit.Describe("place garage", result, GoalCpuRatio));
+            var engineShot = ComparePlace(garage, "place garage", report);
             PhotoCheck(garage, engineShot, report);
+
+            garage.Engine.ActiveScene!.FindObject(GarageCharacters.ButtonName)!.GetComponent<Button>()!.Invoke();
+            for (var i = 0; i < 120; i++) garage.Engine.Step(1f / 60f); // the bar slides out and the characters settle
+            ComparePlace(garage, "place garage with the character bar", report);
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Replays one frame of the place, checks it is the engine's picture, then times the two; the engine's shot.</summary>
+    private static byte[] ComparePlace(BenchKit.Garage garage, string name, Action<string> report)
+    {
+        // The replay is taken from the very frame that is captured, so even breathing characters match.
+        garage.Frame();
+        garage.Tap.TakeNext();
+        var engineShot = Shot(garage.Frame, wholeFrameFirst: false);
+        var bare = PlaceBare.From(garage, garage.Tap.Taken ?? throw new InvalidOperationException("The engine drew no screen frame."));
+        report($"{name} \"{garage.Engine.ActiveScene?.Name}\": {bare.Views} screen view(s), {bare.Quads} quads, {bare.Triangles} mesh triangles, " +
+               $"{bare.TextRuns} text runs from {bare.Textures} textures, {bare.SortingOrders} distinct sorting orders");
+        if (garage.Renderer.LastQuadCount != bare.Drawn)
+            throw new InvalidOperationException($"The engine drew {garage.Renderer.LastQuadCount} quads and triangles, the replay {bare.Drawn}.");
+
+        // The replay must be the same picture, or the comparison says nothing.
+        var bareShot = Shot(bare.Frame);
+        var differing = BenchKit.DifferingPixels(engineShot, bareShot, 24);
+        if (differing > MaxPlaceDifference)
+        {
+            var stem = Path.Combine("bench-out", name.Replace(' ', '-'));
+            BenchKit.SavePng(engineShot, stem + "-engine.png");
+            BenchKit.SavePng(bareShot, stem + "-bare.png");
+        }
+        report($"{name} check: the bare replay differs from the engine's frame in {differing} of {BenchKit.Width * BenchKit.Height} pixels");
+        if (differing > MaxPlaceDifference)
+            throw new InvalidOperationException($"The replay is not the engine's picture ({differing} pixels differ, at most {MaxPlaceDifference} allowed).");
+
+        var result = BenchKit.Compare(bare, new Looping(garage.Frame));
+        // The place lives on (characters blink and breathe), so its frames may differ a little from the one replayed.
+        var now = garage.Renderer.LastQuadCount;
+        if (Math.Abs(now - bare.Drawn) > bare.Drawn / 20)
+            throw new InvalidOperationException($"The engine ended drawing {now} quads and triangles, far from the replay's {bare.Drawn}.");
+        report(BenchKit.Describe(name, result, GoalCpuRatio) + (now == bare.Drawn ? "" : $"; the engine's last frame drew {now} quads and triangles"));
+        return engineShot;
     }
 
     /// <summary>A photo of the main camera at the screen's size must be the screen's own picture, the right way up.</summary>
@@ -123,9 +160,9 @@ public static class SpriteBench
         return result;
     }
 
-    private static byte[] Shot(Func<(long, long)> frame)
+    private static byte[] Shot(Func<(long, long)> frame, bool wholeFrameFirst = true)
     {
-        frame(); // a whole frame first, so nothing of the previous picture is left
+        if (wholeFrameFirst) frame(); // so nothing of the previous picture is left
         byte[]? shot = null;
         BenchKit.BeforeSwap = () => shot = BenchKit.Capture();
         try { frame(); }
@@ -211,13 +248,20 @@ public static class SpriteBench
 
         public GameEngine Engine { get; }
 
+        /// <summary>Stopwatch ticks spent in the engine's step (updates, routines, tweens) over <see cref="Frames"/> frames.</summary>
+        public long StepTicks { get; private set; }
+        public int Frames { get; private set; }
+
         public (long Cpu, long Handoff) Frame()
         {
             var start = Stopwatch.GetTimestamp();
             Engine.Step(1f / 60f);
+            var stepped = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             _renderer.Draw(Engine, _area, BenchKit.Width, BenchKit.Height);
             var end = Stopwatch.GetTimestamp();
+            StepTicks += stepped - start;
+            Frames++;
             BenchKit.BeforeSwap?.Invoke();
             Raylib.EndDrawing();
             return (_renderer.SubmitStarted - start, end - _renderer.SubmitStarted);

@@ -30,11 +30,24 @@ public abstract class Component
     public GameEngine Engine => SceneObject.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a loaded scene.");
     public GameTime Time => Engine.Time;
 
+    [Flags]
+    private enum Life : byte { Created = 1, EnableCalled = 2, Started = 4, Destroyed = 8 }
+
+    // One byte on the component itself: the per-frame walks read it without going through the object.
+    private Life _life;
+
     internal long Sequence { get; set; }
-    internal bool Created { get; set; }
-    internal bool EnableCalled { get; set; }
-    internal bool Started { get; set; }
-    public bool IsDestroyed { get; internal set; }
+    internal bool Created { get => (_life & Life.Created) != 0; set => Set(Life.Created, value); }
+
+    /// <summary>Whether OnEnable ran and OnDisable has not since: true exactly while enabled, live and not destroyed.</summary>
+    internal bool EnableCalled { get => (_life & Life.EnableCalled) != 0; set => Set(Life.EnableCalled, value); }
+    internal bool Started { get => (_life & Life.Started) != 0; set => Set(Life.Started, value); }
+    public bool IsDestroyed { get => (_life & Life.Destroyed) != 0; internal set => Set(Life.Destroyed, value); }
+
+    /// <summary>Started, enabled and live, not destroyed: due its per-frame step. One read of the flags.</summary>
+    internal bool IsDueUpdate => (_life & (Life.Started | Life.EnableCalled | Life.Destroyed)) == (Life.Started | Life.EnableCalled);
+
+    private void Set(Life flag, bool on) => _life = on ? _life | flag : _life & ~flag;
 
     /// <summary>Whether the component wants its per-frame step; components that do not override it are never walked.</summary>
     internal bool WantsUpdate => UpdateOverrides.GetOrAdd(GetType(),

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Precinct.Engine.Diagnostics;
 
 namespace Precinct.Engine.Core;
@@ -9,10 +10,10 @@ namespace Precinct.Engine.Core;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Component> _updatables = new();
+    private readonly List<Component?> _updatables = new();
     private readonly List<Component> _pendingUpdatables = new();
     private readonly List<Component> _pendingStart = new();
-    private Component[] _walk = [];
+    private bool _walking, _emptied;
     private readonly ComponentIndex _index = new();
 
     internal Scene(string name, GameEngine engine)
@@ -159,7 +160,12 @@ public sealed class Scene
     {
         _index.Remove(c);
         MarkHierarchyChanged();
-        _updatables.Remove(c);
+        var slot = _updatables.IndexOf(c);
+        if (slot >= 0)
+        {
+            if (_walking) { _updatables[slot] = null; _emptied = true; }
+            else _updatables.RemoveAt(slot);
+        }
         _pendingUpdatables.Remove(c);
         // Left in the start queue: it may be walked right now; the start step skips and drops what is no longer ours.
     }
@@ -230,19 +236,28 @@ public sealed class Scene
 
     internal void RunUpdateStep()
     {
-        // Walk a copy: a step may move objects to another scene, which takes their components out of the list.
-        var count = _updatables.Count;
-        if (_walk.Length < count) _walk = new Component[Math.Max(count, _walk.Length * 2)];
-        _updatables.CopyTo(_walk);
-        for (var i = 0; i < count; i++)
+        // Walked in place. A step may take components out of this scene (destroyed now, or moved to another scene):
+        // their slots are emptied, not removed, until the walk ends, and what joins waits for the next start step.
+        // Each component's own flags say whether it is due, so nothing beyond it is read until it runs.
+        _walking = true;
+        try
         {
-            var c = _walk[i];
-            if (!c.Started || !c.IsActiveAndEnabled || c.Scene != this) continue;
-            // Inline rather than through SafeCall: a delegate per component per frame is garbage at 60 frames a second.
-            try { c.RunUpdate(); }
-            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnUpdate on \"{c.SceneObject?.Name}\""); }
+            var walk = CollectionsMarshal.AsSpan(_updatables);
+            for (var i = 0; i < walk.Length; i++)
+            {
+                var c = walk[i];
+                if (c == null || !c.IsDueUpdate) continue;
+                // Inline rather than through SafeCall: a delegate per component per frame is garbage at 60 frames a second.
+                try { c.RunUpdate(); }
+                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnUpdate on \"{c.SceneObject?.Name}\""); }
+            }
         }
-        Array.Clear(_walk, 0, count);
+        finally
+        {
+            _walking = false;
+            if (_emptied) _updatables.RemoveAll(static c => c == null);
+            _emptied = false;
+        }
     }
 
     internal void DestroyNow(SceneObject o)

@@ -10,7 +10,10 @@ namespace Precinct.Engine.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Held in the transform's own array (no list object between), so marking a leaf dirty reads nothing else.
+    private Transform[] _children = [];
+    private int _childCount;
+    private ChildList? _childView;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -23,9 +26,15 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _childView ??= new ChildList(this);
+    public int ChildCount => _childCount;
+
+    public Transform GetChild(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _childCount);
+        return _children[index];
+    }
 
     /// <summary>Bumped whenever the world matrix may have changed; renderers use it to skip recomputation.</summary>
     public int Version { get { EnsureWorld(); return _version; } }
@@ -37,13 +46,13 @@ public sealed class Transform
 
     public int SiblingIndex
     {
-        get => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+        get => Parent?.IndexOfChild(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
         set
         {
             if (Parent != null)
             {
-                Parent._children.Remove(this);
-                Parent._children.Insert(Math.Clamp(value, 0, Parent._children.Count), this);
+                Parent.RemoveChild(this);
+                Parent.InsertChild(Math.Clamp(value, 0, Parent._childCount), this);
                 SceneObject.Scene?.MarkHierarchyChanged();
             }
             else SceneObject.Scene?.SetRootIndex(SceneObject, value);
@@ -137,11 +146,11 @@ public sealed class Transform
         var oldParent = Parent;
         var scene = SceneObject.Scene;
 
-        oldParent?._children.Remove(this);
+        oldParent?.RemoveChild(this);
         Parent = parent;
         if (parent != null)
         {
-            parent._children.Add(this);
+            parent.InsertChild(parent._childCount, this);
             var newScene = parent.SceneObject.Scene;
             if (newScene != null && newScene != scene) SceneObject.MoveToScene(newScene);
         }
@@ -167,7 +176,10 @@ public sealed class Transform
         Transform? current = this;
         foreach (var part in path.Split('/'))
         {
-            current = current?._children.FirstOrDefault(c => c.Name == part);
+            var parent = current;
+            current = null;
+            for (var i = 0; i < parent._childCount; i++)
+                if (parent._children[i].Name == part) { current = parent._children[i]; break; }
             if (current == null) return null;
         }
         return current;
@@ -183,14 +195,33 @@ public sealed class Transform
     public IEnumerable<Transform> SelfAndDescendants()
     {
         yield return this;
-        foreach (var child in _children.ToArray())
+        foreach (var child in _children.AsSpan(0, _childCount).ToArray())
             foreach (var t in child.SelfAndDescendants()) yield return t;
     }
 
     internal void DetachForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
+    }
+
+    private int IndexOfChild(Transform child) => Array.IndexOf(_children, child, 0, _childCount);
+
+    private void RemoveChild(Transform child)
+    {
+        var i = IndexOfChild(child);
+        if (i < 0) return;
+        _childCount--;
+        Array.Copy(_children, i + 1, _children, i, _childCount - i);
+        _children[_childCount] = null!;
+    }
+
+    private void InsertChild(int index, Transform child)
+    {
+        if (_childCount == _children.Length) Array.Resize(ref _children, Math.Max(4, _childCount * 2));
+        Array.Copy(_children, index, _children, index + 1, _childCount - index);
+        _children[index] = child;
+        _childCount++;
     }
 
     private void MarkDirty()
@@ -198,16 +229,34 @@ public sealed class Transform
         if (_dirty) { _version++; return; }
         _dirty = true;
         _version++;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (var i = 0; i < _childCount; i++) _children[i].MarkDirty();
     }
 
     private void EnsureWorld()
     {
         if (!_dirty) return;
         if (Parent == null) ComposeLocal(out _world);
-        else _world = LocalMatrix * Parent.WorldMatrix;
+        else
+        {
+            ComposeLocal(out var local);
+            _world = local * Parent.World;
+        }
         _dirty = false;
     }
 
     public override string ToString() => $"Transform({Name})";
+
+    /// <summary>A live, read-only view of a transform's children.</summary>
+    private sealed class ChildList(Transform owner) : IReadOnlyList<Transform>
+    {
+        public int Count => owner._childCount;
+        public Transform this[int index] => owner.GetChild(index);
+
+        public IEnumerator<Transform> GetEnumerator()
+        {
+            for (var i = 0; i < owner._childCount; i++) yield return owner._children[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

@@ -9,7 +9,8 @@ public enum SpriteDrawMode { Simple, Sliced }
 /// <summary>
 /// Draws a sprite at its transform, tinted by <see cref="Renderer.Color"/>. A renderer showing a photo holds its
 /// picture from its creation to its destruction (or until it shows another sprite), so the last one to go frees it.
-/// Its world corners are kept between frames and worked out again only after the transform or something drawn changed.
+/// What its quad needs is kept between frames: the corners are worked out again only after the transform moved, the rest
+/// (texture, texture rectangle, visibility) only after something drawn changed.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
@@ -17,8 +18,13 @@ public sealed class SpriteRenderer : Renderer
     private bool _flipX, _flipY;
     private SpriteDrawMode _drawMode;
     private Vector2 _size;
+    // Only what the quad needs, so the renderer stays a few cache lines long.
+    [NotCopied] private Texture? _texture;
+    [NotCopied] private UvRect _uv;
     [NotCopied] private Vector2 _p0, _p1, _p2, _p3;
-    [NotCopied] private bool _quadValid;
+    [NotCopied] private RenderPicture? _picture;
+    [NotCopied] private Vector2 _min, _max;
+    [NotCopied] private bool _quadValid, _cornersValid, _hidden, _sliced;
     [NotCopied] private int _quadTransformVersion, _quadChanges;
 
     public Sprite? Sprite
@@ -70,24 +76,40 @@ public sealed class SpriteRenderer : Renderer
     public override void Collect(List<DrawItem> items)
     {
         var sprite = _sprite;
-        if (sprite == null || Color.A <= 0f || sprite.Picture is { IsFreed: true }) return;
+        if (sprite == null) return;
+        // What the sprite and the setters decide is kept here with the quad, so an unchanged renderer reads only itself
+        // and its transform, not its sprite.
+        var changes = Changes;
+        if (!_quadValid || changes != _quadChanges) Refresh(sprite, changes);
+        if (_hidden || _picture is { IsFreed: true }) return;
         var transform = CachedTransform;
         var version = transform.Version;
         var clip = MaskInteraction == MaskInteraction.VisibleInsideMask ? ResolveClip() : null;
-        if (_drawMode == SpriteDrawMode.Sliced && sprite.Border != Vector4.Zero)
+        if (_sliced)
         {
             CollectSliced(items, sprite, transform.WorldMatrix, clip);
             return;
         }
-        if (!_quadValid || version != _quadTransformVersion || Changes != _quadChanges)
+        if (version != _quadTransformVersion || !_cornersValid)
         {
-            LocalRect(out var min, out var max);
-            SpriteQuad.Corners(transform.World, min, max, out _p0, out _p1, out _p2, out _p3);
+            SpriteQuad.Corners(transform.World, _min, _max, out _p0, out _p1, out _p2, out _p3);
             _quadTransformVersion = version;
-            _quadChanges = Changes;
-            _quadValid = true;
+            _cornersValid = true;
         }
-        items.Add(new DrawItem { Texture = sprite.Texture, Uv = FlippedUv(sprite), P0 = _p0, P1 = _p1, P2 = _p2, P3 = _p3, Color = Color, Clip = clip });
+        items.Add(new DrawItem { Texture = _texture!, Uv = _uv, P0 = _p0, P1 = _p1, P2 = _p2, P3 = _p3, Color = Color, Clip = clip });
+    }
+
+    private void Refresh(Sprite sprite, int changes)
+    {
+        _texture = sprite.Texture;
+        _uv = FlippedUv(sprite);
+        _picture = sprite.Picture;
+        _hidden = Color.A <= 0f;
+        _sliced = _drawMode == SpriteDrawMode.Sliced && sprite.Border != Vector4.Zero;
+        LocalRect(out _min, out _max);
+        _cornersValid = false;
+        _quadChanges = changes;
+        _quadValid = true;
     }
 
     private UvRect FlippedUv(Sprite sprite)

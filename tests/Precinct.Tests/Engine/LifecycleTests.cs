@@ -338,6 +338,52 @@ public class LifecycleTests
         Assert.Same(host.Engine.Scenes.Persistent, keeper.Scene);
     }
 
+    // An update early in the walk acts on a component further down: switched off or moved to another scene, the later
+    // one must not run again in that frame; back on (or in its new scene) it runs every frame after, and so do the rest.
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("deactivate parent")]
+    [InlineData("keep across loads")]
+    public void An_update_that_turns_off_a_later_component_is_seen_by_the_same_walk(string how)
+    {
+        Probe first = null!, later = null!, last = null!;
+        SceneObject parent = null!;
+        using var host = Stage.Open(scene =>
+        {
+            first = scene.CreateObject("First").AddComponent<Probe>();
+            parent = scene.CreateObject("Parent");
+            later = scene.CreateObject("Later", parent.Transform).AddComponent<Probe>();
+            last = scene.CreateObject("Last").AddComponent<Probe>();
+        });
+        host.Step();
+        var act = true;
+        first.OnUpdated = _ =>
+        {
+            if (!act) return;
+            act = false;
+            switch (how)
+            {
+                case "disable": later.Enabled = false; break;
+                case "deactivate": later.SceneObject.SetActive(false); break;
+                case "deactivate parent": parent.SetActive(false); break;
+                case "keep across loads": host.Engine.Scenes.KeepAcrossLoads(later.SceneObject); break;
+            }
+        };
+
+        host.Step();
+        Assert.Equal(1, later.Updates);
+        Assert.Equal(2, last.Updates);
+
+        later.Enabled = true;
+        later.SceneObject.SetActive(true);
+        parent.SetActive(true);
+        host.Step(2);
+        Assert.Equal(3, later.Updates);
+        Assert.Equal(4, first.Updates);
+        Assert.Equal(4, last.Updates);
+    }
+
     [Theory]
     [InlineData("create")]
     [InlineData("enable")]

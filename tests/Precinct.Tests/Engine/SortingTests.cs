@@ -186,6 +186,23 @@ public class SortingTests
         Assert.Equal(change == "order" ? [other, door] : new Renderer[] { door, other }, builder.Visible);
     }
 
+    [Fact]
+    public void A_sprite_made_see_through_leaves_the_frame_and_comes_back_when_it_shows_again()
+    {
+        using var host = Stage.Open(_ => { });
+        var door = host.Engine.ActiveScene!.CreateObject("Door").AddComponent<SpriteRenderer>(s => s.Sprite = Stage.Sprite(2, 2));
+        var builder = new FrameBuilder();
+        Assert.Single(builder.Build(host.Engine));
+
+        door.Color = new(1, 1, 1, 0);
+        Assert.Empty(builder.Build(host.Engine));
+
+        door.Transform.Position = new(3, 0, 0);
+        door.Color = new(1, 1, 1, 1);
+        var quad = Assert.Single(builder.Build(host.Engine));
+        Approx.Equal(new Vector2(2, -1), quad.P0);
+    }
+
     [Theory]
     // Each row: what happens between two builds of one frame builder over renderers a, b, c, and what the second draws.
     [InlineData("disable b", "a c")]
