@@ -404,8 +404,6 @@ public sealed partial class RoomActivityScript : Component
     public void driveButtonPressed()
     {
         if (doOnce || mainObject == null) return;
-        // Off the lift first, so the drive animation moves the car in the world.
-        mainObject.Transform.SetParent(null, worldPositionStays: true);
         SetAnimator(mainObject, true);
         driveButton?.SetActive(false);
         doOnce = true;

@@ -205,7 +205,9 @@ public static class GarageTasks
         };
 
         // ---- the car drives off ----
-        var carX = car.Transform.Position.X;
+        // In the lift's frame: the car drives off its lift without leaving it, so the place's structure (and what it
+        // remembers of it) stays as built, and the next visit finds the car back on the lift.
+        var carX = car.Transform.LocalPosition.X;
         car.AddComponent<Animator>(a =>
         {
             a.Clips.Add(new AnimationClip("drive", 3.5f).Track("", AnimatedProperty.LocalPositionX,

@@ -302,7 +302,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         var x = car.Transform.Position.X;
         TapButton("Drive Button");
         Assert.False(drive.ActiveSelf);
-        Assert.Null(car.Transform.Parent);
+        Assert.Equal("Lift", car.Transform.Parent?.Name); // it drives off its lift without leaving the place's structure
         Assert.All(GarageTasks.Tyres, t => Assert.True(_w.Find(t).GetComponent<Rigidbody2D>()!.AngularVelocity < -100f));
         Assert.Contains(_w.Host.Audio!.Played, p => p.Clip == "engine-start");
         _w.Host.RunFor(2f);

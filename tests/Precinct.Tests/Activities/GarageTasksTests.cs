@@ -155,6 +155,14 @@ public sealed class GarageTasksTests : IDisposable
         Assert.All(GarageTasks.Tyres, t => Assert.NotEqual(0f, Find(t).Transform.EulerAngles.Z));
         Assert.False(Find("Drive Button").ActiveSelf);
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+
+        // Home and back: the garage is remembered, and its car is back on the lift for the next round of tasks.
+        Assert.True(Precinct.Game.Persistence.StateSaverAndLoader.instance!.SaveTheState());
+        _host.LoadScene(GarageScene.Name);
+        _host.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 1f);
+        var again = Find(GarageFurniture.CarName).Transform;
+        Assert.Same(Find("Lift").Transform, again.Parent);
+        Assert.Equal(x, again.Position.X, 3);
     }
 }
 
