@@ -14,6 +14,9 @@ public sealed class Animator : Component
 {
     // Bound transforms by path; a copy binds its own.
     [NotCopied] private readonly Dictionary<string, Transform?> _paths = new();
+    // Event receivers by function name, bound once for the components the object had then (see Fire).
+    [NotCopied] private readonly Dictionary<string, EventReceiver[]> _receivers = new();
+    [NotCopied] private Component[] _receiversFrom = [];
     private float _time;
 
     /// <summary>The clips of the controller, in order; the first is the default state.</summary>
@@ -30,12 +33,20 @@ public sealed class Animator : Component
     /// <summary>Raised with the state's name whenever a state starts (played, rebound or entered on enable), before its first events.</summary>
     public event Action<string>? StateStarted;
 
-    public bool HasState(string name) => Clips.Any(c => c.Name == name);
+    public bool HasState(string name) => Clip(name) != null;
+
+    // Looked up by a plain walk: waves and poses ask for states while the place runs, and must make no garbage.
+    private AnimationClip? Clip(string name)
+    {
+        for (var i = 0; i < Clips.Count; i++)
+            if (Clips[i].Name == name) return Clips[i];
+        return null;
+    }
 
     /// <summary>Plays the state named <paramref name="stateName"/> from its start; an unknown name is logged and ignored.</summary>
     public void Play(string stateName)
     {
-        var clip = Clips.FirstOrDefault(c => c.Name == stateName);
+        var clip = Clip(stateName);
         if (clip == null)
         {
             Diagnostics.Log.Warning($"Animator on \"{Name}\" has no state \"{stateName}\".");
@@ -62,6 +73,9 @@ public sealed class Animator : Component
     {
         if (Current == null && Clips.Count > 0) { Current = Clips[0]; _time = 0; StateStarted?.Invoke(Current.Name); Apply(0, 0, fireEvents: true); }
     }
+
+    // Every event's receivers are bound before the first frame, so the first wave of a character makes no garbage either.
+    protected override void OnStart() => BindEvents();
 
     protected override void OnUpdate()
     {
@@ -136,19 +150,72 @@ public sealed class Animator : Component
         }
     }
 
+    // A clip's events call a public method of that name on every component of the object. The methods are found once
+    // and called through bound delegates: reflection's invoke boxes the argument and allocates on every call.
     private void Fire(AnimationEvent e)
     {
-        foreach (var c in SceneObject.Components.ToArray())
+        if (!SameComponents()) BindEvents();
+        // A clip added since is bound when its first event comes.
+        if (!_receivers.TryGetValue(e.FunctionName, out var receivers))
+            _receivers[e.FunctionName] = receivers = FindReceivers(e.FunctionName);
+        // The array is a snapshot: a call may add or remove components without disturbing this walk.
+        foreach (var r in receivers)
         {
-            var m = c.GetType().GetMethod(e.FunctionName, BindingFlags.Instance | BindingFlags.Public);
-            if (m == null) continue;
-            var ps = m.GetParameters();
             try
             {
-                if (ps.Length == 0) m.Invoke(c, null);
-                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) m.Invoke(c, [e.Argument ?? 0]);
+                if (r.Call != null) r.Call();
+                else r.CallWithInt!(e.Argument ?? 0);
             }
-            catch (TargetInvocationException ex) { Diagnostics.Log.Exception(ex.InnerException ?? ex, $"animation event {e.FunctionName} on \"{Name}\""); }
+            catch (Exception ex)
+            {
+                var inner = ex is TargetInvocationException { InnerException: { } cause } ? cause : ex;
+                Diagnostics.Log.Exception(inner, $"animation event {e.FunctionName} on \"{Name}\"");
+            }
         }
     }
+
+    private void BindEvents()
+    {
+        if (!SameComponents())
+        {
+            _receivers.Clear();
+            _receiversFrom = [.. SceneObject.Components];
+        }
+        foreach (var clip in Clips)
+            foreach (var e in clip.Events)
+                if (!_receivers.ContainsKey(e.FunctionName)) _receivers[e.FunctionName] = FindReceivers(e.FunctionName);
+    }
+
+    private bool SameComponents()
+    {
+        var components = SceneObject.Components;
+        if (components.Count != _receiversFrom.Length) return false;
+        for (var i = 0; i < components.Count; i++)
+            if (!ReferenceEquals(components[i], _receiversFrom[i])) return false;
+        return true;
+    }
+
+    private EventReceiver[] FindReceivers(string functionName)
+    {
+        var found = new List<EventReceiver>();
+        foreach (var c in _receiversFrom)
+        {
+            MethodInfo? plain = null, withInt = null;
+            foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (m.Name != functionName || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) plain ??= m;
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) withInt ??= m;
+            }
+            // A method without parameters wins over one taking the event's number, as a lookup by name alone would.
+            if (plain != null)
+                found.Add(new EventReceiver(plain.ReturnType == typeof(void) ? plain.CreateDelegate<Action>(c) : () => plain.Invoke(c, null), null));
+            else if (withInt != null)
+                found.Add(new EventReceiver(null, withInt.ReturnType == typeof(void) ? withInt.CreateDelegate<Action<int>>(c) : n => withInt.Invoke(c, [n])));
+        }
+        return [.. found];
+    }
+
+    private readonly record struct EventReceiver(Action? Call, Action<int>? CallWithInt);
 }

@@ -17,10 +17,29 @@ public sealed class SpriteMeshInstance : Renderer
     /// <summary>The bone a mesh-less part follows; the part's own transform when null.</summary>
     public Transform? Bone { get; set; }
 
-    public SpriteMesh? Mesh { get; set; }
+    public SpriteMesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            // Sized as the part is made, so its first frame on screen (a lid's first blink) makes no garbage.
+            _deformed = value == null ? [] : new Vector2[value.Vertices.Length];
+            _uvs = value == null ? [] : new Vector2[value.Uvs.Length];
+            _uvsOf = null;
+        }
+    }
+
+    private SpriteMesh? _mesh;
 
     /// <summary>The bones the mesh's weights name, by index.</summary>
-    public Transform[] Bones { get; set; } = [];
+    public Transform[] Bones
+    {
+        get => _bones;
+        set { _bones = value; _skin = new Matrix4x4[value.Length]; }
+    }
+
+    private Transform[] _bones = [];
 
     /// <summary>Per bone, the part's space seen from the bone in the rest pose (see <see cref="Bind"/>).</summary>
     public Matrix4x4[] BindPoses { get; set; } = [];
@@ -29,7 +48,15 @@ public sealed class SpriteMeshInstance : Renderer
     [NotCopied] private Vector2[] _deformed = [];
     [NotCopied] private Vector2[] _uvs = [];
     [NotCopied] private UvRect _uvsFor;
+    [NotCopied] private SpriteMesh? _uvsOf;
     [NotCopied] private Matrix4x4[] _skin = [];
+
+    // A copy deforms into buffers of its own, sized now rather than on its first frame.
+    protected override void OnCopied(Component original, CopyMap copies)
+    {
+        Mesh = _mesh;
+        Bones = _bones;
+    }
 
     private Transform Driver => Bone ?? Transform;
 
@@ -126,11 +153,12 @@ public sealed class SpriteMeshInstance : Renderer
     {
         var mesh = Mesh!;
         var uv = Sprite!.Uv;
-        if (_uvs.Length == mesh.Uvs.Length && _uvsFor == uv) return _uvs;
+        if (_uvsOf == mesh && _uvsFor == uv && _uvs.Length == mesh.Uvs.Length) return _uvs;
         if (_uvs.Length != mesh.Uvs.Length) _uvs = new Vector2[mesh.Uvs.Length];
         for (var i = 0; i < mesh.Uvs.Length; i++)
             _uvs[i] = new Vector2(uv.U0 + mesh.Uvs[i].X * uv.Width, uv.V0 + mesh.Uvs[i].Y * uv.Height);
         _uvsFor = uv;
+        _uvsOf = mesh;
         return _uvs;
     }
 }

@@ -76,6 +76,8 @@ public class CharacterManager : Interactable, ICharacterObject
                 else if (t.Name == RightArmBone) arrayOfHands[1] = t.GetChild(0);
             }
         arrayOfBodyParts = SceneObject.GetComponentsInChildren<PlacingObjectData>().ToArray();
+        leftArm = Arm(LeftArmPath);
+        rightArm = Arm(RightArmPath);
         GetActiveDressNumber();
         GetActivePantNumber();
     }
@@ -280,17 +282,44 @@ public class CharacterManager : Interactable, ICharacterObject
 
     // ---------------- arm events ----------------
 
-    public void ChangeLeftHandSorting(int orderNumber) => ChangeArmSorting(LeftArmPart, orderNumber);
+    public void ChangeLeftHandSorting(int orderNumber) => ChangeArmSorting(ref leftArm, LeftArmPath, orderNumber);
 
-    public void ChangeRightHandSorting(int orderNumber) => ChangeArmSorting(RightArmPart, orderNumber);
+    public void ChangeRightHandSorting(int orderNumber) => ChangeArmSorting(ref rightArm, RightArmPath, orderNumber);
 
-    private void ChangeArmSorting(string part, int orderNumber)
+    private const string LeftArmPath = SpriteMeshesName + "/" + LeftArmPart;
+    private const string RightArmPath = SpriteMeshesName + "/" + RightArmPart;
+
+    // Found once: the arm events come with every wave of every character, and a lookup by path makes garbage.
+    [NotCopied] private SpriteMeshInstance? leftArm, rightArm;
+
+    private void ChangeArmSorting(ref SpriteMeshInstance? arm, string path, int orderNumber)
     {
         if (stopAnimationEvent) return;
         stopAnimationEvent = true;
-        var order = orderNumber == 1 ? GetHighestSortingOrder() + 1 : GetLowesetSortingOrder() - 1;
-        var arm = Transform.Find($"{SpriteMeshesName}/{part}")?.SceneObject.GetComponent<SpriteMeshInstance>();
+        var any = false;
+        int lowest = int.MaxValue, highest = int.MinValue;
+        SortingOrderRange(Transform, ref any, ref lowest, ref highest);
+        var order = orderNumber == 1 ? (any ? highest : 0) + 1 : (any ? lowest : 0) - 1;
+        if (arm == null || arm.IsDestroyed || arm.Transform.Parent?.Parent != Transform)
+            arm = Arm(path);
         if (arm != null) arm.SortingOrder = order;
+    }
+
+    private SpriteMeshInstance? Arm(string path) => Transform.Find(path)?.SceneObject.GetComponent<SpriteMeshInstance>();
+
+    // The orders of every sprite and mesh part below, hidden ones too, as the renderer set counts them, without building it.
+    private static void SortingOrderRange(Transform t, ref bool any, ref int lowest, ref int highest)
+    {
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not (SpriteRenderer or SpriteMeshInstance) || components[i].IsDestroyed) continue;
+            var order = ((Renderer)components[i]).SortingOrder;
+            any = true;
+            lowest = Math.Min(lowest, order);
+            highest = Math.Max(highest, order);
+        }
+        for (var i = 0; i < t.ChildCount; i++) SortingOrderRange(t.GetChild(i), ref any, ref lowest, ref highest);
     }
 
     public void ResetMyAnimatorEventValues() => stopAnimationEvent = false;

@@ -90,6 +90,26 @@ public sealed class SkinningTests
     }
 
     [Fact]
+    public void A_part_given_another_mesh_of_the_same_size_draws_the_new_meshs_texture_coordinates()
+    {
+        Arm arm = null!;
+        using var host = Stage.Open(s => arm = BuildArm(s));
+        var items = new List<DrawItem>();
+        arm.Part.Collect(items);
+        var old = arm.Part.Mesh!;
+        // The same grid with the picture turned upside down.
+        var flipped = new SpriteMesh(old.Vertices, [.. old.Uvs.Select(uv => new Vector2(uv.X, 1f - uv.Y))], old.Triangles, old.Weights);
+
+        arm.Part.Mesh = flipped;
+        items.Clear();
+        arm.Part.Collect(items);
+
+        var drawn = Assert.Single(items).Mesh!.Value;
+        Assert.Equal(new Vector2(0, 0), drawn.TextureCoordinates[0]); // bottom-left now shows the picture's top
+        Assert.Equal(flipped.Vertices.Length, drawn.Positions.Length);
+    }
+
+    [Fact]
     public void A_copy_follows_its_own_bones()
     {
         Arm arm = null!;

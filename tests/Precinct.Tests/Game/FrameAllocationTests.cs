@@ -1,9 +1,11 @@
 using System.Numerics;
+using Precinct.Engine.Animation;
 using Precinct.Engine.Hosting;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game;
+using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
@@ -40,12 +42,16 @@ public sealed class FrameAllocationTests : IDisposable
         _host.Engine.UI.BuildDrawList(_gui);
     }
 
-    /// <summary>Bytes allocated on this thread over <see cref="Frames"/> frames, after the same frames once to warm up.</summary>
-    private long Measure(Action? feed = null)
+    /// <summary>
+    /// Bytes allocated on this thread over <paramref name="frames"/> frames, after <see cref="Frames"/> frames to warm
+    /// up; <paramref name="warmedUp"/> runs in between.
+    /// </summary>
+    private long Measure(Action? feed = null, int frames = Frames, Action? warmedUp = null)
     {
         for (var i = 0; i < Frames; i++) Frame(feed);
+        warmedUp?.Invoke();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Frames; i++) Frame(feed);
+        for (var i = 0; i < frames; i++) Frame(feed);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
@@ -96,6 +102,70 @@ public sealed class FrameAllocationTests : IDisposable
         var bytes = Measure(() => _host.Engine.Input.QueueMouse(_host.ToScreen(new Vector2(2f + 1.5f * MathF.Sin(frame++ * 0.05f), 1.5f)), true));
 
         Assert.Same(mop, activity.selectedItem);
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>The number of waves the place's characters have started since this was called.</summary>
+    private Func<int> CountWaves()
+    {
+        var waves = 0;
+        foreach (var life in _host.Engine.ActiveScene!.FindObjectsOfType<CharacterLife>())
+            life.GetComponent<Animator>()!.StateStarted += state => { if (state == life.waveState) waves++; };
+        return () => waves;
+    }
+
+    /// <summary>
+    /// Every character of the place made restless (a wave every second or two), so over the measured seconds each one
+    /// breathes, blinks, waves with its arm events and settles back, the first time among them.
+    /// </summary>
+    private void Restless()
+    {
+        foreach (var life in _host.Engine.ActiveScene!.FindObjectsOfType<CharacterLife>())
+        {
+            life.minimumWait = 1f;
+            life.maximumWait = 2f;
+            life.Enabled = false; // and back on, so the wait already running is drawn again from the shorter range
+            life.Enabled = true;
+        }
+    }
+
+    private long MeasureFirstWaves(Func<int> waves) => Measure(frames: 6 * 60, warmedUp: () =>
+    {
+        Assert.Equal(0, waves()); // so the measured frames hold each character's first wave
+        Restless();
+    });
+
+    [Fact]
+    public void A_garage_frame_with_the_bar_open_and_every_character_out_allocates_nothing()
+    {
+        _host.RunFor(1f);
+        _host.Engine.ActiveScene!.FindObject(GarageCharacters.ButtonName)!.GetComponent<Button>()!.Invoke();
+        _host.RunFor(2f); // the bar is out and its characters stand full size
+        var waves = CountWaves();
+
+        var bytes = MeasureFirstWaves(waves);
+
+        var cast = _host.Engine.ActiveScene!.FindObjectsOfType<CharacterLife>().Count;
+        Assert.True(waves() >= 2 * cast, $"only {waves()} waves from {cast} characters");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_dress_up_frame_with_the_called_in_characters_allocates_nothing()
+    {
+        _host.LoadScene(DressUpScene.Name);
+        _host.Step(10);
+        var caller = _host.Engine.ActiveScene!.FindObjectOfType<CallCharacter>()!;
+        _host.Engine.ActiveScene!.FindObject(DressUpScene.MainCallButtonName)!.GetComponent<Button>()!.Invoke();
+        _host.RunFor(CallCharacter.PopSeconds * caller.animalButtonsR.Count + 0.1f);
+        foreach (var button in caller.animalButtonsR) button.GetComponent<Button>()!.Invoke();
+        _host.RunFor(2f); // all of them have arrived
+        Assert.All(DressUpScene.Callers, c => Assert.True(_host.Engine.ActiveScene!.FindObject(c.Character)?.ActiveInHierarchy));
+        var waves = CountWaves();
+
+        var bytes = MeasureFirstWaves(waves);
+
+        Assert.True(waves() >= DressUpScene.Callers.Count, $"only {waves()} waves");
         Assert.Equal(0, bytes);
     }
 }
