@@ -1,3 +1,4 @@
+using Precinct.Game.Scenes;
 using System.Numerics;
 using Precinct.Engine.Hosting;
 using Precinct.Game;
@@ -6,24 +7,26 @@ using Precinct.Game.Interaction;
 namespace Precinct.Bench;
 
 /// <summary>
-/// Bytes allocated by the engine's per-frame steps of the first place, headless: left alone, and while a prop is
+/// Bytes allocated by the engine's per-frame steps of the garage, headless: left alone, and while a prop is
 /// carried back and forth. The goal is none at all, so that play never wakes the garbage collector.
 /// </summary>
 public static class AllocationBench
 {
     public const long GoalBytesPerFrame = 0;
-    private const int WarmUpFrames = 300;
+    // Past the place's opening and the task hint that shows after a few idle seconds: events that happen once are
+    // allowed to make their objects; a steady frame is not.
+    private const int WarmUpFrames = 480;
     private const int MeasuredFrames = 600;
 
     public static void Run(Action<string> report)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(PrecinctGame.Options());
         PrecinctGame.Install(host.Engine);
-        host.LoadScene(PrecinctGame.FirstScene);
+        host.LoadScene(GarageScene.Name);
         host.Step(WarmUpFrames);
 
         var idle = Measure(() => host.Engine.Step(HeadlessHost.FrameTime));
-        report($"allocations idle \"{PrecinctGame.FirstScene}\": {idle:0.#} B a frame over {MeasuredFrames} frames (goal {GoalBytesPerFrame} B: {Verdict(idle)})");
+        report($"allocations idle \"{GarageScene.Name}\": {idle:0.#} B a frame over {MeasuredFrames} frames (goal {GoalBytesPerFrame} B: {Verdict(idle)})");
 
         if (PrecinctGame.SmokeDrag(host.Engine) is not { } drag)
         {

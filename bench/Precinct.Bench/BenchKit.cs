@@ -1,3 +1,4 @@
+using Precinct.Game.Scenes;
 using System.Diagnostics;
 using Raylib_cs;
 using Precinct.Desktop.Hosting;
@@ -127,7 +128,7 @@ public static class BenchKit
                 ScreenHeight = Height,
             });
             PrecinctGame.Install(Engine);
-            Engine.Scenes.LoadScene(PrecinctGame.FirstScene);
+            Engine.Scenes.LoadScene(GarageScene.Name);
             if (Assets.Failures.Count > 0) throw new InvalidOperationException($"The art did not load: {Assets.Failures[0]}");
             for (var i = 0; i < 60; i++) Engine.Step(1f / 60f); // past the opening fade and settling
         }

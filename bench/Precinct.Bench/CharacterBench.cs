@@ -19,7 +19,7 @@ public static class CharacterBench
 
     public static void Run(Action<string> report)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(PrecinctGame.Options());
         PrecinctGame.Install(host.Engine);
         host.LoadScene(GarageScene.Name);
         host.RunFor(1f);

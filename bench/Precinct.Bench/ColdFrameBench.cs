@@ -1,3 +1,4 @@
+using Precinct.Game.Scenes;
 using System.Diagnostics;
 using System.Numerics;
 using Precinct.Engine.Core;
@@ -24,12 +25,12 @@ public static class ColdFrameBench
         using (var host = new HeadlessHost(PrecinctGame.Options()))
         {
             PrecinctGame.Install(host.Engine);
-            host.LoadScene(PrecinctGame.FirstScene);
-            report(Measure($"cold frame \"{PrecinctGame.FirstScene}\"", host, evict));
+            host.LoadScene(GarageScene.Name);
+            report(Measure($"cold frame \"{GarageScene.Name}\"", host, evict));
         }
         foreach (var count in new[] { 500, 2000 })
         {
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(PrecinctGame.Options());
             var sprite = new Sprite("badge", new Texture("badge", 64, 64), new Vector2(0.64f));
             var random = new Random(42);
             host.Engine.Scenes.Register("spinning", scene =>

@@ -1,3 +1,4 @@
+using Precinct.Game.Scenes;
 using System.Diagnostics;
 using Precinct.Engine.Hosting;
 using Precinct.Engine.Rendering;
@@ -16,7 +17,7 @@ public static class HeadlessBench
     {
         using var host = new HeadlessHost(PrecinctGame.Options());
         PrecinctGame.Install(host.Engine);
-        host.LoadScene(PrecinctGame.FirstScene);
+        host.LoadScene(GarageScene.Name);
         var scene = host.Engine.ActiveScene;
         var objects = scene?.AllObjects().Count() ?? 0;
         var renderers = FrameBuilder.Sorted(host.Engine).Count;
@@ -32,7 +33,7 @@ public static class HeadlessBench
         Array.Sort(samples);
         var mean = samples.Average();
         var p95 = samples[(int)(MeasuredFrames * 0.95)];
-        report($"headless \"{PrecinctGame.FirstScene}\": {objects} objects, {renderers} visible renderers, {MeasuredFrames} frames");
+        report($"headless \"{GarageScene.Name}\": {objects} objects, {renderers} visible renderers, {MeasuredFrames} frames");
         report($"headless step: mean {mean:0.000} ms, p95 {p95:0.000} ms, max {samples[^1]:0.000} ms (goal p95 under {GoalMs} ms: {(p95 < GoalMs ? "met" : "NOT met")})");
         if (objects < 10) report("headless note: the scene is nearly empty, so this number says little until the garage is built");
     }

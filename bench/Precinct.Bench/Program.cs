@@ -10,12 +10,12 @@ public static class Program
 
     private static readonly Case[] Cases =
     [
-        new("headless", "one engine step of the first place, no window", false, HeadlessBench.Run),
+        new("headless", "one engine step of the garage, no window", false, HeadlessBench.Run),
         new("state", "saving and loading a place's state file of 60 objects", false, SceneStateBench.Run),
         new("garage-memory", "saving and loading the garage through its state saver", false, GarageMemoryBench.Run),
         new("characters", "one engine step of the garage with its six characters out on the bar", false, CharacterBench.Run),
         new("cold-frame", "the engine's step and frame build with the caches emptied before each frame, as in the window", false, ColdFrameBench.Run),
-        new("allocations", "bytes allocated a frame by the first place, idle and while dragging", false, AllocationBench.Run),
+        new("allocations", "bytes allocated a frame by the garage, idle and while dragging", false, AllocationBench.Run),
         new("sprites", "engine against bare raylib: rotating sprites of one texture", true, SpriteBench.RunSprites),
         new("place", "engine against bare raylib: the garage's own draw list", true, SpriteBench.RunPlace),
         new("window", "the built program: first frame with an empty and a filled cache, idle CPU, memory over 20 resizes", true, WindowBench.Run),
