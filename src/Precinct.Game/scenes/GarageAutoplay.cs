@@ -67,6 +67,46 @@ public sealed class GarageAutoplay(GameEngine engine) : IAutoplay
         Stage = "waiting for the fanfare";
         for (var i = 0; i < Patience && !activity.exit; i++) yield return Rest;
         Finished = activity.exit;
+        if (!Finished) yield break;
+        foreach (var f in SomeoneBehindTheWheel()) yield return f;
+    }
+
+    /// <summary>True once an officer from the bar sits in the driver's seat.</summary>
+    public bool DriverSeated { get; private set; }
+
+    /// <summary>With the car mended and down: open its door, open the bar and carry an officer onto the driver's seat.</summary>
+    private IEnumerable<PointerFrame> SomeoneBehindTheWheel()
+    {
+        var scene = engine.ActiveScene;
+        var door = scene?.FindObject("Car Door Closed");
+        var seat = scene?.FindObject("Car Seat Point")?.Transform;
+        if (scene == null || door == null || seat == null) yield break;
+        Stage = "opening the car's door";
+        var knob = Centre(door);
+        foreach (var f in LookAt(knob, knob)) yield return f;
+        foreach (var f in Carry(knob, knob, 1)) yield return f;
+        for (var i = 0; i < 45; i++) yield return Rest;
+
+        Stage = "opening the character bar";
+        var button = scene.FindObject(GarageCharacters.ButtonName)?.GetComponent<Precinct.Engine.UI.Image>();
+        if (button?.Canvas is not { } canvas) yield break;
+        var (min, max) = button.CanvasRect;
+        pointer = canvas.CanvasToScreen((min + max) / 2f);
+        yield return new PointerFrame(pointer, true);
+        yield return Rest;
+        for (var i = 0; i < (int)((Characters.CharacterBarController.SlideTime + 0.2f) * 60); i++) yield return Rest;
+
+        Stage = "seating an officer";
+        var officer = scene.FindObjectsOfType<Characters.CharacterManager>()
+            .Where(c => c.Transform.Parent != null && c.Name.StartsWith("Officer", StringComparison.Ordinal))
+            .OrderBy(c => Math.Abs(c.Transform.Position.X - seat.Position.X)).FirstOrDefault();
+        if (officer?.GetComponent<Collider2D>() is not { } body) yield break;
+        var grab = new Vector2(body.Bounds.Center.X, body.Bounds.Center.Y);
+        var feet = officer.Transform.Position;
+        var to = new Vector2(seat.Position.X, seat.Position.Y) + grab - new Vector2(feet.X, feet.Y);
+        foreach (var f in Carry(grab, to, 30)) yield return f;
+        for (var i = 0; i < 40; i++) yield return Rest;
+        DriverSeated = officer.Transform.Parent == seat;
     }
 
     private IEnumerable<PointerFrame> UntilIdle(RoomActivityScript activity)

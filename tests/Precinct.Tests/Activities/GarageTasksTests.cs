@@ -164,6 +164,17 @@ public sealed class GarageTasksTests : IDisposable
         Assert.Same(Find("Lift").Transform, again.Parent);
         Assert.Equal(x, again.Position.X, 3);
     }
+
+    [Fact]
+    public void The_demonstration_hands_finish_the_garage_and_seat_an_officer_behind_the_wheel()
+    {
+        var hands = new GarageAutoplay(_host.Engine);
+        foreach (var f in hands.Frames()) Feed(f);
+        Assert.True(hands.Finished, $"stuck {hands.Stage}");
+        Assert.True(hands.DriverSeated, $"stuck {hands.Stage}");
+        Assert.True(GameManager.characterInCar);
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
 
 /// <summary>A child who plays the tasks but keeps doing other things in between.</summary>
