@@ -10,8 +10,8 @@ namespace Precinct.Desktop.Rendering;
 /// </summary>
 internal static class MeshDrawing
 {
-    /// <summary>Queues the mesh's triangles, world points taken to target pixels (y down); the number queued.</summary>
-    public static int Triangles(QuadBuffer quads, uint texture, in MeshGeometry mesh, EngineColor color, float left, float top, float sx, float sy)
+    /// <summary>Queues the mesh's triangles in the buffer's current mapping; the number queued.</summary>
+    public static int Triangles(QuadBuffer quads, uint texture, in MeshGeometry mesh, EngineColor color)
     {
         var positions = mesh.Positions;
         var uvs = mesh.TextureCoordinates;
@@ -21,12 +21,10 @@ internal static class MeshDrawing
         for (var i = 0; i + 2 < triangles.Length; i += 3)
         {
             int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-            quads.AddTriangle(texture, rgba, Pixel(positions[a]), Pixel(positions[b]), Pixel(positions[c]), uvs[a], uvs[b], uvs[c]);
+            quads.AddTriangle(texture, rgba, positions[a], positions[b], positions[c], uvs[a], uvs[b], uvs[c]);
             count++;
         }
         return count;
-
-        Vector2 Pixel(Vector2 world) => new((world.X - left) * sx, (top - world.Y) * sy);
     }
 
     private static int ToByte(float channel) => (int)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);

@@ -11,6 +11,8 @@ namespace Precinct.Desktop.Rendering;
 /// default shader in one upload and one draw call per run of a texture. Going through rlgl's immediate calls cost
 /// nine native calls a quad, as much as a whole raylib sprite call; this costs a few stores. Flushed when full and
 /// whenever something else must draw in between (text, a clip, another target), so the order stays the engine's.
+/// A camera view's quads are queued in world units as they come and its world-to-pixel mapping goes into the
+/// shader's matrix, one per run, so the corners are copied rather than projected one by one.
 /// </summary>
 internal sealed unsafe class QuadBuffer : IDisposable
 {
@@ -22,23 +24,43 @@ internal sealed unsafe class QuadBuffer : IDisposable
     private readonly uint[] _colors = new uint[Capacity * 4]; // RGBA bytes, one word a vertex
     private readonly uint[] _runTexture = new uint[Capacity];
     private readonly int[] _runFirst = new int[Capacity];
+    private readonly Mapping[] _runMapping = new Mapping[Capacity];
+    private readonly int[] _runMappingSerial = new int[Capacity];
+    private Mapping _mapping = Mapping.Pixels;
+    private int _mappingSerial; // changes with the mapping, so a quad checks its run with one compare
     private int _runs;
     private int _count;
     private uint _vao, _vboPositions, _vboTexcoords, _vboColors, _ebo;
 
     public int Count => _count;
 
+    /// <summary>
+    /// How the points of the quads queued from now on reach target pixels (y down): pixel = ((x - left) * sx,
+    /// (top - y) * sy). <see cref="Mapping.Pixels"/> takes them as pixels already.
+    /// </summary>
+    public void MapFrom(in Mapping mapping)
+    {
+        if (mapping == _mapping) return;
+        _mapping = mapping;
+        _mappingSerial++;
+    }
+
+    /// <summary>A world-to-pixel mapping of a view; equal mappings share a run.</summary>
+    public readonly record struct Mapping(float Left, float Top, float ScaleX, float ScaleY)
+    {
+        public static readonly Mapping Pixels = new(0, 0, 1, -1);
+
+        // Applied before the target's own matrix: a translation by the view's corner, then the scale with y turned.
+        public Matrix4x4 Before(Matrix4x4 target) =>
+            this == Pixels ? target : Raymath.MatrixMultiply(Raymath.MatrixMultiply(Raymath.MatrixTranslate(-Left, -Top, 0), Raymath.MatrixScale(ScaleX, -ScaleY, 1)), target);
+    }
+
     /// <summary>Queues a quad; <paramref name="rgba"/> is the colour's bytes, red lowest.</summary>
     public void Add(uint texture, uint rgba, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
     {
         if (_count == Capacity) Flush();
         var count = _count;
-        if (_runs == 0 || _runTexture[_runs - 1] != texture)
-        {
-            _runTexture[_runs] = texture;
-            _runFirst[_runs] = count;
-            _runs++;
-        }
+        if (_runs == 0 || _runTexture[_runs - 1] != texture || _runMappingSerial[_runs - 1] != _mappingSerial) StartRun(texture, count);
         // count < Capacity holds here, so every write below is inside the arrays.
         ref var p = ref Unsafe.As<float, Vector2>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_positions), count * 8));
         p = p0;
@@ -54,16 +76,20 @@ internal sealed unsafe class QuadBuffer : IDisposable
         _count = count + 1;
     }
 
+    private void StartRun(uint texture, int first)
+    {
+        _runTexture[_runs] = texture;
+        _runFirst[_runs] = first;
+        _runMapping[_runs] = _mapping;
+        _runMappingSerial[_runs] = _mappingSerial;
+        _runs++;
+    }
+
     /// <summary>One triangle with texture coordinates of its own, as a quad whose last corner repeats its third.</summary>
     public void AddTriangle(uint texture, uint rgba, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 t0, Vector2 t1, Vector2 t2)
     {
         if (_count == Capacity) Flush();
-        if (_runs == 0 || _runTexture[_runs - 1] != texture)
-        {
-            _runTexture[_runs] = texture;
-            _runFirst[_runs] = _count;
-            _runs++;
-        }
+        if (_runs == 0 || _runTexture[_runs - 1] != texture || _runMappingSerial[_runs - 1] != _mappingSerial) StartRun(texture, _count);
         var p = _positions.AsSpan(_count * 8, 8);
         p[0] = p0.X; p[1] = p0.Y; p[2] = p1.X; p[3] = p1.Y;
         p[4] = p2.X; p[5] = p2.Y; p[6] = p2.X; p[7] = p2.Y;
@@ -83,7 +109,7 @@ internal sealed unsafe class QuadBuffer : IDisposable
         var shader = Rlgl.GetShaderIdDefault();
         var locs = Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(shader);
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var target = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var white = new Vector4(1, 1, 1, 1);
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
         var slot = 0;
@@ -96,6 +122,8 @@ internal sealed unsafe class QuadBuffer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         for (var i = 0; i < _runs; i++)
         {
+            if (i == 0 || _runMappingSerial[i] != _runMappingSerial[i - 1])
+                Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], _runMapping[i].Before(target));
             var first = _runFirst[i];
             var end = i + 1 < _runs ? _runFirst[i + 1] : _count;
             Rlgl.EnableTexture(_runTexture[i]);

@@ -13,7 +13,7 @@ namespace Precinct.Desktop.Rendering;
 
 /// <summary>
 /// The desktop's render device: the engine's views go into the letterboxed game area of the window or into raylib
-/// render textures. Quads are turned into target pixels here and queued in a <see cref="QuadBuffer"/>, drawn in runs
+/// render textures. Quads are queued in a <see cref="QuadBuffer"/> with the view's world-to-pixel mapping, drawn in runs
 /// that share a texture, so consecutive sprites of one picture cost one draw call. The screen frame sets one
 /// projection (game area pixels, y down, which text wants too), is cleared once, and is handed to GL at its end
 /// (<see cref="SubmitStarted"/> marks the moment) or where a clip, text or another target must come in between.
@@ -174,11 +174,8 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
 
     private void DrawQuads(in RenderView view, ReadOnlySpan<DrawItem> items, int width, int height, bool onScreen)
     {
-        // World to target pixels, y down.
-        var sx = width / view.WorldWidth;
-        var sy = height / view.WorldHeight;
-        var left = view.Left;
-        var top = view.Top;
+        // The points stay in world units; the run's matrix takes them to target pixels, y down.
+        _quads.MapFrom(new QuadBuffer.Mapping(view.Left, view.Top, width / view.WorldWidth, height / view.WorldHeight));
         Bounds? clip = null;
         var clipOn = false;
         for (var i = 0; i < items.Length; i++)
@@ -195,18 +192,15 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             }
             if (item.Mesh is { } mesh)
             {
-                var drawn = MeshDrawing.Triangles(_quads, id, mesh, item.Color, left, top, sx, sy);
+                var drawn = MeshDrawing.Triangles(_quads, id, mesh, item.Color);
                 if (onScreen) LastQuadCount += drawn;
                 continue;
             }
-            Quad(id, item.Color, item.Uv,
-                new Vector2((item.P0.X - left) * sx, (top - item.P0.Y) * sy),
-                new Vector2((item.P1.X - left) * sx, (top - item.P1.Y) * sy),
-                new Vector2((item.P2.X - left) * sx, (top - item.P2.Y) * sy),
-                new Vector2((item.P3.X - left) * sx, (top - item.P3.Y) * sy));
+            _quads.Add(id, Pack(item.Color), item.Uv, item.P0, item.P1, item.P2, item.P3);
             if (onScreen) LastQuadCount++;
         }
         if (clipOn) EndClip();
+        _quads.MapFrom(QuadBuffer.Mapping.Pixels);
     }
 
     private bool BeginClip(Bounds clip, in RenderView view, int width, int height, bool onScreen)

@@ -22,8 +22,21 @@ public abstract class Component
     private static readonly ConcurrentDictionary<Type, bool> UpdateOverrides = new();
     private bool _enabled = true;
 
-    public SceneObject SceneObject { get; internal set; } = null!;
-    public Transform Transform => SceneObject.Transform;
+    private SceneObject _sceneObject = null!;
+    private Transform _transform = null!;
+
+    public SceneObject SceneObject
+    {
+        get => _sceneObject;
+        internal set
+        {
+            _sceneObject = value;
+            _transform = value?.Transform!;
+        }
+    }
+
+    // Kept on the component: an object's transform never changes, and updates and renderers read it every frame.
+    public Transform Transform => _transform;
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
     public Scene? Scene => SceneObject.Scene;

@@ -12,7 +12,6 @@ public abstract class Renderer : Component
     private string _sortingLayerName = SortingLayerList.DefaultName;
     [NotCopied] private SortingLayerList? _resolvedWith;
     [NotCopied] private int _sortingLayerIndex;
-    [NotCopied] private Transform? _transform;
     private int _sortingOrder;
     private Color _color = Color.White;
 
@@ -47,9 +46,6 @@ public abstract class Renderer : Component
 
     /// <summary>Bumped by every setter that changes what the renderer draws, so a cached quad knows it is stale.</summary>
     [field: NotCopied] internal int Changes { get; private protected set; }
-
-    /// <summary>The object's transform, held here because the frame reads it for every renderer.</summary>
-    internal Transform CachedTransform => _transform ??= SceneObject.Transform;
 
     /// <summary>Layer in the high half, order with its sign bit flipped in the low half: one compare sorts both.</summary>
     internal long SortKey(SortingLayerList layers)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
 
@@ -82,7 +83,7 @@ public sealed class SpriteRenderer : Renderer
         var changes = Changes;
         if (!_quadValid || changes != _quadChanges) Refresh(sprite, changes);
         if (_hidden || _picture is { IsFreed: true }) return;
-        var transform = CachedTransform;
+        var transform = Transform;
         var version = transform.Version;
         var clip = MaskInteraction == MaskInteraction.VisibleInsideMask ? ResolveClip() : null;
         if (_sliced)
@@ -96,7 +97,19 @@ public sealed class SpriteRenderer : Renderer
             _quadTransformVersion = version;
             _cornersValid = true;
         }
-        items.Add(new DrawItem { Texture = _texture!, Uv = _uv, P0 = _p0, P1 = _p1, P2 = _p2, P3 = _p3, Color = Color, Clip = clip });
+        // Written where it lies in the list: a drawn item is a hundred bytes, and Add would build and copy it twice.
+        var n = items.Count;
+        CollectionsMarshal.SetCount(items, n + 1);
+        ref var item = ref CollectionsMarshal.AsSpan(items)[n];
+        item.Texture = _texture!;
+        item.Uv = _uv;
+        item.P0 = _p0;
+        item.P1 = _p1;
+        item.P2 = _p2;
+        item.P3 = _p3;
+        item.Color = Color;
+        item.Clip = clip;
+        item.Mesh = null;
     }
 
     private void Refresh(Sprite sprite, int changes)
