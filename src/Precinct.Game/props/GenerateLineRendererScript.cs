@@ -27,13 +27,7 @@ public sealed class GenerateLineRendererScript : Component
 
     protected override void OnEnable()
     {
-        if (Thread is { } kept)
-        {
-            MadeThread.Show(kept, startingStaticPoint);
-            return;
-        }
-        if (ThreadPrefab == null) return;
-        var made = MadeThread.Create(Engine, ThreadPrefab, threadMaterial, threadColor, threadWidth, startingStaticPoint, endingMovingPoint);
+        if (MadeThread.ShowOrCreate(Engine, Thread, ThreadPrefab, threadMaterial, threadColor, threadWidth, startingStaticPoint, endingMovingPoint) is not { } made) return;
         thread = made.Thread;
         threadUsing = made.Renderer;
         endPoint = made.EndPoint;

@@ -88,6 +88,21 @@ internal readonly record struct MadeThread(SceneObject Thread, ThreadRenderer? R
         return new MadeThread(thread, renderer, points.Length > 0 ? points[^1] : null);
     }
 
+    /// <summary>
+    /// An owner's thread on enabling: one per owner, so a <paramref name="kept"/> thread is shown again and no second
+    /// one is made; otherwise a new one from <paramref name="prefab"/>. The new thread, or null when none was made.
+    /// </summary>
+    public static MadeThread? ShowOrCreate(GameEngine engine, SceneObject? kept, SceneObject? prefab, Texture? material, Color color, float width,
+        Transform? start, Transform? end)
+    {
+        if (kept != null)
+        {
+            Show(kept, start);
+            return null;
+        }
+        return prefab == null ? null : Create(engine, prefab, material, color, width, start, end);
+    }
+
     /// <summary>Shows a kept thread again with its first point back on <paramref name="start"/>.</summary>
     public static void Show(SceneObject thread, Transform? start)
     {
