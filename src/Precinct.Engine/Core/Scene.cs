@@ -220,16 +220,17 @@ public sealed class Scene
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled || c.Scene != this) continue;
+            if (c.Started || !c.EnableCalled || c.Scene != this) continue;
             c.Started = true;
             SafeCall(c, c.RunStart, "OnStart");
         }
-        // Compacted by hand: a predicate naming this scene would be a new delegate every frame.
+        // Compacted by hand: a predicate naming this scene would be a new delegate every frame. One disabled before
+        // its start is dropped too: enabling it again queues it anew.
         var kept = 0;
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (!c.Started && !c.IsDestroyed && c.Scene == this) _pendingStart[kept++] = c;
+            if (!c.Started && c.EnableCalled && c.Scene == this) _pendingStart[kept++] = c;
         }
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }

@@ -13,11 +13,38 @@ public abstract class Collider2D : Component
     private static readonly List<Vector2> ScratchA = new(8);
     private static readonly List<Vector2> ScratchB = new(8);
 
-    public bool IsTrigger { get; set; }
-    public Vector2 Offset { get; set; }
+    private Vector2 _offset;
+    [NotCopied] private Bounds _bounds;
+    [NotCopied] private int _boundsVersion = -1, _boundsShape = -1;
 
-    /// <summary>World-space axis-aligned bounds of the shape.</summary>
-    public abstract Bounds Bounds { get; }
+    public bool IsTrigger { get; set; }
+    public Vector2 Offset { get => _offset; set { _offset = value; ShapeChanges++; } }
+
+    /// <summary>Bumped by every setter that changes the shape, so cached bounds know they are stale.</summary>
+    [field: NotCopied] private protected int ShapeChanges { get; set; }
+
+    /// <summary>World-space axis-aligned bounds of the shape; kept until the transform or the shape changes.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (!CachesBounds) return WorldBounds();
+            var version = Transform.Version;
+            if (version != _boundsVersion || ShapeChanges != _boundsShape)
+            {
+                _bounds = WorldBounds();
+                _boundsVersion = version;
+                _boundsShape = ShapeChanges;
+            }
+            return _bounds;
+        }
+    }
+
+    /// <summary>Whether every change of the shape goes through a setter (a polygon's points can change in place).</summary>
+    private protected virtual bool CachesBounds => true;
+
+    /// <summary>The bounds worked out from the shape and the transform.</summary>
+    protected abstract Bounds WorldBounds();
 
     public abstract bool OverlapsCircle(Vector2 center, float radius);
     public bool OverlapPoint(Vector2 point) => OverlapsCircle(point, 0f);

@@ -26,7 +26,8 @@ public sealed class Physics2D
     private readonly List<Collider2D> _scratch = new();
     private readonly List<Collider2D> _underPoint = new();
     private readonly List<Collider2D> _live = new();
-    private readonly List<Collider2D> _listening = new();
+    private readonly List<int> _listening = new(); // indices into _live
+    private readonly HashSet<SceneObject> _listeners = new();
     // Room for the pairs of a busy scene from the start, so a prop carried over a trigger does not grow them mid-play.
     private readonly HashSet<(Collider2D A, Collider2D B)> _touching = new(64);
     private readonly HashSet<(Collider2D A, Collider2D B)> _touchingNow = new(64);
@@ -97,22 +98,40 @@ public sealed class Physics2D
     {
         _live.Clear();
         _listening.Clear();
+        _listeners.Clear();
+        // Only objects with a trigger handler listen, and most frames of a place have none or a few: pairs are tried
+        // from those alone, against every live collider, bounds first.
         foreach (var scene in _engine.Scenes.LiveSceneArray)
-            foreach (var c in scene.Components<Collider2D>())
-            {
-                if (!c.IsActiveAndEnabled) continue;
-                _live.Add(c);
-                if (Listens(c.SceneObject)) _listening.Add(c);
-            }
+        {
+            foreach (var h in scene.Components<ITriggerEnterHandler>()) _listeners.Add(((Component)h).SceneObject);
+            foreach (var h in scene.Components<ITriggerExitHandler>()) _listeners.Add(((Component)h).SceneObject);
+        }
         _touchingNow.Clear();
-        foreach (var a in _listening)
-            foreach (var b in _live)
+        if (_listeners.Count > 0)
+        {
+            foreach (var scene in _engine.Scenes.LiveSceneArray)
+                foreach (var c in scene.Components<Collider2D>())
+                {
+                    // The component's own flag says enabled and live, without walking up its hierarchy.
+                    if (!c.EnableCalled) continue;
+                    if (_listeners.Contains(c.SceneObject)) _listening.Add(_live.Count);
+                    _live.Add(c);
+                }
+            foreach (var ia in _listening)
             {
-                if (a == b || (!a.IsTrigger && !b.IsTrigger)) continue;
-                var pair = a.Sequence < b.Sequence ? (a, b) : (b, a);
-                if (_touchingNow.Contains(pair) || !a.Overlaps(b)) continue;
-                _touchingNow.Add(pair);
+                var a = _live[ia];
+                var bounds = a.Bounds;
+                for (var ib = 0; ib < _live.Count; ib++)
+                {
+                    var b = _live[ib];
+                    if (ia == ib || (!a.IsTrigger && !b.IsTrigger) || !bounds.Intersects(b.Bounds)) continue;
+                    var pair = a.Sequence < b.Sequence ? (a, b) : (b, a);
+                    if (_touchingNow.Contains(pair) || !a.Overlaps(b)) continue;
+                    _touchingNow.Add(pair);
+                }
             }
+            _listeners.Clear();
+        }
         _ended.Clear();
         foreach (var pair in _touching) if (!_touchingNow.Contains(pair)) _ended.Add(pair);
         foreach (var (a, b) in _ended)
@@ -127,14 +146,6 @@ public sealed class Physics2D
             NotifyTrigger<ITriggerEnterHandler>(pair.A, pair.B, (h, other) => h.OnTriggerEnter(other));
             NotifyTrigger<ITriggerEnterHandler>(pair.B, pair.A, (h, other) => h.OnTriggerEnter(other));
         }
-    }
-
-    private static bool Listens(SceneObject o)
-    {
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is ITriggerEnterHandler or ITriggerExitHandler) return true;
-        return false;
     }
 
     // Handlers may add or remove components, so they are called from a copy of the list; the copy is kept for reuse.

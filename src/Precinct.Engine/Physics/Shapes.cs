@@ -6,7 +6,9 @@ namespace Precinct.Engine.Physics;
 /// <summary>A rectangle of <see cref="Size"/> around the offset, turned and scaled with the object.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 Size { get => _size; set { _size = value; ShapeChanges++; } }
 
     public void Corners(Span<Vector2> into)
     {
@@ -17,14 +19,11 @@ public sealed class BoxCollider2D : Collider2D
         into[3] = ToWorld(new Vector2(-h.X, h.Y));
     }
 
-    public override Bounds Bounds
+    protected override Bounds WorldBounds()
     {
-        get
-        {
-            Span<Vector2> c = stackalloc Vector2[4];
-            Corners(c);
-            return Bounds.FromPoints(c);
-        }
+        Span<Vector2> c = stackalloc Vector2[4];
+        Corners(c);
+        return Bounds.FromPoints(c);
     }
 
     public override bool OverlapsCircle(Vector2 center, float radius)
@@ -54,7 +53,9 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle around the offset; its radius grows with the larger of the object's x and y scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius { get => _radius; set { _radius = value; ShapeChanges++; } }
 
     public Vector2 WorldCenter => ToWorld(Vector2.Zero);
 
@@ -67,7 +68,7 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    public override Bounds Bounds => new(new Vector3(WorldCenter, Transform.Position.Z), new Vector3(WorldRadius, WorldRadius, 0));
+    protected override Bounds WorldBounds() => new(new Vector3(WorldCenter, Transform.Position.Z), new Vector3(WorldRadius, WorldRadius, 0));
 
     public override bool OverlapsCircle(Vector2 center, float radius) => Vector2.Distance(center, WorldCenter) <= radius + WorldRadius;
 
@@ -103,7 +104,9 @@ public sealed class PolygonCollider2D : Collider2D
         return w;
     }
 
-    public override Bounds Bounds => Points.Length == 0 ? new Bounds(Transform.Position, Vector3.Zero) : Bounds.FromPoints(World());
+    private protected override bool CachesBounds => false;
+
+    protected override Bounds WorldBounds() => Points.Length == 0 ? new Bounds(Transform.Position, Vector3.Zero) : Bounds.FromPoints(World());
     public override bool OverlapsCircle(Vector2 center, float radius) => PolygonMath.OverlapsCircle(World(), center, radius);
 
     internal override void WorldShape(List<Vector2> corners, out Vector2 centre, out float radius)

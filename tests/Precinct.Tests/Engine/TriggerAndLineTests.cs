@@ -70,6 +70,37 @@ public class TriggerTests
         Assert.Equal(["enter Mop", "exit Mop"], onPuddle.Heard);
     }
 
+    public static TheoryData<string> Reaches => new() { "parent moved", "parent scaled", "box grown", "offset moved", "radius grown" };
+
+    /// <summary>Bounds are kept between frames: each way a shape can come to reach another must still be seen.</summary>
+    [Theory]
+    [MemberData(nameof(Reaches))]
+    public void An_overlap_begins_however_the_shape_comes_to_reach_the_trigger(string how)
+    {
+        var (host, mop, puddle, onPuddle, _) = Place();
+        using var _ = host;
+        var rig = host.Engine.ActiveScene!.CreateObject("Rig");
+        rig.Transform.Position = mop.Transform.Position;
+        mop.Transform.SetParent(rig.Transform);
+        var box = puddle.GetComponent<BoxCollider2D>()!;
+        var circle = mop.GetComponent<CircleCollider2D>()!;
+        host.Step(2);
+        Assert.Empty(onPuddle.Heard); // 5 units away, nothing reaches yet
+
+        switch (how)
+        {
+            case "parent moved": rig.Transform.Position = new Vector3(1, 0, 0); break;
+            case "parent scaled": rig.Transform.LocalScale = new Vector3(14, 14, 1); break;
+            case "box grown": box.Size = new Vector2(10, 1); break;
+            case "offset moved": circle.Offset = new Vector2(-4, 0); break;
+            case "radius grown": circle.Radius = 4.5f; break;
+        }
+        host.Step();
+
+        Assert.Equal(["enter Mop"], onPuddle.Heard);
+        Assert.True(box.Bounds.Intersects(circle.Bounds));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, true)]     // same place
     [InlineData(45f, 1.6f, 0f, true)]  // turned, its corner pokes into the other...
