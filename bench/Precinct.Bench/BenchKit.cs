@@ -74,21 +74,26 @@ public static class BenchKit
             bytes / (BlockPairs * BlockFrames), BlockPairs);
     }
 
-    /// <summary>Mean milliseconds per frame of one block, whole and CPU side.</summary>
+    /// <summary>
+    /// One block: the mean whole frame, and the median frame's CPU side and handoff. Mesa runs a rasteriser thread on
+    /// every core, so now and then the loop's thread is put off its core in the middle of its CPU side; the median
+    /// frame leaves those frames out of both loops alike, where a mean would add whatever the scheduler did.
+    /// </summary>
     private static (double Frame, double Cpu, double Handoff) Block(IFrameLoop loop)
     {
-        long cpu = 0, handoff = 0;
+        Span<long> cpu = stackalloc long[BlockFrames];
+        Span<long> handoff = stackalloc long[BlockFrames];
         var start = Stopwatch.GetTimestamp();
-        for (var f = 0; f < BlockFrames; f++)
-        {
-            var (c, h) = loop.Frame();
-            cpu += c;
-            handoff += h;
-        }
+        for (var f = 0; f < BlockFrames; f++) (cpu[f], handoff[f]) = loop.Frame();
         var total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        const double toMs = 1000.0 / BlockFrames;
-        return (total / BlockFrames, cpu * toMs / Stopwatch.Frequency, handoff * toMs / Stopwatch.Frequency);
+        cpu.Sort();
+        handoff.Sort();
+        const double toMs = 1000.0;
+        return (total / BlockFrames, MedianOf(cpu) * toMs / Stopwatch.Frequency, MedianOf(handoff) * toMs / Stopwatch.Frequency);
     }
+
+    private static double MedianOf(ReadOnlySpan<long> sorted) =>
+        sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2.0;
 
     public static double Median(List<double> values)
     {
@@ -103,7 +108,7 @@ public static class BenchKit
         $"{name}: bare {c.BareFrame:0.00} ms/frame (CPU {c.BareCpu:0.000} ms), engine {c.EngineFrame:0.00} ms/frame (CPU {c.EngineCpu:0.000} ms, " +
         $"then {c.EngineHandoff:0.000} ms handing its quads to GL, which the bare loop does inside EndDrawing; " +
         $"{c.EngineBytesPerFrame} B allocated a frame); CPU ratio {c.CpuRatio:0.00} (goal at most {goal}: {Verdict(c.CpuRatio, goal)}), " +
-        $"whole-frame ratio {c.FrameRatio:0.00}; medians of {c.Blocks} blocks of {BlockFrames} frames each, A B B A";
+        $"whole-frame ratio {c.FrameRatio:0.00}; medians of {c.Blocks} blocks of {BlockFrames} frames each, A B B A (CPU: each block's median frame)";
 
     /// <summary>The game's first place in a window: the real art, the game's own scene, drawn by the desktop device.</summary>
     public sealed class Garage : IDisposable
@@ -142,16 +147,47 @@ public static class BenchKit
         public GameFont Font { get; }
         public GameArea Area { get; } = new(0, 0, Width, Height);
 
+        /// <summary>Stopwatch ticks spent in the engine's step over <see cref="Frames"/> frames.</summary>
+        public long StepTicks { get; private set; }
+        public int Frames { get; private set; }
+
+        /// <summary>A whole frame: the CPU side is the step and the drawing up to the handoff.</summary>
         public (long Cpu, long Handoff) Frame()
+        {
+            var (start, _) = Step();
+            var end = Draw();
+            return (Renderer.SubmitStarted - start, end - Renderer.SubmitStarted);
+        }
+
+        /// <summary>
+        /// A whole frame whose CPU side is the drawing alone (gathering, sorting, building and queueing the quads): the
+        /// step runs the place's own scripts, which a replay of its draw list has nothing to set against.
+        /// </summary>
+        public (long Cpu, long Handoff) DrawingFrame()
+        {
+            var (_, stepped) = Step();
+            var end = Draw();
+            return (Renderer.SubmitStarted - stepped, end - Renderer.SubmitStarted);
+        }
+
+        private (long Start, long Stepped) Step()
         {
             var start = Stopwatch.GetTimestamp();
             Engine.Step(1f / 60f);
+            var stepped = Stopwatch.GetTimestamp();
+            StepTicks += stepped - start;
+            Frames++;
+            return (start, stepped);
+        }
+
+        private long Draw()
+        {
             Raylib.BeginDrawing();
             Renderer.Draw(Engine, Area, Width, Height);
             var end = Stopwatch.GetTimestamp();
             BeforeSwap?.Invoke();
             Raylib.EndDrawing();
-            return (Renderer.SubmitStarted - start, end - Renderer.SubmitStarted);
+            return end;
         }
 
         public void Dispose()

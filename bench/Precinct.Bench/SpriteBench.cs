@@ -74,8 +74,9 @@ public static class SpriteBench
     }
 
     /// <summary>
-    /// The garage through the engine against a bare loop replaying the garage's own draw list: as it opens, and with
-    /// the character bar out (skinned characters, drawn as triangles).
+    /// The garage's drawing through the engine against a bare loop replaying the garage's own draw list: as it opens,
+    /// and with the character bar out (skinned characters, drawn as triangles). The place's step is timed beside it:
+    /// the spinning sprites above carry the engine's step against the bare loop's own turning.
     /// </summary>
     public static void RunPlace(Action<string> report)
     {
@@ -83,8 +84,8 @@ public static class SpriteBench
         try
         {
             using var garage = new BenchKit.Garage();
-            var engineShot = ComparePlace(garage, "place garage", report);
-            PhotoCheck(garage, engineShot, report);
+            ComparePlace(garage, "place garage", report);
+            PhotoCheck(garage, report);
 
             garage.Engine.ActiveScene!.FindObject(GarageCharacters.ButtonName)!.GetComponent<Button>()!.Invoke();
             for (var i = 0; i < 120; i++) garage.Engine.Step(1f / 60f); // the bar slides out and the characters settle
@@ -96,8 +97,8 @@ public static class SpriteBench
         }
     }
 
-    /// <summary>Replays one frame of the place, checks it is the engine's picture, then times the two; the engine's shot.</summary>
-    private static byte[] ComparePlace(BenchKit.Garage garage, string name, Action<string> report)
+    /// <summary>Replays one frame of the place, checks it is the engine's picture, then times the two.</summary>
+    private static void ComparePlace(BenchKit.Garage garage, string name, Action<string> report)
     {
         // The replay is taken from the very frame that is captured, so even breathing characters match.
         garage.Frame();
@@ -122,19 +123,30 @@ public static class SpriteBench
         if (differing > MaxPlaceDifference)
             throw new InvalidOperationException($"The replay is not the engine's picture ({differing} pixels differ, at most {MaxPlaceDifference} allowed).");
 
-        var result = BenchKit.Compare(bare, new Looping(garage.Frame));
+        var (stepTicks, frames) = (garage.StepTicks, garage.Frames);
+        var result = BenchKit.Compare(bare, new Looping(garage.DrawingFrame));
+        var stepMs = (garage.StepTicks - stepTicks) * 1000.0 / Stopwatch.Frequency / Math.Max(garage.Frames - frames, 1);
         // The place lives on (characters blink and breathe), so its frames may differ a little from the one replayed.
         var now = garage.Renderer.LastQuadCount;
         if (Math.Abs(now - bare.Drawn) > bare.Drawn / 20)
             throw new InvalidOperationException($"The engine ended drawing {now} quads and triangles, far from the replay's {bare.Drawn}.");
-        report(BenchKit.Describe(name, result, GoalCpuRatio) + (now == bare.Drawn ? "" : $"; the engine's last frame drew {now} quads and triangles"));
-        return engineShot;
+        report(BenchKit.Describe(name + " (the engine's CPU side: its drawing)", result, GoalCpuRatio) +
+               (now == bare.Drawn ? "" : $"; the engine's last frame drew {now} quads and triangles") +
+               $"; besides, the place's step (its scripts and the engine's walks, which the replay has no counterpart for) " +
+               $"took {stepMs:0.000} ms a frame, mean of every frame");
     }
 
-    /// <summary>A photo of the main camera at the screen's size must be the screen's own picture, the right way up.</summary>
-    private static void PhotoCheck(BenchKit.Garage garage, byte[] screen, Action<string> report)
+    /// <summary>
+    /// A photo of the main camera at the screen's size must be the world as the screen shows it, the right way up: the
+    /// photo is taken straight after a screen frame (nothing moves between), and set against a replay of that frame's
+    /// world views alone, since a photo holds no interface (buttons, the fader's veil).
+    /// </summary>
+    private static void PhotoCheck(BenchKit.Garage garage, Action<string> report)
     {
         var camera = garage.Engine.MainCamera ?? throw new InvalidOperationException("The garage has no camera.");
+        garage.Tap.TakeNext();
+        garage.Frame();
+        var taken = garage.Tap.Taken ?? throw new InvalidOperationException("The engine drew no screen frame.");
         var photo = camera.RenderToPicture(BenchKit.Width, BenchKit.Height);
         var target = ((NativePicture)photo.Texture.Native!).Target;
         var image = Raylib.LoadImageFromTexture(target.Texture);
@@ -146,10 +158,19 @@ public static class SpriteBench
         }
         Raylib.UnloadImage(image);
         photo.Destroy();
+
+        var world = new TappedFrame { Clear = taken.Clear };
+        world.Views.AddRange(taken.Views);
+        var screen = Shot(PlaceBare.From(garage, world).Frame);
         var differing = BenchKit.DifferingPixels(screen, pixels, 24);
         var flipped = BenchKit.DifferingPixels(screen, FlipRows(pixels, BenchKit.Width, BenchKit.Height), 24);
-        report($"photo check: a {BenchKit.Width}x{BenchKit.Height} photo of the main camera differs from the screen in {differing} pixels " +
-               $"({flipped} if it were upside down){(differing < flipped ? "" : ": the photo is upside down or wrong")}");
+        if (differing > MaxPlaceDifference)
+        {
+            BenchKit.SavePng(screen, Path.Combine("bench-out", "photo-screen.png"));
+            BenchKit.SavePng(pixels, Path.Combine("bench-out", "photo.png"));
+        }
+        report($"photo check: a {BenchKit.Width}x{BenchKit.Height} photo of the main camera differs from the screen's world in {differing} pixels " +
+               $"({flipped} if it were upside down){(differing <= MaxPlaceDifference ? "" : ": the photo is not the screen's picture")}");
     }
 
     private static byte[] FlipRows(byte[] rgba, int width, int height)

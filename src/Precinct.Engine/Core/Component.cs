@@ -40,7 +40,12 @@ public abstract class Component
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
     public Scene? Scene => SceneObject.Scene;
-    public GameEngine Engine => SceneObject.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a loaded scene.");
+    // Kept from the first scene that registers the component (every scene of an engine shares it), so reading the
+    // clock each frame does not go through the object and its scene.
+    [NotCopied] private GameEngine? _engine;
+
+    public GameEngine Engine => _engine ?? SceneObject.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a loaded scene.");
+    internal void JoinEngine(GameEngine engine) => _engine = engine;
     public GameTime Time => Engine.Time;
 
     [Flags]
@@ -60,7 +65,22 @@ public abstract class Component
     /// <summary>Started, enabled and live, not destroyed: due its per-frame step. One read of the flags.</summary>
     internal bool IsDueUpdate => (_life & (Life.Started | Life.EnableCalled | Life.Destroyed)) == (Life.Started | Life.EnableCalled);
 
-    private void Set(Life flag, bool on) => _life = on ? _life | flag : _life & ~flag;
+    private void Set(Life flag, bool on)
+    {
+        var life = on ? _life | flag : _life & ~flag;
+        if (life == _life) return;
+        _life = life;
+        Interlocked.Increment(ref _lifeChanges);
+    }
+
+    private static long _lifeChanges;
+
+    /// <summary>
+    /// Grows whenever any component anywhere is created, enabled, disabled, started or destroyed, so a per-frame walk
+    /// can tell that none of these changed since it last looked without visiting each component (atomic, as tests run
+    /// engines side by side: a lost count could hide a change).
+    /// </summary>
+    internal static long LifeChanges => Interlocked.Read(ref _lifeChanges);
 
     /// <summary>Whether the component wants its per-frame step; components that do not override it are never walked.</summary>
     internal bool WantsUpdate => UpdateOverrides.GetOrAdd(GetType(),

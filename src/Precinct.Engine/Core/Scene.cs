@@ -141,6 +141,7 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
+        c.JoinEngine(Engine);
         _index.Add(c);
         MarkHierarchyChanged();
         if (c.WantsUpdate) _pendingUpdatables.Add(c);
@@ -246,6 +247,9 @@ public sealed class Scene
             var walk = CollectionsMarshal.AsSpan(_updatables);
             for (var i = 0; i < walk.Length; i++)
             {
+                // Most steps move their own object, so its transform is fetched along with the component.
+                if (i + 8 < walk.Length) Prefetch.Lines(walk[i + 8], 2);
+                if (i + 4 < walk.Length && walk[i + 4] is { } ahead) Prefetch.Lines(ahead.Transform, 2);
                 var c = walk[i];
                 if (c == null || !c.IsDueUpdate) continue;
                 // Inline rather than through SafeCall: a delegate per component per frame is garbage at 60 frames a second.

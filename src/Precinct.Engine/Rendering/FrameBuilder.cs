@@ -21,6 +21,7 @@ public sealed class FrameBuilder
     private Entry[] _drawnKeys = new Entry[64];
     private int _listedCount, _drawnCount;
     private bool _orderKept;
+    private long _livesAtBuild = -1; // components' life changes as of the last build
 
     /// <summary>The quads of the last build, back to front, without copying them.</summary>
     internal ReadOnlySpan<DrawItem> Items => CollectionsMarshal.AsSpan(_items);
@@ -39,11 +40,17 @@ public sealed class FrameBuilder
         var everyLayer = cullingMask.Value == LayerMask.Everything.Value;
         // Last frame's order stands while the same renderers are listed and none changed its state or key. Checking
         // that compares references and reads fields the drawing reads anyway, so each renderer is visited once.
-        if (everyLayer && _orderKept && SameListing(scenes) && CollectInKeptOrder(layers)) return _items;
+        var lives = Component.LifeChanges;
+        if (everyLayer && _orderKept && SameListing(scenes) && CollectInKeptOrder(layers, lives == _livesAtBuild))
+        {
+            _livesAtBuild = lives;
+            return _items;
+        }
 
         _items.Clear();
         Gather(scenes, layers, cullingMask, everyLayer);
         _orderKept = everyLayer;
+        _livesAtBuild = lives;
         foreach (var r in _order.AsSpan(0, _drawnCount)) r.Collect(_items);
         return _items;
     }
@@ -63,17 +70,23 @@ public sealed class FrameBuilder
         return k == listed.Length;
     }
 
-    /// <summary>Collects in the kept order; false, with the frame half built, as soon as a renderer changed.</summary>
-    private bool CollectInKeptOrder(SortingLayerList layers)
+    /// <summary>
+    /// Collects in the kept order; false, with the frame half built, as soon as a renderer changed. When no component
+    /// changed its life since the last build, the renderers left out then are still left out, unvisited.
+    /// </summary>
+    private bool CollectInKeptOrder(SortingLayerList layers, bool noLifeChanged)
     {
         var order = _order.AsSpan(0, _listedCount);
         var keys = _drawnKeys.AsSpan(0, _drawnCount);
         for (var i = 0; i < keys.Length; i++)
         {
+            if (i + 8 < keys.Length) Prefetch.Lines(order[i + 8], 4);
+            if (i + 4 < keys.Length) Prefetch.Lines(order[i + 4].Transform, 3);
             var r = order[i];
             if (!r.EnableCalled || r.IsDestroyed || r.SortKey(layers) != keys[i].Key || r.Sequence != keys[i].Sequence) return false;
             r.Collect(_items);
         }
+        if (noLifeChanged) return true;
         for (var i = keys.Length; i < order.Length; i++)
             if (order[i].EnableCalled && !order[i].IsDestroyed) return false;
         return true;

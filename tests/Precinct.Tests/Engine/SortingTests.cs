@@ -211,6 +211,7 @@ public class SortingTests
     [InlineData("add d", "a b c d")]
     [InlineData("add d behind", "d a b c")]
     [InlineData("deactivate c", "a b")]
+    [InlineData("deactivate c, build, build, activate c", "a b c")]
     [InlineData("b to layer Overlay", "a c b")]
     [InlineData("nothing", "a b c")]
     public void A_builder_drawing_again_follows_renderers_turned_off_on_added_and_destroyed(string change, string expected)
@@ -234,6 +235,7 @@ public class SortingTests
                 case "add d": scene.CreateObject("d").AddComponent<SpriteRenderer>(s => s.Sprite = Stage.Sprite(1, 1)); break;
                 case "add d behind": scene.CreateObject("d").AddComponent<SpriteRenderer>(s => { s.Sprite = Stage.Sprite(1, 1); s.SortingOrder = -1; }); break;
                 case "deactivate c": byName["c"].SceneObject.SetActive(false); break;
+                case "activate c": byName["c"].SceneObject.SetActive(true); break;
                 case "b to layer Overlay": byName["b"].SortingLayerName = "Overlay"; break;
             }
         }
