@@ -14,7 +14,7 @@ namespace Precinct.Desktop.Rendering;
 /// A camera view's quads are queued in world units as they come and its world-to-pixel mapping goes into the
 /// shader's matrix, one per run, so the corners are copied rather than projected one by one.
 /// </summary>
-internal sealed unsafe class QuadBuffer : IDisposable
+internal sealed unsafe class QuadBuffer : IQuadSink, IDisposable
 {
     /// <summary>Quads per upload; four vertices each keeps every index within 16 bits, as rlgl draws them.</summary>
     public const int Capacity = 8192;

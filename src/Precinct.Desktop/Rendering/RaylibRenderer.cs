@@ -176,7 +176,9 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     {
         // The points stay in world units; the run's matrix takes them to target pixels, y down.
         _quads.MapFrom(new QuadBuffer.Mapping(view.Left, view.Top, width / view.WorldWidth, height / view.WorldHeight));
+        // Masked quads are cut to their mask here; only a masked mesh needs the scissor (and the flushes it costs).
         Bounds? clip = null;
+        QuadClipping.Rect? keep = null;
         var clipOn = false;
         for (var i = 0; i < items.Length; i++)
         {
@@ -185,18 +187,19 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             if (id == 0) continue;
             if (item.Clip != clip)
             {
-                Flush();
-                clip = item.Clip;
                 if (clipOn) { EndClip(); clipOn = false; }
-                if (clip is { } c) clipOn = BeginClip(c, view, width, height, onScreen);
+                clip = item.Clip;
+                if (clip is { } c) keep = QuadClipping.ToPixelGrid(c, view, width, height);
             }
             if (item.Mesh is { } mesh)
             {
+                if (clip is { } c && !clipOn) clipOn = BeginClip(c, view, width, height, onScreen);
                 var drawn = MeshDrawing.Triangles(_quads, id, mesh, item.Color);
                 if (onScreen) LastQuadCount += drawn;
                 continue;
             }
-            _quads.Add(id, Pack(item.Color), item.Uv, item.P0, item.P1, item.P2, item.P3);
+            if (clip == null || clipOn) _quads.Add(id, Pack(item.Color), item.Uv, item.P0, item.P1, item.P2, item.P3);
+            else if (keep is { } rect) QuadClipping.Add(_quads, id, Pack(item.Color), item.Uv, item.P0, item.P1, item.P2, item.P3, rect);
             if (onScreen) LastQuadCount++;
         }
         if (clipOn) EndClip();
