@@ -71,7 +71,8 @@ public sealed class TurnAnimationOnWithSwitch : Component
         if (camera == null) return;
         var w = camera.ScreenToWorldPoint(Engine.Input.PointerPosition);
         location = new Vector3(w.X, w.Y, 0);
-        if (GetComponent<Collider2D>() is not { } own || !own.Bounds.Contains(location)) return;
+        // A switched-off collider is how a place takes its switches away (while a task or a help overlay runs).
+        if (GetComponent<Collider2D>() is not { } own || !own.IsActiveAndEnabled || !own.Bounds.Contains(location)) return;
         if (Engine.UI.IsPointerOverUI() || TouchPicksUpSomething()) return;
 
         SoundManager.instance?.PlayEffect(tappingSound);

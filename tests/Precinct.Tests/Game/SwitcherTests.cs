@@ -324,6 +324,22 @@ public sealed class SwitcherTests
     }
 
     [Fact]
+    public void A_switch_whose_collider_is_switched_off_ignores_taps_until_it_is_on_again()
+    {
+        using var f = new SwitchFixture();
+        var host = f.World.Host;
+        var collider = f.Switch.GetComponent<Collider2D>()!;
+        collider.Enabled = false;
+        host.TapWorld(new Vector2(5.5f, 0.5f));
+        Assert.False(f.Switch.IsOn);
+        Assert.DoesNotContain(f.World.Audio.Played, p => p.Clip == "switch");
+
+        collider.Enabled = true;
+        host.TapWorld(new Vector2(5.5f, 0.5f));
+        Assert.True(f.Switch.IsOn);
+    }
+
+    [Fact]
     public void The_shutter_counts_as_open_only_once_its_slide_is_over_and_a_tap_mid_slide_sends_it_back()
     {
         using var f = new SwitchFixture();
