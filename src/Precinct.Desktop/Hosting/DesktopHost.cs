@@ -232,12 +232,13 @@ public sealed class DesktopHost
             assets.ApplyFinishedRescale();
             if (HostKeys(engine, window)) redraw.WindowChanged();
             if (hands is not { Done: false }) _input.Feed(engine.Input, area);
+            else _input.FeedKeysOnly(engine.Input);
 
             var steps = clock.Advance(elapsed);
             for (var i = 0; i < steps; i++)
             {
                 // The demonstration's hands take the pointer one step at a time, through the same input path.
-                if (hands is { Done: false } && hands.Next(engine) is { } f) _input.FeedScripted(engine.Input, area, Letterbox.GameToWindow(area, f.Screen), f.Down);
+                if (hands is { Done: false } && hands.Next(engine) is { } f) _input.FeedScripted(engine.Input, area, Letterbox.GameToWindow(area, f.Screen), f.Down, keys: false);
                 StepEngine(engine, step);
             }
             var minimized = Raylib.IsWindowMinimized();

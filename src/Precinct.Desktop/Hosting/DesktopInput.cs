@@ -61,10 +61,14 @@ public sealed class DesktopInput
         input.QueueMouse(mouse, Held(0, focused), Held(1, focused), Held(2, focused));
     }
 
-    /// <summary>Feeds a scripted pointer at a window point, as if the mouse were there; keys still come from raylib.</summary>
-    public void FeedScripted(InputSystem input, GameArea area, Vector2 windowPoint, bool leftDown)
+    /// <summary>
+    /// Feeds a scripted pointer at a window point, as if the mouse were there; keys still come from raylib unless
+    /// <paramref name="keys"/> is false: raylib reports a press for the whole drawn frame, so a loop running several
+    /// steps a frame feeds them once a frame (<see cref="FeedKeysOnly"/>).
+    /// </summary>
+    public void FeedScripted(InputSystem input, GameArea area, Vector2 windowPoint, bool leftDown, bool keys = true)
     {
-        FeedKeys(input);
+        if (keys) FeedKeys(input);
         if (area.IsEmpty) return;
         input.QueueMouse(Letterbox.WindowToGame(area, windowPoint), leftDown);
     }
@@ -88,6 +92,9 @@ public sealed class DesktopInput
             if (game == key && Raylib.IsKeyPressed(raylib)) return true;
         return false;
     }
+
+    /// <summary>This frame's key presses and releases alone (while scripted hands hold the pointer).</summary>
+    public void FeedKeysOnly(InputSystem input) => FeedKeys(input);
 
     private static void FeedKeys(InputSystem input)
     {
