@@ -21,6 +21,9 @@ public sealed record LaunchOptions
     /// <summary>The game plays its own tasks through the pointer, as a demonstration (and, with --smoke, as the check).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Set by the hidden child mode (<c>--rasterise-art SCALE</c>): make art at this scale into the cache and exit.</summary>
+    public float? RasteriseArt { get; init; }
+
     public bool IsSmoke => SmokePng != null;
 
     /// <summary>
@@ -110,6 +113,12 @@ public static class CommandLine
                         "--scene" => o with { Scene = value },
                         _ => o with { SmokePng = value },
                     };
+                    break;
+                case Rendering.ArtChild.Option:
+                    var scaleText = Value();
+                    if (!float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !float.IsFinite(scale) || scale <= 0)
+                        return Fail($"{arg} needs a scale above 0, not \"{scaleText}\".");
+                    o = o with { RasteriseArt = scale };
                     break;
                 case "--frames":
                     var text = Value();
