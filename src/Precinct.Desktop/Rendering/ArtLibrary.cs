@@ -166,6 +166,8 @@ public sealed class ArtStream : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly Task _work;
     private int _made;
+    private long _sinceCollect;
+    private const long CollectEveryBytes = 8 << 20;
 
     /// <param name="helper">
     /// When given (with a cache), the pictures not yet in the cache are first made by a helper process, so this one
@@ -186,6 +188,13 @@ public sealed class ArtStream : IDisposable
                 {
                     _ready.Add(r, token);
                     Interlocked.Increment(ref _made);
+                    // Each picture is a fresh large array, dead once uploaded; the runtime would let a whole art set of
+                    // them pile up before collecting. Collected every few pictures' worth, their memory is reused.
+                    if (r.Art is { } art && Interlocked.Add(ref _sinceCollect, art.Pixels.Length) > CollectEveryBytes)
+                    {
+                        Interlocked.Exchange(ref _sinceCollect, 0);
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                    }
                 }, token);
             }
             finally
