@@ -15,8 +15,12 @@ namespace Precinct.Desktop.Rendering;
 /// </summary>
 public sealed class ArtChild
 {
-    /// <summary>The hidden option that starts the child: <c>--rasterise-art SCALE --assets ROOT --cache-dir DIR</c>, the art paths on standard input, one a line.</summary>
+    /// <summary>
+    /// The hidden option that starts the child: <c>--rasterise-art SCALE --art-list FILE --assets ROOT --cache-dir DIR</c>,
+    /// the art paths in FILE, one a line (a file, not the command line: no list is too long for it).
+    /// </summary>
     public const string Option = "--rasterise-art";
+    public const string ListOption = "--art-list";
 
     /// <summary>Exit codes of the child.</summary>
     public const int Done = 0, SomeNotMade = 1, BadUsage = 2;
@@ -86,16 +90,33 @@ public sealed class ArtChild
     /// <summary>Runs the child over <paramref name="paths"/>; what went wrong, in the words of the log, or null.</summary>
     private string? Run(string root, IReadOnlyList<string> paths, float scale, string cacheFolder, CancellationToken cancel)
     {
-        var info = new ProcessStartInfo(_program)
+        // In the cache folder, which is ours and which the child writes to anyway; one a crash leaves is pruned with
+        // the other temporary files.
+        var list = Path.Combine(cacheFolder, $".art-list.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
         {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            CreateNoWindow = true,
-        };
+            Directory.CreateDirectory(cacheFolder);
+            using (var writer = new StreamWriter(new FileStream(list, FileMode.CreateNew, FileAccess.Write)))
+                foreach (var path in paths) writer.WriteLine(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not be given its list ({e.Message})";
+        }
+        try { return Run(list, root, scale, cacheFolder, cancel); }
+        finally
+        {
+            try { File.Delete(list); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private string? Run(string list, string root, float scale, string cacheFolder, CancellationToken cancel)
+    {
+        // Its output is not redirected: pipes would bring their own libraries and threads into the game for good. The
+        // child writes only its errors, which land on the game's own console.
+        var info = new ProcessStartInfo(_program) { UseShellExecute = false, CreateNoWindow = true };
         foreach (var a in _leading) info.ArgumentList.Add(a);
-        foreach (var a in new[] { Option, scale.ToString("R", CultureInfo.InvariantCulture), "--assets", root, "--cache-dir", cacheFolder })
+        foreach (var a in new[] { Option, scale.ToString("R", CultureInfo.InvariantCulture), ListOption, list, "--assets", root, "--cache-dir", cacheFolder })
             info.ArgumentList.Add(a);
 
         Process process;
@@ -107,20 +128,8 @@ public sealed class ArtChild
         using (process)
         {
             Volatile.Write(ref _lastId, process.Id);
-            string? lastLine = null;
-            process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastLine = e.Data; };
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
             try { process.PriorityClass = ProcessPriorityClass.BelowNormal; } // the game's frames come first
             catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException) { }
-            try
-            {
-                // On standard input, not the command line: no list is too long for it.
-                foreach (var path in paths) process.StandardInput.WriteLine(path);
-                process.StandardInput.Close();
-            }
-            catch (IOException) { } // it ended without reading; its exit code says why
 
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             limit.CancelAfter(TimeLimit);
@@ -130,8 +139,7 @@ public sealed class ArtChild
                 Kill(process);
                 return cancel.IsCancellationRequested ? "was stopped" : $"took longer than {TimeLimit.TotalSeconds:0} s and was stopped";
             }
-            process.WaitForExit(); // the rest of its output
-            return process.ExitCode == Done ? null : $"failed (exit code {process.ExitCode}{(lastLine != null ? $": {lastLine}" : "")})";
+            return process.ExitCode == Done ? null : $"failed (exit code {process.ExitCode})";
         }
     }
 
@@ -189,16 +197,23 @@ public sealed class ArtChild
         return Path.GetRelativePath(root, full).Replace('\\', '/');
     }
 
-    /// <summary>The child as the command line starts it; needs --assets and --cache-dir.</summary>
-    public static int RunFromCommandLine(LaunchOptions options, TextReader list)
+    /// <summary>The child as the command line starts it; needs --art-list, --assets and --cache-dir.</summary>
+    public static int RunFromCommandLine(LaunchOptions options)
     {
         using var errors = Log.AddSink(e => Console.Error.WriteLine(Log.Format(e)));
-        if (options.RasteriseArt is not { } scale || options.AssetsDir == null || options.CacheDir == null)
+        if (options.RasteriseArt is not { } scale || options.ArtList == null || options.AssetsDir == null || options.CacheDir == null)
         {
-            Console.Error.WriteLine($"{Option} needs --assets and --cache-dir.");
+            Console.Error.WriteLine($"{Option} needs {ListOption}, --assets and --cache-dir.");
+            return BadUsage;
+        }
+        StreamReader list;
+        try { list = new StreamReader(options.ArtList); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot read the art list {options.ArtList} ({e.Message}).");
             return BadUsage;
         }
         // Everything but the game's own thread: it draws while this runs.
-        return RunChild(options.AssetsDir, options.CacheDir, scale, list, Math.Max(1, Environment.ProcessorCount - 1));
+        using (list) return RunChild(options.AssetsDir, options.CacheDir, scale, list, Math.Max(1, Environment.ProcessorCount - 1));
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Precinct.Desktop;
 using Precinct.Desktop.Hosting;
 using Precinct.Desktop.Rendering;
 using Precinct.Engine.Diagnostics;
@@ -63,6 +64,7 @@ public sealed class ArtChildTests : IDisposable
         var taken = Drain(new ArtStream(_root, _paths, Scale, _cache, threads: 2, capacity: 2, helper));
 
         Assert.NotEqual(0, helper.LastProcessId);
+        Assert.Empty(Directory.GetFiles(_cache.Store.Folder, "*.tmp")); // its list went with it
         Assert.Empty(_cache.Missing(_root, _paths, Scale));
         Assert.Equal(_paths.Count, _cache.Hits); // every picture was read, none rasterised in this process
         Assert.Equal(_paths.Order(), taken.Select(t => t.Path).Order());
@@ -76,9 +78,9 @@ public sealed class ArtChildTests : IDisposable
     public static TheoryData<string, string[], string> BrokenHelpers => new()
     {
         { "/nonexistent/precinct-playhouse", [], "the rasterising helper could not be started (" },
-        { "/bin/sh", ["-c", "echo cannot draw >&2; exit 3"], "the rasterising helper failed (exit code 3: cannot draw); 4 of 4 pictures" },
+        { "/bin/sh", ["-c", "exit 3"], "the rasterising helper failed (exit code 3); 4 of 4 pictures" },
         { "/bin/sh", ["-c", "sleep 30"], "the rasterising helper took longer than 1 s and was stopped; 4 of 4 pictures" },
-        { "/bin/sh", ["-c", "cat > /dev/null"], "the rasterising helper left 4 of 4 pictures at scale 0.667 uncached" },
+        { "/bin/sh", ["-c", "exit 0"], "the rasterising helper left 4 of 4 pictures at scale 0.667 uncached" },
     };
 
     [Theory]
@@ -121,6 +123,24 @@ public sealed class ArtChildTests : IDisposable
             return process.HasExited;
         }
         catch (ArgumentException) { return true; }
+    }
+
+    [Theory]
+    [InlineData("0.6666667", null)]
+    [InlineData("1E-05", null)]
+    [InlineData("0", "--rasterise-art needs a scale above 0, not \"0\".")]
+    [InlineData("NaN", "--rasterise-art needs a scale above 0, not \"NaN\".")]
+    [InlineData("--assets", "--rasterise-art needs a scale.")]
+    public void The_child_mode_is_asked_for_with_the_exact_scale(string scale, string? error)
+    {
+        var parsed = CommandLine.Parse([ArtChild.Option, scale, ArtChild.ListOption, "/c/list.tmp", "--assets", "/a", "--cache-dir", "/c"]);
+        Assert.Equal(error, parsed.Error);
+        if (error == null)
+        {
+            Assert.Equal(float.Parse(scale, System.Globalization.CultureInfo.InvariantCulture), parsed.Options!.RasteriseArt);
+            Assert.Equal("/c/list.tmp", parsed.Options.ArtList);
+        }
+        Assert.DoesNotContain(ArtChild.Option, CommandLine.HelpText); // the player never needs it
     }
 
     [Theory]
