@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime;
 using Svg.Skia;
 using Precinct.Engine.Diagnostics;
 
@@ -189,11 +190,14 @@ public sealed class ArtStream : IDisposable
                     _ready.Add(r, token);
                     Interlocked.Increment(ref _made);
                     // Each picture is a fresh large array, dead once uploaded; the runtime would let a whole art set of
-                    // them pile up before collecting. Collected every few pictures' worth, their memory is reused.
+                    // them pile up before collecting, and pictures of every size leave holes the next ones do not fit.
+                    // Collected and compacted every few pictures' worth (a pause of a few milliseconds), the large-object
+                    // heap stays the size of the pictures in flight.
                     if (r.Art is { } art && Interlocked.Add(ref _sinceCollect, art.Pixels.Length) > CollectEveryBytes)
                     {
                         Interlocked.Exchange(ref _sinceCollect, 0);
-                        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                     }
                 }, token);
             }
