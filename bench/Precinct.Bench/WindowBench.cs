@@ -81,8 +81,8 @@ public static class WindowBench
             (all, main) = run.CpuOver(TimeSpan.FromSeconds(4));
             report($"window idle garage (8 to 12 s after opening): {all * 100:0} % of one core for the process, {main * 100:0} % on the game's own thread " +
                    $"(goal a fraction of one core: {Verdict(all < IdleGoalCores)})");
-            // The first time, the cache holds the art only at the opening size, so the resizes rasterise (and bring
-            // Skia into a process that started without it); the second time every size comes from the cache.
+            // The first time, the cache holds the art only at the opening size, so the resizes have it rasterised (by
+            // the helper process, into the cache); the second time every size comes from the cache.
             Resize(run, display, "first resizes after a start", report);
         }
         finally
@@ -124,7 +124,8 @@ public static class WindowBench
         var after = run.PeakKilobytes();
         var ratio = (double)after / before;
         report($"window {what}: peak memory {before / 1024.0:0} MB before, {firstRound / 1024.0:0} MB after the first {sizes.Length}, " +
-               $"{after / 1024.0:0} MB after {Resizes}, x{ratio:0.00} (goal at most x{ResizeGoalRatio:0.00}: {Verdict(ratio <= ResizeGoalRatio)})");
+               $"{after / 1024.0:0} MB after {Resizes}, x{ratio:0.00} (goal at most x{ResizeGoalRatio:0.00}: {Verdict(ratio <= ResizeGoalRatio)}); " +
+               $"art sets made by the helper process: {run.HelperSets}, helper failures: {run.HelperFailures}, Skia loaded in the game: {(run.HasSkia() ? "yes" : "no")}");
     }
 
     private static string Verdict(bool met) => met ? "met" : "NOT met";
@@ -172,7 +173,16 @@ public static class WindowBench
             var at = _clock.Elapsed.TotalSeconds;
             if (line.StartsWith("First frame (splash)", StringComparison.Ordinal)) _splash.TrySetResult(at);
             else if (line.StartsWith("First frame of the game", StringComparison.Ordinal)) _game.TrySetResult(at);
+            else if (line.StartsWith("Art: ", StringComparison.Ordinal) && line.Contains("by a helper process", StringComparison.Ordinal)) Interlocked.Increment(ref _helperSets);
+            else if (line.Contains("the rasterising helper", StringComparison.Ordinal)) Interlocked.Increment(ref _helperFailures);
         }
+
+        private int _helperSets, _helperFailures;
+        public int HelperSets => Volatile.Read(ref _helperSets);
+        public int HelperFailures => Volatile.Read(ref _helperFailures);
+
+        /// <summary>Whether Skia's native library is mapped into the game (the rasteriser ran in it).</summary>
+        public bool HasSkia() => File.ReadLines($"/proc/{_process.Id}/maps").Any(l => l.Contains("libSkiaSharp", StringComparison.Ordinal));
 
         /// <summary>Seconds from starting the process to its first frame and to the game's first frame.</summary>
         public (double Splash, double Game)? WaitForGame()

@@ -21,6 +21,11 @@ public sealed record LaunchOptions
     /// <summary>The game plays its own tasks through the pointer, as a demonstration (and, with --smoke, as the check).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Set by the hidden child mode (<c>--rasterise-art SCALE</c>): make art at this scale into the cache and exit.</summary>
+    public float? RasteriseArt { get; init; }
+    /// <summary>The child mode's file of art paths, one a line.</summary>
+    public string? ArtList { get; init; }
+
     public bool IsSmoke => SmokePng != null;
 
     /// <summary>
@@ -99,7 +104,7 @@ public static class CommandLine
                 case "--msaa":
                     o = o with { Msaa = true };
                     break;
-                case "--data-dir" or "--cache-dir" or "--assets" or "--scene" or "--smoke":
+                case "--data-dir" or "--cache-dir" or "--assets" or "--scene" or "--smoke" or Rendering.ArtChild.ListOption:
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return Fail($"{arg} needs a value.");
                     o = arg switch
@@ -108,8 +113,16 @@ public static class CommandLine
                         "--cache-dir" => o with { CacheDir = value },
                         "--assets" => o with { AssetsDir = value },
                         "--scene" => o with { Scene = value },
+                        Rendering.ArtChild.ListOption => o with { ArtList = value },
                         _ => o with { SmokePng = value },
                     };
+                    break;
+                case Rendering.ArtChild.Option:
+                    var scaleText = Value();
+                    if (scaleText == null) return Fail($"{arg} needs a scale.");
+                    if (!float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !float.IsFinite(scale) || scale <= 0)
+                        return Fail($"{arg} needs a scale above 0, not \"{scaleText}\".");
+                    o = o with { RasteriseArt = scale };
                     break;
                 case "--frames":
                     var text = Value();

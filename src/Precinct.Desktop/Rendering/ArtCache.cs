@@ -47,6 +47,23 @@ public sealed class ArtCache(DerivedDataCache store)
         return new RasterizedArt(path, pixels, width, height, design);
     }
 
+    /// <summary>
+    /// The pictures under <paramref name="root"/> that have no entry at this scale yet (an unreadable file counts as
+    /// missing: whoever makes it reports why). An entry that turns out damaged is still made again on loading.
+    /// </summary>
+    public List<string> Missing(string root, IReadOnlyList<string> paths, float scale)
+    {
+        var missing = new List<string>();
+        foreach (var path in paths)
+        {
+            bool present;
+            try { present = File.Exists(Store.PathOf(Kind, KeyFor(File.ReadAllBytes(Path.Combine(root, path)), scale))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { present = false; }
+            if (!present) missing.Add(path);
+        }
+        return missing;
+    }
+
     public void Save(ReadOnlySpan<byte> svg, float scale, RasterizedArt art)
     {
         Span<byte> head = stackalloc byte[HeadLength];

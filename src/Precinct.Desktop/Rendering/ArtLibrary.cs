@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime;
 using Svg.Skia;
 using Precinct.Engine.Diagnostics;
 
@@ -67,7 +68,7 @@ public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
     {
         path = Normalize(path);
         if (_failed.ContainsKey(path)) return null;
-        using var svg = new SKSvg();
+        using var svg = new SvgSlot();
         var (art, reason) = TryRasterize(Root, Scale, svg, path, Cache);
         if (art == null) Fail(path, reason!);
         return art;
@@ -76,14 +77,14 @@ public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
     public bool HasFailed(string path) => _failed.ContainsKey(Normalize(path));
 
     /// <summary>
-    /// Rasterises pictures on all cores, or <paramref name="maxThreads"/> of them (one <see cref="SKSvg"/> per worker),
-    /// without logging or recording anything: each result has its pixels or the reason it has none.
+    /// Rasterises pictures on all cores, or <paramref name="maxThreads"/> of them (one <see cref="SKSvg"/> per worker
+    /// that has to draw), without logging or recording anything: each result has its pixels or the reason it has none.
     /// </summary>
     public static List<(string Path, RasterizedArt? Art, string? Reason)> RasterizeAt(string root, IReadOnlyList<string> paths, float scale,
         ArtCache? cache = null, int maxThreads = -1)
     {
         var done = new ConcurrentBag<(string, RasterizedArt?, string?)>();
-        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = maxThreads }, () => new SKSvg(), (path, _, svg) =>
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = maxThreads }, () => new SvgSlot(), (path, _, svg) =>
         {
             var (art, reason) = TryRasterize(root, scale, svg, path, cache);
             done.Add((path, art, reason));
@@ -99,7 +100,7 @@ public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
     public static void RasterizeEach(string root, IReadOnlyList<string> paths, float scale, ArtCache? cache, int maxThreads,
         Action<(string Path, RasterizedArt? Art, string? Reason)> sink, CancellationToken cancel)
     {
-        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = maxThreads, CancellationToken = cancel }, () => new SKSvg(),
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = maxThreads, CancellationToken = cancel }, () => new SvgSlot(),
             (path, _, svg) =>
             {
                 var (art, reason) = TryRasterize(root, scale, svg, path, cache);
@@ -108,7 +109,7 @@ public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
             }, svg => svg.Dispose());
     }
 
-    private static (RasterizedArt?, string?) TryRasterize(string root, float scale, SKSvg svg, string path, ArtCache? cache)
+    private static (RasterizedArt?, string?) TryRasterize(string root, float scale, SvgSlot svg, string path, ArtCache? cache)
     {
         var full = Path.Combine(root, path);
         try
@@ -116,7 +117,7 @@ public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
             var bytes = File.ReadAllBytes(full);
             if (cache?.Load(path, bytes, scale) is { } cached) return (cached, null);
             using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
-            var art = SvgRasterizer.Rasterize(svg, path, reader.ReadToEnd(), scale);
+            var art = SvgRasterizer.Rasterize(svg.Get(), path, reader.ReadToEnd(), scale);
             cache?.Save(bytes, scale, art);
             return (art, null);
         }
@@ -129,6 +130,19 @@ public sealed class ArtLibrary(string root, float scale, ArtCache? cache = null)
             // Svg.Skia throws more than XmlException on odd documents; any of it means "this file is unusable".
             return (null, e.Message);
         }
+    }
+
+    /// <summary>
+    /// A worker's <see cref="SKSvg"/>, made only when a picture has to be drawn: making one loads Skia's native library,
+    /// which a run served wholly from the cache never needs.
+    /// </summary>
+    private sealed class SvgSlot : IDisposable
+    {
+        private SKSvg? _svg;
+
+        public SKSvg Get() => _svg ??= new SKSvg();
+
+        public void Dispose() => _svg?.Dispose();
     }
 
     /// <summary>Records a file that cannot be used (once per path) and writes its one log line.</summary>
@@ -153,8 +167,14 @@ public sealed class ArtStream : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly Task _work;
     private int _made;
+    private long _sinceCollect;
+    private const long CollectEveryBytes = 8 << 20;
 
-    public ArtStream(string root, IReadOnlyList<string> paths, float scale, ArtCache? cache, int threads, int capacity)
+    /// <param name="helper">
+    /// When given (with a cache), the pictures not yet in the cache are first made by a helper process, so this one
+    /// only reads them; whatever it leaves unmade is rasterised here.
+    /// </param>
+    public ArtStream(string root, IReadOnlyList<string> paths, float scale, ArtCache? cache, int threads, int capacity, ArtChild? helper = null)
     {
         Capacity = capacity;
         Total = paths.Count;
@@ -164,10 +184,21 @@ public sealed class ArtStream : IDisposable
         {
             try
             {
+                if (helper != null && cache != null) helper.FillMissing(root, paths, scale, cache, token);
                 ArtLibrary.RasterizeEach(root, paths, scale, cache, threads, r =>
                 {
                     _ready.Add(r, token);
                     Interlocked.Increment(ref _made);
+                    // Each picture is a fresh large array, dead once uploaded; the runtime would let a whole art set of
+                    // them pile up before collecting, and pictures of every size leave holes the next ones do not fit.
+                    // Collected and compacted every few pictures' worth (a pause of a few milliseconds), the large-object
+                    // heap stays the size of the pictures in flight.
+                    if (r.Art is { } art && Interlocked.Add(ref _sinceCollect, art.Pixels.Length) > CollectEveryBytes)
+                    {
+                        Interlocked.Exchange(ref _sinceCollect, 0);
+                        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    }
                 }, token);
             }
             finally

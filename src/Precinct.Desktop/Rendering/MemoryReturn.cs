@@ -1,6 +1,5 @@
 using System.Runtime;
 using System.Runtime.InteropServices;
-using SkiaSharp;
 
 namespace Precinct.Desktop.Rendering;
 
@@ -29,7 +28,7 @@ public static class MemoryReturn
 
     public static void AfterArtSwap()
     {
-        SKGraphics.PurgeAllCaches();
+        SvgRasterizer.PurgeCaches(); // only when this process drew: purging would otherwise load Skia just to empty it
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         TrimNative();

@@ -17,17 +17,23 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
     private readonly Dictionary<(string Path, Vector2? Pivot, Vector4 Border), Sprite?> _sprites = new();
     private readonly Dictionary<string, Vector2> _designSizes = new(StringComparer.Ordinal);
     private readonly ArtCache? _cache;
+    private readonly ArtChild? _helper;
     private Task<List<RasterizedArt>>? _preload;
     private ArtStream? _rescale;
     private float _rescaleTo;
+    private float? _nextScale;
     private int _swapped;
     private const int RescaleThreads = 2;
     private const int RescaleQueue = 4;
 
-    /// <summary>The scale comes with <see cref="StartPreload"/>.</summary>
-    public RaylibAssetLoader(string root, ArtCache? cache = null)
+    /// <summary>
+    /// The scale comes with <see cref="StartPreload"/>. With a cache, art for a new screen size that the cache lacks is
+    /// made by <paramref name="helper"/> (by default this program started again, <see cref="ArtChild.ForThisProgram"/>).
+    /// </summary>
+    public RaylibAssetLoader(string root, ArtCache? cache = null, ArtChild? helper = null)
     {
         _cache = cache;
+        _helper = cache == null ? null : helper ?? ArtChild.ForThisProgram();
         _art = new ArtLibrary(root, 1f, cache);
     }
 
@@ -84,19 +90,27 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
     }
 
     /// <summary>
-    /// Starts rasterising every loaded picture again for a screen that now wants a clearly different
-    /// <paramref name="scale"/> (a window gone full screen), on worker threads; the game goes on meanwhile.
+    /// Starts making every loaded picture again for a screen that now wants a clearly different
+    /// <paramref name="scale"/> (a window gone full screen), off the window thread; the game goes on meanwhile at the
+    /// old resolution. Pictures the cache lacks at that scale are rasterised by the helper process into the cache
+    /// first, so this process only reads them (and rasterises itself only what the helper could not make). A request
+    /// while one is running is taken up when it ends.
     /// </summary>
     public void RequestScale(float scale)
     {
-        if (_rescale != null || MathF.Abs(scale - _art.Scale) < _art.Scale * 0.2f) return;
+        if (_rescale != null)
+        {
+            _nextScale = scale;
+            return;
+        }
+        if (MathF.Abs(scale - _art.Scale) < _art.Scale * 0.2f) return;
         var paths = _textures.Where(t => t.Value != null).Select(t => t.Key).ToList();
         _rescaleTo = scale;
         _swapped = 0;
         // Few threads: nobody waits for it, and every worker holds a bitmap and its own allocator arena, which
         // otherwise lifts peak memory with each resize. The pictures are swapped in as they come, a few at a time,
         // so the new set never lies in memory whole beside the old one.
-        _rescale = new ArtStream(Root, paths, scale, _cache, RescaleThreads, RescaleQueue);
+        _rescale = new ArtStream(Root, paths, scale, _cache, RescaleThreads, RescaleQueue, _helper);
     }
 
     /// <summary>
@@ -136,6 +150,12 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
         if (fault != null)
             Log.Warning($"Re-rasterising the art failed ({fault.Message}); {stream.Total - _swapped} pictures stay at their old resolution.");
         Log.Info($"Art: {_swapped} pictures re-rasterised at scale {_rescaleTo:0.###} for the new screen size.");
+        if (_nextScale is { } next)
+        {
+            // The window settled at another size while this one was being made.
+            _nextScale = null;
+            RequestScale(next);
+        }
     }
 
     private Texture? Upload(RasterizedArt art)
