@@ -32,6 +32,7 @@ public static class BenchKit
     public const int Width = 1280, Height = 720;
     public const int BlockFrames = 30;
     public const int BlockPairs = 12; // A B B A, six times over: 12 blocks of each loop
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
 
     /// <summary>Called by every loop after its CPU side is timed and before EndDrawing (to read the frame).</summary>
     internal static Action? BeforeSwap;
@@ -45,13 +46,19 @@ public static class BenchKit
     }
 
     /// <summary>
-    /// Runs short blocks of the two loops as A B B A (so a drift of the machine hits both alike) after one warm-up
-    /// block each, and takes the median of the blocks' per-frame means.
+    /// Runs short blocks of the two loops as A B B A (so a drift of the machine hits both alike) after warming both
+    /// up, and takes the median of the blocks.
     /// </summary>
     public static Comparison Compare(IFrameLoop bare, IFrameLoop engine)
     {
-        Block(bare);
-        Block(engine);
+        // Warmed up for a second or more of each, so the runtime has compiled both loops' code fully by the first
+        // measured block (its tiers come up over the first few hundred milliseconds of a method's use).
+        var warming = Stopwatch.StartNew();
+        do
+        {
+            Block(bare);
+            Block(engine);
+        } while (warming.Elapsed < WarmUp);
         var bareFrames = new List<double>();
         var bareCpu = new List<double>();
         var engineFrames = new List<double>();
