@@ -74,9 +74,9 @@ public static class SpriteBench
     }
 
     /// <summary>
-    /// The garage's drawing through the engine against a bare loop replaying the garage's own draw list: as it opens,
-    /// and with the character bar out (skinned characters, drawn as triangles). The place's step is timed beside it:
-    /// the spinning sprites above carry the engine's step against the bare loop's own turning.
+    /// The garage through the engine against a bare loop replaying the garage's own draw list: as it opens, and with
+    /// the character bar out (skinned characters, drawn as triangles). The engine's side includes the place's whole
+    /// step, scripts and all, which the replay does not run; its drawing alone is reported beside it.
     /// </summary>
     public static void RunPlace(Action<string> report)
     {
@@ -124,16 +124,18 @@ public static class SpriteBench
             throw new InvalidOperationException($"The replay is not the engine's picture ({differing} pixels differ, at most {MaxPlaceDifference} allowed).");
 
         var (stepTicks, frames) = (garage.StepTicks, garage.Frames);
-        var result = BenchKit.Compare(bare, new Looping(garage.DrawingFrame));
+        var result = BenchKit.Compare(bare, new Looping(garage.Frame));
+        var drawing = BenchKit.Compare(bare, new Looping(garage.DrawingFrame));
         var stepMs = (garage.StepTicks - stepTicks) * 1000.0 / Stopwatch.Frequency / Math.Max(garage.Frames - frames, 1);
         // The place lives on (characters blink and breathe), so its frames may differ a little from the one replayed.
         var now = garage.Renderer.LastQuadCount;
         if (Math.Abs(now - bare.Drawn) > bare.Drawn / 20)
             throw new InvalidOperationException($"The engine ended drawing {now} quads and triangles, far from the replay's {bare.Drawn}.");
-        report(BenchKit.Describe(name + " (the engine's CPU side: its drawing)", result, GoalCpuRatio) +
+        report(BenchKit.Describe(name, result, GoalCpuRatio) +
                (now == bare.Drawn ? "" : $"; the engine's last frame drew {now} quads and triangles") +
-               $"; besides, the place's step (its scripts and the engine's walks, which the replay has no counterpart for) " +
-               $"took {stepMs:0.000} ms a frame, mean of every frame");
+               $"; of the engine's CPU side, {stepMs:0.000} ms a frame (mean of every frame) is the place's step, its scripts " +
+               $"included, which the replay has nothing to set against; its drawing alone: CPU {drawing.EngineCpu:0.000} ms " +
+               $"against the bare {drawing.BareCpu:0.000} ms, ratio {drawing.CpuRatio:0.00}");
     }
 
     /// <summary>
