@@ -11,20 +11,16 @@ using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Tests.Game;
 
 namespace Precinct.Tests.Activities;
 
 /// <summary>The garage's tasks played through the pointer, from the first frame to the fanfare.</summary>
 public sealed class GarageTasksTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(PrecinctGame.Options());
+    // The log is caught first, so what loading the place writes is caught too.
     private readonly LogCapture _log = Log.Capture();
-
-    public GarageTasksTests()
-    {
-        PrecinctGame.Install(_host.Engine);
-        _host.LoadScene(GarageScene.Name);
-    }
+    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
 
     public void Dispose()
     {

@@ -6,19 +6,19 @@ using Precinct.Engine.Physics;
 using Precinct.Game;
 using Precinct.Game.Activities;
 using Precinct.Game.Scenes;
+using Precinct.Tests.Game;
 
 namespace Precinct.Tests.Activities;
 
 /// <summary>The garage with its tasks, opened and waited on until the lift has risen, with a child's hands.</summary>
 public sealed class GarageWorld : IDisposable
 {
-    public HeadlessHost Host { get; } = new(PrecinctGame.Options());
+    // The log is caught first, so what loading the place writes is caught too.
     public LogCapture Log { get; } = Precinct.Engine.Diagnostics.Log.Capture();
+    public HeadlessHost Host { get; } = GameStage.Open(GarageScene.Name);
 
     public GarageWorld(bool waitForLift = true)
     {
-        PrecinctGame.Install(Host.Engine);
-        Host.LoadScene(GarageScene.Name);
         Host.Step();
         if (waitForLift) Host.RunUntil(() => Activity.State == ActivityState.Idle, 200);
     }

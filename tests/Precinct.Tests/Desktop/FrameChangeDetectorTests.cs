@@ -7,6 +7,7 @@ using Precinct.Engine.UI;
 using Precinct.Game;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Tests.Game;
 
 namespace Precinct.Tests.Desktop;
 
@@ -256,9 +257,7 @@ public sealed class FrameChangeDetectorTests
     {
         var inner = new CountingDevice();
         var detector = new FrameChangeDetector(inner);
-        using var host = new HeadlessHost(PrecinctGame.Options() with { RenderDevice = detector });
-        PrecinctGame.Install(host.Engine);
-        host.LoadScene(GarageScene.Name);
+        using var host = GameStage.Open(GarageScene.Name, PrecinctGame.Options() with { RenderDevice = detector });
         host.Camera.Transform.Position = new Vector3(-6f, 0, -10);
         host.Step(30);
 

@@ -21,14 +21,12 @@ namespace Precinct.Tests.Game;
 /// <summary>A character in the police car's driver's seat: sized to the car, seen through its door and window.</summary>
 public sealed class CarSeatTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(PrecinctGame.Options());
+    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
     private Scene _scene;
     private CharacterManager _driver = null!;
 
     public CarSeatTests()
     {
-        PrecinctGame.Install(_host.Engine);
-        _host.LoadScene(GarageScene.Name);
         _host.Step(2);
         _scene = _host.Engine.ActiveScene!;
         _host.Camera.Transform.Position = new Vector3(0, 0, -10);

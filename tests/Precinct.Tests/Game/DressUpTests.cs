@@ -19,13 +19,12 @@ namespace Precinct.Tests.Game;
 /// <summary>The changing room as a child plays it: calling people in, dressing them, the mannequin's arrows.</summary>
 public sealed class DressUpTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(PrecinctGame.Options());
+    // The log is caught first, so what loading the place writes is caught too.
     private readonly LogCapture _log = Log.Capture();
+    private readonly HeadlessHost _host = GameStage.Open(DressUpScene.Name);
 
     public DressUpTests()
     {
-        PrecinctGame.Install(_host.Engine);
-        _host.LoadScene(DressUpScene.Name);
         _host.RunFor(CharacterBarController.SlideTime + 0.1f);
     }
 

@@ -20,14 +20,12 @@ namespace Precinct.Tests.Game;
 public sealed class FrameAllocationTests : IDisposable
 {
     private const int Frames = 120;
-    private readonly HeadlessHost _host = new(PrecinctGame.Options());
+    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
     private readonly FrameBuilder _frame = new();
     private readonly List<GuiItem> _gui = new();
 
     public FrameAllocationTests()
     {
-        PrecinctGame.Install(_host.Engine);
-        _host.LoadScene(GarageScene.Name);
         _host.Camera.Transform.Position = new Vector3(-6f, 0, -10);
         _host.Step(10);
     }

@@ -19,13 +19,12 @@ namespace Precinct.Tests.Game;
 /// <summary>The garage as a child plays it, headless, with the real art sizes.</summary>
 public sealed class GarageSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(PrecinctGame.Options());
+    // The log is caught first, so what loading the place writes is caught too.
     private readonly LogCapture _log = Log.Capture();
+    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
 
     public GarageSceneTests()
     {
-        PrecinctGame.Install(_host.Engine);
-        _host.LoadScene(GarageScene.Name);
         _host.Step(2);
     }
 

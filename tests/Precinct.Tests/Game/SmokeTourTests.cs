@@ -12,9 +12,7 @@ public sealed class SmokeTourTests
 {
     private static HeadlessHost Play(SmokeAct act)
     {
-        var host = new HeadlessHost(PrecinctGame.Options());
-        PrecinctGame.Install(host.Engine);
-        host.LoadScene(act.Scene!);
+        var host = GameStage.Open(act.Scene!);
         host.RunFor(act.LeadInSeconds);
         act.Prepare?.Invoke(host.Engine);
         host.RunFor(1f);

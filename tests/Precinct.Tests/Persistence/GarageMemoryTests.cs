@@ -16,19 +16,19 @@ using Precinct.Game.Props;
 using Precinct.Game.Scenes;
 using Precinct.Game.SceneFlow;
 using Xunit;
+using Precinct.Tests.Game;
 
 namespace Precinct.Tests.Persistence;
 
 /// <summary>The garage left and entered again, as a child plays it, headless, with its real content.</summary>
 public sealed class GarageMemoryTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(PrecinctGame.Options());
+    // The log is caught first, so what loading the place writes is caught too.
     private readonly LogCapture _log = Log.Capture();
+    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
 
     public GarageMemoryTests()
     {
-        PrecinctGame.Install(_host.Engine);
-        _host.LoadScene(GarageScene.Name);
         _host.Step(2);
     }
 
