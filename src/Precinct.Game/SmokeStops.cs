@@ -4,6 +4,9 @@ using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
+using Precinct.Game.Scenes.DressUp;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Game;
 
@@ -27,7 +30,7 @@ public static class SmokeStops
 
     // As the people button does.
     private static void OpenBar(GameEngine engine) =>
-        engine.ActiveScene?.FindObject(GarageCharacters.ButtonName)?.GetComponent<Button>()?.Invoke();
+        engine.ActiveScene?.FindObject(CharacterBar.ButtonName)?.GetComponent<Button>()?.Invoke();
 
     private static void CallSomeoneIn(GameEngine engine) =>
         engine.ActiveScene?.FindObject(DressUpScene.MainCallButtonName)?.GetComponent<Button>()?.Invoke();

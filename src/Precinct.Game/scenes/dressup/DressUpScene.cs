@@ -9,8 +9,9 @@ using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.DressUp;
 
 /// <summary>
 /// "6. Dress Up Scene": a changing room one screen wide. A wardrobe on the left holds a police cap, a police jacket
@@ -117,7 +118,7 @@ public static class DressUpScene
         CallButtons(scene, kit, sounds, callable);
 
         // The robbers wait on the bar.
-        GarageCharacters.Build(scene, CharacterKit.Cast.Where(c => Callers.All(k => k.Character != c.Name)).ToList(), seats);
+        CharacterBar.Build(scene, CharacterKit.Cast.Where(c => Callers.All(k => k.Character != c.Name)).ToList(), seats);
         // Last, so every garment and character is tracked.
         PlaceMemory.Add(scene, [seat.GetComponent<PlacingObjectData>()!]);
         PlaceFlow.Add(scene, sounds);

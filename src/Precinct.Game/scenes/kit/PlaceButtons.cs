@@ -5,10 +5,10 @@ using Precinct.Engine.UI;
 using Precinct.Game.Activities;
 using Precinct.Game.SceneFlow;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>The garage's task buttons: help and its pop-up, the drive button, and the next button of the level end.</summary>
-public sealed record GarageButtons(SceneObject Help, SceneObject HelpPopUp, SceneObject Drive, SceneObject Next)
+public sealed record PlaceButtons(SceneObject Help, SceneObject HelpPopUp, SceneObject Drive, SceneObject Next)
 {
     /// <summary>
     /// Where the level end's next button leads (a scene number): the selection screen, to choose the next place, until
@@ -18,7 +18,7 @@ public sealed record GarageButtons(SceneObject Help, SceneObject HelpPopUp, Scen
 
     private static readonly Color Dim = new(0.11f, 0.14f, 0.25f, 0.45f);
 
-    internal static GarageButtons Build(SceneKit kit)
+    internal static PlaceButtons Build(SceneKit kit)
     {
         var scene = kit.Scene;
         var canvasObject = scene.CreateObject("Task Canvas");
@@ -41,7 +41,7 @@ public sealed record GarageButtons(SceneObject Help, SceneObject HelpPopUp, Scen
         var next = RoundButton(kit, "Next Button", root, new Vector2(0, -40), 260, "ui/icon-next.svg");
         next.AddComponent<GoToNextSceneScript>(g => g.sceneNumber = LeadOnScene);
         next.SetActive(false);
-        return new GarageButtons(help, popUp, drive, next);
+        return new PlaceButtons(help, popUp, drive, next);
     }
 
     internal void Wire(RoomActivityScript activity)

@@ -7,14 +7,14 @@ using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>
 /// A place's character bar: the strip under the place (it rides with the camera), ten standing points, the people
 /// button at the bottom left, and the cast standing on it. Characters dropped in the place stand on its floors or
 /// sit in its seats, and hold the place's props in their hands.
 /// </summary>
-public static class GarageCharacters
+public static class CharacterBar
 {
     public const string BarName = "Character Bar";
     public const string ButtonName = "Character Bar Button";

@@ -6,8 +6,9 @@ using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
 using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>The garage's ways in and out: the place's navigation and the passage door to the lock-up.</summary>
 public static class GarageFlow

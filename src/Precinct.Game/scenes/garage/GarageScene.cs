@@ -5,8 +5,9 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>
 /// "3. Police Car Garage": a garage 34 units wide. The police car stands on its lift in the middle, the tool locker,
@@ -104,7 +105,7 @@ public static class GarageScene
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f, tool: true);
         GarageMechanisms.Build(kit, sounds, areas, halfHeight);
         // Characters sit on the driver's seat once the car's door is open.
-        GarageCharacters.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!]);
+        CharacterBar.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!]);
 
         GarageTasks.Build(scene, sounds);
         // Every prop has its height order from the start, so none needs the first-visit order.

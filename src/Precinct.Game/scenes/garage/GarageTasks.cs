@@ -11,8 +11,9 @@ using Precinct.Game.Activities;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>
 /// The garage's tasks, in order: clean up (garbage into the trash can, oil puddles mopped), mend the car (pump up the
@@ -221,7 +222,7 @@ public static class GarageTasks
         var levelEndPS = Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
 
         // ---- interface: help, drive, and the buttons that lead on ----
-        var ui = GarageButtons.Build(kit);
+        var ui = PlaceButtons.Build(kit);
 
         var activity = camera.AddComponent<RoomActivityScript>(r =>
         {

@@ -8,7 +8,7 @@ using Precinct.Engine.UI;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>
 /// The pieces of the menus and of every scene's interface: the camera, the sound service, canvases, pictures, words,

@@ -2,7 +2,7 @@ using Precinct.Engine.Core;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Menus;
 
 /// <summary>The menus and the loading screen, and the static state of the scene flow.</summary>
 public static class SceneFlowSetup
