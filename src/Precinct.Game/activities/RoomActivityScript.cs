@@ -13,7 +13,6 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes.DressUp;
 
 namespace Precinct.Game.Activities;
 
