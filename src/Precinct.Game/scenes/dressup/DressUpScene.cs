@@ -8,6 +8,7 @@ using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Core;
+using Precinct.Game.SceneFlow;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes.Kit;
 
@@ -21,7 +22,7 @@ namespace Precinct.Game.Scenes.DressUp;
 /// </summary>
 public static class DressUpScene
 {
-    public const string Name = "6. Dress Up Scene";
+    public const string Name = SceneNumbers.DressUp;
 
     public const float FloorBackY = -1.6f;
     public const float FloorFrontY = -4.9f;

@@ -89,7 +89,7 @@ public static class GarageFlow
             d.doorClose = shut;
             d.doorOpen = open;
             d.gotoNextScene = true;
-            d.SceneNumber = 3;
+            d.SceneNumber = Places.PassageTarget(scene.Name);
             d.doorSound = sounds.DoorOpen;
             d.doorCloseSound = sounds.DoorClose;
         });

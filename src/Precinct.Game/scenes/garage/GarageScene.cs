@@ -4,6 +4,7 @@ using Precinct.Engine.Core;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
+using Precinct.Game.SceneFlow;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes.Kit;
 
@@ -16,7 +17,7 @@ namespace Precinct.Game.Scenes.Garage;
 /// </summary>
 public static class GarageScene
 {
-    public const string Name = "3. Police Car Garage";
+    public const string Name = SceneNumbers.Garage;
 
     // Heights in world units (the camera shows y from −5 to 5).
     public const float FloorBackY = -2.45f;

@@ -10,12 +10,6 @@ namespace Precinct.Game.Scenes.Kit;
 /// <summary>The garage's task buttons: help and its pop-up, the drive button, and the next button of the level end.</summary>
 public sealed record PlaceButtons(SceneObject Help, SceneObject HelpPopUp, SceneObject Drive, SceneObject Next)
 {
-    /// <summary>
-    /// Where the level end's next button leads (a scene number): the selection screen, to choose the next place, until
-    /// the lock-up is there to go on to. The place's own home button is always up.
-    /// </summary>
-    public const int LeadOnScene = 1;
-
     private static readonly Color Dim = new(0.11f, 0.14f, 0.25f, 0.45f);
 
     internal static PlaceButtons Build(SceneKit kit)
@@ -39,7 +33,7 @@ public sealed record PlaceButtons(SceneObject Help, SceneObject HelpPopUp, Scene
         var drive = RoundButton(kit, "Drive Button", root, new Vector2(800, -380), 220, "ui/icon-drive.svg");
         drive.SetActive(false);
         var next = RoundButton(kit, "Next Button", root, new Vector2(0, -40), 260, "ui/icon-next.svg");
-        next.AddComponent<GoToNextSceneScript>(g => g.sceneNumber = LeadOnScene);
+        next.AddComponent<GoToNextSceneScript>(g => g.sceneNumber = Places.NextButtonTarget(scene.Engine, scene.Name));
         next.SetActive(false);
         return new PlaceButtons(help, popUp, drive, next);
     }
