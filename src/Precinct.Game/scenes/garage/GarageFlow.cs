@@ -10,7 +10,7 @@ using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Game.Scenes.Garage;
 
-/// <summary>The garage's ways in and out: the place's navigation and the passage door to the lock-up.</summary>
+/// <summary>The garage's ways in and out: the place's navigation, its photo camera and the passage door to the lock-up.</summary>
 public static class GarageFlow
 {
     public const string PassageDoorName = "Passage Door";
@@ -20,48 +20,7 @@ public static class GarageFlow
     {
         PassageDoor(scene, sounds);
         var canvas = PlaceFlow.Add(scene, sounds);
-        PhotoCamera(scene, sounds, canvas);
-    }
-
-    /// <summary>
-    /// The photo camera rides with the main camera, so a photo shows what the child sees; the flash is a white veil
-    /// in front of the place that the photo itself leaves out.
-    /// </summary>
-    private static void PhotoCamera(Scene scene, GameSounds sounds, Transform canvas)
-    {
-        var kit = new FlowKit(scene);
-        var main = scene.FindObject("Main Camera")!.Transform;
-        var button = kit.IconButton(canvas, "Camera Button", "ui/button-round.svg", "ui/icon-camera.svg", new Vector2(850, 430));
-
-        var flash = scene.CreateObject("Flash", main);
-        flash.Transform.LocalPosition = new Vector3(0, 0, 10);
-        flash.Transform.LocalScale = new Vector3(20f, 11f, 1f);
-        flash.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = new Sprite("flash", Texture.White, Vector2.One);
-            r.SortingLayerName = SortingLayers.Overlay;
-            r.Color = Engine.Mathematics.Color.White.WithAlpha(0f);
-        });
-        flash.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Flash Idle", 0f).Track("", AnimatedProperty.ColorAlpha, new Keyframe(0, 0)));
-            a.Clips.Add(new AnimationClip(ScreenRecorder.FlashState, 0.4f).Track("", AnimatedProperty.ColorAlpha,
-                new Keyframe(0, 0.9f), new Keyframe(0.08f, 0.9f), new Keyframe(0.4f, 0f)));
-        });
-        flash.SetActive(false);
-
-        var photoCamera = scene.CreateObject("Photo Camera", main);
-        photoCamera.AddComponent<Camera>(c => { c.OrthographicSize = 5f; c.Enabled = false; }); // it draws only when asked
-        photoCamera.AddComponent<ScreenRecorder>(r =>
-        {
-            r.captureWidth = 480;
-            r.captureHeight = 270;
-            r.hideObjects = [flash];
-            r.CameraPicClickSound = sounds.CameraShutter;
-            r.forClicking = button;
-            r.Flash = flash;
-            r.photoFrame = kit.Sprite("ui/photo-frame.svg");
-        });
+        PhotoCamera.Add(scene, sounds, canvas);
     }
 
     private static void PassageDoor(Scene scene, GameSounds sounds)

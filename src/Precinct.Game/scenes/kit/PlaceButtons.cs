@@ -7,12 +7,16 @@ using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Scenes.Kit;
 
-/// <summary>The garage's task buttons: help and its pop-up, the drive button, and the next button of the level end.</summary>
-public sealed record PlaceButtons(SceneObject Help, SceneObject HelpPopUp, SceneObject Drive, SceneObject Next)
+/// <summary>
+/// A place's task buttons: help and its pop-up of the place's own help pictures, and the next button of the level
+/// end, which leads on as the table of places says. A place adds its own on <see cref="Canvas"/>.
+/// </summary>
+public sealed record PlaceButtons(Transform Canvas, SceneObject Help, SceneObject HelpPopUp, SceneObject Next)
 {
     private static readonly Color Dim = new(0.11f, 0.14f, 0.25f, 0.45f);
 
-    internal static PlaceButtons Build(SceneKit kit)
+    /// <summary>The buttons, with <paramref name="helpPicture"/> (art path) shown when help is open.</summary>
+    internal static PlaceButtons Build(SceneKit kit, string helpPicture)
     {
         var scene = kit.Scene;
         var canvasObject = scene.CreateObject("Task Canvas");
@@ -26,38 +30,29 @@ public sealed record PlaceButtons(SceneObject Help, SceneObject HelpPopUp, Scene
         popUp.AddComponent<Image>(i => { i.Size = new Vector2(1920, 1080); i.Color = Dim; });
         popUp.AddComponent<Button>();
         var panel = scene.CreateObject("Help Pictures", popUp.Transform);
-        panel.AddComponent<Image>(i => { i.Size = new Vector2(1200, 520); i.Sprite = kit.Sprite("ui/help-garage.svg"); });
+        panel.AddComponent<Image>(i => { i.Size = new Vector2(1200, 520); i.Sprite = kit.Sprite(helpPicture); });
         panel.AddComponent<Button>();
         popUp.SetActive(false);
 
-        var drive = RoundButton(kit, "Drive Button", root, new Vector2(800, -380), 220, "ui/icon-drive.svg");
-        drive.SetActive(false);
         var next = RoundButton(kit, "Next Button", root, new Vector2(0, -40), 260, "ui/icon-next.svg");
         next.AddComponent<GoToNextSceneScript>(g => g.sceneNumber = Places.NextButtonTarget(scene.Engine, scene.Name));
         next.SetActive(false);
-        return new PlaceButtons(help, popUp, drive, next);
+        return new PlaceButtons(root, help, popUp, next);
     }
 
+    /// <summary>A round task button with an icon, on the task canvas.</summary>
+    internal static SceneObject RoundButton(SceneKit kit, string name, Transform parent, Vector2 at, float size, string icon) =>
+        new FlowKit(kit.Scene).IconButton(parent, name, "ui/button-round.svg", icon, at, size, iconSize: size * 0.6f, iconLift: 0f).SceneObject;
+
+    /// <summary>Help opens and closes through the place's activities; a tap anywhere on the pictures closes them too.</summary>
     internal void Wire(RoomActivityScript activity)
     {
-        void OnClick(SceneObject o, Action action)
-        {
-            foreach (var b in o.GetComponentsInChildren<Button>(includeInactive: true)) b.Click += action;
-        }
-
         OnClick(Help, activity.helpButtonPressed);
-        OnClick(HelpPopUp, activity.helpButtonPressed); // a tap anywhere on the pictures closes them too
-        OnClick(Drive, activity.driveButtonPressed);
+        OnClick(HelpPopUp, activity.helpButtonPressed);
     }
 
-    private static SceneObject RoundButton(SceneKit kit, string name, Transform parent, Vector2 at, float size, string icon)
+    internal static void OnClick(SceneObject o, Action action)
     {
-        var o = kit.Scene.CreateObject(name, parent);
-        o.Transform.LocalPosition = new Vector3(at, 0);
-        o.AddComponent<Image>(i => { i.Size = new Vector2(size, size); i.Sprite = kit.Sprite("ui/button-round.svg"); });
-        o.AddComponent<Button>();
-        var glyph = kit.Scene.CreateObject($"{name} Icon", o.Transform);
-        glyph.AddComponent<Image>(i => { i.Size = new Vector2(size * 0.6f, size * 0.6f); i.Sprite = kit.Sprite(icon); i.RaycastTarget = false; });
-        return o;
+        foreach (var b in o.GetComponentsInChildren<Button>(includeInactive: true)) b.Click += action;
     }
 }
