@@ -20,19 +20,16 @@ namespace Precinct.Tests.Activities;
 /// <summary>The garage's tasks played through the pointer, from the first frame to the fanfare.</summary>
 public sealed class GarageTasksTests : IDisposable
 {
-    // The log is caught first, so what loading the place writes is caught too.
-    private readonly LogCapture _log = Log.Capture();
-    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
+    // The lift is still on its way up: the first test watches it rise.
+    private readonly PlaceWorld _w = PlaceWorld.Garage(untilIdle: false);
+    private HeadlessHost _host => _w.Host;
+    private LogCapture _log => _w.Log;
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
-    private RoomActivityScript Activity => _host.Engine.ActiveScene!.FindObjectOfType<RoomActivityScript>()!;
+    private RoomActivityScript Activity => _w.Activity;
 
-    private Precinct.Engine.Core.SceneObject Find(string name) => _host.Engine.ActiveScene!.FindObject(name, includeInactive: true)!;
+    private Precinct.Engine.Core.SceneObject Find(string name) => _w.Find(name);
 
     private void Feed(PointerFrame f)
     {
@@ -51,11 +48,7 @@ public sealed class GarageTasksTests : IDisposable
         return true;
     }
 
-    private Vector2 Centre(string name)
-    {
-        var b = Find(name).GetComponent<Collider2D>()!.Bounds;
-        return new Vector2(b.Center.X, b.Center.Y);
-    }
+    private Vector2 Centre(string name) => _w.Centre(name);
 
     private void TapButton(string name)
     {
@@ -93,7 +86,7 @@ public sealed class GarageTasksTests : IDisposable
         foreach (var part in GarageTasks.NewParts) Assert.Same(car.Transform, Find(part).Transform.Parent);
         foreach (var part in GarageTasks.BrokenParts) Assert.False(Find(part).ActiveSelf);
         Assert.True(activity.placeObject);
-        _host.RunFor(2.2f);
+        _host.RunFor(2.2f); // the lift waits a second before it comes down, which the tasks do not wait for
         Assert.True(activity.liftDown);
         Assert.Equal(startY, lift.Position.Y, 3);
         Assert.True(Find(GarageFurniture.CarDoorName).GetComponent<DoorScript>()!.Enabled);
@@ -186,7 +179,7 @@ public sealed class GarageTasksChaosTests
     [InlineData(99)]
     public void Random_touches_between_the_steps_never_leave_the_garage_unfinishable(int seed)
     {
-        using var w = new GarageWorld();
+        using var w = PlaceWorld.Garage();
         var random = new Random(seed);
         var activity = w.Activity;
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
