@@ -1,3 +1,4 @@
+using Precinct.Game.Autoplay;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;

@@ -1,3 +1,4 @@
+using Precinct.Game.Autoplay;
 using System.Numerics;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Hosting;
@@ -38,7 +39,7 @@ public sealed class GarageTasksTests : IDisposable
     }
 
     /// <summary>Plays until <paramref name="until"/> holds; false when the hands ran out first.</summary>
-    private bool PlayUntil(GarageAutoplay hands, IEnumerator<PointerFrame> frames, Func<bool> until)
+    private bool PlayUntil(PlaceAutoplay hands, IEnumerator<PointerFrame> frames, Func<bool> until)
     {
         while (!until())
         {
@@ -70,7 +71,7 @@ public sealed class GarageTasksTests : IDisposable
         Assert.Equal(ActivityState.Idle, activity.State);
         Assert.Equal(3, activity.tasks.Count);
 
-        var hands = new GarageAutoplay(_host.Engine);
+        var hands = GarageDemonstration.Hands(_host.Engine);
         using var frames = hands.Frames().GetEnumerator();
 
         Assert.True(PlayUntil(hands, frames, () => activity.tasks.Count == 2), $"cleaning stopped while {hands.Stage}");
@@ -159,10 +160,10 @@ public sealed class GarageTasksTests : IDisposable
     [Fact]
     public void The_demonstration_hands_finish_the_garage_and_seat_an_officer_behind_the_wheel()
     {
-        var hands = new GarageAutoplay(_host.Engine);
+        var hands = GarageDemonstration.Hands(_host.Engine);
         foreach (var f in hands.Frames()) Feed(f);
         Assert.True(hands.Finished, $"stuck {hands.Stage}");
-        Assert.True(hands.DriverSeated, $"stuck {hands.Stage}");
+        Assert.True(hands.FinaleDone, $"stuck {hands.Stage}");
         Assert.True(GameManager.characterInCar);
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
     }
@@ -186,7 +187,7 @@ public sealed class GarageTasksChaosTests
         for (var round = 0; round < 14 && !activity.exit; round++)
         {
             // A stretch of purposeful play...
-            using (var frames = new GarageAutoplay(w.Host.Engine).Frames().GetEnumerator())
+            using (var frames = GarageDemonstration.Hands(w.Host.Engine).Frames().GetEnumerator())
                 for (var i = random.Next(40, 400); i > 0 && frames.MoveNext(); i--)
                 {
                     w.Host.Engine.Input.QueueMouse(frames.Current.Screen, frames.Current.Down);
@@ -209,7 +210,7 @@ public sealed class GarageTasksChaosTests
 
         w.Host.Engine.Input.QueueMouse(Vector2.Zero, false);
         w.Host.Step();
-        var hands = new GarageAutoplay(w.Host.Engine);
+        var hands = GarageDemonstration.Hands(w.Host.Engine);
         Assert.True(w.PlayUntil(hands.Frames().GetEnumerator(), () => activity.exit), $"the garage could not be finished: stuck {hands.Stage} in {activity.State}");
         w.Host.RunFor(1.2f);
         Assert.True(w.Find("Next Button").ActiveSelf);
