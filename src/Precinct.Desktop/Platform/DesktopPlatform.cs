@@ -39,7 +39,7 @@ public sealed class DesktopPlatform : IPlatformServices
                     ? new ProcessStartInfo("open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false }
                     : new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
             using var process = Process.Start(start);
-            Log.Info($"Opened {uri.AbsoluteUri}");
+            Log.Debug($"Opened {uri.AbsoluteUri}");
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

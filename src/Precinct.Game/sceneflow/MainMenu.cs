@@ -44,7 +44,7 @@ public sealed class MainMenu : Component
             foreach (var child in vehicle.Transform.Children)
             {
                 if (!child.SceneObject.CompareTag(TyreTag)) continue;
-                Log.Info("Here");
+                Log.Debug("Here");
                 child.SceneObject.GetComponent<Rigidbody2D>()?.AddTorque(10f, ForceMode2D.Impulse);
             }
 
