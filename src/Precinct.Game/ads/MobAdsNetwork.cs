@@ -25,6 +25,9 @@ public sealed class MobAdsNetwork : Component
 
     public static readonly TimeSpan AppOpenLifetime = TimeSpan.FromHours(4);
 
+    /// <summary>Real seconds of play after a full-screen ad closed before an interstitial or app-open ad may come.</summary>
+    public const float DefaultCoolingOffSeconds = 90f;
+
     public static MobAdsNetwork? instance;
 
     public BannerStatus statusOfBanner = BannerStatus.Show;
@@ -39,6 +42,14 @@ public sealed class MobAdsNetwork : Component
     public string PackageName = "";
     public string[] InterstitialIds = [];
     public int interstitialCounter;
+
+    /// <summary>
+    /// A child waits through one full-screen ad, not a chain of them: after one closes (of either network, rewarded
+    /// ones included) no interstitial or app-open ad is shown for this many real seconds. Rewarded ads, which are
+    /// asked for, are never held back.
+    /// </summary>
+    public float fullScreenCoolingOffSeconds = DefaultCoolingOffSeconds;
+    private float lastFullScreenSeen = float.NegativeInfinity;
 
     private IBannerView? bannerView;
     private IBannerView? customBannerView;
@@ -291,8 +302,19 @@ public sealed class MobAdsNetwork : Component
         }
     }
 
+    /// <summary>A full-screen ad is up, or one closed less than <see cref="fullScreenCoolingOffSeconds"/> ago.</summary>
+    public bool IsCoolingOff =>
+        Engine.Ads.IsFullScreenAdShowing || Time.UnscaledTime - lastFullScreenSeen < fullScreenCoolingOffSeconds;
+
     public void ShowInterstitial()
     {
+        if (IsCoolingOff)
+        {
+            // None now, but one is made ready for when the time is up.
+            if (Reachable && initialized && interstitial?.IsLoaded() != true) LoadInterstitial();
+            Log.Debug("Interstitial held back: too soon after the last full-screen ad");
+            return;
+        }
         if (interstitial != null && interstitial.IsLoaded())
         {
             interstitial.Show();
@@ -550,7 +572,7 @@ public sealed class MobAdsNetwork : Component
 
     public void ShowAppOpenAd()
     {
-        if (IsAdAvailable && !isShowingAd)
+        if (IsAdAvailable && !isShowingAd && !IsCoolingOff)
         {
             OpenAppAd!.Show();
             return;
@@ -635,6 +657,7 @@ public sealed class MobAdsNetwork : Component
 
     protected override void OnUpdate()
     {
+        if (Engine.Ads.IsFullScreenAdShowing) lastFullScreenSeen = Time.UnscaledTime;
         if (!nativeAdLoaded || nativeAd == null) return;
         nativeAdLoaded = false;
         if (adIcon != null) adIcon.Sprite = Picture("native ad icon", nativeAd.IconTexture);
