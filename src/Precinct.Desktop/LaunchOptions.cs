@@ -65,7 +65,7 @@ public static class CommandLine
           --scene NAME      open the scene NAME instead of the first one
           --smoke PNG       check run: open the first scene, play a drag, save a screenshot to PNG and
                             exit 0 only when the picture is not blank and nothing went wrong
-          --frames N        frames the check run draws (default 150, at least 40)
+          --frames N        frames the check run draws (default 960, at least 40)
           --autoplay        the game plays the garage's tasks by itself, through the pointer; with --smoke the
                             screenshot shows the finished garage
           --debug-log       write the maintainer's debug lines (taps, saves, ad events) to the log as well

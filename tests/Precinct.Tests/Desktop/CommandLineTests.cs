@@ -39,6 +39,10 @@ public class CommandLineTests
             Assert.Contains(option, CommandLine.HelpText);
     }
 
+    [Fact]
+    public void The_help_gives_the_check_runs_real_frame_counts() =>
+        Assert.Contains($"(default {LaunchOptions.DefaultSmokeFrames}, at least {LaunchOptions.MinSmokeFrames})", CommandLine.HelpText);
+
     [Theory]
     [InlineData("Unknown option: --bogus (--help lists the options).", "--bogus")]
     [InlineData("Unknown option: fullscreen (--help lists the options).", "fullscreen")]
