@@ -6,7 +6,8 @@ using Precinct.Game.Sounds;
 namespace Precinct.Game.Core;
 
 /// <summary>
-/// Every sound the game makes, synthesised on first use (no sound files to ship or load). Effects peak at -3 dBFS and
+/// Every sound the game makes, by name: each is synthesised on first use from a recipe kept with what it belongs to
+/// (no sound files to ship or load), then levelled here and shared. Effects peak at -3 dBFS and
 /// the background tunes at -9 dBFS so music never covers the answer to a child's tap. Sustained effects (siren, engine,
 /// buzz) are held to a loudness ceiling as well, because at the same peak a steady tone sounds far louder than a tap.
 /// Everything is kept round and mellow: soft attacks, nothing bright, no alarming pitches. The same build always gives
@@ -31,7 +32,7 @@ public sealed class GameSounds
 
     public GameSounds()
     {
-        // The recipes live with what they belong to: shared themes under sounds/, each place's own in its folder.
+        // Shared themes live under sounds/, each place's own sounds in its folder under scenes/.
         InterfaceSounds.AddTo(this);
         PropSounds.AddTo(this);
         RewardSounds.AddTo(this);
