@@ -108,4 +108,20 @@ public class AdPacingTests
         world.Facade.ShowAppOpenAd();
         Assert.Equal(AdFormat.AppOpen, world.Ads.Showing!.Format);
     }
+
+    [Fact]
+    public void The_app_open_managers_ad_waits_out_the_cooling_off_too()
+    {
+        OpenAppDemoScript demo = null!;
+        using var world = new AdWorld(extra: scene => demo = scene.CreateObject("OpenApp").AddComponent<OpenAppDemoScript>());
+        world.Settle();
+        world.Facade.fullScreenCoolingOffSeconds = 60f;
+        ShowAndClose(world);
+
+        demo.ShowOpenAppAd();
+        Assert.Null(world.Ads.Showing);
+        world.Run(61f);
+        demo.ShowOpenAppAd();
+        Assert.Equal(AdFormat.AppOpen, world.Ads.Showing!.Format);
+    }
 }
