@@ -22,7 +22,15 @@ public enum FrameDrawing
 /// </summary>
 internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.RaylibRenderer renderer, FrameChangeDetector frames, FaultReporter faults)
 {
+    /// <summary>Frames in a row a slow change may wait: slow motion is still drawn at a quarter of the rate or more.</summary>
+    public const int MaxHeldFrames = 3;
+
+    private int _held;
+
     public GameEngine Engine => engine;
+
+    /// <summary>Whether the player's pointer is moving or down this frame (then no change waits).</summary>
+    public bool PointerBusy { get; set; }
 
     /// <summary>
     /// Runs <paramref name="steps"/> steps of <paramref name="stepSeconds"/>, calling <paramref name="beforeStep"/>
@@ -60,6 +68,14 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
             frames.Invalidate();
         }
         if (!mustDraw && !frames.Changed) return false;
+        // Slow motion (a hint's bob, breathing, a drifting cloud) waits until it has moved a pixel from the frame on
+        // screen, or a few frames: the eye cannot tell, and each frame not drawn is one software GL does not pay for.
+        if (!mustDraw && frames.OnlySlowMoves && !PointerBusy && _held < MaxHeldFrames)
+        {
+            _held++;
+            return false;
+        }
+        _held = 0;
         Raylib.BeginDrawing();
         try
         {
@@ -78,7 +94,7 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
         {
             frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            frames.Present(); // every such frame is drawn, so it is the same however the picture moves
+            frames.Present(wholeFrame: true); // every such frame is drawn, so it is the same however the picture moves
         }
         catch (Exception e) { faults.Report(e, "drawing the frame"); }
         afterFrame?.Invoke();
