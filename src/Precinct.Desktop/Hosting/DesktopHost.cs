@@ -38,15 +38,31 @@ public sealed class DesktopHost
     public int Run()
     {
         var started = SinceProcessStart();
-        MemoryReturn.KeepLargeBlocksReturnable();
         var gameOptions = _game.Options();
         var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
+        // Before anything is written there: the log, the settings and the saves belong to one running game.
+        var folder = DataFolderCheck.Prepare(dataFolder);
+        if (folder.State == DataFolderState.Unusable)
+        {
+            Console.Error.WriteLine($"Cannot use {Private(dataFolder)} as the data folder: {folder.Problem}.");
+            return ExitCodes.DataFolderUnusable;
+        }
+        var heldElsewhere = false;
+        string? lockProblem = null;
+        using var running = folder.State == DataFolderState.Usable ? InstanceLock.TryTake(dataFolder, out heldElsewhere, out lockProblem) : null;
+        if (heldElsewhere)
+        {
+            Console.Error.WriteLine($"{_game.Title} is already running with the data folder {Private(dataFolder)}; this copy closes.");
+            return ExitCodes.AlreadyRunning;
+        }
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
         using var errors = Log.AddSink(e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errorLines); });
-        Directory.CreateDirectory(dataFolder);
         using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"));
         Log.Info($"{_game.Title} {Version()} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
         Log.Info($"Data folder: {Private(dataFolder)}");
+        if (folder.ReadOnlyNotice(Private(dataFolder)) is { } notice) Log.Warning(notice);
+        else if (lockProblem != null)
+            Log.Warning($"Cannot take the data folder's {InstanceLock.FileName} ({lockProblem}); a second copy of the game would not be stopped.");
         using var closing = new CloseRequests();
         closing.ListenToSignals();
         var cache = new DerivedDataCache(DerivedDataCache.Resolve(_options.CacheDir, _options.DataDir, gameOptions.DataFolderName));
@@ -98,7 +114,7 @@ public sealed class DesktopHost
             assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
 
             StartGame(engine);
-            Log.Info($"First frame of the game after {Ms(started)} ms.");
+            _firstFrameFrom = started;
             _ = Task.Run(() =>
             {
                 try { cache.Prune(); }
@@ -294,7 +310,7 @@ public sealed class DesktopHost
             }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
             if (hands.Done && after > rest) stats = Screenshot(path);
-            Raylib.EndDrawing();
+            EndDrawing();
         }
         Log.Info($"Autoplay: {(hands.Finished ? "finished" : "stopped")} after {frame} frames.");
         var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), hadDrag: true);
@@ -392,7 +408,7 @@ public sealed class DesktopHost
             }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
             if (action == SmokeAction.Screenshot) stats = Screenshot(shot);
-            Raylib.EndDrawing();
+            EndDrawing();
             if (action == SmokeAction.Release) gesture = null;
         }
         return (stats, drag != null);
@@ -434,7 +450,7 @@ public sealed class DesktopHost
                 Log.Info($"Smoke tour: {shot}{(shotVerdict.Passed ? "" : ": " + shotVerdict.Summary)}");
                 if (!shotVerdict.Passed) blank = $"the tour's picture {name}: {string.Join("; ", shotVerdict.Reasons)}";
             }
-            Raylib.EndDrawing();
+            EndDrawing();
             if (blank != null) return blank;
         }
         return "the tour did not finish in time";
@@ -506,8 +522,19 @@ public sealed class DesktopHost
         Raylib.BeginDrawing();
         try { frames.Present(); }
         catch (Exception e) { _faults.Report(e, "drawing the frame"); }
-        finally { Raylib.EndDrawing(); }
+        finally { EndDrawing(); }
         return true;
+    }
+
+    private Stopwatch? _firstFrameFrom;
+
+    /// <summary>Ends a drawn frame; the game's first one is logged once it has been handed to the screen.</summary>
+    private void EndDrawing()
+    {
+        Raylib.EndDrawing();
+        if (_firstFrameFrom is not { } started) return;
+        _firstFrameFrom = null;
+        Log.Info($"First frame of the game after {Ms(started)} ms.");
     }
 
     /// <summary>Handles the host's own keys; true when the window went into or out of full screen.</summary>
