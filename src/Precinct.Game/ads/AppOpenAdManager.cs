@@ -54,7 +54,7 @@ public sealed class AppOpenAdManager
 
     public void ShowAdIfAvailable()
     {
-        if (!IsAdAvailable || isShowingAd) return;
+        if (!IsAdAvailable || isShowingAd || networks!.IsFullScreenAdShowing) return;
         var shown = ad!;
         shown.Dismissed += HandleDismissed;
         shown.FailedToPresent += HandleFailedToPresent;

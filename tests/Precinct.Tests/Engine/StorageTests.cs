@@ -11,6 +11,7 @@ public sealed class StorageTests : IDisposable
 
     public void Dispose()
     {
+        FileWriteQueue.WaitForAll(TimeSpan.FromSeconds(10)); // a write still on its way would land in a folder being deleted
         try { Directory.Delete(_folder, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
