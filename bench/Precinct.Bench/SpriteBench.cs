@@ -16,8 +16,9 @@ namespace Precinct.Bench;
 /// <summary>
 /// The engine's drawing against a bare raylib loop that draws the same picture, in one window, vsync off, no MSAA
 /// (as the game runs). Two shapes: rotating 64-px sprites of one texture, and the garage as the game draws it (many
-/// textures, many sorting orders, the interface). The CPU side, time spent before the frame is handed to GL, is what
-/// the engine adds; the whole frame is mostly Mesa's software rasteriser.
+/// textures, many sorting orders, the interface). The CPU side, time until the whole frame has been handed to GL
+/// (both loops stop their clocks there, before the swap), is what the engine adds; the whole frame is mostly Mesa's
+/// software rasteriser.
 /// </summary>
 public static class SpriteBench
 {
@@ -105,7 +106,7 @@ public static class SpriteBench
         garage.Tap.TakeNext();
         var engineShot = Shot(garage.Frame, wholeFrameFirst: false);
         var bare = PlaceBare.From(garage, garage.Tap.Taken ?? throw new InvalidOperationException("The engine drew no screen frame."));
-        report($"{name} \"{garage.Engine.ActiveScene?.Name}\": {bare.Views} screen view(s), {bare.Quads} quads, {bare.Triangles} mesh triangles, " +
+        report($"{name} \"{garage.Engine.ActiveScene?.Name}\": {bare.Views} screen view(s), {bare.Quads} quads ({bare.CutQuads} cut to their masks), {bare.Triangles} mesh triangles, " +
                $"{bare.TextRuns} text runs from {bare.Textures} textures, {bare.SortingOrders} distinct sorting orders");
         if (garage.Renderer.LastQuadCount != bare.Drawn)
             throw new InvalidOperationException($"The engine drew {garage.Renderer.LastQuadCount} quads and triangles, the replay {bare.Drawn}.");
@@ -231,6 +232,8 @@ public static class SpriteBench
                 var screen = new Vector2(BenchKit.Width / 2f + p.World.X * PixelsPerUnit, BenchKit.Height / 2f - p.World.Y * PixelsPerUnit);
                 Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, _size, _size), origin, -(p.Angle + p.Spin * time), RayColor.White);
             }
+            // Where the engine's clock stops too: everything handed to GL, only the swap left.
+            Rlgl.DrawRenderBatchActive();
             var cpu = Stopwatch.GetTimestamp() - start;
             BenchKit.BeforeSwap?.Invoke();
             Raylib.EndDrawing();
@@ -281,13 +284,13 @@ public static class SpriteBench
             Engine.Step(1f / 60f);
             var stepped = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            _renderer.Draw(Engine, _area, BenchKit.Width, BenchKit.Height);
+            _renderer.Draw(Engine, _area, BenchKit.Width, BenchKit.Height); // its last quads are handed to GL in here
             var end = Stopwatch.GetTimestamp();
             StepTicks += stepped - start;
             Frames++;
             BenchKit.BeforeSwap?.Invoke();
             Raylib.EndDrawing();
-            return (_renderer.SubmitStarted - start, end - _renderer.SubmitStarted);
+            return (end - start, end - _renderer.SubmitStarted);
         }
     }
 
