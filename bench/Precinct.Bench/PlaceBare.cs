@@ -36,6 +36,9 @@ public sealed class PlaceBare : IFrameLoop
 
         /// <summary>Triangles that are what is left of one quad cut to its mask (the device counts it as one quad).</summary>
         public bool CutQuad { get; init; }
+
+        /// <summary>A quad under a mask, drawn whole or cut; no scissor either way.</summary>
+        public bool Masked { get; init; }
     }
 
     /// <summary>Takes what the device's mask cut keeps of one quad: itself whole, or triangles.</summary>
@@ -74,8 +77,12 @@ public sealed class PlaceBare : IFrameLoop
     public int Quads => _commands.Count(c => c.Kind == Kind.Quad || c.CutQuad) + _hidden;
     public int Triangles => _commands.Where(c => c.Kind == Kind.Triangles && !c.CutQuad).Sum(c => c.Corners!.Length / 3);
 
-    /// <summary>Masked quads cut to their mask, as the device cuts them.</summary>
+    /// <summary>Quads under a mask (those it hides wholly included), and those of them cut to it, as the device cuts them.</summary>
+    public int MaskedQuads => _commands.Count(c => c.Masked) + _hidden;
     public int CutQuads => _commands.Count(c => c.CutQuad);
+
+    /// <summary>Scissors begun for masked meshes (each hands what came before it to GL, on both sides).</summary>
+    public int Scissors => _commands.Count(c => c.NewClip && c.Clip != null);
 
     /// <summary>What the desktop device counts as drawn: quads (world and interface, masked ones however little shows) and mesh triangles.</summary>
     public int Drawn => Quads + Triangles;
@@ -130,10 +137,10 @@ public sealed class PlaceBare : IFrameLoop
                     var cut = new CutSink();
                     if (QuadClipping.ToPixelGrid(mask, view, (int)w, (int)h) is { } keep)
                         QuadClipping.Add(cut, 0, 0, item.Uv, item.P0, item.P1, item.P2, item.P3, keep);
-                    if (cut.Whole) commands.Add(Quad(item, Pixel(item.P0), Pixel(item.P1), Pixel(item.P2), Pixel(item.P3), null));
+                    if (cut.Whole) commands.Add(Quad(item, Pixel(item.P0), Pixel(item.P1), Pixel(item.P2), Pixel(item.P3), null) with { Masked = true });
                     else if (cut.Points.Count > 0)
                         commands.Add(new Command(Kind.Triangles, TextureOf(item.Texture), default, default, 0, RaylibRenderer.ToRay(item.Color), null)
-                            { Corners = cut.Points.Select(Pixel).ToArray(), Uvs = [.. cut.Uvs], CutQuad = true });
+                            { Corners = cut.Points.Select(Pixel).ToArray(), Uvs = [.. cut.Uvs], CutQuad = true, Masked = true });
                     else if (TextureOf(item.Texture).Id != 0) hidden++;
                     continue;
                 }

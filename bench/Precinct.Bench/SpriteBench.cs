@@ -91,6 +91,7 @@ public static class SpriteBench
             garage.Engine.ActiveScene!.FindObject(GarageCharacters.ButtonName)!.GetComponent<Button>()!.Invoke();
             for (var i = 0; i < 120; i++) garage.Engine.Step(1f / 60f); // the bar slides out and the characters settle
             ComparePlace(garage, "place garage with the character bar", report);
+            MaskCheck(garage, report);
         }
         finally
         {
@@ -106,7 +107,7 @@ public static class SpriteBench
         garage.Tap.TakeNext();
         var engineShot = Shot(garage.Frame, wholeFrameFirst: false);
         var bare = PlaceBare.From(garage, garage.Tap.Taken ?? throw new InvalidOperationException("The engine drew no screen frame."));
-        report($"{name} \"{garage.Engine.ActiveScene?.Name}\": {bare.Views} screen view(s), {bare.Quads} quads ({bare.CutQuads} cut to their masks), {bare.Triangles} mesh triangles, " +
+        report($"{name} \"{garage.Engine.ActiveScene?.Name}\": {bare.Views} screen view(s), {bare.Quads} quads ({bare.MaskedQuads} under a mask, {bare.CutQuads} of them cut to it), {bare.Triangles} mesh triangles ({bare.Scissors} masked runs), " +
                $"{bare.TextRuns} text runs from {bare.Textures} textures, {bare.SortingOrders} distinct sorting orders");
         if (garage.Renderer.LastQuadCount != bare.Drawn)
             throw new InvalidOperationException($"The engine drew {garage.Renderer.LastQuadCount} quads and triangles, the replay {bare.Drawn}.");
@@ -137,6 +138,31 @@ public static class SpriteBench
                $"; of the engine's CPU side, {stepMs:0.000} ms a frame (mean of every frame) is the place's step, its scripts " +
                $"included, which the replay has nothing to set against; its drawing alone: CPU {drawing.EngineCpu:0.000} ms " +
                $"against the bare {drawing.BareCpu:0.000} ms, ratio {drawing.CpuRatio:0.00}");
+    }
+
+    /// <summary>
+    /// The replay cuts masked quads as the device does; this shows it draws the same pixels where a cut is seen: the
+    /// shutter's opening brought into view with the shutter half rolled up, so its mask cuts it through.
+    /// </summary>
+    private static void MaskCheck(BenchKit.Garage garage, Action<string> report)
+    {
+        var scene = garage.Engine.ActiveScene!;
+        var opening = scene.FindObject("Shutter Opening") ?? throw new InvalidOperationException("The garage has no shutter opening.");
+        var shutter = scene.FindObject("Shutter") ?? throw new InvalidOperationException("The garage has no shutter.");
+        var camera = garage.Engine.MainCamera ?? throw new InvalidOperationException("The garage has no camera.");
+        var height = opening.GetComponent<SpriteMask>()!.Size.Y;
+        opening.Transform.Position = new Vector3(camera.Transform.Position.X, camera.Transform.Position.Y, 0);
+        shutter.Transform.LocalPosition += new Vector3(0, height / 2, 0);
+        garage.Frame();
+        garage.Tap.TakeNext();
+        var engineShot = Shot(garage.Frame, wholeFrameFirst: false);
+        var bare = PlaceBare.From(garage, garage.Tap.Taken ?? throw new InvalidOperationException("The engine drew no screen frame."));
+        var differing = BenchKit.DifferingPixels(engineShot, Shot(bare.Frame), 24);
+        report($"mask check: with the shutter's opening in view and the shutter half rolled up, {bare.CutQuads} of {bare.MaskedQuads} masked quads " +
+               $"are cut; the replay differs from the engine's frame in {differing} pixels");
+        if (bare.CutQuads == 0) throw new InvalidOperationException("No quad was cut by its mask: the check shows nothing.");
+        if (differing > MaxPlaceDifference)
+            throw new InvalidOperationException($"The replay's cut is not the device's ({differing} pixels differ, at most {MaxPlaceDifference} allowed).");
     }
 
     /// <summary>
