@@ -55,9 +55,9 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"{_game.Title} is already running with the data folder {Private(dataFolder)}; this copy closes.");
             return ExitCodes.AlreadyRunning;
         }
-        using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
+        using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)), _options.DebugLog);
         using var errors = Log.AddSink(e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errorLines); });
-        using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"));
+        using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"), debug: _options.DebugLog);
         Log.Info($"{_game.Title} {Version()} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
         Log.Info($"Data folder: {Private(dataFolder)}");
         if (folder.ReadOnlyNotice(Private(dataFolder)) is { } notice) Log.Warning(notice);
@@ -549,7 +549,7 @@ public sealed class DesktopHost
         if (engine.Options.MuteKey is { } mute && DesktopInput.WasPressed(mute))
         {
             engine.Audio.Muted = !engine.Audio.Muted;
-            Log.Info(engine.Audio.Muted ? "Sound off." : "Sound on.");
+            Log.Debug(engine.Audio.Muted ? "Sound off." : "Sound on.");
         }
         return toggled;
     }

@@ -275,7 +275,7 @@ public sealed partial class RoomActivityScript : Component
         if (lastDriveFlagsLogged && flags == lastDriveFlags) return;
         lastDriveFlagsLogged = true;
         lastDriveFlags = flags;
-        Log.Info($"{GameManager.characterInCar} {GameManager.shutterOpen} {liftDown} {GameManager.carDoorClosed}");
+        Log.Debug($"{GameManager.characterInCar} {GameManager.shutterOpen} {liftDown} {GameManager.carDoorClosed}");
     }
 
     // ---------------- task list and level end ----------------
@@ -410,7 +410,7 @@ public sealed partial class RoomActivityScript : Component
         SoundManager.instance?.PlayEffect(carSound);
         foreach (var wheel in wheels)
         {
-            Log.Info("Here");
+            Log.Debug("Here");
             // An impulse: the wheel's spin changes at once by torque over inertia.
             if (wheel.GetComponent<Rigidbody2D>() is { } body)
                 body.AngularVelocity += -10f / Math.Max(body.Inertia, 1e-4f) * MathUtil.Rad2Deg;
