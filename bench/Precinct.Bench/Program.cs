@@ -19,6 +19,8 @@ public static class Program
         new("sprites", "engine against bare raylib: rotating sprites of one texture", true, SpriteBench.RunSprites),
         new("place", "engine against bare raylib: the garage's own draw list", true, SpriteBench.RunPlace),
         new("window", "the built program: first frame with an empty and a filled cache, idle CPU, memory over 20 resizes", true, WindowBench.Run),
+        new("redraw-exact", "every place played by a script: each frame drawn partly set against the same frame drawn whole", true, RedrawBench.RunExact),
+        new("redraw-cpu", "the built program: CPU of animated places and a drag, drawing only what changed against every frame whole", true, RedrawBench.RunCpu),
         new("msaa", "the garage with and without 4x MSAA: frame time and pixels changed", true, MsaaBench.Run),
     ];
 

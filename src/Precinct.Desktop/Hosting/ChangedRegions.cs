@@ -29,7 +29,10 @@ public readonly record struct PixelRect(int MinX, int MinY, int MaxX, int MaxY)
 /// The parts of the window a frame must draw again, gathered from the changed items' old and new places and kept as a
 /// few rectangles that never overlap (each pixel is drawn once), or "all of it" when that is cheaper. Rectangles close
 /// together are merged, since each one costs the GL driver a pass of its own; beyond <see cref="MaxRegions"/> the
-/// pair whose union wastes least is merged. Fixed storage: nothing is allocated.
+/// pair whose union wastes least is merged. Rectangles are grown to whole tiles of <see cref="Tile"/> pixels counted
+/// from the framebuffer's bottom-left corner, as Mesa's software rasteriser bins them: it picks its blending path tile
+/// by tile from what the tile holds, so a tile drawn partly could round a level differently from the same tile drawn
+/// whole. Fixed storage: nothing is allocated.
 /// </summary>
 public sealed class ChangedRegions
 {
@@ -42,8 +45,12 @@ public sealed class ChangedRegions
     /// <summary>Share of the game area above which the whole frame is drawn: the passes would cost more than they save.</summary>
     public const double WholeShare = 0.5;
 
+    /// <summary>The rasteriser's tile, in pixels.</summary>
+    public const int Tile = 64;
+
     private readonly PixelRect[] _rects = new PixelRect[MaxRegions + 1];
-    private PixelRect _bounds; // the game area: nothing is drawn outside it
+    private PixelRect _bounds; // the window
+    private long _area; // the game area's pixels
     private int _count;
 
     /// <summary>Whether the whole window must be drawn.</summary>
@@ -64,10 +71,11 @@ public sealed class ChangedRegions
         }
     }
 
-    /// <summary>Starts a frame's regions inside <paramref name="bounds"/> (the game area).</summary>
-    public void Reset(PixelRect bounds)
+    /// <summary>Starts a frame's regions in a window of the given size with the given game area.</summary>
+    public void Reset(int windowWidth, int windowHeight, GameArea area)
     {
-        _bounds = bounds;
+        _bounds = new PixelRect(0, 0, windowWidth, windowHeight);
+        _area = Math.Max(1L, (long)area.Width * area.Height);
         _count = 0;
         Whole = false;
     }
@@ -78,12 +86,13 @@ public sealed class ChangedRegions
         _count = 0;
     }
 
-    /// <summary>Adds a changed rectangle (cut to the game area).</summary>
+    /// <summary>Adds a changed rectangle (grown to whole tiles, cut to the window).</summary>
     public void Add(PixelRect rect)
     {
         if (Whole) return;
         rect = rect.Intersect(_bounds);
         if (rect.IsEmpty) return;
+        rect = ToTiles(rect);
         // Swallow every rectangle it comes near, growing as it goes, until none is near.
         var merged = true;
         while (merged)
@@ -100,7 +109,16 @@ public sealed class ChangedRegions
         }
         _rects[_count++] = rect;
         if (_count > MaxRegions) MergeCheapestPair();
-        if (Area > WholeShare * _bounds.Area) SetWhole();
+        if (Area > WholeShare * _area) SetWhole();
+    }
+
+    private PixelRect ToTiles(in PixelRect r)
+    {
+        // Rows counted from the bottom, as GL counts them.
+        var h = _bounds.MaxY;
+        var bottom = (h - r.MaxY) / Tile * Tile;
+        var top = (h - r.MinY + Tile - 1) / Tile * Tile;
+        return new PixelRect(r.MinX / Tile * Tile, h - top, (r.MaxX + Tile - 1) / Tile * Tile, h - bottom).Intersect(_bounds);
     }
 
     private void MergeCheapestPair()

@@ -24,7 +24,7 @@ public sealed class FrameChangeDetector : IRenderDevice
     public const float Tolerance = 1f / 256f;
 
     /// <summary>Largest move, in target pixels, that <see cref="OnlySlowMoves"/> still calls slow.</summary>
-    public const float SlowMove = 1f;
+    public const float SlowMove = 2f;
 
     private FrameRecord _recording = new(), _latest = new(), _shown = new();
     private readonly ChangedRegions _regions = new();
@@ -116,7 +116,7 @@ public sealed class FrameChangeDetector : IRenderDevice
         (_latest, _recording) = (_recording, _latest);
         _recording.Reset();
         _fresh = true;
-        _regions.Reset(PixelRect.FromGameArea(_latest.Area));
+        _regions.Reset(_latest.WindowWidth, _latest.WindowHeight, _latest.Area);
         if (_dirty)
         {
             _regions.SetWhole();
@@ -142,26 +142,22 @@ public sealed class FrameChangeDetector : IRenderDevice
             (_shown, _latest) = (_latest, _shown);
             _fresh = false;
         }
-        else _regions.Reset(PixelRect.FromGameArea(_shown.Area)); // presented again: nothing changed since
+        else _regions.Reset(_shown.WindowWidth, _shown.WindowHeight, _shown.Area); // presented again: nothing changed since
         _dirty = false;
         Changed = false;
         OnlySlowMoves = false;
-        if (_kept == null || wholeFrame || !DrawsChangesOnly || _regions.Whole || !_shown.HasScreen || _shown.Area.IsEmpty)
+        if (_kept == null || wholeFrame || !DrawsChangesOnly || !_shown.HasScreen || _shown.Area.IsEmpty || !_kept.BeginCopy(_shown.WindowWidth, _shown.WindowHeight))
         {
-            // A change over most of the window (a pan, a fade) costs the same either way, and straight onto the
-            // window it costs no copy.
             _kept?.DropCopy();
-            _shown.Replay(Device);
-            return;
-        }
-        if (!_kept.BeginCopy(_shown.WindowWidth, _shown.WindowHeight))
-        {
             _shown.Replay(Device);
             return;
         }
         try
         {
-            if (!_kept.CopyWasKept) _shown.Replay(Device); // a new copy: the whole frame goes into it once
+            // A change over most of the window (a pan, a fade) is drawn whole, into the copy all the same: the software
+            // rasteriser rounds a blend into the window and into a texture differently, by a level here and there,
+            // and a frame drawn partly must match the same frame drawn whole.
+            if (!_kept.CopyWasKept || _regions.Whole) _shown.Replay(Device);
             else
                 foreach (var region in _regions.Rects)
                 {
@@ -175,6 +171,12 @@ public sealed class FrameChangeDetector : IRenderDevice
             _kept.EndCopy();
         }
     }
+
+    /// <summary>
+    /// Draws the frame last presented whole onto the device's present target, the kept copy left as it is: what a
+    /// partly drawn frame is checked against.
+    /// </summary>
+    public void RedrawWhole() => _shown.Replay(Device);
 
     /// <summary>
     /// One frame as it was handed over: the views (into pictures and onto the screen) in order, each with its quads,
@@ -375,10 +377,8 @@ public sealed class FrameChangeDetector : IRenderDevice
                 changed |= CompareRuns(shown, _viewStart[v], _viewLength[v], shown._viewStart[w], shown._viewLength[w], pixel, regions,
                     ref slow, ref maxMove, gui: false);
                 w++;
-                if (regions.Whole) break;
             }
-            if (!regions.Whole)
-                changed |= CompareRuns(shown, 0, _guiCount, 0, shown._guiCount, 1f, regions, ref slow, ref maxMove, gui: true);
+            changed |= CompareRuns(shown, 0, _guiCount, 0, shown._guiCount, 1f, regions, ref slow, ref maxMove, gui: true);
             slow &= changed && maxMove < SlowMove;
             return changed;
         }
@@ -431,9 +431,9 @@ public sealed class FrameChangeDetector : IRenderDevice
             ref readonly var view = ref _views[v];
             // A picture drawn into without a clear keeps what was there: the same quads give a different picture.
             if (!view.Clear || _viewLength[v] != shown._viewLength[w] || !view.Equals(shown._views[w])) return false;
-            var tolerance = Tolerance * MathF.Min(MathF.Abs(view.WorldWidth) / Math.Max(1, view.Width), MathF.Abs(view.WorldHeight) / Math.Max(1, view.Height));
+            // Exactly: a picture is drawn every frame, and a screen showing it must show what it holds now.
             for (int i = _viewStart[v], j = shown._viewStart[w], end = i + _viewLength[v]; i < end; i++, j++)
-                if (!SameItem(i, shown, j, tolerance, out _)) return false;
+                if (!SameItem(i, shown, j, 0, out _)) return false;
             return true;
         }
 
@@ -451,8 +451,10 @@ public sealed class FrameChangeDetector : IRenderDevice
 
         /// <summary>
         /// Compares a run of items with the run shown: what both begin and end with alike is left alone, and in
-        /// between, item by item where both have as many, else all of it, both old and new places are changed. A pixel
-        /// outside those places is then covered by the same items in the same order in both frames.
+        /// between, item by item where both have as many, else all of it, both old and new places are drawn again. A
+        /// pixel outside those places is then covered by the same items in the same order in both frames. An item that
+        /// moved by less than the tolerance is no change (true only beyond it), but is drawn again all the same when the
+        /// frame is presented: the kept copy must hold exactly the frame that a whole redraw would draw.
         /// </summary>
         private bool CompareRuns(FrameRecord shown, int start, int length, int shownStart, int shownLength, float pixel,
             ChangedRegions regions, ref bool slow, ref float maxMove, bool gui)
@@ -460,24 +462,31 @@ public sealed class FrameChangeDetector : IRenderDevice
             var tolerance = Tolerance * pixel;
             var common = Math.Min(length, shownLength);
             var head = 0;
-            while (head < common && Same(gui, start + head, shown, shownStart + head, tolerance, out _)) head++;
+            while (head < common && Same(gui, start + head, shown, shownStart + head, 0, out _)) head++;
             if (head == length && head == shownLength) return false;
             var tail = 0;
-            while (tail < common - head && Same(gui, start + length - 1 - tail, shown, shownStart + shownLength - 1 - tail, tolerance, out _)) tail++;
+            while (tail < common - head && Same(gui, start + length - 1 - tail, shown, shownStart + shownLength - 1 - tail, 0, out _)) tail++;
             var places = gui ? _guiPlaces : _itemPlaces;
             var shownPlaces = gui ? shown._guiPlaces : shown._itemPlaces;
             if (length == shownLength)
             {
+                var changed = false;
                 for (var k = head; k < length - tail; k++)
                 {
-                    if (Same(gui, start + k, shown, shownStart + k, tolerance, out var moved)) continue;
-                    if (moved < 0) slow = false;
-                    else maxMove = MathF.Max(maxMove, moved / pixel);
-                    regions.Add(places[start + k]);
-                    regions.Add(shownPlaces[shownStart + k]);
-                    if (regions.Whole) break;
+                    if (Same(gui, start + k, shown, shownStart + k, 0, out var moved)) continue;
+                    if (moved < 0 || moved > tolerance)
+                    {
+                        changed = true;
+                        if (moved < 0) slow = false;
+                        else maxMove = MathF.Max(maxMove, moved / pixel);
+                    }
+                    if (!regions.Whole)
+                    {
+                        regions.Add(places[start + k]);
+                        regions.Add(shownPlaces[shownStart + k]);
+                    }
                 }
-                return true;
+                return changed;
             }
             slow = false;
             for (var k = start + head; k < start + length - tail && !regions.Whole; k++) regions.Add(places[k]);
@@ -486,7 +495,7 @@ public sealed class FrameChangeDetector : IRenderDevice
         }
 
         private bool Same(bool gui, int i, FrameRecord shown, int j, float tolerance, out float moved) =>
-            gui ? SameGui(i, shown, j, out moved) : SameItem(i, shown, j, tolerance, out moved);
+            gui ? SameGui(i, shown, j, tolerance, out moved) : SameItem(i, shown, j, tolerance, out moved);
 
         /// <summary>
         /// Whether item <paramref name="i"/> looks as the shown frame's item <paramref name="j"/>; when not,
@@ -517,7 +526,7 @@ public sealed class FrameChangeDetector : IRenderDevice
         }
 
         // Interface items are in screen pixels already.
-        private bool SameGui(int i, FrameRecord shown, int j, out float moved)
+        private bool SameGui(int i, FrameRecord shown, int j, float tolerance, out float moved)
         {
             ref readonly var a = ref _gui[i];
             ref readonly var b = ref shown._gui[j];
@@ -532,7 +541,7 @@ public sealed class FrameChangeDetector : IRenderDevice
                 (_changedPictureCount > 0 && !a.IsText && ShowsChangedPicture(p.Texture)))
                 return false;
             moved = MathF.Max(MathF.Max(Distance(p.P0, q.P0), Distance(p.P1, q.P1)), MathF.Max(Distance(p.P2, q.P2), Distance(p.P3, q.P3)));
-            return moved <= Tolerance;
+            return moved <= tolerance;
         }
 
         // The larger of the two axes' moves; NaN never looks like anything on screen, so it is infinitely far.

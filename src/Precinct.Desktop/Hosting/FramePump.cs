@@ -22,8 +22,8 @@ public enum FrameDrawing
 /// </summary>
 internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.RaylibRenderer renderer, FrameChangeDetector frames, FaultReporter faults)
 {
-    /// <summary>Frames in a row a slow change may wait: slow motion is still drawn at a quarter of the rate or more.</summary>
-    public const int MaxHeldFrames = 3;
+    /// <summary>Frames in a row a slow change may wait: slow motion is still drawn at half the display's rate.</summary>
+    public const int MaxHeldFrames = 1;
 
     private int _held;
 
@@ -71,8 +71,8 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
             frames.Invalidate();
         }
         if (!mustDraw && !frames.Changed) return false;
-        // Slow motion (a hint's bob, breathing, a drifting cloud) waits until it has moved a pixel from the frame on
-        // screen, or a few frames: the eye cannot tell, and each frame not drawn is one software GL does not pay for.
+        // Slow motion (a hint's bob, breathing, a drifting cloud) waits a frame while it has moved less than two pixels
+        // from the frame on screen: the eye cannot tell, and each frame not drawn is one software GL does not pay for.
         if (!mustDraw && frames.OnlySlowMoves && !PointerBusy && _held < MaxHeldFrames)
         {
             _held++;

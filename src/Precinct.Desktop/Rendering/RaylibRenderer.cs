@@ -20,6 +20,8 @@ namespace Precinct.Desktop.Rendering;
 /// It keeps a copy of the window's last frame in a render texture of the window's size (<see cref="IKeptScreen"/>), so
 /// a frame can be drawn again only where it changed (under a scissor: the same fragments of the same quads as a whole
 /// redraw) and then copied onto the window whole, since the window's own buffers hold nothing dependable once shown.
+/// Whole frames go through the copy too: Mesa's software rasteriser rounds a blend into the window and into a texture
+/// differently, by a level here and there, so a copy drawn partly would not match the window drawn whole.
 /// Made before the window; it touches the GPU only once drawing starts, and must be disposed before the window closes.
 /// </summary>
 public sealed class RaylibRenderer : IRenderDevice, IKeptScreen, IDisposable
