@@ -32,6 +32,7 @@ public sealed class FrameChangeDetector : IRenderDevice
     private bool _fresh; // _latest has not been presented yet
     private bool _inScreen;
     private bool _dirty = true; // nothing is on screen yet
+    private bool _presentedBefore;
     private GameArea _area;
     private int _windowWidth, _windowHeight;
 
@@ -146,7 +147,11 @@ public sealed class FrameChangeDetector : IRenderDevice
         _dirty = false;
         Changed = false;
         OnlySlowMoves = false;
-        if (_kept == null || wholeFrame || !DrawsChangesOnly || !_shown.HasScreen || _shown.Area.IsEmpty || !_kept.BeginCopy(_shown.WindowWidth, _shown.WindowHeight))
+        // The first frame goes straight onto the window, as it always did: the copy is made with the next one.
+        var first = !_presentedBefore;
+        _presentedBefore = true;
+        if (_kept == null || wholeFrame || first || !DrawsChangesOnly || !_shown.HasScreen || _shown.Area.IsEmpty ||
+            !_kept.BeginCopy(_shown.WindowWidth, _shown.WindowHeight))
         {
             _kept?.DropCopy();
             _shown.Replay(Device);

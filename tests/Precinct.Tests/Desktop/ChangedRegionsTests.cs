@@ -192,6 +192,11 @@ public sealed class ChangedRegionsTests
         var d = new FrameChangeDetector(device);
         Draw(d, Scene());
         d.Present();
+        Assert.Equal(1, device.Direct); // the first frame goes straight onto the window
+        Draw(d, Scene());
+        d.Present(); // presented again (as after a focus change): now into a copy, which is made whole
+        Assert.Null(device.Passes[^1].Region);
+        Assert.Equal(1, device.Direct);
         return (d, device);
     }
 
@@ -344,7 +349,7 @@ public sealed class ChangedRegionsTests
         items[1] = Quad(Badge, -5, 2);
         Draw(d, items);
         d.Present(wholeFrame: true); // the smoke run's screenshots
-        Assert.Equal(1, device.Direct);
+        Assert.Equal(2, device.Direct);
         Assert.True(device.Drops > 0);
 
         items[1] = Quad(Badge, -4, 2);
@@ -360,7 +365,7 @@ public sealed class ChangedRegionsTests
         Draw(d, items);
         device.Passes.Clear();
         d.Present();
-        Assert.Equal(2, device.Direct);
+        Assert.Equal(3, device.Direct);
     }
 
     [Fact]
