@@ -119,17 +119,9 @@ public class CharacterManager : Interactable, ICharacterObject
 
     public override void InteractedWith()
     {
-        foreach (var hand in arrayOfHands) hand?.SceneObject.SetActive(true);
-        if (GetComponent<PlacingObjectData>() is { } own) own.Enabled = true;
+        GetReady();
         if (!isAllowToChangeAnimation) { DetectNearestGround(true); return; }
-        // Still on a seat's point (a place coming back from its file, its door shut): it stays seated, not falls, and
-        // like anyone behind a shut door it cannot be taken until the door opens (the door gives it back).
-        if (Transform.Parent is { } seatPoint && SeatWithPoint(seatPoint) is { } seat)
-        {
-            Seat(seat, seatPoint);
-            if (!seat.Enabled) isAllowToDrag = false;
-            return;
-        }
+        if (StaySeated()) return;
 
         var p = Transform.Position;
         var at = new Vector2(p.X, p.Y);
@@ -165,6 +157,35 @@ public class CharacterManager : Interactable, ICharacterObject
         }
         if (groundBelow) { DetectNearestGround(false); return; }
         ResetMyCharacter();
+    }
+
+    // Hands out and its own area open, as anywhere off the bar.
+    private void GetReady()
+    {
+        foreach (var hand in arrayOfHands) hand?.SceneObject.SetActive(true);
+        if (GetComponent<PlacingObjectData>() is { } own) own.Enabled = true;
+    }
+
+    /// <summary>
+    /// Still on a seat's point (a place coming back from its file, its door shut): it stays seated, not falls, and
+    /// like anyone behind a shut door it cannot be taken until the door opens (the door gives it back).
+    /// </summary>
+    private bool StaySeated()
+    {
+        if (Transform.Parent is not { } seatPoint || SeatWithPoint(seatPoint) is not { } seat) return false;
+        Seat(seat, seatPoint);
+        if (!seat.Enabled) isAllowToDrag = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Back from the place's file: exactly where it was, seated or standing, as a prop is; searching around it as a
+    /// drop does would sit one that stood beside a seat down on it.
+    /// </summary>
+    void ICharacterObject.SettleAfterLoad()
+    {
+        GetReady();
+        StaySeated();
     }
 
     private static Vector3 OntoEdge(Bounds ground, Vector3 p) => new(

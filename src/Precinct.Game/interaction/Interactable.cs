@@ -96,6 +96,9 @@ public class Interactable : Component
     protected override void OnCreate()
     {
         originalScale = Transform.LocalScale;
+        // Home is one parent and one position, taken together: an object first shown later (a generator's, brought
+        // back by a load into a hand) would otherwise pair the hand with a spot far from it.
+        initParent = Transform.Parent;
         originalPosition = Transform.LocalPosition;
         initAllowToDrag = isAllowToDrag;
         SceneObject.Layer = ObjectLayers.InteractableObject;
@@ -103,7 +106,6 @@ public class Interactable : Component
 
     protected override void OnStart()
     {
-        initParent = Transform.Parent;
         originalRotation = Transform.LocalRotation;
         initSortingOrder = GetLowesetSortingOrder();
         started = true;
