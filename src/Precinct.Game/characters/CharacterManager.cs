@@ -142,6 +142,7 @@ public class CharacterManager : Interactable, ICharacterObject
             // Let go just past the floor's edge (a held character can go lower than the floor reaches): step onto it.
             if (!groundSeen.OverlapPoint(at)) Transform.Position = OntoEdge(groundSeen.Bounds, p);
             ChangeMySortingOrderAccordingToWorld();
+            StepInsidePlace();
             return;
         }
 
@@ -186,6 +187,37 @@ public class CharacterManager : Interactable, ICharacterObject
     {
         GetReady();
         StaySeated();
+    }
+
+    /// <summary>
+    /// Standing at the place's edge it steps in far enough for all it may show there: its picture, and its arms with
+    /// what they hold swung out as far as they reach (a wave lifts an arm out to the side).
+    /// </summary>
+    public override bool StepInsidePlace()
+    {
+        if (Transform.Parent != null || Drawn() is not { } drawn) return false;
+        for (var side = 0; side < arrayOfHands.Length; side++)
+        {
+            var hand = arrayOfHands[side];
+            if (hand?.Parent?.Parent is not { } shoulder || !hand.SceneObject.ActiveInHierarchy) continue;
+            // The arm's picture, hand and all, turned about the shoulder: its farthest corner is how far it reaches.
+            var reach = Vector3.Distance(shoulder.Position, hand.Position);
+            if ((side == 0 ? leftArm : rightArm) is { IsActiveAndEnabled: true } arm)
+            {
+                var a = arm.Bounds;
+                foreach (var corner in new[] { a.Min, a.Max, new Vector3(a.Min.X, a.Max.Y, 0), new Vector3(a.Max.X, a.Min.Y, 0) })
+                    reach = MathF.Max(reach, Vector2.Distance(new Vector2(corner.X, corner.Y), new Vector2(shoulder.Position.X, shoulder.Position.Y)));
+            }
+            if (hand.ChildCount > 0 && hand.GetChild(0) is { ChildCount: > 0 } holding
+                && holding.GetChild(0).SceneObject.GetComponent<Interactable>()?.Drawn() is { } held)
+                reach += MathF.Max(held.Extents.X, held.Extents.Y) * 2f;
+            var s = shoulder.Position;
+            drawn = drawn.Encapsulate(Bounds.FromMinMax(new Vector3(s.X - reach, s.Y, 0), new Vector3(s.X + reach, s.Y, 0)));
+        }
+        var shift = IntoPlace(drawn);
+        if (shift.X == 0f) return false;
+        Transform.MoveXTo(Transform.Position.X + shift.X, StepInSeconds);
+        return true;
     }
 
     private static Vector3 OntoEdge(Bounds ground, Vector3 p) => new(
