@@ -54,6 +54,53 @@ public sealed class WayHomeTests
     }
 
     [Fact]
+    public void A_prop_a_generator_hid_before_its_own_start_and_a_load_then_showed_in_a_holder_still_goes_home_to_where_it_was_made()
+    {
+        // The generator comes first in the place, so it hides its props before their own start step has run.
+        var world = new TestWorld().WithFirst(s =>
+        {
+            var chest = s.CreateObject("Chest");
+            chest.Transform.Position = new Vector3(-4, -1, 0);
+            chest.AddComponent<Precinct.Engine.Physics.BoxCollider2D>(c => c.Size = new Vector2(1, 1));
+            var exit = s.CreateObject("Chest Exit", chest.Transform);
+            exit.Transform.Position = new Vector3(-4, -2.8f, 0);
+            chest.AddComponent<ObjectGenerator>(g =>
+            {
+                g.isObjectToHideAutoAtStart = true;
+                g.instantiationPoint = exit.Transform;
+            });
+        }).With(s =>
+        {
+            TestWorld.Ground(s, -3f, width: 12f);
+            var tray = TestWorld.Area(s, "Tray", new Vector2(3, 0), new Vector2(2, 1), Vector2.Zero);
+            var spanner = TestWorld.Prop(s, "Spanner", new Vector2(-4, -2.8f), configure: i => i.arrayOfAreasToCollideWith = [tray.GetComponent<Precinct.Engine.Physics.Collider2D>()!]);
+            s.FindObject("Chest")!.GetComponent<ObjectGenerator>()!.arrayOfObjectsHolding = [spanner.SceneObject];
+            PlaceMemory.Add(s, []);
+        }).Start();
+        using var _ = world;
+        var h = world.Host;
+        h.TapWorld(new Vector2(-4, -1));
+        h.RunFor(0.6f);
+        var spanner = world.Scene.FindObject("Spanner")!.GetComponent<Interactable>()!;
+        Assert.True(spanner.SceneObject.ActiveSelf);
+        h.DragWorld(new Vector2(-4, -2.8f), new Vector2(3, 0.2f));
+        h.RunFor(0.5f);
+        Assert.Equal("Tray point 0", spanner.Transform.Parent?.Name);
+
+        Assert.True(Precinct.Game.Persistence.StateSaverAndLoader.instance!.SaveTheState());
+        world.Engine.Scenes.LoadScene(TestWorld.SceneName);
+        h.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 0.3f);
+        spanner = world.Scene.FindObject("Spanner")!.GetComponent<Interactable>()!;
+        Assert.Equal("Tray point 0", spanner.Transform.Parent?.Name);
+
+        // Taken off the tray and let go where nothing lies below: it goes home at once, to the floor by the chest.
+        h.DragWorld(new Vector2(3, 0.2f), new Vector2(9, 2f));
+        h.RunFor(0.2f);
+        Assert.Null(spanner.Transform.Parent);
+        Assert.Equal(new Vector3(-4, -2.8f, 0), spanner.Transform.Position, new Vector3Tolerance(1e-3f));
+    }
+
+    [Fact]
     public void A_prop_caught_as_it_glides_onto_a_slot_or_falls_stays_in_the_finger_and_lands_where_it_is_carried()
     {
         using var walk = new PlaceWalk(GarageScene.Name);
