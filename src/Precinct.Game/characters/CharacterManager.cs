@@ -287,10 +287,8 @@ public class CharacterManager : Interactable, ICharacterObject
             var index = bar.FindTheNearestChild_WithoutParent(Transform);
             if (index >= 0)
             {
-                Transform.SetParent(bar.arrayOfStandingPoints[index]);
-                Transform.LocalPosition = Vector3.Zero;
+                bar.PutOnBar(this, index);
                 ChangeMySortingOrderAccordingToPlace(initSortingOrder, SortingLayers.CharacterLayer);
-                ScaleForBar(bar);
                 return;
             }
             // Every point holds someone: a second character on a point would be lost by the bar's rules.
