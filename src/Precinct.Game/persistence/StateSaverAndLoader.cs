@@ -234,7 +234,7 @@ public sealed class StateSaverAndLoader : Component
             if (bar is Component { IsActiveAndEnabled: true }) bar.ClosePanel();
     }
 
-    private static bool IsCharacter(Interactable item) => item is ICharacterObject || item.GetComponent<ICharacterObject>() != null;
+    private static ICharacterObject? CharacterOf(Interactable item) => item as ICharacterObject ?? item.GetComponent<ICharacterObject>();
 
     // ---------------- loading ----------------
 
@@ -313,10 +313,10 @@ public sealed class StateSaverAndLoader : Component
             var item = arrayOfObjectStateToSave[i];
             item.isAllowToDrag = data.arrayOfIsAllowToDrag[i];
             item.SceneObject.SetActive(data.arrayOfActiveStatus[i]);
-            if (item.isAllowToDrag && IsCharacter(item))
+            if (item.isAllowToDrag && CharacterOf(item) is { } character)
             {
                 Log.Info(item.Name + " Interacted With Called");
-                item.InteractedWith();
+                character.SettleAfterLoad();
             }
             var order = data.arrayOfBaseSortingOrder[i];
             var layer = data.arrayOfSortingLayerName[i];
@@ -352,4 +352,11 @@ public interface ICharacterBarPanel
 }
 
 /// <summary>A tracked object that is a character: one that may be dragged settles again after a load.</summary>
-public interface ICharacterObject;
+public interface ICharacterObject
+{
+    /// <summary>Back from the file where it stood; by default it settles as after a drop.</summary>
+    void SettleAfterLoad()
+    {
+        if (this is Interactable item) item.InteractedWith();
+    }
+}
