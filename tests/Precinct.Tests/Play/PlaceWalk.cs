@@ -10,6 +10,9 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
+using Precinct.Game.Scenes.DressUp;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 using Precinct.Tests.Game;
 using Xunit;
 
@@ -29,7 +32,7 @@ internal sealed class PlaceWalk : IDisposable
 
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Engine.ActiveScene!;
-    public CharacterBarController Bar => Scene.FindObject(GarageCharacters.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!;
+    public CharacterBarController Bar => Scene.FindObject(CharacterBar.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!;
 
     public void Dispose() => Host.Dispose();
 

@@ -7,6 +7,9 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Precinct.Game.Scenes;
+using Precinct.Game.Scenes.DressUp;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 using Precinct.Tests.Game;
 using Xunit;
 
