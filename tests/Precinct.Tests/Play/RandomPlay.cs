@@ -105,9 +105,7 @@ internal sealed class RandomPlay : IDisposable
         {
             case 0:
                 // Away and back, as the back key and the place's card do.
-                _host.PressKey(Key.Escape);
-                Count(2);
-                ComeBack();
+                foreach (var moved in LeaveAndComeBack()) Violation("moved on return", moved);
                 return;
             case 1:
                 FingerDown(Target());
@@ -235,6 +233,45 @@ internal sealed class RandomPlay : IDisposable
         FingerDown(from);
         for (var i = 1; i <= steps; i++) FingerMove(Vector2.Lerp(from, to, (float)i / steps));
         FingerUp();
+    }
+
+    /// <summary>
+    /// Leaves the place by the back key once it is at rest and chooses it again: what each tracked object's parent,
+    /// local and world position and visibility were before and are after the load, for every one that changed.
+    /// </summary>
+    public List<string> LeaveAndComeBack()
+    {
+        _restless = true;
+        WaitForRest();
+        var before = Situations();
+        _host.PressKey(Key.Escape);
+        Count(2);
+        ComeBack();
+        var after = Situations();
+        var moved = new List<string>();
+        foreach (var (key, was) in before)
+            if (!after.TryGetValue(key, out var now)) moved.Add($"{key} is gone");
+            else if (was.Parent != now.Parent || was.Active != now.Active || Vector3.Distance(was.Local, now.Local) > 1e-3f || Vector3.Distance(was.World, now.World) > 0.05f)
+                moved.Add($"{key} was under {was.Parent} at {was.World}, came back under {now.Parent} at {now.World}");
+        return moved;
+    }
+
+    private readonly record struct Situation(string Parent, Vector3 Local, Vector3 World, bool Active);
+
+    // Keyed by the saver's own index, which is how the file knows them.
+    private Dictionary<string, Situation> Situations()
+    {
+        var tracked = StateSaverAndLoader.instance?.arrayOfObjectStateToSave ?? [];
+        var all = new Dictionary<string, Situation>();
+        for (var i = 0; i < tracked.Length; i++)
+        {
+            var t = tracked[i].Transform;
+            // What rides on the view (the bar) is where the view is; the bar's scroll is not the place's. A hand breathes,
+            // so what it holds is compared by its world place only roughly.
+            var world = OnBar(t, Bar) ? t.LocalPosition : t.Position;
+            all[$"#{i} {tracked[i].Name}"] = new Situation(t.Parent?.Name ?? "the scene", t.LocalPosition, world, tracked[i].SceneObject.ActiveSelf);
+        }
+        return all;
     }
 
     private void ComeBack()
