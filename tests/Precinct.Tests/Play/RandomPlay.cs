@@ -251,9 +251,26 @@ internal sealed class RandomPlay : IDisposable
         var moved = new List<string>();
         foreach (var (key, was) in before)
             if (!after.TryGetValue(key, out var now)) moved.Add($"{key} is gone");
-            else if (was.Parent != now.Parent || was.Active != now.Active || Vector3.Distance(was.Local, now.Local) > 1e-3f || Vector3.Distance(was.World, now.World) > 0.05f)
-                moved.Add($"{key} was under {was.Parent} at {was.World}, came back under {now.Parent} at {now.World}");
+            else if (was.Parent != now.Parent || was.Active != now.Active || Vector3.Distance(was.Local, now.Local) > 1e-3f || Vector3.Distance(was.World, now.World) > 1e-3f)
+                moved.Add($"{key} was under {was.Parent} at {was.World}, came back under {now.Parent} at {now.World}{Holder(key)}");
         return moved;
+    }
+
+    private static bool InAHand(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<CharacterManager>() != null) return true;
+        return false;
+    }
+
+    private string Holder(string key)
+    {
+        var tracked = StateSaverAndLoader.instance?.arrayOfObjectStateToSave ?? [];
+        var i = int.Parse(key[1..key.IndexOf(' ')]);
+        for (var t = tracked[i].Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CharacterManager>() is { } c)
+                return $" (in the hand of {c.Name} under {c.Transform.Parent?.Name ?? "the scene"} at {c.Transform.Position}, {c.GetComponent<Precinct.Engine.Animation.Animator>()?.CurrentStateName})";
+        return "";
     }
 
     private readonly record struct Situation(string Parent, Vector3 Local, Vector3 World, bool Active);
@@ -266,9 +283,10 @@ internal sealed class RandomPlay : IDisposable
         for (var i = 0; i < tracked.Length; i++)
         {
             var t = tracked[i].Transform;
-            // What rides on the view (the bar) is where the view is; the bar's scroll is not the place's. A hand breathes,
-            // so what it holds is compared by its world place only roughly.
-            var world = OnBar(t, Bar) ? t.LocalPosition : t.Position;
+            // What rides on the view (the bar) is where the view is; the bar's scroll is not the place's. A hand moves
+            // with its character's pose (a wave, a breath), which the file does not keep: what it holds is compared
+            // in the hand.
+            var world = OnBar(t, Bar) || InAHand(t) ? t.LocalPosition : t.Position;
             all[$"#{i} {tracked[i].Name}"] = new Situation(t.Parent?.Name ?? "the scene", t.LocalPosition, world, tracked[i].SceneObject.ActiveSelf);
         }
         return all;
