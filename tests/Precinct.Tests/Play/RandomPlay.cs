@@ -247,6 +247,16 @@ internal sealed class RandomPlay : IDisposable
         _host.PressKey(Key.Escape);
         Count(2);
         ComeBack();
+        // An ad over the place holds the game's time, the load's wait with it: the child closes it.
+        for (var i = 0; i < 1200 && StateSaverAndLoader.instance is { IsWaitingToLoad: true }; i++)
+        {
+            if (Engine.Ads.Showing is { CanClose: true } && Engine.Scenes.Persistent.FindObjectOfType<Precinct.Engine.Ads.TestAdOverlay>()?.CloseButtonRect is { } close)
+                TapScreen(close.Center);
+            else _host.Step();
+            Count(1);
+        }
+        _restless = true;
+        WaitForRest();
         var after = Situations();
         var moved = new List<string>();
         foreach (var (key, was) in before)
