@@ -14,6 +14,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.SceneFlow;
 using Precinct.Tests.Game;
+using Xunit;
 
 namespace Precinct.Tests.Play;
 
@@ -246,15 +247,11 @@ internal sealed class RandomPlay : IDisposable
         var before = Situations();
         _host.PressKey(Key.Escape);
         Count(2);
-        ComeBack();
-        // An ad over the place holds the game's time, the load's wait with it: the child closes it.
-        for (var i = 0; i < 1200 && StateSaverAndLoader.instance is { IsWaitingToLoad: true }; i++)
-        {
-            if (Engine.Ads.Showing is { CanClose: true } && Engine.Scenes.Persistent.FindObjectOfType<Precinct.Engine.Ads.TestAdOverlay>()?.CloseButtonRect is { } close)
-                TapScreen(close.Center);
-            else _host.Step();
-            Count(1);
-        }
+        // Out to the selection and in again; an ad on the way holds the game's time, so the child closes it.
+        CloseAdsUntil(() => Engine.ActiveScene?.Name is SceneNumbers.Selection or SceneNumbers.MainMenu);
+        _fingerDown = false;
+        _host.LoadScene(_place);
+        CloseAdsUntil(() => Engine.ActiveScene?.Name == _place && StateSaverAndLoader.instance is { IsWaitingToLoad: false });
         _restless = true;
         WaitForRest();
         var after = Situations();
@@ -281,6 +278,18 @@ internal sealed class RandomPlay : IDisposable
             if (t.SceneObject.GetComponent<CharacterManager>() is { } c)
                 return $" (in the hand of {c.Name} under {c.Transform.Parent?.Name ?? "the scene"} at {c.Transform.Position}, {c.GetComponent<Precinct.Engine.Animation.Animator>()?.CurrentStateName})";
         return "";
+    }
+
+    private void CloseAdsUntil(Func<bool> done)
+    {
+        for (var i = 0; i < 1200 && !done(); i++)
+        {
+            if (Engine.Ads.Showing is { CanClose: true } && Engine.Scenes.Persistent.FindObjectOfType<Precinct.Engine.Ads.TestAdOverlay>()?.CloseButtonRect is { } close)
+                TapScreen(close.Center);
+            else _host.Step();
+            Count(1);
+        }
+        Assert.True(done(), $"{_place}, seed {_seed}: the way out and back did not come to an end");
     }
 
     private readonly record struct Situation(string Parent, Vector3 Local, Vector3 World, bool Active);
