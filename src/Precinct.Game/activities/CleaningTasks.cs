@@ -421,7 +421,8 @@ public sealed class CleaningTasks : TaskFamily
         var speed = GameManager.gameSpeed;
         Chain(held.Transform.MoveTo(new Vector3(t.X, t.Y + 1f, 0), speed), () =>
         {
-            SetLayerAndOrder(held, SortingLayers.DefaultLayer, OrderOf(trash) + 1);
+            // Into the bin, not over its face: behind the bin on its own layer as it sinks in.
+            SetLayerAndOrder(held, trash.GetComponentInChildren<SpriteRenderer>()?.SortingLayerName ?? SortingLayers.Default, OrderOf(trash) - 1);
             held.Transform.ScaleTo(0.6f, speed);
             Chain(held.Transform.MoveTo(new Vector3(t.X, t.Y, 0), speed), () =>
             {
