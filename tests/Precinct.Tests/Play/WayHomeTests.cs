@@ -136,6 +136,29 @@ public sealed class WayHomeTests
     }
 
     [Fact]
+    public void A_prop_still_gliding_into_a_hand_when_its_holder_is_put_on_the_bar_goes_home_and_stays_there()
+    {
+        using var walk = new PlaceWalk(GarageScene.Name);
+        walk.ShowCameraAt(-9f);
+        walk.ToggleBar();
+        var officer = walk.OnBarInView();
+        walk.CarryFeetTo(officer, new Vector2(-10.5f, -3.6f));
+        var set = walk.Find<Interactable>("Spanner Set");
+        var home = set.Transform.Position;
+        walk.Host.DragWorld(walk.GrabPoint(set), PlaceWalk.At(PlaceWalk.HandPoint(officer)) + new Vector2(0.3f, 0.3f), steps: 6);
+        walk.Host.Step(4);
+        Assert.True(walk.Host.Engine.Tweens.IsTweening(set.Transform), "the set is not gliding into the hand");
+        var free = walk.Bar.arrayOfStandingPoints.Where(p => p.ChildCount == 0).OrderBy(p => MathF.Abs(p.Position.X + 9f)).First();
+        var grab = walk.GrabPoint(officer);
+        walk.Host.DragWorld(grab, PlaceWalk.At(free) + grab - PlaceWalk.At(officer.Transform), steps: 3);
+        walk.Host.RunFor(0.8f);
+
+        Assert.Same(free, officer.Transform.Parent);
+        Assert.Null(set.Transform.Parent);
+        Assert.Equal(home, set.Transform.Position, new Vector3Tolerance(1e-3f));
+    }
+
+    [Fact]
     public void A_robber_let_go_beside_the_bench_still_stands_beside_it_after_a_visit_away()
     {
         using var walk = new PlaceWalk(DressUpScene.Name);
