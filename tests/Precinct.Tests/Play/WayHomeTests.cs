@@ -265,4 +265,27 @@ public sealed class WayHomeTests
         Assert.All(points, p => Assert.True(p.ChildCount <= 1, $"{p.Name} holds {p.ChildCount}"));
         Assert.Contains(other.Transform.Parent!, points);
     }
+
+    [Fact]
+    public void A_file_saved_before_every_bar_point_was_remembered_is_still_put_back()
+    {
+        using var walk = new PlaceWalk(GarageScene.Name);
+        walk.ShowCameraAt(-6f);
+        var wrench = walk.Find<Interactable>("Wrench");
+        var slot = walk.Scene.FindObject("Workbench Top Slot 3")!.Transform;
+        walk.Host.DragWorld(walk.GrabPoint(wrench), PlaceWalk.At(slot) + new Vector2(0.2f, 0.4f));
+        walk.Host.RunFor(0.6f);
+        var saver = Precinct.Game.Persistence.StateSaverAndLoader.instance!;
+        Assert.InRange(saver.earlierTransformCount, 1, saver.arrayOfAllObjects.Count - 1);
+        // What the place wrote before it tracked the free points: the same list, without them at its end.
+        var data = saver.Capture();
+        data.arrayOfStructure = data.arrayOfStructure.Take(saver.earlierTransformCount).ToArray();
+        Assert.True(new Precinct.Game.Persistence.SceneStateStore(walk.Host.Engine.DataFolder).Save(GarageScene.Name, data));
+
+        walk.Host.LoadScene(GarageScene.Name);
+        walk.Host.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 0.3f);
+        Assert.Equal("Workbench Top Slot 3", walk.Find<Interactable>("Wrench").Transform.Parent?.Name);
+        Assert.False(File.Exists(saver.PathName + ".broken"));
+        Assert.All(walk.Bar.arrayOfStandingPoints, p => Assert.Same(walk.Bar.Transform, p.Parent));
+    }
 }
