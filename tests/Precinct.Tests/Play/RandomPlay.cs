@@ -149,11 +149,22 @@ internal sealed class RandomPlay : IDisposable
     private List<Button> PlaceButtons() => Scene.FindObjectsOfType<Button>()
         .Where(b => b.IsActiveAndEnabled && b.Interactable && b.SceneObject.GetComponentInParent<Canvas>() != null && !LeavesThePlace(b)).ToList();
 
-    private static bool LeavesThePlace(Button b) =>
+    internal static bool LeavesThePlace(Button b) =>
         b.SceneObject.GetComponent<GoToNextSceneScript>() != null || b.SceneObject.GetComponent<GoToNextSceneDirect>() != null ||
         b.SceneObject.GetComponent<GoToSceneScript>() != null;
 
-    private Vector2 Anywhere() => new(_random.Next(0, 1920), _random.Next(0, 1080));
+    /// <summary>Anywhere on the screen but the buttons that leave the place (the way out is the back key's here).</summary>
+    private Vector2 Anywhere()
+    {
+        var exits = Scene.FindObjectsOfType<Button>().Where(b => b.IsActiveAndEnabled && LeavesThePlace(b) && b.Area?.Canvas != null)
+            .Select(b => (b.Area!.Canvas!.CanvasToScreen(b.Area.CanvasRect.Min), b.Area.Canvas.CanvasToScreen(b.Area.CanvasRect.Max))).ToList();
+        while (true)
+        {
+            var at = new Vector2(_random.Next(0, 1920), _random.Next(0, 1080));
+            if (!exits.Any(e => at.X >= MathF.Min(e.Item1.X, e.Item2.X) - 20 && at.X <= MathF.Max(e.Item1.X, e.Item2.X) + 20
+                                && at.Y >= MathF.Min(e.Item1.Y, e.Item2.Y) - 20 && at.Y <= MathF.Max(e.Item1.Y, e.Item2.Y) + 20)) return at;
+        }
+    }
 
     /// <summary>Where a child's finger comes down: mostly on something that answers it.</summary>
     private Vector2 Target()
