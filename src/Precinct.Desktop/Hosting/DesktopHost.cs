@@ -41,10 +41,10 @@ public sealed class DesktopHost
         MemoryReturn.KeepLargeBlocksReturnable();
         var gameOptions = _game.Options();
         var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
-        using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)));
+        using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)), _options.DebugLog);
         using var errors = Log.AddSink(e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errorLines); });
         Directory.CreateDirectory(dataFolder);
-        using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"));
+        using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"), debug: _options.DebugLog);
         Log.Info($"{_game.Title} {Version()} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
         Log.Info($"Data folder: {Private(dataFolder)}");
         using var closing = new CloseRequests();
@@ -290,7 +290,7 @@ public sealed class DesktopHost
         if (engine.Options.MuteKey is { } mute && DesktopInput.WasPressed(mute))
         {
             engine.Audio.Muted = !engine.Audio.Muted;
-            Log.Info(engine.Audio.Muted ? "Sound off." : "Sound on.");
+            Log.Debug(engine.Audio.Muted ? "Sound off." : "Sound on.");
         }
         return toggled;
     }

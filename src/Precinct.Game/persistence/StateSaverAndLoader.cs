@@ -65,7 +65,7 @@ public sealed class StateSaverAndLoader : Component
         store = new SceneStateStore(Engine.DataFolder);
         StateFileWriter.FlushWhenQuitting(Engine);
         pathName = store.PathFor(savingFileName);
-        Log.Info("Saving Path Name = " + WithoutHome(pathName));
+        Log.Debug("Saving Path Name = " + WithoutHome(pathName));
         if (store.Exists(savingFileName))
         {
             waitingToLoad = true;
@@ -131,7 +131,7 @@ public sealed class StateSaverAndLoader : Component
                 // What the file put back lies exactly where it was left; settling it again is a drop that can move
                 // it onto whatever area its footprint now touches (a car parked beside the shelf).
                 if (restored != null && restored.Contains(item)) continue;
-                if (log) Log.Info(item.Name + " Interacted With Called");
+                if (log) Log.Debug(item.Name + " Interacted With Called");
                 item.InteractedWith();
                 // Things in these areas already lie where they settle; landing at once leaves nothing gliding for a
                 // finger to fight with.
@@ -153,10 +153,10 @@ public sealed class StateSaverAndLoader : Component
         if (store == null) return false;
         if (waitingToLoad)
         {
-            Log.Info($"State is not saved: \"{savingFileName}\" has not been restored yet, so its file is kept.");
+            Log.Debug($"State is not saved: \"{savingFileName}\" has not been restored yet, so its file is kept.");
             return false;
         }
-        Log.Info("State is Saving,...");
+        Log.Debug("State is Saving,...");
         var data = Capture();
         store.SaveInBackground(savingFileName, data);
         return true;
@@ -175,7 +175,7 @@ public sealed class StateSaverAndLoader : Component
         var links = ParentLinks.Capture(arrayOfAllObjects);
         for (var i = 0; i < links.Length; i++)
         {
-            Log.Info($"Parent {links[i].parentIndex} of {links[i].childIndex} {arrayOfAllObjects[i].Name}");
+            Log.Debug($"Parent {links[i].parentIndex} of {links[i].childIndex} {arrayOfAllObjects[i].Name}");
             data.arrayOfStructure[i] = links[i];
         }
 
@@ -259,7 +259,7 @@ public sealed class StateSaverAndLoader : Component
 
     public IEnumerator<Wait?> LoadTheState()
     {
-        Log.Info("State is Loading,...");
+        Log.Debug("State is Loading,...");
         yield return Wait.Seconds(LoadDelaySeconds);
         waitingToLoad = false;
         switch (store!.Load(savingFileName, Shape(), out var data))
@@ -325,7 +325,7 @@ public sealed class StateSaverAndLoader : Component
             // A character decides for itself: one held out of play by where it sat may be given back to play.
             if (CharacterOf(item) is { } character)
             {
-                if (item.isAllowToDrag) Log.Info(item.Name + " Interacted With Called");
+                if (item.isAllowToDrag) Log.Debug(item.Name + " Interacted With Called");
                 character.SettleAfterLoad();
             }
             var order = data.arrayOfBaseSortingOrder[i];
