@@ -1,3 +1,4 @@
+using Precinct.Engine.Storage;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
@@ -63,9 +64,9 @@ public sealed class StateSaverAndLoader : Component
         myCamera = Engine.MainCamera;
         savingFileName = Scene!.Name;
         store = new SceneStateStore(Engine.DataFolder);
-        StateFileWriter.FlushWhenQuitting(Engine);
+        FileWriteQueue.FlushWhenQuitting(Engine);
         pathName = store.PathFor(savingFileName);
-        Log.Info("Saving Path Name = " + WithoutHome(pathName));
+        Log.Debug("Saving Path Name = " + WithoutHome(pathName));
         if (store.Exists(savingFileName))
         {
             waitingToLoad = true;
@@ -88,7 +89,7 @@ public sealed class StateSaverAndLoader : Component
     {
         if (IsActiveAndEnabled) SaveTheState();
         // The game is about to end: this save and any before it must be on disk first.
-        StateFileWriter.FlushForQuit();
+        FileWriteQueue.FlushForQuit();
     }
 
     // ---------------- first visit ----------------
@@ -128,7 +129,7 @@ public sealed class StateSaverAndLoader : Component
             foreach (var item in area.SceneObject.GetComponentsInChildren<Interactable>())
             {
                 if (item.SceneObject == ItemMover.selectedItem) continue;
-                if (log) Log.Info(item.Name + " Interacted With Called");
+                if (log) Log.Debug(item.Name + " Interacted With Called");
                 item.InteractedWith();
                 // Things in these areas already lie where they settle; landing at once leaves nothing gliding for a
                 // finger to fight with.
@@ -150,10 +151,10 @@ public sealed class StateSaverAndLoader : Component
         if (store == null) return false;
         if (waitingToLoad)
         {
-            Log.Info($"State is not saved: \"{savingFileName}\" has not been restored yet, so its file is kept.");
+            Log.Debug($"State is not saved: \"{savingFileName}\" has not been restored yet, so its file is kept.");
             return false;
         }
-        Log.Info("State is Saving,...");
+        Log.Debug("State is Saving,...");
         var data = Capture();
         store.SaveInBackground(savingFileName, data);
         return true;
@@ -172,7 +173,7 @@ public sealed class StateSaverAndLoader : Component
         var links = ParentLinks.Capture(arrayOfAllObjects);
         for (var i = 0; i < links.Length; i++)
         {
-            Log.Info($"Parent {links[i].parentIndex} of {links[i].childIndex} {arrayOfAllObjects[i].Name}");
+            Log.Debug($"Parent {links[i].parentIndex} of {links[i].childIndex} {arrayOfAllObjects[i].Name}");
             data.arrayOfStructure[i] = links[i];
         }
 
@@ -256,7 +257,7 @@ public sealed class StateSaverAndLoader : Component
 
     public IEnumerator<Wait?> LoadTheState()
     {
-        Log.Info("State is Loading,...");
+        Log.Debug("State is Loading,...");
         yield return Wait.Seconds(LoadDelaySeconds);
         waitingToLoad = false;
         switch (store!.Load(savingFileName, Shape(), out var data))
@@ -321,7 +322,7 @@ public sealed class StateSaverAndLoader : Component
             item.SceneObject.SetActive(data.arrayOfActiveStatus[i]);
             if (item.isAllowToDrag && CharacterOf(item) is { } character)
             {
-                Log.Info(item.Name + " Interacted With Called");
+                Log.Debug(item.Name + " Interacted With Called");
                 character.SettleAfterLoad();
             }
             var order = data.arrayOfBaseSortingOrder[i];
