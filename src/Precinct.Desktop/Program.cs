@@ -17,6 +17,11 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{GameDefinition.PrecinctPlayhouse.Title} {ProgramVersion.Informational}");
+            return 0;
+        }
         if (options.RasteriseArt != null) return Rendering.ArtChild.RunFromCommandLine(options);
         return new DesktopHost(options, GameDefinition.PrecinctPlayhouse).Run();
     }

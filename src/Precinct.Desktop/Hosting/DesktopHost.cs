@@ -45,7 +45,7 @@ public sealed class DesktopHost
         using var errors = Log.AddSink(e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errorLines); });
         Directory.CreateDirectory(dataFolder);
         using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"));
-        Log.Info($"{_game.Title} {Version()} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
+        Log.Info($"{_game.Title} {ProgramVersion.Informational} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
         Log.Info($"Data folder: {Private(dataFolder)}");
         using var closing = new CloseRequests();
         closing.ListenToSignals();
@@ -526,10 +526,6 @@ public sealed class DesktopHost
         }
         return toggled;
     }
-
-    private static string Version() =>
-        typeof(Precinct.Game.PrecinctGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(Precinct.Game.PrecinctGame).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>A path as the log shows it: the home folder (which names the user) as "~".</summary>
     public static string Private(string path)
