@@ -29,12 +29,12 @@ public static partial class StartupBench
         var dev = Path.Combine(repo, "src", "Precinct.Desktop", "bin", "Release", "net10.0", "precinct-playhouse.dll");
         if (File.Exists(dev)) builds.Add(new Build("development build (dotnet precinct-playhouse.dll)", "dotnet", [dev]));
         else report($"startup: {dev} is missing; build the solution in Release to compare with it");
-        // Composite: the runtime's own assemblies and ours precompiled together as one image.
+        // A composite image (the runtime and the game precompiled as one) was measured too: no faster warm, slower
+        // cold, 19 MB larger, and its stubs left in obj/ broke the next plain publish, so it is not among them.
         foreach (var (name, properties) in new[]
                  {
                      ("plain", new[] { "-p:PublishReadyToRun=false" }),
                      ("ready-to-run", ["-p:PublishReadyToRun=true"]),
-                     ("ready-to-run composite", ["-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true"]),
                  })
         {
             var folder = Path.Combine(output, name.Replace(' ', '-'));
@@ -103,6 +103,9 @@ public static partial class StartupBench
 
     private static bool Publish(string repo, string folder, string[] properties, Action<string> report)
     {
+        // Precompiled afresh, as the packager does: images left in obj/ by another kind of publish would be reused.
+        var precompiled = Path.Combine(repo, "src", "Precinct.Desktop", "obj", "Release", "net10.0", "linux-x64", "R2R");
+        if (Directory.Exists(precompiled)) Directory.Delete(precompiled, true);
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         string[] arguments =
         [

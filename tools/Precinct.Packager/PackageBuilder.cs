@@ -104,6 +104,10 @@ public sealed class PackageBuilder(string repository, string outputFolder, strin
 
     private void Publish(Target target, string folder)
     {
+        // The precompiled images are made afresh each time: ones left by another kind of publish (a composite image's
+        // stubs, say) would be copied in as they are, and the program would stop before its first line.
+        var precompiled = Path.Combine(Path.GetDirectoryName(DesktopProject)!, "obj", "Release", "net10.0", target.Rid, "R2R");
+        if (Directory.Exists(precompiled)) Directory.Delete(precompiled, true);
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false };
         foreach (var a in new[]
                  {
