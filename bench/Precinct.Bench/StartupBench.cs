@@ -15,6 +15,7 @@ namespace Precinct.Bench;
 public static partial class StartupBench
 {
     private const int WarmRuns = 5;
+    private const int ColdRuns = 3;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private sealed record Build(string Name, string Program, string[] Leading);
@@ -47,15 +48,22 @@ public static partial class StartupBench
         var data = Path.Combine(Path.GetTempPath(), "precinct-startup-bench", Guid.NewGuid().ToString("N"));
         try
         {
+            // Cold starts in rounds too, each with a new data folder (so an empty art cache) and then once more with
+            // that folder's filled cache, the file cache dropped before each.
+            var coldEmpty = builds.ToDictionary(b => b, _ => new List<double>());
+            var coldFilled = builds.ToDictionary(b => b, _ => new List<double>());
+            for (var round = 0; round < ColdRuns; round++)
+                foreach (var build in builds)
+                {
+                    var folder = Path.Combine(data, Guid.NewGuid().ToString("N"));
+                    DropFileCache();
+                    if (FirstGameFrame(build, folder) is { } empty) coldEmpty[build].Add(empty);
+                    DropFileCache();
+                    if (FirstGameFrame(build, folder) is { } filled) coldFilled[build].Add(filled);
+                }
             foreach (var build in builds)
-            {
-                var folder = Path.Combine(data, Guid.NewGuid().ToString("N"));
-                DropFileCache();
-                var empty = FirstGameFrame(build, folder);
-                DropFileCache();
-                var filled = FirstGameFrame(build, folder);
-                report($"startup {build.Name}: cold ({coldNote}) {Ms(empty)} with an empty art cache, {Ms(filled)} with a filled one");
-            }
+                report($"startup {build.Name}: cold ({coldNote}, median of {ColdRuns}) {Ms(Median(coldEmpty[build]))} with an empty art cache, " +
+                       $"{Ms(Median(coldFilled[build]))} with a filled one");
             // Warm starts in rounds, every build once a round, so a slow moment of the machine falls on all alike.
             var warm = builds.ToDictionary(b => b, _ => new List<double>());
             var folders = builds.ToDictionary(b => b, _ => Path.Combine(data, Guid.NewGuid().ToString("N")));
@@ -66,7 +74,7 @@ public static partial class StartupBench
             foreach (var b in builds)
                 report(warm[b].Count == 0
                     ? $"startup {b.Name}: warm: the game never showed its first frame"
-                    : $"startup {b.Name}: warm (median of {warm[b].Count}) {Median(warm[b]):0} ms, fastest {warm[b].Min():0} ms");
+                    : $"startup {b.Name}: warm (median of {warm[b].Count}) {Ms(Median(warm[b]))}, fastest {warm[b].Min():0} ms");
         }
         finally
         {
@@ -141,8 +149,9 @@ public static partial class StartupBench
     private static double Megabytes(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) / 1048576.0;
 
-    private static double Median(List<double> values)
+    private static double? Median(List<double> values)
     {
+        if (values.Count == 0) return null;
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
