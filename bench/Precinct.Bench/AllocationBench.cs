@@ -1,8 +1,8 @@
-using Precinct.Game.Scenes;
 using System.Numerics;
 using Precinct.Engine.Hosting;
 using Precinct.Game;
 using Precinct.Game.Interaction;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Bench;
 

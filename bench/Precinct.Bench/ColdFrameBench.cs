@@ -1,10 +1,10 @@
-using Precinct.Game.Scenes;
 using System.Diagnostics;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Hosting;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Bench;
 

@@ -1,8 +1,8 @@
-using Precinct.Game.Scenes;
 using System.Diagnostics;
 using Precinct.Engine.Hosting;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Bench;
 

@@ -1,8 +1,8 @@
 using Precinct.Engine.UI;
 using Precinct.Game.Ads;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Menus;
 
 namespace Precinct.Tests.SceneFlow;
 

@@ -2,8 +2,8 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Menus;
 
 namespace Precinct.Tests.SceneFlow;
 

@@ -1,0 +1,341 @@
+using System.Numerics;
+using Precinct.Engine.Animation;
+using Precinct.Engine.Audio;
+using Precinct.Engine.Core;
+using Precinct.Engine.Mathematics;
+using Precinct.Engine.Particles;
+using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
+using Precinct.Game.Core;
+using Precinct.Game.Interaction;
+using Precinct.Game.Props;
+using Rendering = Precinct.Engine.Rendering;
+using Precinct.Game.Scenes.Kit;
+
+namespace Precinct.Game.Scenes.Garage;
+
+/// <summary>
+/// The garage's tappable mechanisms: the tool chest that hands out spanners, the hanging lamp, the radio on its
+/// bracket, the colour-changing traffic cone, the shutter and its switch, the hand lamp on its cable and the spray
+/// can that hisses while held. Everything answers a tap with a sound and a movement.
+/// </summary>
+internal static class GarageMechanisms
+{
+    public const string ShutterSwitchName = "Shutter Switch", ToolChestName = "Tool Chest";
+    public const float ChestX = -7.4f, ChestY = -3.3f;
+    public const float ShutterClosedY = 0.3f, ShutterOpenY = 5.85f;
+    public const int ShutterSlideFrames = 80;
+    public static readonly Vector2 RadioAt = new(8.8f, 0.75f);
+    public static readonly Vector2 ConeAt = new(8.9f, -3.7f);
+    public static readonly Vector2 SprayCanAt = new(6.4f, -4.3f);
+
+    /// <summary>The door opening in the background, which the shutter is seen through.</summary>
+    private static readonly Vector2 OpeningCentre = new(13.25f, 0.18f), OpeningSize = new(5.6f, 5.96f);
+
+    public static void Build(SceneKit kit, GameSounds sounds, Collider2D[] areas, float halfHeight)
+    {
+        ToolChest(kit, sounds, areas, halfHeight);
+        HangingLamp(kit, sounds);
+        Radio(kit, sounds);
+        Cone(kit, sounds, halfHeight);
+        Shutter(kit, sounds);
+        HandLamp(kit, sounds, areas);
+        SprayCan(kit, sounds, areas, halfHeight);
+    }
+
+    private static Vector2 Pivot(SceneKit kit, string art, float standsAtPx)
+    {
+        var height = kit.Sprite(art)?.Size.Y * Rendering.Sprite.PixelsPerUnit ?? 100f;
+        return SceneKit.StandingPivot(standsAtPx, height);
+    }
+
+    private static SceneObject Standing(SceneKit kit, string name, string art, float standsAtPx, Vector2 at, int order, Transform? parent = null)
+    {
+        var o = kit.Scene.CreateObject(name, parent);
+        o.Transform.Position = new Vector3(at, 0);
+        o.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(art, Pivot(kit, art, standsAtPx)); r.SortingOrder = order; });
+        return o;
+    }
+
+    private static BoxCollider2D TapArea(SceneObject o, Vector2 size, Vector2 offset) =>
+        o.AddComponent<BoxCollider2D>(c => { c.Size = size; c.Offset = offset; });
+
+    // ---- the tool chest: a generator of spanners ----
+
+    private static void ToolChest(SceneKit kit, GameSounds sounds, Collider2D[] areas, float halfHeight)
+    {
+        var order = Interactable.WorldSortingOrder(ChestY, halfHeight);
+        var chest = Standing(kit, ToolChestName, "garage/tool-chest.svg", 212, new Vector2(ChestX, ChestY), order);
+        TapArea(chest, new Vector2(1.6f, 1.9f), new Vector2(0, 1.05f));
+        // The exit point is the generator's first child; the floor in front of the chest catches what comes out.
+        var exit = kit.Scene.CreateObject("Tool Chest Exit", chest.Transform);
+        exit.Transform.Position = new Vector3(ChestX + 0.2f, ChestY - 0.45f, 0);
+        var drawer = kit.Scene.CreateObject("Drawer", chest.Transform);
+        drawer.Transform.LocalPosition = new Vector3(0, 1.36f, 0);
+        drawer.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/tool-chest-drawer.svg"); r.SortingOrder = order + 1; });
+
+        var spanners = new[] { "red", "blue", "yellow" }.Select(colour =>
+            kit.Prop($"{char.ToUpperInvariant(colour[0])}{colour[1..]} Spanner", $"props/spanner-{colour}.svg", 52,
+                new Vector2(exit.Transform.Position.X, exit.Transform.Position.Y), order + 100, areas, sounds.Pop).SceneObject).ToArray();
+
+        var generator = chest.AddComponent<ObjectGenerator>(g =>
+        {
+            g.arrayOfObjectsHolding = spanners;
+            g.isObjectToHideAutoAtStart = true;
+            g.instantiationPoint = exit.Transform;
+            g.isGenerateInfinite = true;
+            g.tappingSound = sounds.DrawerRattle;
+        });
+        chest.AddComponent<PopOutOfGenerator>(p => { p.generator = generator; p.drawer = drawer.Transform; p.spread = [-1.1f, 0.6f, 2.2f]; });
+        var animator = chest.AddComponent<Animator>(a =>
+        {
+            a.Clips.Add(new AnimationClip("Shut", 0.1f).Track("Drawer", AnimatedProperty.LocalPositionX, new Keyframe(0, 0)));
+            a.Clips.Add(new AnimationClip("Open", 0.7f)
+                .Track("Drawer", AnimatedProperty.LocalPositionX, new(0, 0), new(0.12f, 0.5f), new(0.45f, 0.5f), new(0.7f, 0))
+                .Track("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.93f), new(0.2f, 1.04f), new(0.32f, 1)));
+        });
+        chest.AddComponent<PlayOnPress>(p => { p.animator = animator; p.state = "Open"; });
+    }
+
+    // ---- the hanging lamp: a switcher that lights its glow ----
+
+    private static void HangingLamp(SceneKit kit, GameSounds sounds)
+    {
+        var lamp = kit.Scene.FindObject("Lamp");
+        if (lamp == null) return;
+        // It swings from the beam, so it hangs from a hook at the top of its cord.
+        var top = lamp.GetComponent<SpriteRenderer>()!.Bounds.Max.Y;
+        var hook = kit.Scene.CreateObject("Lamp Hook");
+        hook.Transform.Position = new Vector3(lamp.Transform.Position.X, top, 0);
+        lamp.Transform.SetParent(hook.Transform);
+        var order = lamp.GetComponent<SpriteRenderer>()!.SortingOrder;
+        var glow = kit.Scene.CreateObject("Lamp Glow", lamp.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, -0.98f, 0);
+        glow.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/lamp-glow.svg", new Vector2(0.5f, 1f - 96f / 460f)); r.SortingOrder = order + 50; });
+        glow.SetActive(false);
+        TapArea(lamp, new Vector2(1.7f, 1.3f), new Vector2(0, -0.8f));
+        lamp.AddComponent<SwitcherObject>(s => { s.arrayOfToTurnOn = [glow]; s.tappingSound = sounds.LampClick; });
+        lamp.AddComponent<AudioSource>(a => a.Volume = 0.9f);
+        var swing = hook.AddComponent<Animator>(a =>
+        {
+            a.Clips.Add(new AnimationClip("Still", 0.1f).Track("", AnimatedProperty.LocalRotationZ, new Keyframe(0, 0)));
+            a.Clips.Add(new AnimationClip("Swing", 1.6f).Track("", AnimatedProperty.LocalRotationZ,
+                new(0, 0), new(0.18f, 6f), new(0.5f, -4.5f), new(0.85f, 3f), new(1.2f, -1.5f), new(1.6f, 0)));
+        });
+        lamp.AddComponent<PlayOnPress>(p => { p.animator = swing; p.state = "Swing"; });
+    }
+
+    // ---- the radio: a particle switcher whose notes float up and which quiets the music ----
+
+    private static void Radio(SceneKit kit, GameSounds sounds)
+    {
+        kit.Scenery("Radio Bracket", "garage/radio-bracket.svg", RadioAt, 1440, new Vector2(0.5f, (80f - 6f) / 80f));
+        var radio = kit.Scene.CreateObject("Radio");
+        radio.Transform.Position = new Vector3(RadioAt, 0);
+        Standing(kit, "Radio Body", "garage/radio.svg", 122, RadioAt, 1450, radio.Transform);
+        TapArea(radio, new Vector2(1.8f, 1.2f), new Vector2(0, 0.55f));
+        var notes = kit.Scene.CreateObject("Radio Notes", radio.Transform);
+        notes.Transform.LocalPosition = new Vector3(-0.33f, 0.45f, 0);
+        var emitter = notes.AddComponent<ParticleSystem>(p =>
+        {
+            p.Sprite = kit.Sprite("fx/note.svg");
+            p.SortingLayerName = SortingLayers.DefaultLayer;
+            p.SortingOrder = 32000;
+            p.Loop = true;
+            p.Duration = 2f;
+            p.Burst = 1;
+            p.RatePerSecond = 3f;
+            p.LifeMin = 2.6f;
+            p.LifeMax = 3.4f;
+            p.SpeedMin = 0.7f;
+            p.SpeedMax = 1.1f;
+            p.Direction = 100f;
+            p.Spread = 22f;
+            p.SizeMin = 0.5f;
+            p.SizeMax = 0.7f;
+            p.EndSizeFactor = 0.85f;
+            p.StartRotationMin = -15f;
+            p.StartRotationMax = 15f;
+            p.SpinMax = 25f;
+            p.SwayAmplitude = 0.5f;
+            p.SwayFrequency = 0.8f;
+        });
+        radio.AddComponent<AudioSource>(a => { a.Loop = true; a.Volume = 0.55f; });
+        var switcher = radio.AddComponent<SwitcherObject>(s =>
+        {
+            s.isParticleSystemBased = true;
+            s.arrayOfParticleSystems = [emitter];
+            s.tappingSound = sounds.RadioTune;
+            s.turnOffBGMusic = true;
+        });
+        var dance = radio.AddComponent<Animator>(a =>
+        {
+            a.Clips.Add(new AnimationClip("Still", 0.25f)
+                .Track("Radio Body", AnimatedProperty.LocalRotationZ, new Keyframe(0, 0))
+                .Track("Radio Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.9f), new(0.25f, 1)));
+            // Two beats a second, like the tune.
+            a.Clips.Add(new AnimationClip("Dance", 1f, loop: true)
+                .Track("Radio Body", AnimatedProperty.LocalRotationZ, new(0, 0), new(0.25f, 4f), new(0.5f, 0), new(0.75f, -4f), new(1f, 0))
+                .Track("Radio Body", AnimatedProperty.LocalScaleY, new(0, 0.92f), new(0.12f, 1.04f), new(0.5f, 0.92f), new(0.62f, 1.04f), new(1f, 0.92f)));
+        });
+        radio.AddComponent<AnimateWhileOn>(a => { a.animator = dance; a.switcher = switcher; a.onState = "Dance"; a.offState = "Still"; });
+        // Its knob clicks both ways; switching off is otherwise only the tune stopping.
+        radio.AddComponent<PlayOnPress>(p => p.sound = sounds.Tap);
+    }
+
+    // ---- the traffic cone: a state changer that hops into a new colour on each tap ----
+
+    public static readonly string[] ConeColours = ["yellow", "green", "blue", "pink", "orange"];
+
+    private static void Cone(SceneKit kit, GameSounds sounds, float halfHeight)
+    {
+        var order = Interactable.WorldSortingOrder(ConeAt.Y, halfHeight);
+        var cone = kit.Scene.CreateObject("Traffic Cone");
+        cone.Transform.Position = new Vector3(ConeAt, 0);
+        Standing(kit, "Cone Body", "garage/traffic-cone.svg", 149, ConeAt, order, cone.Transform);
+        TapArea(cone, new Vector2(1.1f, 1.4f), new Vector2(0, 0.7f));
+        var clips = ConeColours.Select(colour =>
+        {
+            var art = colour == "orange" ? "garage/traffic-cone.svg" : $"garage/traffic-cone-{colour}.svg";
+            var sprite = kit.Sprite(art, Pivot(kit, art, 149));
+            return new AnimationClip($"Cone {colour}", 0.55f)
+                .Track("Cone Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.07f, 0.78f), new(0.16f, 1.12f), new(0.34f, 0.95f), new(0.55f, 1))
+                .Track("Cone Body", AnimatedProperty.LocalScaleX, new(0, 1), new(0.07f, 1.15f), new(0.16f, 0.92f), new(0.34f, 1.03f), new(0.55f, 1))
+                .Track("Cone Body", AnimatedProperty.LocalPositionY, new(0, 0), new(0.07f, 0), new(0.22f, 0.45f), new(0.4f, 0), new(0.55f, 0))
+                .Sprites("Cone Body", new SpriteKey(0f, sprite!));
+        }).ToArray();
+        cone.AddComponent<Animator>(a =>
+        {
+            a.Clips.Add(new AnimationClip("Cone standing", 0.1f));
+            a.Clips.AddRange(clips);
+        });
+        cone.AddComponent<StateChangerObject>(s => { s.arrayOfAnimatioinClips = clips; s.tappingSound = sounds.ConeBoing; });
+    }
+
+    // ---- the shutter: a tap switch that rolls it up into its housing and down again ----
+
+    private static void Shutter(SceneKit kit, GameSounds sounds)
+    {
+        var shutter = kit.Scene.FindObject("Shutter");
+        if (shutter == null) return;
+        // Seen only through the door opening, so it can roll up into the housing above.
+        var opening = kit.Scene.CreateObject("Shutter Opening");
+        opening.Transform.Position = new Vector3(OpeningCentre, 0);
+        opening.AddComponent<SpriteMask>(m => m.Size = OpeningSize);
+        shutter.Transform.SetParent(opening.Transform);
+        shutter.Transform.Position = new Vector3(shutter.Transform.Position.X, ShutterClosedY, 0);
+        shutter.GetComponent<SpriteRenderer>()!.MaskInteraction = MaskInteraction.VisibleInsideMask;
+        var rattle = shutter.AddComponent<AudioSource>(a => { a.Clip = sounds.ShutterRoll; a.Volume = 0.8f; });
+
+        var box = kit.Scenery("Shutter Switch Box", "garage/shutter-switch.svg", new Vector2(10.1f, 0f), 1150, new Vector2(0.5f, 1f));
+        var pulse = box.SceneObject.AddComponent<Animator>(a =>
+        {
+            a.Clips.Add(new AnimationClip("Rest", 0.1f).Track("", AnimatedProperty.LocalScaleUniform, new Keyframe(0, 1)));
+            a.Clips.Add(new AnimationClip("Press", 0.3f).Track("", AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.88f), new(0.2f, 1.06f), new(0.3f, 1)));
+        });
+
+        // The switch answers to the box and to the shutter itself.
+        var left = 9.75f;
+        var right = OpeningCentre.X + OpeningSize.X / 2f;
+        var bottom = OpeningCentre.Y - OpeningSize.Y / 2f;
+        var topEdge = OpeningCentre.Y + OpeningSize.Y / 2f;
+        var control = kit.Scene.CreateObject(ShutterSwitchName);
+        control.Transform.Position = new Vector3((left + right) / 2f, (bottom + topEdge) / 2f, 0);
+        control.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(right - left, topEdge - bottom); c.IsTrigger = true; });
+        var tapSwitch = control.AddComponent<TurnAnimationOnWithSwitch>(t =>
+        {
+            t.isAnimationBased = true;
+            t.toRewindAnimation = true;
+            t.animObject = shutter;
+            t.minY = ShutterClosedY;
+            t.maxY = ShutterOpenY;
+            t.animationTime = ShutterSlideFrames;
+            t.tappingSound = sounds.Tap;
+            t.objectSound = rattle;
+        });
+        control.AddComponent<AnimateWhileOn>(a => { a.animator = pulse; a.tapSwitch = tapSwitch; a.onState = "Press"; a.offState = "Press"; });
+    }
+
+    // ---- the hand lamp: an attacher object on its cable ----
+
+    public static readonly Vector2 HandLampHook = new(-4.75f, 0.55f);
+
+    private static void HandLamp(SceneKit kit, GameSounds sounds, Collider2D[] areas)
+    {
+        const string art = "props/hand-lamp.svg";
+        var wallHook = kit.Scenery("Hand Lamp Hook", "garage/wall-hook.svg", HandLampHook, 1660);
+        var socket = kit.Scenery("Wall Socket", "garage/wall-socket.svg", new Vector2(-3.9f, -1.75f), 1640);
+        var cableStart = kit.Scene.CreateObject("Socket Plug", socket.Transform);
+        cableStart.Transform.LocalPosition = new Vector3(0, -0.26f, 0);
+
+        // The lamp hangs by its own hook from the wall hook's tip (0.1 left of the hook's centre, 0.24 below it):
+        // its feet are 1.94 below the top of its hook, which is 0.14 right of its middle.
+        var tip = new Vector2(HandLampHook.X - 0.1f, HandLampHook.Y - 0.24f);
+        var hookArea = kit.Scene.CreateObject("Hand Lamp Hook Area");
+        hookArea.Transform.Position = new Vector3(tip.X - 0.14f, tip.Y - 1.94f, 0);
+        hookArea.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.2f, 2.2f); c.Offset = new Vector2(0, 1.0f); });
+        var point = kit.Scene.CreateObject("Hand Lamp Hook Point", hookArea.Transform);
+        hookArea.AddComponent<PlacingObjectData>(a =>
+        {
+            a.arrayOfPoints = [point.Transform];
+            a.objectForReference_SP = wallHook;
+            a.arrayOfObjectPlacedSounds = [sounds.Clunk];
+        });
+
+        var lamp = kit.Scene.CreateObject("Hand Lamp", point.Transform);
+        lamp.Transform.LocalPosition = Vector3.Zero;
+        var renderer = lamp.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(art, Pivot(kit, art, 200)); r.SortingOrder = wallHook.SortingOrder + 1; });
+        var size = renderer.Sprite?.Size ?? Vector2.One;
+        TapArea(lamp, new Vector2(size.X * 0.9f, size.Y * 0.95f), new Vector2(0, size.Y * 0.5f));
+        var plug = kit.Scene.CreateObject("Hand Lamp Plug", lamp.Transform);
+        plug.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+
+        var cable = ThreadRenderer.Template("Hand Lamp Cable", 12, 0.22f, Color.White, 0.09f, 1650);
+        lamp.AddComponent<AttacherObjects>(a =>
+        {
+            a.arrayOfAreasToCollideWith = [hookArea.GetComponent<BoxCollider2D>()!, .. areas];
+            a.tappingSound = sounds.Pop;
+            a.startingStaticPoint = cableStart.Transform;
+            a.endingMovingPoint = plug.Transform;
+            a.ThreadPrefab = cable;
+            a.threadColor = Color.FromHex("#2b2d42");
+            a.threadWidth = 0.09f;
+        });
+        lamp.AddComponent<SoundOnReturn>(s => s.sound = sounds.Whoosh);
+    }
+
+    // ---- the spray can: a prop with a pick-up effect ----
+
+    private static void SprayCan(SceneKit kit, GameSounds sounds, Collider2D[] areas, float halfHeight)
+    {
+        var can = kit.Prop("Spray Can", "props/spray-can.svg", 152, SprayCanAt, Interactable.WorldSortingOrder(SprayCanAt.Y, halfHeight), areas, sounds.Pop);
+        var nozzle = kit.Scene.CreateObject("Spray Mist", can.Transform);
+        nozzle.Transform.LocalPosition = new Vector3(0.24f, 1.34f, 0);
+        var mist = nozzle.AddComponent<ParticleSystem>(p =>
+        {
+            p.Sprite = kit.Sprite("fx/puff.svg");
+            p.SortingLayerName = SortingLayers.DragLayer;
+            p.SortingOrder = 32000;
+            p.Loop = true;
+            p.Duration = 1f;
+            p.Burst = 3;
+            p.RatePerSecond = 28f;
+            p.LifeMin = 0.35f;
+            p.LifeMax = 0.6f;
+            p.SpeedMin = 1.6f;
+            p.SpeedMax = 2.6f;
+            p.Direction = 10f;
+            p.Spread = 14f;
+            p.SizeMin = 0.12f;
+            p.SizeMax = 0.24f;
+            p.EndSizeFactor = 2.4f;
+            p.Tints = [Color.FromHex("#eafff0"), Color.FromHex("#c9f5d3"), Color.White];
+        });
+        can.SceneObject.AddComponent<InteractableEventHandler>(h =>
+        {
+            h.rotationAngle = -28f;
+            h.grainPS = mist;
+            h.soundToPlay = sounds.SprayHiss;
+        });
+    }
+}
