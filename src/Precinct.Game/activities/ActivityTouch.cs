@@ -15,48 +15,44 @@ namespace Precinct.Game.Activities;
 /// </summary>
 public sealed partial class RoomActivityScript
 {
-    /// <summary>A row of the pick table: true when it hit (and did what a hit does).</summary>
-    private delegate bool PickRow(Vector2 at);
-
-    // The pick table, in the order the rows are tested. Only the first row that hits takes the touch: a touch on two
-    // overlapping tools picks one, so no tool is ever left half-picked.
-    private PickRow[]? roomRows;
-    private PickRow[]? popUpRows;
-    private PickRow[]? commonRows;
+    // The pick table, in the order the rows are tested, gathered from the families in their order. Only the first
+    // row that hits takes the touch: a touch on two overlapping tools picks one, so no tool is ever left half-picked.
+    private PickRow[] roomRows = [], popUpRows = [], commonRows = [];
 
     private void BuildPickTable()
     {
-        // The fire extinguisher and the broken thing that opens the close-up repair take their rows after the nozzle.
-        roomRows = [PickMop, PickBrush, PickSponge, PickDetergent, PickGarbage, PickNozzle, PickObjectToPlace];
-        // The close-up repairs add their rows here.
-        popUpRows = [];
-        commonRows = [PickBrokenPart, PickNewPart];
+        var room = new List<PickRow>();
+        var popUps = new List<PickRow>();
+        var common = new List<PickRow>();
+        foreach (var f in bound)
+        {
+            room.AddRange(f.RoomRows());
+            popUps.AddRange(f.PopUpRows());
+            common.AddRange(f.CommonRows());
+        }
+        roomRows = [.. room];
+        popUpRows = [.. popUps];
+        commonRows = [.. common];
     }
 
-    private static bool Hits(SceneObject? o, Vector2 at) =>
-        o != null && o.ActiveInHierarchy && o.GetComponent<Collider2D>() is { Enabled: true } c && c.Bounds.Contains(at);
-
-    private static bool HitsSprite(SceneObject o, Vector2 at) =>
-        o.ActiveInHierarchy && o.GetComponentInChildren<SpriteRenderer>() is { } r && r.Bounds.Contains(at);
-
     /// <summary>A pick: the object follows the finger and its animation stops while it is held.</summary>
-    private void Pick(SceneObject x)
+    internal void Pick(SceneObject x)
     {
         stop = true;
         selectedItem = x;
         SetAnimator(x, false);
     }
 
-    private void Click() => SoundManager.instance?.PlayEffect(SoundManager.instance.buttonClick);
+    internal void Click() => SoundManager.instance?.PlayEffect(SoundManager.instance.buttonClick);
 
-    private void HoldCamera()
+    internal void HoldCamera()
     {
         SetCameraPanning(false);
         CameraController.instance?.OnTouchEnded(); // a swipe that began with this press must not resume later
         CameraController.stop = true;
     }
 
-    private void FreeCamera()
+    internal void FreeCamera()
     {
         CameraController.stop = false;
         // Help holds the camera with the rest of free play; a chain that ends under it leaves it held.
@@ -74,15 +70,14 @@ public sealed partial class RoomActivityScript
         if (stop) return;
         // A press on a button belongs to the button; a prop that free play has just picked belongs to free play.
         if (Engine.UI.IsPointerOverUI() || ItemMover.selectedItem != null) return;
-        if (roomRows == null) BuildPickTable();
 
         var at = new Vector2(w.X, w.Y);
         if (popUpOn)
         {
-            if (popUp != null && repairPopUp != null && popUp.Name == repairPopUp.Name && FirstHit(popUpRows!, at)) return;
+            if (popUp != null && repairPopUp != null && popUp.Name == repairPopUp.Name && FirstHit(popUpRows, at)) return;
         }
-        else if (FirstHit(roomRows!, at)) return;
-        FirstHit(commonRows!, at);
+        else if (FirstHit(roomRows, at)) return;
+        FirstHit(commonRows, at);
     }
 
     private static bool FirstHit(PickRow[] rows, Vector2 at)
@@ -90,88 +85,6 @@ public sealed partial class RoomActivityScript
         foreach (var row in rows)
             if (row(at)) return true;
         return false;
-    }
-
-    private bool PickMop(Vector2 at)
-    {
-        if (!Hits(mop, at)) return false;
-        Click();
-        ShowAll(puddleIndicators, true);
-        Pick(mop!);
-        SetLayer(mop!, SortingLayers.DragLayer);
-        HoldCamera();
-        return true;
-    }
-
-    private bool PickBrush(Vector2 at)
-    {
-        if (!Hits(brush, at)) return false;
-        Click();
-        ShowAll(webIndicators, true);
-        Pick(brush!);
-        SetLayer(brush!, SortingLayers.DragLayer);
-        HoldCamera();
-        return true;
-    }
-
-    private bool PickSponge(Vector2 at)
-    {
-        if (!Hits(sponge, at)) return false;
-        Click();
-        stop = true;
-        selectedItem = sponge;
-        if (!putSoap) ShowAll(dirtIndicators, true);
-        else if (!isSoapBottle) (soakSponge ? rotatingIndicator : soapIndicator)?.SetActive(true);
-        SetAnimator(sponge, false);
-        if (!soakSponge) SetLayer(sponge!, SortingLayers.DragLayer);
-        HoldCamera();
-        return true;
-    }
-
-    private bool PickDetergent(Vector2 at)
-    {
-        if (!isSoapBottle || !Hits(detergent, at)) return false;
-        Click();
-        stop = true;
-        selectedItem = detergent;
-        detergentIndicator?.SetActive(true);
-        SetAnimator(detergent, false);
-        SetLayer(detergent!, SortingLayers.DragLayer);
-        HoldCamera();
-        return true;
-    }
-
-    private bool PickGarbage(Vector2 at)
-    {
-        foreach (var g in arrayOfGarbage)
-        {
-            if (!HitsSprite(g, at)) continue;
-            Click();
-            stop = true;
-            selectedItem = g;
-            trashIndicator?.SetActive(true);
-            SetAnimators(arrayOfGarbage, false);
-            HoldCamera();
-            SetLayer(g, SortingLayers.DragLayer);
-            return true;
-        }
-        return false;
-    }
-
-    private bool PickNozzle(Vector2 at)
-    {
-        if (!repairObject || !Hits(nozzle, at)) return false;
-        Click();
-        stop = true;
-        selectedItem = nozzle;
-        nozzleIndicator?.SetActive(false);
-        ShowAll(tyreIndicators, true);
-        SetLayer(nozzle!, SortingLayers.DragLayer);
-        previousPosition = nozzle!.Transform.Position;
-        HoldCamera();
-        pipe?.SetActive(false);
-        SetHose(true);
-        return true;
     }
 
     // ---------------- touch-moved ----------------
@@ -209,15 +122,11 @@ public sealed partial class RoomActivityScript
     /// <summary>Gives the held object to the family that owns it; true when the move ends there.</summary>
     private bool HandOver(SceneObject held)
     {
-        if (held == mop) return MopStep();
-        if (held == brush) return BrushStep();
-        if (held == sponge) { SpongeStep(); return true; }
-        if (held.Name == BottleName) return BottleStep(held);
-        if (arrayOfGarbage.Contains(held)) return GarbageStep(held);
-        if (held.Name == NozzleName) return NozzleStep(held);
-        if (objectsToReplace.Contains(held)) return BrokenPartStep(held);
-        if (newObjectsToPlace.Contains(held)) return NewPartStep(held);
-        if (objectsToPlace.Contains(held)) return PlacingStep(held);
+        foreach (var f in bound)
+        {
+            var result = f.Move(held);
+            if (result != MoveResult.NotMine) return result == MoveResult.Ended;
+        }
         return false;
     }
 
@@ -228,42 +137,26 @@ public sealed partial class RoomActivityScript
         var held = selectedItem;
         if (held == null) return;
 
-        ShowAll(puddleIndicators, false);
-        ShowAll(dirtIndicators, false);
-        ShowAll(webIndicators, false);
-        trashIndicator?.SetActive(false);
+        // The close-up's own hints; its families hide theirs with the rest.
         fireIndicator?.SetActive(false);
         if (putLid) lidIndicator?.SetActive(false);
-        detergentIndicator?.SetActive(false);
-        ShowAll(areaIndicator, false);
-        ShowAll(placingIndicators, false);
         ShowAll(screwIndicator, false);
         ShowAll(solderingIndicator, false);
         ShowAll(rodIndicator, false);
-        if (sponge != null) soapIndicator?.SetActive(false);
-        rotatingIndicator?.SetActive(false);
         lockIndicator?.SetActive(false);
-
-        var isNozzle = held.Name == NozzleName;
-        if (isNozzle)
-        {
-            nozzleIndicator?.SetActive(true);
-            pipe?.SetActive(true);
-            SetHose(false);
-        }
-        ShowAll(tyreIndicators, false);
+        var snapsBack = false;
+        foreach (var f in bound) snapsBack |= f.Release(held);
 
         if (popUpOn)
         {
             SetLayer(held, SortingLayers.PopUpLayer);
-            SetAnimators(newObjectsToPlace, true);
-            if (sceneName == DressUpScene) SetAnimator(held, true);
+            foreach (var f in bound) f.ReleasedInPopUp(held);
             held.Transform.Position = previousPosition;
         }
         else
         {
             SetLayer(held, SortingLayers.DefaultLayer);
-            if (!isNozzle)
+            if (!snapsBack)
             {
                 SetAnimator(held, true);
                 held.GetComponent<Interactable>()?.InteractedWith();

@@ -13,30 +13,144 @@ using Precinct.Game.SceneFlow;
 namespace Precinct.Game.Activities;
 
 /// <summary>Cleaning: garbage into the trash can, and spots (puddles, webs, dirt) rubbed away with their tool.</summary>
-public sealed partial class RoomActivityScript
+public sealed class CleaningTasks : TaskFamily
 {
-    public const string MopName = "mop";
-    public const string BrushName = "brush";
-    public const string SpongeName = "sponge";
-    public const string BottleName = "bottle";
-
-    /// <summary>What one rubbing frame in the soap bucket adds to the soaking bar.</summary>
-    public const float SoakStep = 0.05f;
-    public const string MopColliderName = "mopCollider";
-    public const string BrushColliderName = "brushCollider";
-
-    /// <summary>Alpha a spot loses per rubbing frame.</summary>
-    public const float WipeStep = 0.01f;
-
     private static readonly Vector3 OffScreen = new(0, -10, 0);
+
+    public override PickRow[] RoomRows() => [PickMop, PickBrush, PickSponge, PickDetergent, PickGarbage];
+
+    public override void Frame() => SoakWatch();
+
+    public override MoveResult Move(SceneObject held)
+    {
+        var r = R;
+        if (held == r.mop) return Ends(MopStep());
+        if (held == r.brush) return Ends(BrushStep());
+        if (held == r.sponge) { SpongeStep(); return MoveResult.Ended; }
+        if (held.Name == RoomActivityScript.BottleName) return Ends(BottleStep(held));
+        if (r.arrayOfGarbage.Contains(held)) return Ends(GarbageStep(held));
+        return MoveResult.NotMine;
+    }
+
+    private static MoveResult Ends(bool ended) => ended ? MoveResult.Ended : MoveResult.Carried;
+
+    public override bool Release(SceneObject held)
+    {
+        var r = R;
+        ShowAll(r.puddleIndicators, false);
+        ShowAll(r.dirtIndicators, false);
+        ShowAll(r.webIndicators, false);
+        r.trashIndicator?.SetActive(false);
+        r.detergentIndicator?.SetActive(false);
+        if (r.sponge != null) r.soapIndicator?.SetActive(false);
+        r.rotatingIndicator?.SetActive(false);
+        return false;
+    }
+
+    public override void Pause(bool paused)
+    {
+        var r = R;
+        SetAnimator(r.sponge, !paused);
+        SetAnimator(r.mop, !paused);
+        SetAnimator(r.brush, !paused);
+        // The garbage stays still on both paths: it wiggles again only after the next piece has gone into the bin.
+        SetAnimators(r.arrayOfGarbage, false);
+    }
+
+    public override SceneObject? NextThingToPick()
+    {
+        var r = R;
+        foreach (var g in r.arrayOfGarbage)
+            if (g.ActiveInHierarchy) return g;
+        if (r.mop != null && r.puddles.Count > 0) return r.mop;
+        if (r.brush != null && r.webs.Count > 0) return r.brush;
+        if (r.sponge != null && r.dirts.Count > 0 && !r.putSoap) return r.sponge;
+        return null;
+    }
+
+    // ---------------- picks ----------------
+
+    private bool PickMop(Vector2 at)
+    {
+        var r = R;
+        if (!Hits(r.mop, at)) return false;
+        Click();
+        ShowAll(r.puddleIndicators, true);
+        Pick(r.mop!);
+        SetLayer(r.mop!, SortingLayers.DragLayer);
+        HoldCamera();
+        return true;
+    }
+
+    private bool PickBrush(Vector2 at)
+    {
+        var r = R;
+        if (!Hits(r.brush, at)) return false;
+        Click();
+        ShowAll(r.webIndicators, true);
+        Pick(r.brush!);
+        SetLayer(r.brush!, SortingLayers.DragLayer);
+        HoldCamera();
+        return true;
+    }
+
+    private bool PickSponge(Vector2 at)
+    {
+        var r = R;
+        if (!Hits(r.sponge, at)) return false;
+        Click();
+        r.stop = true;
+        r.selectedItem = r.sponge;
+        if (!r.putSoap) ShowAll(r.dirtIndicators, true);
+        else if (!r.isSoapBottle) (r.soakSponge ? r.rotatingIndicator : r.soapIndicator)?.SetActive(true);
+        SetAnimator(r.sponge, false);
+        if (!r.soakSponge) SetLayer(r.sponge!, SortingLayers.DragLayer);
+        HoldCamera();
+        return true;
+    }
+
+    private bool PickDetergent(Vector2 at)
+    {
+        var r = R;
+        if (!r.isSoapBottle || !Hits(r.detergent, at)) return false;
+        Click();
+        r.stop = true;
+        r.selectedItem = r.detergent;
+        r.detergentIndicator?.SetActive(true);
+        SetAnimator(r.detergent, false);
+        SetLayer(r.detergent!, SortingLayers.DragLayer);
+        HoldCamera();
+        return true;
+    }
+
+    private bool PickGarbage(Vector2 at)
+    {
+        var r = R;
+        foreach (var g in r.arrayOfGarbage)
+        {
+            if (!HitsSprite(g, at)) continue;
+            Click();
+            r.stop = true;
+            r.selectedItem = g;
+            r.trashIndicator?.SetActive(true);
+            SetAnimators(r.arrayOfGarbage, false);
+            HoldCamera();
+            SetLayer(g, SortingLayers.DragLayer);
+            return true;
+        }
+        return false;
+    }
+
+    // ---------------- moves ----------------
 
     private void CheckCleaningDone()
     {
-        if (cleaningCounter != NumberOfCleaningTask) return;
-        cleaningCounter = 0;
+        var r = R;
+        if (r.cleaningCounter != r.NumberOfCleaningTask) return;
+        r.cleaningCounter = 0;
         TaskComplete();
         RemoveFirstTask();
-        repairingTask();
+        r.repairingTask();
     }
 
     /// <summary>
@@ -49,11 +163,11 @@ public sealed partial class RoomActivityScript
         for (var i = 0; i < spots.Count; i++)
         {
             var spot = spots[i];
-            if (spot.GetComponent<Collider2D>() is not { Enabled: true } c || !c.Bounds.Intersects(working.Bounds) || a != 0) continue;
-            if (spot.GetComponentInChildren<SpriteRenderer>() is not { } r) continue;
-            var colour = r.Color;
-            r.Color = colour.WithAlpha(colour.A - WipeStep);
-            if (r.Color.A > 0f) continue;
+            if (spot.GetComponent<Collider2D>() is not { Enabled: true } c || !c.Bounds.Intersects(working.Bounds) || R.a != 0) continue;
+            if (spot.GetComponentInChildren<SpriteRenderer>() is not { } renderer) continue;
+            var colour = renderer.Color;
+            renderer.Color = colour.WithAlpha(colour.A - RoomActivityScript.WipeStep);
+            if (renderer.Color.A > 0f) continue;
             spots.RemoveAt(i);
             c.Enabled = false;
             if (i < hints.Count)
@@ -69,64 +183,73 @@ public sealed partial class RoomActivityScript
 
     private bool MopStep()
     {
-        if (!Wipe(puddles, puddleIndicators, ColliderOf(mopCollider))) return false;
-        selectedItem = null;
-        cleaningCounter++;
+        var r = R;
+        if (!Wipe(r.puddles, r.puddleIndicators, ColliderOf(r.mopCollider))) return false;
+        r.selectedItem = null;
+        r.cleaningCounter++;
         FreeCamera();
         CheckCleaningDone();
-        SendToolAway(mop!, () => mop = null);
+        SendToolAway(r.mop!, () => R.mop = null);
         return true;
     }
 
     private bool BrushStep()
     {
-        if (!Wipe(webs, webIndicators, ColliderOf(brushCollider))) return false;
-        selectedItem = null;
-        foreach (var o in screen)
+        var r = R;
+        if (!Wipe(r.webs, r.webIndicators, ColliderOf(r.brushCollider))) return false;
+        r.selectedItem = null;
+        foreach (var o in r.screen)
             if (o.GetComponent<Collider2D>() is { } c) c.Enabled = true;
-        cleaningCounter++;
+        r.cleaningCounter++;
         FreeCamera();
         CheckCleaningDone();
-        SendToolAway(brush!, () => brush = null);
+        SendToolAway(r.brush!, () => R.brush = null);
         return true;
     }
 
     private void SpongeStep()
     {
-        if (!putSoap)
+        var r = R;
+        if (!r.putSoap)
         {
-            if (!Wipe(dirts, dirtIndicators, ColliderOf(sponge))) return;
-            putSoap = false;
-            selectedItem = null;
-            cleaningCounter++;
+            if (!Wipe(r.dirts, r.dirtIndicators, ColliderOf(r.sponge))) return;
+            r.putSoap = false;
+            r.selectedItem = null;
+            r.cleaningCounter++;
             FreeCamera();
-            foreach (var d in doors)
+            foreach (var d in r.doors)
                 if (d.CompareTag("window")) SetDoorEnabled(d, true);
             CheckCleaningDone();
-            SendToolAway(sponge!, () => sponge = null);
+            SendToolAway(r.sponge!, () => R.sponge = null);
             return;
         }
-        if (isSoapBottle) return; // the sponge waits for the bottle
-        if (!soakSponge) Dip();
+        if (r.isSoapBottle) return; // the sponge waits for the bottle
+        if (!r.soakSponge) Dip();
         else Soak();
     }
 
     /// <summary>The sponge goes into the soap bucket, where it is rubbed until the bar is full.</summary>
     private void Dip()
     {
-        if (sponge == null || detergent == null || !Overlap(detergent, sponge)) return;
-        selectedItem = null;
-        soapIndicator?.SetActive(false);
-        if (sponge.GetComponent<Interactable>() is { } item) { item.Enabled = false; item.isAllowToDrag = false; }
-        SetLayer(sponge, SortingLayers.DefaultLayer);
-        var d = detergent.Transform.Position;
-        var s = sponge;
+        if (R.sponge is not { } s || R.detergent == null || !Overlap(R.detergent, s)) return;
+        DipInto(s);
+    }
+
+    // Apart from the test above, so a move that does not reach the bucket makes no closure.
+    private void DipInto(SceneObject s)
+    {
+        var r = R;
+        r.selectedItem = null;
+        r.soapIndicator?.SetActive(false);
+        if (s.GetComponent<Interactable>() is { } item) { item.Enabled = false; item.isAllowToDrag = false; }
+        SetLayer(s, SortingLayers.DefaultLayer);
+        var d = r.detergent!.Transform.Position;
         Chain(s.Transform.MoveTo(new Vector3(d.X, d.Y, 0), GameManager.gameSpeed), () =>
         {
-            soakSponge = true;
+            r.soakSponge = true;
             SetAnimator(s, true);
-            barImage?.SetActive(true);
-            previousPosition = s.Transform.Position;
+            r.barImage?.SetActive(true);
+            r.previousPosition = s.Transform.Position;
             FreeCamera();
             ClearStop();
         });
@@ -134,40 +257,42 @@ public sealed partial class RoomActivityScript
 
     private void Soak()
     {
-        if (a == 1) return;
-        amount += SoakStep;
-        var bar = barImage is { Transform.ChildCount: > 0 } ? barImage.Transform.GetChild(0).SceneObject.GetComponent<Image>() : null;
+        var r = R;
+        if (r.a == 1) return;
+        r.amount += RoomActivityScript.SoakStep;
+        var bar = r.barImage is { Transform.ChildCount: > 0 } ? r.barImage.Transform.GetChild(0).SceneObject.GetComponent<Image>() : null;
         if (bar == null)
         {
-            if (amount >= 1f && !justOnce) FinishSoaking();
+            if (r.amount >= 1f && !r.justOnce) FinishSoaking();
             return;
         }
-        bar.FillTo(amount, 1f).OnComplete(() =>
+        bar.FillTo(r.amount, 1f).OnComplete(() =>
         {
-            if (amount >= 1f && !justOnce) FinishSoaking();
+            if (R.amount >= 1f && !R.justOnce) FinishSoaking();
         });
     }
 
     private void FinishSoaking()
     {
-        justOnce = true;
-        amount = 0;
-        soakSponge = false;
-        putSoap = false;
-        soapPS?.Stop();
-        rotatingIndicator?.SetActive(false);
-        barImage?.SetActive(false);
+        var r = R;
+        r.justOnce = true;
+        r.amount = 0;
+        r.soakSponge = false;
+        r.putSoap = false;
+        r.soapPS?.Stop();
+        r.rotatingIndicator?.SetActive(false);
+        r.barImage?.SetActive(false);
         SoundManager.instance?.StopLoop();
-        once = false;
-        if (detergent != null) Burst(detergent.Transform.Position, stopLoopFirst: false);
-        if (sponge == null || detergent == null) return;
-        selectedItem = null;
-        var d = detergent.Transform.Position;
-        var s = sponge;
+        r.once = false;
+        if (r.detergent != null) Burst(r.detergent.Transform.Position, stopLoopFirst: false);
+        var s = r.sponge;
+        if (s == null || r.detergent == null) return;
+        r.selectedItem = null;
+        var d = r.detergent.Transform.Position;
         Chain(s.Transform.MoveTo(new Vector3(d.X, d.Y + 0.5f, 0), GameManager.gameSpeed), () =>
         {
             SetAnimator(s, true);
-            foreach (var dirt in dirts)
+            foreach (var dirt in r.dirts)
                 if (dirt.GetComponent<Collider2D>() is { } c) c.Enabled = true;
             if (s.GetComponent<Interactable>() is { } item) item.Enabled = true;
             FreeCamera();
@@ -178,60 +303,68 @@ public sealed partial class RoomActivityScript
     /// <summary>Foam, spin and the soaking sound run while the soaking sponge moves and stop as soon as it rests.</summary>
     private void SoakWatch()
     {
-        var held = selectedItem;
-        if (held == null || held.Name != SpongeName || !soakSponge) return;
+        var r = R;
+        var held = r.selectedItem;
+        if (held == null || held.Name != RoomActivityScript.SpongeName || !r.soakSponge) return;
         var p = held.Transform.Position;
-        if (Vector3.Distance(p, prevPosition) <= 0.01f)
+        if (Vector3.Distance(p, r.prevPosition) <= 0.01f)
         {
             SoundManager.instance?.StopLoop();
-            soapPS?.Stop();
-            if (rotatingIndicator?.GetComponent<Rigidbody2D>() is { } body) body.AngularVelocity = 0;
-            once = false;
+            r.soapPS?.Stop();
+            if (r.rotatingIndicator?.GetComponent<Rigidbody2D>() is { } body) body.AngularVelocity = 0;
+            r.once = false;
         }
-        else if (!once)
+        else if (!r.once)
         {
             // An impulse: the hint's spin changes at once.
-            if (rotatingIndicator?.GetComponent<Rigidbody2D>() is { } body)
+            if (r.rotatingIndicator?.GetComponent<Rigidbody2D>() is { } body)
                 body.AngularVelocity += -5f / Math.Max(body.Inertia, 1e-4f) * MathUtil.Rad2Deg;
-            SoundManager.instance?.PlayLoop(soakingSound);
-            soapPS?.Play();
-            once = true;
+            SoundManager.instance?.PlayLoop(r.soakingSound);
+            r.soapPS?.Play();
+            r.once = true;
         }
-        prevPosition = p;
+        r.prevPosition = p;
     }
 
     /// <summary>The soap bottle is poured over the sponge: it tips, pours for three seconds and goes.</summary>
     private bool BottleStep(SceneObject bottle)
     {
-        if (sponge == null || !Overlap(sponge, bottle)) return false;
-        selectedItem = null;
-        detergentIndicator?.SetActive(false);
-        if (bottle.GetComponent<Interactable>() is { } item) Engine.Destroy(item);
-        var sp = sponge.Transform.Position;
+        if (R.sponge == null || !Overlap(R.sponge, bottle)) return false;
+        Pour(bottle);
+        return true;
+    }
+
+    private void Pour(SceneObject bottle)
+    {
+        var r = R;
+        r.selectedItem = null;
+        r.detergentIndicator?.SetActive(false);
+        if (bottle.GetComponent<Interactable>() is { } item) r.Engine.Destroy(item);
+        var sp = r.sponge!.Transform.Position;
         var speed = GameManager.gameSpeed;
         Chain(bottle.Transform.MoveTo(new Vector3(sp.X + 1.15f, sp.Y + 1.3f, 0), speed), () =>
             Chain(bottle.Transform.RotateTo(new Vector3(0, 0, 110), speed), () =>
             {
-                cleanerPS?.Play();
+                r.cleanerPS?.Play();
                 ChainRoutine(cleanerHalt(bottle));
             }));
-        return true;
     }
 
     private IEnumerator<Wait?> cleanerHalt(SceneObject bottle)
     {
         yield return Wait.Seconds(3f);
-        cleanerPS?.Stop();
+        var r = R;
+        r.cleanerPS?.Stop();
         var speed = GameManager.gameSpeed;
         Chain(bottle.Transform.RotateTo(Vector3.Zero, speed), () =>
             Chain(bottle.Transform.MoveTo(OffScreen, speed), () =>
             {
-                putSoap = false;
+                r.putSoap = false;
                 CameraController.stop = false;
-                if (!helpOn && CameraController.instance is { } camera) camera.Enabled = true;
-                foreach (var dirt in dirts)
+                if (!r.helpOn && CameraController.instance is { } camera) camera.Enabled = true;
+                foreach (var dirt in r.dirts)
                     if (dirt.GetComponent<Collider2D>() is { } c) c.Enabled = true;
-                if (detergent != null) dragObject.Remove(detergent);
+                if (r.detergent != null) r.dragObject.Remove(r.detergent);
                 ClearStop();
             }));
     }
@@ -252,18 +385,27 @@ public sealed partial class RoomActivityScript
 
     private bool GarbageStep(SceneObject held)
     {
+        var r = R;
+        var trash = r.trash;
         if (trash == null) return false;
         var box = held.GetComponent<BoxCollider2D>();
         if (ColliderOf(trash) is not { } bin || box == null || !bin.Bounds.Intersects(box.Bounds)) return false;
-        selectedItem = null;
-        trashIndicator?.SetActive(false);
+        IntoTheBin(held, box, trash);
+        return true;
+    }
+
+    private void IntoTheBin(SceneObject held, BoxCollider2D box, SceneObject trash)
+    {
+        var r = R;
+        r.selectedItem = null;
+        r.trashIndicator?.SetActive(false);
         if (held.GetComponent<Interactable>() is { } item)
         {
             item.Enabled = false;
             item.isAllowToDrag = false;
         }
         // Out of play at once: a piece on its way into the bin can't be picked or counted again.
-        arrayOfGarbage.Remove(held);
+        r.arrayOfGarbage.Remove(held);
         box.Enabled = false;
         var t = trash.Transform.Position;
         var speed = GameManager.gameSpeed;
@@ -273,12 +415,12 @@ public sealed partial class RoomActivityScript
             held.Transform.ScaleTo(0.6f, speed);
             Chain(held.Transform.MoveTo(new Vector3(t.X, t.Y, 0), speed), () =>
             {
-                SoundManager.instance?.PlayEffect(trashSound);
+                SoundManager.instance?.PlayEffect(r.trashSound);
                 held.SetActive(false);
-                if (arrayOfGarbage.Count > 0) SetAnimators(arrayOfGarbage, true);
+                if (r.arrayOfGarbage.Count > 0) SetAnimators(r.arrayOfGarbage, true);
                 else
                 {
-                    cleaningCounter++;
+                    r.cleaningCounter++;
                     Burst(trash.Transform.Position, stopLoopFirst: false);
                     CheckCleaningDone();
                 }
@@ -286,6 +428,5 @@ public sealed partial class RoomActivityScript
                 ClearStop();
             });
         });
-        return true;
     }
 }

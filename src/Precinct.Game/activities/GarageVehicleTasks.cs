@@ -1,5 +1,6 @@
 using System.Numerics;
 using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Routines;
@@ -10,15 +11,118 @@ using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Activities;
 
-/// <summary>The garage's car: flat tyres pumped up with the nozzle on its hose, and the lift that comes down when the car is mended.</summary>
-public sealed partial class RoomActivityScript
+/// <summary>
+/// The garage's car: the lift that raises it as the place opens, flat tyres pumped up with the nozzle on its hose,
+/// the lift that comes down when the car is mended, and the drive button once an officer sits in the shut car.
+/// </summary>
+public sealed class GarageVehicleTasks : TaskFamily
 {
-    public const string NozzleName = "nozzle";
+    private bool holdCarDoor;
+    private bool lastDriveFlagsLogged;
+    private int lastDriveFlags = -1;
+
+    protected override void Reset()
+    {
+        holdCarDoor = false;
+        lastDriveFlagsLogged = false;
+        lastDriveFlags = -1;
+    }
+
+    public override PickRow[] RoomRows() => [PickNozzle];
+
+    public override bool Start()
+    {
+        var r = R;
+        if (r.lift == null) return false;
+        holdCarDoor = true;
+        SoundManager.instance?.PlayLoop(r.liftSound);
+        var p = r.lift.Transform.Position;
+        Chain(r.lift.Transform.MoveTo(new Vector3(p.X, p.Y + 0.5f, 0), GameManager.gameSpeed + 0.5f), () =>
+        {
+            SoundManager.instance?.StopLoop();
+            r.StartDone();
+        });
+        return true;
+    }
+
+    public override void Frame()
+    {
+        var r = R;
+        if (r.lift == null) return;
+        if (holdCarDoor)
+        {
+            // The car door stays shut while the car is up. Held from the first frame, after every start step, so the
+            // door has set its own flag for this visit.
+            holdCarDoor = false;
+            if (!r.liftDown) SetDoorEnabled(r.carDoor?.Transform.Parent?.SceneObject, false);
+        }
+        if (r.doOnce) return;
+        var ready = GameManager.characterInCar && GameManager.shutterOpen && r.liftDown && GameManager.carDoorClosed;
+        LogDriveFlags();
+        r.driveButton?.SetActive(ready);
+    }
+
+    // The four flags go to the log when they change, not on every frame: a line a frame would bury the log.
+    private void LogDriveFlags()
+    {
+        var r = R;
+        var flags = (GameManager.characterInCar ? 1 : 0) | (GameManager.shutterOpen ? 2 : 0) | (r.liftDown ? 4 : 0) | (GameManager.carDoorClosed ? 8 : 0);
+        if (lastDriveFlagsLogged && flags == lastDriveFlags) return;
+        lastDriveFlagsLogged = true;
+        lastDriveFlags = flags;
+        Log.Info($"{GameManager.characterInCar} {GameManager.shutterOpen} {r.liftDown} {GameManager.carDoorClosed}");
+    }
+
+    public override void HandOver()
+    {
+        var r = R;
+        r.nozzleIndicator?.SetActive(true);
+        if (r.nozzle != null) r.prevPosition = r.nozzle.Transform.Position;
+        r.repairObject = true;
+    }
+
+    public override SceneObject? NextThingToPick()
+    {
+        var r = R;
+        return r.repairObject && r.nozzle != null && r.tyreToInflate.Count > 0 ? r.nozzle : null;
+    }
+
+    private bool PickNozzle(Vector2 at)
+    {
+        var r = R;
+        if (!r.repairObject || !Hits(r.nozzle, at)) return false;
+        var nozzle = r.nozzle!;
+        Click();
+        r.stop = true;
+        r.selectedItem = nozzle;
+        r.nozzleIndicator?.SetActive(false);
+        ShowAll(r.tyreIndicators, true);
+        SetLayer(nozzle, SortingLayers.DragLayer);
+        r.previousPosition = nozzle.Transform.Position;
+        HoldCamera();
+        r.pipe?.SetActive(false);
+        SetHose(true);
+        return true;
+    }
+
+    public override bool Release(SceneObject held)
+    {
+        var r = R;
+        var isNozzle = held.Name == RoomActivityScript.NozzleName;
+        if (isNozzle)
+        {
+            r.nozzleIndicator?.SetActive(true);
+            r.pipe?.SetActive(true);
+            SetHose(false);
+        }
+        ShowAll(r.tyreIndicators, false);
+        return isNozzle; // the nozzle hangs on its hose: it always goes back to its hook
+    }
 
     /// <summary>The nozzle's hose: made when the nozzle is picked, removed when it is put back.</summary>
     private void SetHose(bool on)
     {
-        if (nozzle?.GetComponent<GenerateLineRendererScript>() is not { } hose) return;
+        if (R.nozzle?.GetComponent<GenerateLineRendererScript>() is not { } hose) return;
         if (on)
         {
             hose.Enabled = true;
@@ -28,37 +132,46 @@ public sealed partial class RoomActivityScript
         hose.Enabled = false;
     }
 
-    private bool NozzleStep(SceneObject held)
+    public override MoveResult Move(SceneObject held)
     {
-        for (var i = 0; i < tyreToInflate.Count; i++)
+        if (held.Name != RoomActivityScript.NozzleName) return MoveResult.NotMine;
+        var r = R;
+        for (var i = 0; i < r.tyreToInflate.Count; i++)
         {
-            var tyre = tyreToInflate[i];
-            if (!Overlap(tyre, held) || i >= tyreToInflateArea.Count) continue;
-            selectedItem = null;
-            ShowAll(tyreIndicators, false);
-            var tyreIndex = i;
-            Chain(held.Transform.MoveTo(tyreToInflateArea[i].Transform.Position, GameManager.gameSpeed), () =>
-            {
-                SoundManager.instance?.PlayLoop(pumpSound);
-                index = tyreIndex;
-                ChainRoutine(halt(held, tyre));
-            });
-            return true;
+            var tyre = r.tyreToInflate[i];
+            if (!Overlap(tyre, held) || i >= r.tyreToInflateArea.Count) continue;
+            OntoTheValve(held, tyre, i);
+            return MoveResult.Ended;
         }
-        return false;
+        return MoveResult.Carried;
+    }
+
+    // Apart from the search, so a move that reaches no tyre makes no closure.
+    private void OntoTheValve(SceneObject held, SceneObject tyre, int tyreIndex)
+    {
+        var r = R;
+        r.selectedItem = null;
+        ShowAll(r.tyreIndicators, false);
+        Chain(held.Transform.MoveTo(r.tyreToInflateArea[tyreIndex].Transform.Position, GameManager.gameSpeed), () =>
+        {
+            SoundManager.instance?.PlayLoop(r.pumpSound);
+            r.index = tyreIndex;
+            ChainRoutine(halt(held, tyre));
+        });
     }
 
     private IEnumerator<Wait?> halt(SceneObject tmp, SceneObject tyre)
     {
-        yield return Wait.Seconds(timeToInflate);
+        var r = R;
+        yield return Wait.Seconds(r.timeToInflate);
         SoundManager.instance?.StopLoop();
-        if (tyre.GetComponentInChildren<SpriteRenderer>() is { } r && tyreSprite != null) r.Sprite = tyreSprite;
+        if (tyre.GetComponentInChildren<SpriteRenderer>() is { } renderer && r.tyreSprite != null) renderer.Sprite = r.tyreSprite;
         if (tyre.GetComponent<Collider2D>() is { } c) c.Enabled = false;
-        var i = tyreToInflate.IndexOf(tyre);
-        if (i < 0) i = index;
-        tyreToInflate.Remove(tyre);
-        if (i < tyreIndicators.Count) tyreIndicators.RemoveAt(i);
-        if (i < tyreToInflateArea.Count) tyreToInflateArea.RemoveAt(i);
+        var i = r.tyreToInflate.IndexOf(tyre);
+        if (i < 0) i = r.index;
+        r.tyreToInflate.Remove(tyre);
+        if (i < r.tyreIndicators.Count) r.tyreIndicators.RemoveAt(i);
+        if (i < r.tyreToInflateArea.Count) r.tyreToInflateArea.RemoveAt(i);
         Burst(tyre.Transform.Position, stopLoopFirst: false);
         yield return Wait.Seconds(1f);
         var p = tyre.Transform.Position;
@@ -66,48 +179,29 @@ public sealed partial class RoomActivityScript
         {
             SetLayer(tmp, SortingLayers.DefaultLayer);
             FreeCamera();
-            if (tyreToInflate.Count > 0)
+            if (r.tyreToInflate.Count > 0)
             {
-                nozzleIndicator?.SetActive(true);
+                r.nozzleIndicator?.SetActive(true);
                 ClearStop();
                 return;
             }
-            Chain(tmp.Transform.MoveTo(prevPosition, GameManager.gameSpeed), () =>
+            Chain(tmp.Transform.MoveTo(r.prevPosition, GameManager.gameSpeed), () =>
             {
-                numberOfReplacingTask--;
+                r.numberOfReplacingTask--;
                 SetHose(false);
-                pipe?.SetActive(true);
-                if (numberOfReplacingTask == 0)
+                r.pipe?.SetActive(true);
+                if (r.numberOfReplacingTask == 0)
                 {
                     RemoveFirstTask();
                     TaskComplete();
-                    repairObject = false;
-                    placeObject = true;
-                    LowerLift();
-                    SetAnimators(objectsToPlace, true);
+                    r.repairObject = false;
+                    r.placeObject = true;
+                    r.LowerLift();
+                    SetAnimators(r.objectsToPlace, true);
                 }
-                nozzle = null;
+                r.nozzle = null;
                 ClearStop();
             });
-        });
-    }
-
-    private IEnumerator<Wait?> moveLift()
-    {
-        yield return Wait.Seconds(1f);
-        LowerLift();
-    }
-
-    private void LowerLift()
-    {
-        if (lift == null) { liftDown = true; return; }
-        SoundManager.instance?.PlayLoop(liftSound);
-        var p = lift.Transform.Position;
-        lift.Transform.MoveTo(new Vector3(p.X, p.Y - 0.5f, 0), GameManager.gameSpeed + 0.5f).OnComplete(() =>
-        {
-            SetDoorEnabled(carDoor?.Transform.Parent?.SceneObject, true);
-            SoundManager.instance?.StopLoop();
-            liftDown = true;
         });
     }
 }

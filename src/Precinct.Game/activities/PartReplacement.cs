@@ -9,26 +9,62 @@ using Precinct.Game.SceneFlow;
 
 namespace Precinct.Game.Activities;
 
-/// <summary>Broken parts are thrown away, which frees their new counterparts, and the new parts are fitted into their slots.</summary>
-public sealed partial class RoomActivityScript
+/// <summary>
+/// Broken parts in the room are thrown into the trash can, which frees their new counterparts, and the new parts are
+/// dragged into their slots on the car. The close-up repairs discard and fetch their parts their own way (families
+/// of their own).
+/// </summary>
+public sealed class PartReplacement : TaskFamily
 {
-    public const string NewMirrorName = "new mirror";
-    public const string NewSirenName = "new siren";
+    // Broken parts already in the bin; their list entries stay until the new part is fitted, to keep the lists aligned.
+    private List<SceneObject> replacedParts = new();
+
+    protected override void Reset() => replacedParts = new List<SceneObject>();
+
+    /// <summary>Whether a broken part has gone into the bin.</summary>
+    public bool IsDiscarded(SceneObject part) => replacedParts.Contains(part);
+
+    public override PickRow[] CommonRows() => [PickBrokenPart, PickNewPart];
+
+    public override void HandOver()
+    {
+        SetAnimators(R.objectsToReplace, true);
+        R.replaceObject = true;
+    }
+
+    public override bool Release(SceneObject held)
+    {
+        ShowAll(R.areaIndicator, false);
+        return false;
+    }
+
+    public override void ReleasedInPopUp(SceneObject held) => SetAnimators(R.newObjectsToPlace, true);
+
+    public override SceneObject? NextThingToPick()
+    {
+        var r = R;
+        if (r.replaceObject && !r.popUpOn)
+            foreach (var part in r.objectsToReplace)
+                if (!replacedParts.Contains(part) && part.ActiveInHierarchy) return part;
+        for (var i = 0; i < r.newObjectsToPlace.Count && i < r.dragableNewObjects.Count; i++)
+            if (r.dragableNewObjects[i]) return r.newObjectsToPlace[i];
+        return null;
+    }
 
     private bool PickBrokenPart(Vector2 at)
     {
-        if (!replaceObject) return false;
-        for (var i = 0; i < objectsToReplace.Count; i++)
+        var r = R;
+        if (!r.replaceObject) return false;
+        for (var i = 0; i < r.objectsToReplace.Count; i++)
         {
-            var part = objectsToReplace[i];
+            var part = r.objectsToReplace[i];
             if (!Hits(part, at)) continue;
             Click();
-            if (sceneName != GarageScene) return true; // the pop-up places discard their own way
             Pick(part);
-            trashIndicator?.SetActive(true);
+            r.trashIndicator?.SetActive(true);
             SetLayer(part, SortingLayers.DragLayer);
-            previousPosition = part.Transform.Position;
-            num = i;
+            r.previousPosition = part.Transform.Position;
+            r.num = i;
             HoldCamera();
             return true;
         }
@@ -37,20 +73,20 @@ public sealed partial class RoomActivityScript
 
     private bool PickNewPart(Vector2 at)
     {
-        for (var i = 0; i < newObjectsToPlace.Count; i++)
+        var r = R;
+        for (var i = 0; i < r.newObjectsToPlace.Count; i++)
         {
-            var part = newObjectsToPlace[i];
+            var part = r.newObjectsToPlace[i];
             // A part whose broken counterpart is still there is skipped and the search goes on.
-            if (i >= dragableNewObjects.Count || !dragableNewObjects[i] || !Hits(part, at)) continue;
+            if (i >= r.dragableNewObjects.Count || !r.dragableNewObjects[i] || !Hits(part, at)) continue;
             Click();
-            stop = true;
-            selectedItem = part;
-            if (i < areaIndicator.Count) areaIndicator[i].SetActive(true);
-            if (sceneName != GarageScene) return true;
+            r.stop = true;
+            r.selectedItem = part;
+            if (i < r.areaIndicator.Count) r.areaIndicator[i].SetActive(true);
             SetAnimator(part, false);
             part.Transform.LocalScale = Vector3.One;
-            previousPosition = part.Transform.Position;
-            num = i;
+            r.previousPosition = part.Transform.Position;
+            r.num = i;
             SetLayer(part, SortingLayers.DragLayer);
             HoldCamera();
             return true;
@@ -58,13 +94,31 @@ public sealed partial class RoomActivityScript
         return false;
     }
 
+    public override MoveResult Move(SceneObject held)
+    {
+        var r = R;
+        if (r.objectsToReplace.Contains(held)) return BrokenPartStep(held) ? MoveResult.Ended : MoveResult.Carried;
+        if (r.newObjectsToPlace.Contains(held)) return NewPartStep(held) ? MoveResult.Ended : MoveResult.Carried;
+        return MoveResult.NotMine;
+    }
+
     private bool BrokenPartStep(SceneObject held)
     {
+        var r = R;
+        var trash = r.trash;
         if (!Overlap(trash, held) || trash == null) return false;
-        selectedItem = null;
-        trashIndicator?.SetActive(false);
+        IntoTheBin(held, trash);
+        return true;
+    }
+
+    // Apart from the test above, so a move that does not reach the bin makes no closure.
+    private void IntoTheBin(SceneObject held, SceneObject trash)
+    {
+        var r = R;
+        r.selectedItem = null;
+        r.trashIndicator?.SetActive(false);
         // Out of play as soon as it is on its way into the bin: it can't be thrown, or counted, twice.
-        var i = objectsToReplace.IndexOf(held);
+        var i = r.objectsToReplace.IndexOf(held);
         if (held.GetComponent<Collider2D>() is { } c) c.Enabled = false;
         if (held.GetComponent<Interactable>() is { } item) { item.isAllowToDrag = false; item.Enabled = false; }
         replacedParts.Add(held);
@@ -76,69 +130,69 @@ public sealed partial class RoomActivityScript
             held.Transform.ScaleTo(0.8f, speed);
             Chain(held.Transform.MoveTo(new Vector3(t.X, t.Y, 0), speed), () =>
             {
-                SoundManager.instance?.PlayEffect(trashSound);
+                SoundManager.instance?.PlayEffect(r.trashSound);
                 held.SetActive(false);
-                if (i >= 0 && i < dragableNewObjects.Count)
+                if (i >= 0 && i < r.dragableNewObjects.Count)
                 {
-                    dragableNewObjects[i] = true;
-                    SetAnimator(newObjectsToPlace[i], true);
+                    r.dragableNewObjects[i] = true;
+                    SetAnimator(r.newObjectsToPlace[i], true);
                 }
                 FreeCamera();
                 ClearStop();
             });
         });
-        return true;
     }
-
-    // Broken parts already in the bin; their list entries stay until the new part is fitted, to keep the lists aligned.
-    private readonly List<SceneObject> replacedParts = new();
-
-    /// <summary>Whether a broken part has gone into the bin.</summary>
-    public bool IsDiscarded(SceneObject part) => replacedParts.Contains(part);
 
     private bool NewPartStep(SceneObject held)
     {
-        var n = newObjectsToPlace.IndexOf(held);
-        if (n < 0 || n >= objectArea.Count || !Overlap(objectArea[n], held)) return false;
-        var slot = objectArea[n];
-        selectedItem = null;
-        if (n < areaIndicator.Count) areaIndicator[n].SetActive(false);
+        var r = R;
+        var n = r.newObjectsToPlace.IndexOf(held);
+        if (n < 0 || n >= r.objectArea.Count || !Overlap(r.objectArea[n], held)) return false;
+        IntoTheSlot(held, n);
+        return true;
+    }
+
+    private void IntoTheSlot(SceneObject held, int n)
+    {
+        var r = R;
+        var slot = r.objectArea[n];
+        r.selectedItem = null;
+        if (n < r.areaIndicator.Count) r.areaIndicator[n].SetActive(false);
         held.Transform.RotateTo(Vector3.Zero, GameManager.gameSpeed);
         Chain(held.Transform.MoveTo(slot.Transform.Position, GameManager.gameSpeed), () =>
         {
-            if (sceneName != GarageScene) { ClearStop(); return; }
-            SetLayerAndOrder(held, SortingLayers.DefaultLayer, OrderOf(mainObject) + 1);
+            SetLayerAndOrder(held, SortingLayers.DefaultLayer, OrderOf(r.mainObject) + 1);
             // The mirror sits on the body just ahead of the door's edge, so it stays put when the door swings open.
-            if (held.Name is NewMirrorName or NewSirenName && mainObject != null) held.Transform.SetParent(mainObject.Transform);
+            if (held.Name is RoomActivityScript.NewMirrorName or RoomActivityScript.NewSirenName && r.mainObject != null)
+                held.Transform.SetParent(r.mainObject.Transform);
             if (held.GetComponent<Interactable>() is { } item) { item.Enabled = false; item.isAllowToDrag = false; }
             if (held.GetComponent<Collider2D>() is { } collider) collider.Enabled = false;
-            foreach (var r in held.GetComponentsInChildren<SpriteRenderer>()) r.MaskInteraction = MaskInteraction.VisibleOutsideMask;
+            foreach (var renderer in held.GetComponentsInChildren<SpriteRenderer>()) renderer.MaskInteraction = MaskInteraction.VisibleOutsideMask;
             Burst(held.Transform.Position, stopLoopFirst: false);
-            var k = newObjectsToPlace.IndexOf(held);
+            var k = r.newObjectsToPlace.IndexOf(held);
             if (k >= 0)
             {
-                if (k < objectsToReplace.Count) objectsToReplace.RemoveAt(k);
-                newObjectsToPlace.RemoveAt(k);
-                if (k < areaIndicator.Count) areaIndicator.RemoveAt(k);
-                if (k < objectArea.Count) objectArea.RemoveAt(k);
-                if (k < dragableNewObjects.Count) dragableNewObjects.RemoveAt(k);
+                if (k < r.objectsToReplace.Count) r.objectsToReplace.RemoveAt(k);
+                r.newObjectsToPlace.RemoveAt(k);
+                if (k < r.areaIndicator.Count) r.areaIndicator.RemoveAt(k);
+                if (k < r.objectArea.Count) r.objectArea.RemoveAt(k);
+                if (k < r.dragableNewObjects.Count) r.dragableNewObjects.RemoveAt(k);
             }
             FreeCamera();
-            if (newObjectsToPlace.Count == 0)
+            if (r.newObjectsToPlace.Count == 0)
             {
-                numberOfReplacingTask--;
-                if (numberOfReplacingTask == 0)
+                r.numberOfReplacingTask--;
+                if (r.numberOfReplacingTask == 0)
                 {
                     TaskComplete();
                     RemoveFirstTask();
-                    repairObject = false;
-                    placeObject = true;
-                    StartRoutine(moveLift());
-                    SetAnimators(objectsToPlace, true);
+                    r.repairObject = false;
+                    r.placeObject = true;
+                    r.StartRoutine(r.moveLift());
+                    SetAnimators(r.objectsToPlace, true);
                 }
             }
             ClearStop();
         });
-        return true;
     }
 }

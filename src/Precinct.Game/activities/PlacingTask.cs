@@ -10,28 +10,49 @@ using Precinct.Game.SceneFlow;
 namespace Precinct.Game.Activities;
 
 /// <summary>Putting things away: each object goes into the first free slot of the area it is dropped on.</summary>
-public sealed partial class RoomActivityScript
+public sealed class PlacingTask : TaskFamily
 {
-    public const string ShelfKind = "shelf";
-    public const string CupBoardDoorKind = "CupBoardDoor";
-    public const string TableKind = "table";
-    public const string DeskKind = "desk";
-    public const string ClosetKind = "closet";
+    private const string ShelfKind = RoomActivityScript.ShelfKind;
+    private const string CupBoardDoorKind = RoomActivityScript.CupBoardDoorKind;
+    private const string TableKind = RoomActivityScript.TableKind;
+    private const string DeskKind = RoomActivityScript.DeskKind;
+    private const string ClosetKind = RoomActivityScript.ClosetKind;
 
-    /// <summary>Seconds an object takes to fly into its slot.</summary>
-    public const float PlacingFlight = 0.5f;
+    public override PickRow[] RoomRows() => [PickObjectToPlace];
+
+    public override MoveResult Move(SceneObject held)
+    {
+        if (!R.objectsToPlace.Contains(held)) return MoveResult.NotMine;
+        return PlacingStep(held) ? MoveResult.Ended : MoveResult.Carried;
+    }
+
+    public override bool Release(SceneObject held)
+    {
+        ShowAll(R.placingIndicators, false);
+        return false;
+    }
+
+    public override void Pause(bool paused) => SetAnimators(R.objectsToPlace, !paused);
+
+    public override SceneObject? NextThingToPick()
+    {
+        if (R.placeObject)
+            foreach (var o in R.objectsToPlace) return o;
+        return null;
+    }
 
     private bool PickObjectToPlace(Vector2 at)
     {
-        if (!placeObject) return false;
-        foreach (var o in objectsToPlace)
+        var r = R;
+        if (!r.placeObject) return false;
+        foreach (var o in r.objectsToPlace)
         {
             if (!Hits(o, at)) continue;
             Click();
-            ShowAll(placingIndicators, true);
+            ShowAll(r.placingIndicators, true);
             Pick(o);
             SetLayer(o, SortingLayers.DragLayer);
-            previousPosition = o.Transform.Position;
+            r.previousPosition = o.Transform.Position;
             HoldCamera();
             return true;
         }
@@ -48,6 +69,8 @@ public sealed partial class RoomActivityScript
 
     private bool PlacingStep(SceneObject held)
     {
+        var r = R;
+        var areaToPlaceObjects = r.areaToPlaceObjects;
         for (var i = 0; i < areaToPlaceObjects.Count; i++)
         {
             var area = areaToPlaceObjects[i];
@@ -55,20 +78,25 @@ public sealed partial class RoomActivityScript
             // A full area is no target: it should have left the list, but a slot taken in free play can fill it.
             var slot = FirstFreeSlot(area);
             if (slot == null) continue;
-            selectedItem = null;
-            ShowAll(placingIndicators, false);
+            r.selectedItem = null;
+            ShowAll(r.placingIndicators, false);
             var last = slot.SiblingIndex == area.Transform.ChildCount - 1;
             // Reserved at once, so the slot is not offered to anything else during the flight.
-            objectsToPlace.Remove(held);
+            r.objectsToPlace.Remove(held);
             held.Transform.ScaleTo(0.6f, GameManager.gameSpeed);
-            Chain(held.Transform.MoveTo(slot.Position, PlacingFlight), () => Placed(held, area, slot, last));
+            FlyIn(held, area, slot, last);
             return true;
         }
         return false;
     }
 
+    // Apart from the search, so a move that reaches no area makes no closure.
+    private void FlyIn(SceneObject held, SceneObject area, Transform slot, bool last) =>
+        Chain(held.Transform.MoveTo(slot.Position, RoomActivityScript.PlacingFlight), () => Placed(held, area, slot, last));
+
     private void Placed(SceneObject held, SceneObject area, Transform slot, bool last)
     {
+        var r = R;
         held.Transform.SetParent(slot);
         held.Transform.Position = slot.Position;
         var kind = area.Tag;
@@ -81,7 +109,7 @@ public sealed partial class RoomActivityScript
                 CupBoardDoorKind or TableKind or DeskKind => area.Transform.Parent?.SceneObject,
                 _ => null,
             };
-            if (reference?.GetComponent<SpriteRenderer>() is { } r) own.SortingOrder = r.SortingOrder + 1;
+            if (reference?.GetComponent<SpriteRenderer>() is { } renderer) own.SortingOrder = renderer.SortingOrder + 1;
         }
         SetLayer(held, SortingLayers.DefaultLayer);
         if (held.GetComponent<Interactable>() is { } item)
@@ -96,30 +124,30 @@ public sealed partial class RoomActivityScript
 
         if (last)
         {
-            areaToPlaceObjects.Remove(area);
+            r.areaToPlaceObjects.Remove(area);
             switch (kind)
             {
                 case ShelfKind:
-                    if (--shelfcount == 0) RemoveHints(ShelfKind);
+                    if (--r.shelfcount == 0) RemoveHints(ShelfKind);
                     break;
                 case CupBoardDoorKind:
-                    if (--doorCount == 0) RemoveHints(CupBoardDoorKind);
+                    if (--r.doorCount == 0) RemoveHints(CupBoardDoorKind);
                     break;
                 case TableKind:
                     RemoveHints(TableKind);
                     break;
                 case ClosetKind:
-                    if (--closetAreaCount == 0) RemoveHints(ClosetKind);
+                    if (--r.closetAreaCount == 0) RemoveHints(ClosetKind);
                     break;
             }
         }
-        if (objectsToPlace.Count == 0 && !objectPlaced)
+        if (r.objectsToPlace.Count == 0 && !r.objectPlaced)
         {
-            objectPlaced = true;
+            r.objectPlaced = true;
             TaskComplete();
             RemoveFirstTask();
-            placingIndicators.Clear();
-            placeObject = false;
+            r.placingIndicators.Clear();
+            r.placeObject = false;
         }
         FreeCamera();
         ClearStop();
@@ -127,6 +155,7 @@ public sealed partial class RoomActivityScript
 
     private void RemoveHints(string kind)
     {
+        var placingIndicators = R.placingIndicators;
         for (var i = placingIndicators.Count - 1; i >= 0; i--)
             if (placingIndicators[i].CompareTag(kind))
             {

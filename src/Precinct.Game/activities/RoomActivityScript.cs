@@ -17,10 +17,11 @@ using Precinct.Game.SceneFlow;
 namespace Precinct.Game.Activities;
 
 /// <summary>
-/// Runs the task mini-games of a place from its ordered task list: one class for every place, which tells them apart
-/// by the active scene's name and by which of its fields the scene fills. It polls the pointer itself, switches free
-/// play off and on as a block, and ends the level when the list is empty. The task families live in the other parts
-/// of this class (one file each).
+/// Runs the task mini-games of a place from its ordered task list, and ends the level when the list is empty. It
+/// polls the pointer itself, switches free play off and on as a block, and leaves everything particular to a kind of
+/// task to the task families the place lists (<see cref="families"/>, see <see cref="TaskFamily"/>): their pick rows,
+/// move and release steps, hand-over, help pause and hints. The fields are the scene's data and state; the families
+/// read and write them.
 /// </summary>
 public sealed partial class RoomActivityScript : Component
 {
@@ -29,6 +30,35 @@ public sealed partial class RoomActivityScript : Component
     public const string SecurityRoomScene = "5. Security Room Scene";
     public const string DressUpScene = "6. Dress Up Scene";
     public const string LevelPassedKey = "LevelPassed";
+
+    public const string MopName = "mop";
+    public const string BrushName = "brush";
+    public const string SpongeName = "sponge";
+    public const string BottleName = "bottle";
+    public const string MopColliderName = "mopCollider";
+    public const string BrushColliderName = "brushCollider";
+    public const string NozzleName = "nozzle";
+    public const string NewMirrorName = "new mirror";
+    public const string NewSirenName = "new siren";
+
+    /// <summary>What one rubbing frame in the soap bucket adds to the soaking bar.</summary>
+    public const float SoakStep = 0.05f;
+    /// <summary>Alpha a spot loses per rubbing frame.</summary>
+    public const float WipeStep = 0.01f;
+
+    public const string ShelfKind = "shelf";
+    public const string CupBoardDoorKind = "CupBoardDoor";
+    public const string TableKind = "table";
+    public const string DeskKind = "desk";
+    public const string ClosetKind = "closet";
+    /// <summary>Seconds an object takes to fly into its slot.</summary>
+    public const float PlacingFlight = 0.5f;
+
+    /// <summary>
+    /// The task families of this place, in the order their pick rows are tried and their hints asked. Empty: the
+    /// room families (<see cref="TaskFamilies.Room"/>).
+    /// </summary>
+    public List<TaskFamily> families = new();
 
     // ---- free play, switched as one block ----
     public List<SceneObject> tapObject = new();
@@ -61,11 +91,13 @@ public sealed partial class RoomActivityScript : Component
     public SceneObject? trash;
     public SceneObject? bucket;
 
-    // ---- repair pop-up (the close-up repairs of the other places fill these) ----
+    // ---- repair pop-up ----
     public SceneObject? repairPopUp;
     public SceneObject? toRepairObject;
     public SceneObject? crack;
     public bool bringAnyObject;
+    /// <summary>The group inside the pop-up that moves in when the monitor's lid comes off.</summary>
+    public SceneObject? objects;
     public SceneObject? screwdriver, screwdriverCollider, screwdriverFrontView;
     public List<SceneObject> screwsSet = new();
     public List<SceneObject> screwsTemp = new();
@@ -74,7 +106,11 @@ public sealed partial class RoomActivityScript : Component
     public SceneObject? solderingGun, solderingGunCollider;
     public List<SceneObject> solderingAreaSet = new();
     public List<SceneObject> solderingAreaTemp = new();
+    public List<SceneObject> brokenRod = new();
+    public List<SceneObject> newRod = new();
+    public List<SceneObject> rodArea = new();
     public SceneObject? oldLock, newLock, lockArea;
+    public Sprite? jailDoorSprite;
     public SceneObject? monitorLid, monitorLidArea, monitorScreen;
 
     // ---- part replacement ----
@@ -87,7 +123,7 @@ public sealed partial class RoomActivityScript : Component
     public List<SceneObject> arrowButtons = new();
     public SceneObject? clothes;
 
-    // ---- vehicle ----
+    // ---- vehicle and fire ----
     public SceneObject? lift;
     public SceneObject? mainObject;
     public SceneObject? carDoor;
@@ -112,26 +148,36 @@ public sealed partial class RoomActivityScript : Component
     public List<SceneObject> tyreIndicators = new();
     public List<SceneObject> areaIndicator = new();
     public List<SceneObject> placingIndicators = new();
+    /// <summary>Hint groups parallel to <see cref="screwsSet"/>; <see cref="screwIndicator"/> holds the current screws' hints.</summary>
+    public List<SceneObject> screwIndicatorSet = new();
     public List<SceneObject> screwIndicator = new();
+    /// <summary>Hint groups parallel to <see cref="solderingAreaSet"/>.</summary>
+    public List<SceneObject> solderingIndicatorSet = new();
     public List<SceneObject> solderingIndicator = new();
     public List<SceneObject> rodIndicator = new();
+    /// <summary>The untouched copy of <see cref="rodIndicator"/>, filled when the place starts.</summary>
+    public List<SceneObject> rodIndicatorR = new();
     public SceneObject? trashIndicator, bucketIndicator;
     public SceneObject? nozzleIndicator, soapIndicator, rotatingIndicator, detergentIndicator, fireIndicator;
-    public SceneObject? lockIndicator, lidIndicator, repairObjectIndicator;
+    public SceneObject? lockIndicator, lidIndicator, repairObjectIndicator, rotationIndicator;
 
     // ---- sounds and effects ----
-    public AudioClip? liftSound, soakingSound, pumpSound;
-    public AudioClip? trashSound, carSound, endSound, completeSound;
+    public AudioClip? liftSound, soakingSound, pumpSound, screwSound, extinguisherSound, solderSound;
+    public AudioClip? trashSound, bucketSound, carSound, endSound, completeSound;
     /// <summary>The fanfare at the end of the place; without one the level ends with <see cref="endSound"/>.</summary>
     public AudioClip? levelEndSound;
+    /// <summary>The fire's own crackle, stopped when the fire is out.</summary>
+    public AudioSource? fireSound;
     public ParticleSystem? completePS, endPS, levelEndPS;
-    public ParticleSystem? soapPS, cleanerPS;
+    public ParticleSystem? soapPS, cleanerPS, fireSmokePS, smokePS, solderPS;
 
     // ---- interface ----
     public SceneObject? button;
     public SceneObject? homeButton;
     public SceneObject? helpPopUp;
     public SceneObject? helpButton;
+    /// <summary>Declared with the rest of the scene data; nothing reads them.</summary>
+    public List<SceneObject> popup = new(), popupObject = new();
 
     // ---- phase flags (the scene may preset them) ----
     public bool repairObject;
@@ -155,6 +201,10 @@ public sealed partial class RoomActivityScript : Component
     [NotCopied] public float amount;
     [NotCopied] public bool justOnce, once;
     [NotCopied] public int index, num;
+    /// <summary>The screw being turned.</summary>
+    [NotCopied] public SceneObject? screwTemp;
+    /// <summary>The trash can's hint and the trash can, kept while the bucket stands in for them in the pop-up.</summary>
+    [NotCopied] public SceneObject? trashTemp, trashTmp;
     [NotCopied] public bool repairLock, takeLidOff, putLid;
     [NotCopied] public bool objectPlaced;
     [NotCopied] public float defaultCameraAspect;
@@ -166,15 +216,21 @@ public sealed partial class RoomActivityScript : Component
     /// <summary>Raised when the level has ended and the buttons that lead on are up.</summary>
     public event Action? LevelEnded;
 
-    private string sceneName = "";
-    private bool holdCarDoor;
     // Until the scene's start step lets touches in.
     private bool starting = true;
     private int chainsRunning;
-    private bool lastDriveFlagsLogged;
-    private int lastDriveFlags = -1;
+    [NotCopied] private TaskFamily[] bound = [];
 
-    public bool IsGarage => sceneName == GarageScene;
+    /// <summary>The families at work, in their order (the room families when the place listed none).</summary>
+    public IReadOnlyList<TaskFamily> Families => bound;
+
+    /// <summary>The family of type <typeparamref name="T"/> at work here, or null.</summary>
+    public T? Family<T>() where T : TaskFamily
+    {
+        foreach (var f in bound)
+            if (f is T t) return t;
+        return null;
+    }
 
     /// <summary>The state of the touch handling: what a touch-begin would meet now.</summary>
     public ActivityState State =>
@@ -182,6 +238,12 @@ public sealed partial class RoomActivityScript : Component
         : !stop ? ActivityState.Idle
         : selectedItem != null ? ActivityState.Holding
         : ActivityState.Busy;
+
+    protected override void OnCopied(Component original, CopyMap copies)
+    {
+        // A copy works with families of its own: they keep state between steps and know their controller.
+        for (var i = 0; i < families.Count; i++) families[i] = families[i].Unbound();
+    }
 
     // ---------------- start ----------------
 
@@ -192,32 +254,26 @@ public sealed partial class RoomActivityScript : Component
         stop = true;
         popUp = repairPopUp;
         Engine.Input.MultiTouchEnabled = false;
-        sceneName = Scene?.Name ?? "";
 
-        switch (sceneName)
+        bound = families.Count > 0 ? [.. families] : TaskFamilies.Room();
+        foreach (var f in bound) f.Bind(this);
+        BuildPickTable();
+
+        var held = false;
+        foreach (var f in bound) held |= f.Start();
+        if (!held)
         {
-            case GarageScene when lift != null:
-                holdCarDoor = true;
-                SoundManager.instance?.PlayLoop(liftSound);
-                var p = lift.Transform.Position;
-                Chain(lift.Transform.MoveTo(new Vector3(p.X, p.Y + 0.5f, 0), GameManager.gameSpeed + 0.5f), () =>
-                {
-                    SoundManager.instance?.StopLoop();
-                    starting = false;
-                    ClearStop();
-                });
-                break;
-            case SecurityRoomScene:
-                disableInteractiveItems();
-                SetAnimators(objectsToPlace, false);
-                SetAnimators(arrayOfGarbage, false);
-                break;
-            default:
-                starting = false;
-                stop = false;
-                break;
+            starting = false;
+            stop = false;
         }
         if (repairPopUp != null && Engine.MainCamera is { } camera) defaultCameraAspect = camera.Aspect;
+    }
+
+    /// <summary>A family that held the start (<see cref="TaskFamily.Start"/>) lets touches in.</summary>
+    public void StartDone()
+    {
+        starting = false;
+        ClearStop();
     }
 
     // ---------------- each frame ----------------
@@ -237,45 +293,7 @@ public sealed partial class RoomActivityScript : Component
             StartRoutine(nextScene());
         }
 
-        SoakWatch();
-
-        switch (sceneName)
-        {
-            case GarageScene:
-                if (holdCarDoor)
-                {
-                    // The car door stays shut while the car is up. Held from the first frame, after every start
-                    // step, so the door has set its own flag for this visit.
-                    holdCarDoor = false;
-                    if (!liftDown) SetDoorEnabled(carDoor?.Transform.Parent?.SceneObject, false);
-                }
-                if (doOnce) break;
-                var ready = GameManager.characterInCar && GameManager.shutterOpen && liftDown && GameManager.carDoorClosed;
-                LogDriveFlags();
-                driveButton?.SetActive(ready);
-                break;
-            case SecurityRoomScene:
-                if (!checkOnce && !GameManager.rateUsActive)
-                {
-                    checkOnce = true;
-                    starting = false;
-                    enableInteractiveItems();
-                    SetAnimators(objectsToPlace, true);
-                    SetAnimators(arrayOfGarbage, true);
-                    stop = false;
-                }
-                break;
-        }
-    }
-
-    // The four flags go to the log when they change, not on every frame: a line a frame would bury the log.
-    private void LogDriveFlags()
-    {
-        var flags = (GameManager.characterInCar ? 1 : 0) | (GameManager.shutterOpen ? 2 : 0) | (liftDown ? 4 : 0) | (GameManager.carDoorClosed ? 8 : 0);
-        if (lastDriveFlagsLogged && flags == lastDriveFlags) return;
-        lastDriveFlagsLogged = true;
-        lastDriveFlags = flags;
-        Log.Info($"{GameManager.characterInCar} {GameManager.shutterOpen} {liftDown} {GameManager.carDoorClosed}");
+        foreach (var f in bound) f.Frame();
     }
 
     // ---------------- task list and level end ----------------
@@ -324,7 +342,7 @@ public sealed partial class RoomActivityScript : Component
     }
 
     /// <summary>Removes the first entry of the task list (a family has finished).</summary>
-    private void RemoveFirstTask()
+    internal void RemoveFirstTask()
     {
         if (tasks.Count > 0) tasks.RemoveAt(0);
     }
@@ -359,11 +377,7 @@ public sealed partial class RoomActivityScript : Component
             // Under the help pop-up a chain may have run on; only an idle scene takes touches again.
             if (!exit && chainsRunning == 0 && selectedItem == null) stop = false;
             helpPopUp?.SetActive(false);
-            SetAnimators(objectsToPlace, true);
-            SetAnimator(sponge, true);
-            SetAnimator(mop, true);
-            SetAnimator(brush, true);
-            SetAnimators(arrayOfGarbage, false);
+            foreach (var f in bound) f.Pause(false);
         }
         else
         {
@@ -372,11 +386,7 @@ public sealed partial class RoomActivityScript : Component
             stop = true;
             helpPopUp?.SetActive(true);
             helpOn = true;
-            SetAnimators(objectsToPlace, false);
-            SetAnimators(arrayOfGarbage, false);
-            SetAnimator(sponge, false);
-            SetAnimator(mop, false);
-            SetAnimator(brush, false);
+            foreach (var f in bound) f.Pause(true);
         }
     }
 
@@ -384,22 +394,10 @@ public sealed partial class RoomActivityScript : Component
 
     public void repairingTask()
     {
-        switch (sceneName)
-        {
-            case GarageScene:
-                SetAnimators(objectsToReplace, true);
-                replaceObject = true;
-                nozzleIndicator?.SetActive(true);
-                if (nozzle != null) prevPosition = nozzle.Transform.Position;
-                repairObject = true;
-                break;
-            case LockUpScene:
-                repairObject = true;
-                break;
-        }
+        foreach (var f in bound) f.HandOver();
     }
 
-    // ---------------- drive ----------------
+    // ---------------- the car ----------------
 
     public void driveButtonPressed()
     {
@@ -417,37 +415,112 @@ public sealed partial class RoomActivityScript : Component
         }
     }
 
+    /// <summary>The car is mended by its parts: the lift comes down a second later.</summary>
+    internal IEnumerator<Wait?> moveLift()
+    {
+        yield return Wait.Seconds(1f);
+        LowerLift();
+    }
+
+    internal void LowerLift()
+    {
+        if (lift == null) { liftDown = true; return; }
+        SoundManager.instance?.PlayLoop(liftSound);
+        var p = lift.Transform.Position;
+        lift.Transform.MoveTo(new Vector3(p.X, p.Y - 0.5f, 0), GameManager.gameSpeed + 0.5f).OnComplete(() =>
+        {
+            SetDoorEnabled(carDoor?.Transform.Parent?.SceneObject, true);
+            SoundManager.instance?.StopLoop();
+            liftDown = true;
+        });
+    }
+
+    // ---------------- screws ----------------
+
+    /// <summary>
+    /// A screw has been turned all the way (the turning handle calls this): the front view goes, the screw is done,
+    /// and when it was the pass's last, the screwdriver goes back and a family takes the repair on.
+    /// </summary>
+    public void Next()
+    {
+        screwdriverFrontView?.SetActive(false);
+        rotationIndicator?.SetActive(false);
+        if (screwTemp != null) Burst(screwTemp.Transform.Position, stopLoopFirst: false);
+        if (screwdriverFrontView?.GetComponent<BoxCollider2D>() is { } handle) handle.Enabled = false;
+        var tookOut = GameManager.anticlockwise;
+        if (tookOut) screwTemp?.SetActive(false);
+        if (screwTemp != null) screwsTemp.Remove(screwTemp);
+        if (index >= 0 && index < screwIndicator.Count) screwIndicator.RemoveAt(index);
+        screwdriver?.SetActive(true);
+        if (screwsTemp.Count > 0)
+        {
+            SetAnimator(screwdriver, true);
+            ClearStop();
+            return;
+        }
+        if (screwdriver == null) { ScrewPassDone(tookOut); return; }
+        Chain(screwdriver.Transform.MoveTo(prevPosition, GameManager.gameSpeed), () => ScrewPassDone(tookOut));
+    }
+
+    private void ScrewPassDone(bool tookOut)
+    {
+        foreach (var f in bound)
+            if (f.ScrewPassDone(tookOut)) return;
+        ClearStop();
+    }
+
+    /// <summary>Takes up the current screw group again: all its screws, their colliders on, and their hints.</summary>
+    public void ResetValues()
+    {
+        screwIndicator.Clear();
+        screwsTemp.Clear();
+        if (screwIndicatorSet.Count > 0)
+        {
+            var hints = screwIndicatorSet[0].Transform;
+            for (var i = 0; i < hints.ChildCount; i++) screwIndicator.Add(hints.GetChild(i).SceneObject);
+        }
+        if (screwsSet.Count > 0)
+        {
+            var screws = screwsSet[0].Transform;
+            for (var i = 0; i < screws.ChildCount; i++)
+            {
+                var screw = screws.GetChild(i).SceneObject;
+                if (screw.GetComponent<Collider2D>() is { } c) c.Enabled = true;
+                screwsTemp.Add(screw);
+            }
+        }
+    }
+
+    /// <summary>Gives the bar slots their hints back from the untouched copy.</summary>
+    public void ResetRodValues()
+    {
+        rodIndicator.Clear();
+        rodIndicator.AddRange(rodIndicatorR);
+    }
+
     // ---------------- what to do next ----------------
 
     /// <summary>
-    /// The object the child should pick up next, in the order the tasks open; null when nothing is waiting to be
-    /// picked (a chain runs, or every task is done).
+    /// The object the child should pick up next, in the order the families are listed; null when nothing is waiting
+    /// to be picked (a chain runs, or every task is done).
     /// </summary>
     public SceneObject? NextThingToPick()
     {
-        foreach (var g in arrayOfGarbage)
-            if (g.ActiveInHierarchy) return g;
-        if (mop != null && puddles.Count > 0) return mop;
-        if (brush != null && webs.Count > 0) return brush;
-        if (sponge != null && dirts.Count > 0 && !putSoap) return sponge;
-        if (repairObject && nozzle != null && tyreToInflate.Count > 0) return nozzle;
-        if (replaceObject && !popUpOn)
-            foreach (var part in objectsToReplace)
-                if (!replacedParts.Contains(part) && part.ActiveInHierarchy) return part;
-        for (var i = 0; i < newObjectsToPlace.Count && i < dragableNewObjects.Count; i++)
-            if (dragableNewObjects[i]) return newObjectsToPlace[i];
-        if (placeObject)
-            foreach (var o in objectsToPlace) return o;
+        foreach (var f in bound)
+            if (f.NextThingToPick() is { } next) return next;
         return null;
     }
 
-    // ---------------- shared helpers ----------------
+    /// <summary>Whether a broken part has gone into the bin.</summary>
+    public bool IsDiscarded(SceneObject part) => Family<PartReplacement>()?.IsDiscarded(part) ?? false;
+
+    // ---------------- shared steps ----------------
 
     /// <summary>
     /// Starts a tween whose completion ends a task chain. While any chain runs the scene counts as busy; when the
     /// last step clears <see cref="stop"/> it does so only while neither the level has ended nor help is open.
     /// </summary>
-    private void Chain(Tween tween, Action done)
+    internal void Chain(Tween tween, Action done)
     {
         chainsRunning++;
         tween.OnComplete(() =>
@@ -458,7 +531,7 @@ public sealed partial class RoomActivityScript : Component
     }
 
     /// <summary>The end of a task chain: touches come back unless the level has ended or help is open.</summary>
-    private void ClearStop()
+    internal void ClearStop()
     {
         if (exit || helpOn) return;
         if (chainsRunning > 0) return;
@@ -466,7 +539,7 @@ public sealed partial class RoomActivityScript : Component
     }
 
     /// <summary>A chain step with its own wait, counted like a tween chain.</summary>
-    private void ChainRoutine(IEnumerator<Wait?> steps)
+    internal void ChainRoutine(IEnumerator<Wait?> steps)
     {
         chainsRunning++;
         StartRoutine(Counted(steps));
@@ -487,7 +560,8 @@ public sealed partial class RoomActivityScript : Component
     /// <summary>Number of task chains (tweens and routines) running now.</summary>
     public int ChainsRunning => chainsRunning;
 
-    private void Burst(Vector3 at, bool stopLoopFirst)
+    /// <summary>A completion burst: sparkles, a chime and a cheer at <paramref name="at"/>.</summary>
+    internal void Burst(Vector3 at, bool stopLoopFirst)
     {
         if (stopLoopFirst) SoundManager.instance?.StopLoop();
         if (completePS != null)
@@ -500,33 +574,22 @@ public sealed partial class RoomActivityScript : Component
         PlayCheer();
     }
 
-    private static void SetLayer(SceneObject o, string layer)
+    internal static void SetLayer(SceneObject o, string layer)
     {
         foreach (var r in o.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.SortingLayerName = layer;
     }
 
-    private static void SetLayerAndOrder(SceneObject o, string layer, int order)
-    {
-        foreach (var r in o.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
-        {
-            r.SortingLayerName = layer;
-            r.SortingOrder = order;
-        }
-    }
-
-    private static int OrderOf(SceneObject? o) => o?.GetComponentInChildren<SpriteRenderer>()?.SortingOrder ?? 0;
-
-    private static void SetAnimator(SceneObject? o, bool on)
+    internal static void SetAnimator(SceneObject? o, bool on)
     {
         if (o?.GetComponent<Animator>() is { } animator) animator.Enabled = on;
     }
 
-    private static void SetAnimators(List<SceneObject> list, bool on)
+    internal static void SetAnimators(List<SceneObject> list, bool on)
     {
         foreach (var o in list) SetAnimator(o, on);
     }
 
-    private static void ShowAll(List<SceneObject> list, bool on)
+    internal static void ShowAll(List<SceneObject> list, bool on)
     {
         foreach (var o in list) o.SetActive(on);
     }
@@ -536,16 +599,7 @@ public sealed partial class RoomActivityScript : Component
         if (Engine.MainCamera?.GetComponent<CameraController>() is { } camera) camera.Enabled = on;
     }
 
-    private static Collider2D? ColliderOf(SceneObject? o) => o?.GetComponent<Collider2D>();
-
-    private static bool Overlap(SceneObject? x, SceneObject? y)
-    {
-        var cx = ColliderOf(x);
-        var cy = ColliderOf(y);
-        return cx != null && cy != null && cx.Bounds.Intersects(cy.Bounds);
-    }
-
-    private static void SetDoorEnabled(SceneObject? o, bool on)
+    internal static void SetDoorEnabled(SceneObject? o, bool on)
     {
         if (o?.GetComponent<DoorScript>() is { } door) door.Enabled = on;
     }

@@ -225,6 +225,7 @@ public static class GarageTasks
 
         var activity = camera.AddComponent<RoomActivityScript>(r =>
         {
+            r.families = [new CleaningTasks(), new GarageVehicleTasks(), new PartReplacement(), new PlacingTask()];
             r.tasks = ["clean the garage", "mend the car", "put things away"];
             r.NumberOfCleaningTask = 2;
             r.numberOfReplacingTask = 2;
