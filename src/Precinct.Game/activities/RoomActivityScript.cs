@@ -363,7 +363,12 @@ public sealed partial class RoomActivityScript : Component
             if (o.GetComponent<Interactable>() is { } i) i.isAllowToDrag = v;
         foreach (var o in buttons) o.SetActive(v);
         foreach (var o in doors) SetDoorEnabled(o, v);
-        if (CameraController.instance is { } camera) camera.Enabled = v;
+        if (CameraController.instance is { } camera)
+        {
+            // A swipe begun by the press that switched play off must not resume when panning comes back.
+            if (!v) camera.OnTouchEnded();
+            camera.Enabled = v;
+        }
     }
 
     // ---------------- help ----------------
