@@ -3,6 +3,7 @@ using System.Numerics;
 using Precinct.Engine.Hosting;
 using Precinct.Game;
 using Precinct.Game.Interaction;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Bench;
 

@@ -7,6 +7,7 @@ using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Bench;
 

@@ -4,6 +4,8 @@ using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game;
 using Precinct.Game.Scenes;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Bench;
 
@@ -23,7 +25,7 @@ public static class CharacterBench
         PrecinctGame.Install(host.Engine);
         host.LoadScene(GarageScene.Name);
         host.RunFor(1f);
-        host.Engine.ActiveScene!.FindObject(GarageCharacters.ButtonName)!.GetComponent<Button>()!.Invoke();
+        host.Engine.ActiveScene!.FindObject(CharacterBar.ButtonName)!.GetComponent<Button>()!.Invoke();
         host.Step(WarmUpFrames);
         var frames = new FrameBuilder();
         var meshes = 0;

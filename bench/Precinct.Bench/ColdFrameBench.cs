@@ -5,6 +5,7 @@ using Precinct.Engine.Core;
 using Precinct.Engine.Hosting;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Bench;
 

@@ -3,6 +3,7 @@ using Precinct.Engine.Hosting;
 using Precinct.Game;
 using Precinct.Game.Persistence;
 using Precinct.Game.Scenes;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Bench;
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Precinct.Engine.Hosting;
 using Precinct.Engine.Rendering;
 using Precinct.Game;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Bench;
 

@@ -10,6 +10,7 @@ using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game.Scenes;
 using RayColor = Raylib_cs.Color;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Bench;
 
@@ -87,7 +88,7 @@ public static class SpriteBench
             ComparePlace(garage, "place garage", report);
             PhotoCheck(garage, report);
 
-            garage.Engine.ActiveScene!.FindObject(GarageCharacters.ButtonName)!.GetComponent<Button>()!.Invoke();
+            garage.Engine.ActiveScene!.FindObject(CharacterBar.ButtonName)!.GetComponent<Button>()!.Invoke();
             for (var i = 0; i < 120; i++) garage.Engine.Step(1f / 60f); // the bar slides out and the characters settle
             ComparePlace(garage, "place garage with the character bar", report);
         }

@@ -7,6 +7,9 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
+using Precinct.Game.Scenes.DressUp;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Menus;
 
 namespace Precinct.Game;
 
@@ -43,8 +46,7 @@ public static class PrecinctGame
     public static void Install(GameEngine engine)
     {
         ResetRunState();
-        engine.Scenes.Register(GarageScene.Name, scene => GarageScene.Build(scene, Sounds));
-        engine.Scenes.Register(DressUpScene.Name, scene => DressUpScene.Build(scene, Sounds));
+        Places.Register(engine, Sounds);
         SceneFlowSetup.Register(engine, Sounds);
     }
 
@@ -70,23 +72,19 @@ public static class PrecinctGame
     /// A drag the window's smoke run plays in the open scene: from a draggable prop to a place it can settle
     /// (world points), or null when the scene offers none.
     /// </summary>
-    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) => engine.ActiveScene?.Name switch
-    {
-        DressUpScene.Name => DressUpScene.SmokeDrag(engine),
-        _ => GarageScene.SmokeDrag(engine),
-    };
+    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine) =>
+        Places.Named(engine.ActiveScene?.Name)?.SmokeDrag?.Invoke(engine);
 
     /// <summary>
     /// Further gesture <paramref name="index"/> (from 1) of the smoke run, chosen when it starts (world points; a tap
     /// starts and ends on one point), or null when the scene has no more.
     /// </summary>
     public static (Vector2 From, Vector2 To)? SmokeGesture(GameEngine engine, int index) =>
-        engine.ActiveScene?.Name == GarageScene.Name ? GarageScene.SmokeGesture(engine, index) : null;
+        Places.Named(engine.ActiveScene?.Name)?.SmokeGesture?.Invoke(engine, index);
 
     /// <summary>The scene whose tasks the window's --autoplay plays.</summary>
-    public const string AutoplayScene = GarageScene.Name;
+    public static string? AutoplayScene => Places.AutoplayScene;
 
     /// <summary>Hands that finish the open scene's tasks through the pointer, or null when the scene has none to play.</summary>
-    public static IAutoplay? Autoplay(GameEngine engine) =>
-        engine.ActiveScene?.Name == GarageScene.Name ? new GarageAutoplay(engine) : null;
+    public static IAutoplay? Autoplay(GameEngine engine) => Places.Named(engine.ActiveScene?.Name)?.Autoplay?.Invoke(engine);
 }

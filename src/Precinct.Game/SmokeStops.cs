@@ -4,6 +4,9 @@ using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
+using Precinct.Game.Scenes.DressUp;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Game;
 
@@ -18,16 +21,17 @@ public sealed record SmokeAct(string Name, string? Scene, Action<GameEngine>? Pr
 /// <summary>The smoke run's stops after the opening scene's own drag: the character bar, then the changing room.</summary>
 public static class SmokeStops
 {
-    public static IReadOnlyList<SmokeAct> Acts { get; } =
-    [
-        // The bar closes itself as the place starts; its button works once that is done.
-        new("bar", GarageScene.Name, OpenBar, CharacterOffTheBar, CharacterBarController.SlideTime + 0.2f),
-        new("dress-up", DressUpScene.Name, CallSomeoneIn, DressUpScene.SmokeDrag),
-    ];
+    /// <summary>The stops of the places that have one, in the places' order.</summary>
+    public static IReadOnlyList<SmokeAct> Acts => Places.SmokeActs();
+
+    // The bar closes itself as the place starts; its button works once that is done.
+    internal static SmokeAct Bar { get; } = new("bar", GarageScene.Name, OpenBar, CharacterOffTheBar, CharacterBarController.SlideTime + 0.2f);
+
+    internal static SmokeAct DressUp { get; } = new("dress-up", DressUpScene.Name, CallSomeoneIn, DressUpScene.SmokeDrag);
 
     // As the people button does.
     private static void OpenBar(GameEngine engine) =>
-        engine.ActiveScene?.FindObject(GarageCharacters.ButtonName)?.GetComponent<Button>()?.Invoke();
+        engine.ActiveScene?.FindObject(CharacterBar.ButtonName)?.GetComponent<Button>()?.Invoke();
 
     private static void CallSomeoneIn(GameEngine engine) =>
         engine.ActiveScene?.FindObject(DressUpScene.MainCallButtonName)?.GetComponent<Button>()?.Invoke();

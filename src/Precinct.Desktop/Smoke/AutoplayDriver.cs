@@ -1,6 +1,7 @@
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Game.Scenes;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Desktop.Smoke;
 

@@ -25,10 +25,6 @@ namespace Precinct.Game.Activities;
 /// </summary>
 public sealed partial class RoomActivityScript : Component
 {
-    public const string GarageScene = "3. Police Car Garage";
-    public const string LockUpScene = "4. Lock Up Scene";
-    public const string SecurityRoomScene = "5. Security Room Scene";
-    public const string DressUpScene = "6. Dress Up Scene";
     public const string LevelPassedKey = "LevelPassed";
 
     public const string MopName = "mop";

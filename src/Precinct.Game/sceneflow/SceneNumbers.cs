@@ -2,7 +2,10 @@ using Precinct.Engine.Core;
 
 namespace Precinct.Game.SceneFlow;
 
-/// <summary>The game's scenes by name, and the numbers the loading screen knows them by.</summary>
+/// <summary>
+/// The game's scenes by name, and the numbers the loading screen knows them by: every number from 0 to 5 is known,
+/// built or not; which of them this build has is the table of places (<see cref="Places"/>).
+/// </summary>
 public static class SceneNumbers
 {
     public const string MainMenu = "1. Main Menu Scene";
@@ -12,6 +15,9 @@ public static class SceneNumbers
     public const string SecurityRoom = "5. Security Room Scene";
     public const string DressUp = "6. Dress Up Scene";
     public const string Loading = "LoadingScene";
+
+    public const int MainMenuNumber = 0;
+    public const int SelectionNumber = 1;
 
     private static readonly string[] ByNumber = [MainMenu, Selection, Garage, LockUp, SecurityRoom, DressUp];
 

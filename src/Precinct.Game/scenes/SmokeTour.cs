@@ -3,6 +3,8 @@ using Precinct.Engine.Ads;
 using Precinct.Engine.Core;
 using Precinct.Engine.UI;
 using Precinct.Game.SceneFlow;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Menus;
 
 namespace Precinct.Game.Scenes;
 

@@ -12,6 +12,8 @@ using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Tests.Game;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Activities;
 
@@ -120,7 +122,7 @@ public sealed class GarageTasksTests : IDisposable
         Assert.False(GameManager.carDoorClosed);
         Assert.False(Find("Drive Button").ActiveSelf);
         // An officer from the character bar into the driver's seat, through the open door.
-        TapButton(GarageCharacters.ButtonName);
+        TapButton(CharacterBar.ButtonName);
         _host.RunFor(CharacterBarController.SlideTime + 0.1f);
         var seatPoint = Find("Car Seat Point").Transform;
         var officer = _host.Engine.ActiveScene!.FindObjectsOfType<CharacterManager>().OrderBy(c => Math.Abs(c.Transform.Position.X)).First();

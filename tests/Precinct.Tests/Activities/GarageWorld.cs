@@ -7,6 +7,7 @@ using Precinct.Game;
 using Precinct.Game.Activities;
 using Precinct.Game.Scenes;
 using Precinct.Tests.Game;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Tests.Activities;
 

@@ -8,6 +8,7 @@ using Precinct.Game;
 using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Tests.Game;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Tests.Desktop;
 

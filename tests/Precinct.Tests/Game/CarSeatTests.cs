@@ -15,6 +15,8 @@ using Precinct.Game.SceneFlow;
 using Precinct.Game.Props;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;
 
@@ -31,7 +33,7 @@ public sealed class CarSeatTests : IDisposable
         _scene = _host.Engine.ActiveScene!;
         _host.Camera.Transform.Position = new Vector3(0, 0, -10);
         _host.RunFor(1f); // the bar has slid shut
-        _scene.FindObject(GarageCharacters.ButtonName)!.GetComponent<Button>()!.Invoke();
+        _scene.FindObject(CharacterBar.ButtonName)!.GetComponent<Button>()!.Invoke();
         _host.RunFor(CharacterBarController.SlideTime + 0.1f);
         FreeTheCarDoor();
         TapCenter("Car Door Closed");

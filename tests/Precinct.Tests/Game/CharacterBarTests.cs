@@ -6,6 +6,7 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;
 
@@ -63,7 +64,7 @@ public sealed class CharacterBarTests
         Badge badge = null!;
         using var place = new CharacterPlace(more: s =>
         {
-            var point = s.FindObject(GarageCharacters.BarName)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints[0];
+            var point = s.FindObject(CharacterBar.BarName)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints[0];
             badge = TestWorld.Prop(s, "Badge", Vector2.Zero, 0.3f, parent: point).SceneObject.AddComponent<Badge>();
         });
         var before = badge.Resets; // the bar closed once as the place started
@@ -114,7 +115,7 @@ public sealed class CharacterBarTests
     [Fact]
     public void A_bar_that_must_not_scroll_is_as_wide_as_the_view_and_stays_put()
     {
-        using var place = new CharacterPlace(more: s => s.FindObject(GarageCharacters.BarName)!.GetComponent<CharacterBarController>()!.isScrollingOff = true);
+        using var place = new CharacterPlace(more: s => s.FindObject(CharacterBar.BarName)!.GetComponent<CharacterBarController>()!.isScrollingOff = true);
         var h = place.Host;
         place.OpenBar();
         var bar = place.Bar;

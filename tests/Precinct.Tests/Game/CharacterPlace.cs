@@ -5,6 +5,7 @@ using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;
 
@@ -32,7 +33,7 @@ internal sealed class CharacterPlace : IDisposable
                 Seat.clipToPlay = new Precinct.Engine.Animation.AnimationClip(CharacterKit.Sit, 1f);
                 seats = [Seat.GetComponent<BoxCollider2D>()!];
             }
-            Bar = GarageCharacters.Build(scene, CharacterKit.Cast.Take(castSize).ToList(), seats);
+            Bar = CharacterBar.Build(scene, CharacterKit.Cast.Take(castSize).ToList(), seats);
             more?.Invoke(scene);
         }).Start();
         // The bar closes itself as the place starts.

@@ -7,6 +7,7 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;
 

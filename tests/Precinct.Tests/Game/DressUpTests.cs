@@ -13,6 +13,8 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.DressUp;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;
 
@@ -60,7 +62,7 @@ public sealed class DressUpTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal(3, Scene.FindObjectsOfType<ClothAttacherObjects>().Count);
         Assert.All(DressUpScene.Callers, c => Assert.False(Character(c.Character).SceneObject.ActiveSelf));
-        var bar = Scene.FindObject(GarageCharacters.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!;
+        var bar = Scene.FindObject(CharacterBar.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!;
         Assert.Equal(["Robber Rocco", "Robber Trixie"], bar.arrayOfStandingPoints.Where(p => p.ChildCount > 0).Select(p => p.GetChild(0).Name));
         Assert.Equal(0f, _host.Camera.Transform.Position.X);
         Assert.InRange(Scene.FindObject("Background")!.GetComponent<SpriteRenderer>()!.Bounds.Size.X, 17.7f, 18f);
@@ -345,7 +347,7 @@ public sealed class DressUpTests : IDisposable
             Assert.Equal(homes[g].Position, g.Transform.Position, new Vector3Tolerance(1e-3f));
         }
         var points = Scene.FindObjectsOfType<PlacingObjectData>().SelectMany(a => a.arrayOfPoints)
-            .Concat(Scene.FindObject(GarageCharacters.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints).ToList();
+            .Concat(Scene.FindObject(CharacterBar.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints).ToList();
         Assert.All(points, p => Assert.True(p.ChildCount <= 1, $"{p.Name} holds {p.ChildCount}"));
         foreach (var c in characters.Where(c => c.SceneObject.ActiveSelf && c.Transform.Parent == null))
         {

@@ -10,6 +10,9 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.DressUp;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;
 
@@ -137,7 +140,7 @@ public sealed class FrameAllocationTests : IDisposable
     public void A_garage_frame_with_the_bar_open_and_every_character_out_allocates_nothing()
     {
         _host.RunFor(1f);
-        _host.Engine.ActiveScene!.FindObject(GarageCharacters.ButtonName)!.GetComponent<Button>()!.Invoke();
+        _host.Engine.ActiveScene!.FindObject(CharacterBar.ButtonName)!.GetComponent<Button>()!.Invoke();
         _host.RunFor(2f); // the bar is out and its characters stand full size
         var waves = CountWaves();
 

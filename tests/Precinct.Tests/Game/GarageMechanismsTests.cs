@@ -13,6 +13,7 @@ using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Tests.Game;
 

@@ -13,6 +13,8 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;
 
@@ -204,7 +206,7 @@ public sealed class GarageSceneTests : IDisposable
         var props = scene.FindObjectsOfType<Interactable>().Where(p => p is not CharacterManager && !GarageTasks.TaskObjectNames.Contains(p.Name)).ToList();
         var characters = scene.FindObjectsOfType<CharacterManager>(includeInactive: true);
         Assert.Equal(CharacterKit.Cast.Count, characters.Count);
-        var barButton = scene.FindObject(GarageCharacters.ButtonName)!;
+        var barButton = scene.FindObject(CharacterBar.ButtonName)!;
         var canvas = barButton.GetComponentInParent<Precinct.Engine.UI.Canvas>()!;
         // What answers a tap: the locker door and the car door's two pictures.
         var carDoor = scene.FindObject("Car Door")!.Transform;
@@ -281,7 +283,7 @@ public sealed class GarageSceneTests : IDisposable
             Assert.InRange(p.Y, GarageScene.FloorFrontY - 0.01f, GarageScene.FloorBackY + 0.01f);
             Assert.Equal(Interactable.WorldSortingOrder(p.Y), prop.GetLowesetSortingOrder());
         }
-        var standingPoints = scene.FindObject(GarageCharacters.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints;
+        var standingPoints = scene.FindObject(CharacterBar.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!.arrayOfStandingPoints;
         Assert.All(standingPoints, point => Assert.True(point.ChildCount <= 1, $"{point.Name} holds {point.ChildCount}"));
         foreach (var c in characters)
         {
@@ -435,7 +437,7 @@ public sealed class GarageSceneTests : IDisposable
         ShowCameraAt(0f);
         var scene = _host.Engine.ActiveScene!;
         _host.RunFor(1f); // the bar has slid shut
-        scene.FindObject(GarageCharacters.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        scene.FindObject(CharacterBar.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
         var cap = Prop("Police Cap");
         var from = GrabPoint("Police Cap");
         // A tap while it slides; its release frees the place for swiping again.
@@ -456,7 +458,7 @@ public sealed class GarageSceneTests : IDisposable
         ShowCameraAt(0f);
         var scene = _host.Engine.ActiveScene!;
         _host.RunFor(1f); // the bar has slid shut
-        scene.FindObject(GarageCharacters.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        scene.FindObject(CharacterBar.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
         _host.RunFor(CharacterBarController.SlideTime + 0.1f);
         var seatPoint = scene.FindObject("Car Seat Point")!.Transform;
         var character = scene.FindObjectsOfType<CharacterManager>().OrderBy(c => Math.Abs(c.Transform.Position.X)).First();

@@ -6,6 +6,7 @@ using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;
 

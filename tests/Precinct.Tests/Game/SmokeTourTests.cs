@@ -4,6 +4,9 @@ using Precinct.Game;
 using Precinct.Game.Characters;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.DressUp;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;
 

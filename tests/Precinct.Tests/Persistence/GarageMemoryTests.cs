@@ -17,6 +17,7 @@ using Precinct.Game.Scenes;
 using Precinct.Game.SceneFlow;
 using Xunit;
 using Precinct.Tests.Game;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Tests.Persistence;
 

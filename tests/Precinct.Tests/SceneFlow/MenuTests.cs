@@ -4,6 +4,7 @@ using Precinct.Engine.UI;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Menus;
 
 namespace Precinct.Tests.SceneFlow;
 

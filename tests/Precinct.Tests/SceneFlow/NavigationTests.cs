@@ -9,6 +9,8 @@ using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Menus;
 
 namespace Precinct.Tests.SceneFlow;
 

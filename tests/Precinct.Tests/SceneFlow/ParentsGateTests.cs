@@ -1,6 +1,7 @@
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Menus;
 
 namespace Precinct.Tests.SceneFlow;
 

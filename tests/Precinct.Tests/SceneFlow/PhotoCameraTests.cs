@@ -7,6 +7,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes;
 using Xunit;
+using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Tests.SceneFlow;
 

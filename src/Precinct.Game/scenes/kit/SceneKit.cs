@@ -7,7 +7,7 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Rendering = Precinct.Engine.Rendering;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>The pieces every place is built from: its camera and services, scenery, props, shelves and floors.</summary>
 internal sealed class SceneKit(Scene scene)

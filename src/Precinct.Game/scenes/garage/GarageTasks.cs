@@ -11,8 +11,9 @@ using Precinct.Game.Activities;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>
 /// The garage's tasks, in order: clean up (garbage into the trash can, oil puddles mopped), mend the car (pump up the
@@ -82,16 +83,16 @@ public static class GarageTasks
         car.Transform.SetParent(lift.Transform, worldPositionStays: true);
         lift.Transform.Position -= new Vector3(0, LiftRise, 0);
 
-        var bob = Bob();
+        var bob = TaskKit.Bob();
         SceneObject Hint(string name, Vector2 at, Transform? parent = null, string tag = SceneObject.Untagged) =>
-            HintArrow(kit, name, at, parent, bob, tag);
+            TaskKit.HintArrow(kit, name, at, parent, bob, tag);
 
         // ---- cleaning ----
         var garbage = new List<SceneObject>
         {
-            Loose(kit, Garbage[0], "garage/garbage-can.svg", 72, new Vector2(-1.0f, -3.5f), WorldOrder(-3.5f), wiggle: true),
-            Loose(kit, Garbage[1], "garage/garbage-paper.svg", 74, new Vector2(1.9f, -4.3f), WorldOrder(-4.3f), wiggle: true),
-            Loose(kit, Garbage[2], "garage/garbage-peel.svg", 72, new Vector2(5.4f, -3.9f), WorldOrder(-3.9f), wiggle: true),
+            TaskKit.Loose(kit, Garbage[0], "garage/garbage-can.svg", 72, new Vector2(-1.0f, -3.5f), WorldOrder(-3.5f), wiggle: true),
+            TaskKit.Loose(kit, Garbage[1], "garage/garbage-paper.svg", 74, new Vector2(1.9f, -4.3f), WorldOrder(-4.3f), wiggle: true),
+            TaskKit.Loose(kit, Garbage[2], "garage/garbage-peel.svg", 72, new Vector2(5.4f, -3.9f), WorldOrder(-3.9f), wiggle: true),
         };
         var puddles = new List<SceneObject>();
         var puddleHints = new List<SceneObject>();
@@ -106,7 +107,7 @@ public static class GarageTasks
             puddles.Add(p);
             puddleHints.Add(Hint($"{name} Hint", at + new Vector2(0, 0.9f)));
         }
-        var mop = Loose(kit, RoomActivityScript.MopName, "garage/mop.svg", 268, new Vector2(2.8f, -2.55f), WorldOrder(-2.55f), wiggle: false);
+        var mop = TaskKit.Loose(kit, RoomActivityScript.MopName, "garage/mop.svg", 268, new Vector2(2.8f, -2.55f), WorldOrder(-2.55f), wiggle: false);
         var mopHead = scene.CreateObject(RoomActivityScript.MopColliderName, mop.Transform);
         mopHead.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         mopHead.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.8f, 0.45f));
@@ -148,11 +149,11 @@ public static class GarageTasks
             var spot = partSpots[i];
             var b = scene.CreateObject(BrokenParts[i], car.Transform);
             b.Transform.LocalPosition = new Vector3(spot.Local, 0);
-            Part(kit, b, $"garage/{spot.Art}-broken.svg", carOrder + 1, wiggleEnabled: false);
+            TaskKit.Part(kit, b, $"garage/{spot.Art}-broken.svg", carOrder + 1, wiggleEnabled: false);
             broken.Add(b);
             var n = scene.CreateObject(NewParts[i]);
             n.Transform.Position = new Vector3(spot.Loose, 0);
-            Part(kit, n, $"garage/{spot.Art}-new.svg", WorldOrder(spot.Loose.Y), wiggleEnabled: false);
+            TaskKit.Part(kit, n, $"garage/{spot.Art}-new.svg", WorldOrder(spot.Loose.Y), wiggleEnabled: false);
             fresh.Add(n);
             var slot = scene.CreateObject($"{NewParts[i]} slot", car.Transform);
             slot.Transform.LocalPosition = new Vector3(spot.Local, 0);
@@ -187,9 +188,9 @@ public static class GarageTasks
         // The board hangs in front of the window, clear of the radio's bracket.
         var board = kit.Scenery("Tool Board", "garage/tool-board.svg", ToolBoardAt, 1350);
         board.Transform.LocalScale = new Vector3(0.85f);
-        var boardArea = ShelfArea(scene, ToolBoardArea, board.Transform, new Vector2(3.4f, 1.7f), [new(-1.1f, -0.2f), new(0f, -0.2f), new(1.1f, -0.2f)]);
+        var boardArea = TaskKit.ShelfArea(scene, ToolBoardArea, board.Transform, new Vector2(3.4f, 1.7f), [new(-1.1f, -0.2f), new(0f, -0.2f), new(1.1f, -0.2f)]);
         var stand = kit.Scenery("Tyre Stand", "garage/tyre-stand.svg", TyreStandAt + new Vector2(0, 0.65f), WorldOrder(TyreStandAt.Y));
-        var standArea = ShelfArea(scene, TyreStandArea, stand.Transform, new Vector2(2.8f, 1.5f), [new(-0.62f, -0.45f), new(0.62f, -0.45f)]);
+        var standArea = TaskKit.ShelfArea(scene, TyreStandArea, stand.Transform, new Vector2(2.8f, 1.5f), [new(-0.62f, -0.45f), new(0.62f, -0.45f)]);
         var placingHints = new List<SceneObject>
         {
             Hint("Tool Board Hint", ToolBoardAt + new Vector2(0, 1.0f), tag: RoomActivityScript.ShelfKind),
@@ -197,11 +198,11 @@ public static class GarageTasks
         };
         var toPlace = new List<SceneObject>
         {
-            Loose(kit, ToPutAway[0], "props/wrench.svg", 56, new Vector2(-5.55f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false),
-            Loose(kit, ToPutAway[1], "props/hammer.svg", 74, new Vector2(3.9f, -4.55f), WorldOrder(-4.55f), wiggle: true, animatorOn: false),
-            Loose(kit, ToPutAway[2], "props/screwdriver.svg", 38, new Vector2(5.6f, -4.65f), WorldOrder(-4.65f), wiggle: true, animatorOn: false),
-            Loose(kit, ToPutAway[3], "props/spare-tyre.svg", 171, new Vector2(1.1f, -4.65f), WorldOrder(-4.65f), wiggle: true, animatorOn: false, scale: 0.7f),
-            Loose(kit, ToPutAway[4], "props/spare-tyre.svg", 171, new Vector2(-4.2f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false, scale: 0.7f),
+            TaskKit.Loose(kit, ToPutAway[0], "props/wrench.svg", 56, new Vector2(-5.55f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false),
+            TaskKit.Loose(kit, ToPutAway[1], "props/hammer.svg", 74, new Vector2(3.9f, -4.55f), WorldOrder(-4.55f), wiggle: true, animatorOn: false),
+            TaskKit.Loose(kit, ToPutAway[2], "props/screwdriver.svg", 38, new Vector2(5.6f, -4.65f), WorldOrder(-4.65f), wiggle: true, animatorOn: false),
+            TaskKit.Loose(kit, ToPutAway[3], "props/spare-tyre.svg", 171, new Vector2(1.1f, -4.65f), WorldOrder(-4.65f), wiggle: true, animatorOn: false, scale: 0.7f),
+            TaskKit.Loose(kit, ToPutAway[4], "props/spare-tyre.svg", 171, new Vector2(-4.2f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false, scale: 0.7f),
         };
 
         // ---- the car drives off ----
@@ -216,12 +217,14 @@ public static class GarageTasks
         });
 
         // ---- effects ----
-        var completePS = Sparkles(kit, "Task Sparkles", 14, 1f);
-        var endPS = Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
-        var levelEndPS = Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
+        var completePS = TaskKit.Sparkles(kit, "Task Sparkles", 14, 1f);
+        var endPS = TaskKit.Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
+        var levelEndPS = TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
 
         // ---- interface: help, drive, and the buttons that lead on ----
-        var ui = GarageButtons.Build(kit);
+        var ui = PlaceButtons.Build(kit, "ui/help-garage.svg");
+        var drive = PlaceButtons.RoundButton(kit, "Drive Button", ui.Canvas, new Vector2(800, -380), 220, "ui/icon-drive.svg");
+        drive.SetActive(false);
 
         var activity = camera.AddComponent<RoomActivityScript>(r =>
         {
@@ -273,110 +276,18 @@ public static class GarageTasks
             r.levelEndPS = levelEndPS;
             r.helpButton = ui.Help;
             r.helpPopUp = ui.HelpPopUp;
-            r.driveButton = ui.Drive;
+            r.driveButton = drive;
             r.button = ui.Next;
         });
         ui.Wire(activity);
+        PlaceButtons.OnClick(drive, activity.driveButtonPressed);
 
         if (mover != null)
             foreach (var o in garbage.Concat([mop]).Concat(broken).Concat(fresh).Concat(toPlace)) mover.ignoringItems.Add(o);
 
-        var arrow = HintArrow(kit, "Next Step Hint", Vector2.Zero, null, bob, SceneObject.Untagged, SortingLayers.Overlay);
-        var glow = scene.CreateObject("Next Step Glow");
-        scene.CreateObject("Art", glow.Transform).AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = kit.Sprite("fx/hint-glow.svg");
-            r.SortingLayerName = SortingLayers.Overlay;
-            r.SortingOrder = -10;
-        });
-        glow.AddComponent<Animator>(a => a.Clips.Add(new AnimationClip("pulse", 1.2f, loop: true).Track("Art", AnimatedProperty.LocalScaleUniform,
-            new Keyframe(0f, 0.85f), new Keyframe(0.6f, 1.1f), new Keyframe(1.2f, 0.85f))));
-        scene.CreateObject("Task Hints").AddComponent<TaskHint>(h => { h.activity = activity; h.arrow = arrow; h.glow = glow; });
+        TaskKit.NextStepHint(kit, activity, bob);
         return activity;
     }
 
     private static Vector2 V(Vector3 v) => new(v.X, v.Y);
-
-    /// <summary>A gentle up-and-down for hint arrows, applied to their picture so the arrow's own place stays put.</summary>
-    private static AnimationClip Bob() => new AnimationClip("bob", 0.8f, loop: true).Track("Art", AnimatedProperty.LocalPositionY,
-        new Keyframe(0f, 0f), new Keyframe(0.4f, 0.22f), new Keyframe(0.8f, 0f));
-
-    private static AnimationClip Wiggle() => new AnimationClip("wiggle", 1.6f, loop: true).Track("Art", AnimatedProperty.LocalRotationZ,
-        new Keyframe(0f, 0f), new Keyframe(0.2f, -7f), new Keyframe(0.4f, 7f), new Keyframe(0.6f, 0f), new Keyframe(1.6f, 0f));
-
-    private static SceneObject HintArrow(SceneKit kit, string name, Vector2 at, Transform? parent, AnimationClip bob, string tag,
-        string layer = SortingLayers.DragLayer)
-    {
-        var o = kit.Scene.CreateObject(name, parent);
-        o.Tag = tag;
-        if (parent != null) o.Transform.LocalPosition = new Vector3(at, 0);
-        else o.Transform.Position = new Vector3(at, 0);
-        var art = kit.Scene.CreateObject("Art", o.Transform);
-        art.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = kit.Sprite("fx/hint-arrow.svg", new Vector2(0.5f, 0.05f));
-            r.SortingLayerName = layer;
-            r.SortingOrder = 30000;
-        });
-        o.AddComponent<Animator>(a => a.Clips.Add(bob));
-        o.SetActive(false);
-        return o;
-    }
-
-    /// <summary>
-    /// A task object lying in the room: its picture on a child (so a wiggle never moves the object itself), its hit
-    /// box above its feet, and a draggable-object component for where it settles when let go.
-    /// </summary>
-    private static SceneObject Loose(SceneKit kit, string name, string artPath, float standsAtPx, Vector2 at, int order,
-        bool wiggle, bool animatorOn = true, float scale = 1f)
-    {
-        var o = kit.Scene.CreateObject(name);
-        o.Transform.Position = new Vector3(at, 0);
-        o.Transform.LocalScale = new Vector3(scale);
-        var height = kit.Sprite(artPath)?.Size.Y * Sprite.PixelsPerUnit ?? 100f;
-        var pivot = SceneKit.StandingPivot(standsAtPx, height);
-        var art = kit.Scene.CreateObject("Art", o.Transform);
-        var renderer = art.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(artPath, pivot); r.SortingOrder = order; });
-        var size = renderer.Sprite?.Size ?? Vector2.One;
-        var above = size.Y * (1f - pivot.Y);
-        o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(size.X * 0.9f, above * 0.95f); c.Offset = new Vector2(0, above * 0.5f); });
-        if (wiggle) o.AddComponent<Animator>(a => { a.Clips.Add(Wiggle()); a.Enabled = animatorOn; });
-        else o.AddComponent<Animator>(a => { a.Clips.Add(new AnimationClip("still", 1f, loop: true)); a.Enabled = animatorOn; });
-        o.AddComponent<Interactable>(i => i.isAllowToDrag = false);
-        return o;
-    }
-
-    /// <summary>A car part: its picture on a child, a hit box, a wiggle that starts when it is its turn.</summary>
-    private static void Part(SceneKit kit, SceneObject o, string artPath, int order, bool wiggleEnabled)
-    {
-        var art = kit.Scene.CreateObject("Art", o.Transform);
-        var renderer = art.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(artPath); r.SortingOrder = order; });
-        var size = renderer.Sprite?.Size ?? new Vector2(0.8f, 0.6f);
-        o.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(MathF.Max(size.X, 0.7f), MathF.Max(size.Y, 0.6f)));
-        o.AddComponent<Animator>(a => { a.Clips.Add(Wiggle()); a.Enabled = wiggleEnabled; });
-        o.AddComponent<Interactable>(i => i.isAllowToDrag = false);
-    }
-
-    /// <summary>A "shelf" placement area: the sprite's child holds the area, whose children are the slots in order.</summary>
-    private static SceneObject ShelfArea(Scene scene, string name, Transform holder, Vector2 size, Vector2[] slotsAt)
-    {
-        var rail = scene.CreateObject($"{name} Rail", holder);
-        var area = scene.CreateObject(name, rail.Transform);
-        area.Tag = RoomActivityScript.ShelfKind;
-        area.AddComponent<BoxCollider2D>(c => c.Size = size);
-        for (var i = 0; i < slotsAt.Length; i++)
-            scene.CreateObject($"{name} Slot {i + 1}", area.Transform).Transform.LocalPosition = new Vector3(slotsAt[i], 0);
-        return area;
-    }
-
-    private static ParticleSystem Sparkles(SceneKit kit, string name, int count, float speed)
-    {
-        var holder = kit.Scene.CreateObject(name);
-        holder.Transform.Position = new Vector3(0, -20f, 0); // out of sight until its first burst moves it
-        var ps = PlacementSparkle.CreateEmitter(kit.Scene, holder.Transform, kit.Sprite("fx/sparkle.svg"));
-        ps.Burst = count;
-        ps.SpeedMax *= speed;
-        ps.Spread = 160f;
-        return ps;
-    }
 }

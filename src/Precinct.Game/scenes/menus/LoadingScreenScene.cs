@@ -5,8 +5,9 @@ using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Menus;
 
 /// <summary>"LoadingScene": the town at night, the station's badge, a bar filling in tenths, its percentage and a caption.</summary>
 public static class LoadingScreenScene

@@ -4,8 +4,9 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;
 using Precinct.Game.Core;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>Where the primary pointer is in one frame (engine screen pixels) and whether it is pressed.</summary>
 public readonly record struct PointerFrame(Vector2 Screen, bool Down);
@@ -88,7 +89,7 @@ public sealed class GarageAutoplay(GameEngine engine) : IAutoplay
         for (var i = 0; i < 45; i++) yield return Rest;
 
         Stage = "opening the character bar";
-        var button = scene.FindObject(GarageCharacters.ButtonName)?.GetComponent<Precinct.Engine.UI.Image>();
+        var button = scene.FindObject(CharacterBar.ButtonName)?.GetComponent<Precinct.Engine.UI.Image>();
         if (button?.Canvas is not { } canvas) yield break;
         var (min, max) = button.CanvasRect;
         pointer = canvas.CanvasToScreen((min + max) / 2f);

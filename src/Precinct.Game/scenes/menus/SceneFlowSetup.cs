@@ -2,15 +2,13 @@ using Precinct.Engine.Core;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Menus;
 
-/// <summary>The menus and the loading screen, and the static state of the scene flow.</summary>
+/// <summary>The loading screen (the menus are places of the table), and the static state of the scene flow.</summary>
 public static class SceneFlowSetup
 {
     public static void Register(GameEngine engine, GameSounds sounds)
     {
-        engine.Scenes.Register(MenuScene.Name, scene => MenuScene.Build(scene, sounds));
-        engine.Scenes.Register(SelectionScene.Name, scene => SelectionScene.Build(scene, sounds));
         engine.Scenes.Register(LoadingScreenScene.Name, scene => LoadingScreenScene.Build(scene, sounds));
     }
 

@@ -6,8 +6,9 @@ using Precinct.Engine.UI;
 using Precinct.Game.Ads;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Menus;
 
 /// <summary>
 /// "2. Selection Scene": four place cards (garage, lock-up, security room, dress-up). A place this build does not have

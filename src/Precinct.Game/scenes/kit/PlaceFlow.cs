@@ -3,7 +3,7 @@ using Precinct.Engine.Core;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>
 /// What every place carries to come and go: the screen fader, the home button (through the loading screen to the

@@ -8,8 +8,9 @@ using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>The garage's furniture that does something: the tool locker and the police car with its door, seat, roof and boot.</summary>
 internal static class GarageFurniture

@@ -7,14 +7,14 @@ using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>
 /// A place's character bar: the strip under the place (it rides with the camera), ten standing points, the people
 /// button at the bottom left, and the cast standing on it. Characters dropped in the place stand on its floors or
 /// sit in its seats, and hold the place's props in their hands.
 /// </summary>
-public static class GarageCharacters
+public static class CharacterBar
 {
     public const string BarName = "Character Bar";
     public const string ButtonName = "Character Bar Button";
@@ -87,16 +87,9 @@ public static class GarageCharacters
 
     private static Transform PeopleButton(Scene scene)
     {
-        var assets = scene.Engine.Assets;
-        var canvas = scene.CreateObject("Character Bar Canvas");
-        canvas.AddComponent<Canvas>(c => c.SortingOrder = 5);
-        var button = scene.CreateObject(ButtonName, canvas.Transform);
-        button.Transform.LocalPosition = new Vector3(ButtonHidden, 0);
-        button.AddComponent<Image>(i => { i.Sprite = assets.LoadSprite("ui/button-round.svg"); i.Size = new Vector2(150, 150); });
-        button.AddComponent<Button>();
-        var icon = scene.CreateObject("People Icon", button.Transform);
-        icon.Transform.LocalPosition = new Vector3(0, 6, 0);
-        icon.AddComponent<Image>(i => { i.Sprite = assets.LoadSprite("ui/icon-people.svg"); i.Size = new Vector2(90, 90); i.RaycastTarget = false; });
-        return button.Transform;
+        var kit = new FlowKit(scene);
+        var canvas = kit.Canvas("Character Bar Canvas", 5);
+        return kit.IconButton(canvas, ButtonName, "ui/button-round.svg", "ui/icon-people.svg", ButtonHidden, 150, iconSize: 90, iconLift: 6,
+            iconName: "People Icon").Transform;
     }
 }

@@ -10,8 +10,9 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Rendering = Precinct.Engine.Rendering;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>
 /// The garage's tappable mechanisms: the tool chest that hands out spanners, the hanging lamp, the radio on its

@@ -4,9 +4,11 @@ using Precinct.Engine.Core;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
+using Precinct.Game.SceneFlow;
 using Precinct.Game.Interaction;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>
 /// "3. Police Car Garage": a garage 34 units wide. The police car stands on its lift in the middle, the tool locker,
@@ -15,7 +17,7 @@ namespace Precinct.Game.Scenes;
 /// </summary>
 public static class GarageScene
 {
-    public const string Name = "3. Police Car Garage";
+    public const string Name = SceneNumbers.Garage;
 
     // Heights in world units (the camera shows y from −5 to 5).
     public const float FloorBackY = -2.45f;
@@ -104,7 +106,7 @@ public static class GarageScene
         OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f, tool: true);
         GarageMechanisms.Build(kit, sounds, areas, halfHeight);
         // Characters sit on the driver's seat once the car's door is open.
-        GarageCharacters.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!]);
+        CharacterBar.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!]);
 
         GarageTasks.Build(scene, sounds);
         // Every prop has its height order from the start, so none needs the first-visit order.

@@ -8,7 +8,7 @@ using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>What makes one character look like itself: its art folder, its build and whether it wears its own hat.</summary>
 public sealed record CharacterLook(string Name, string Folder, float BuildWidthPx, bool OwnHat);

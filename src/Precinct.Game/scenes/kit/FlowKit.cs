@@ -8,7 +8,7 @@ using Precinct.Engine.UI;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>
 /// The pieces of the menus and of every scene's interface: the camera, the sound service, canvases, pictures, words,
@@ -101,11 +101,15 @@ internal sealed class FlowKit(Scene scene)
         return string.Join("\n", lines);
     }
 
-    /// <summary>A round button of <paramref name="face"/> colour with an icon on it.</summary>
-    public Button IconButton(Transform parent, string name, string face, string icon, Vector2 at, float size = RoundButton)
+    /// <summary>
+    /// A round button of <paramref name="face"/> colour with an icon on it (by default a little over half its size,
+    /// lifted a little, named after the button).
+    /// </summary>
+    public Button IconButton(Transform parent, string name, string face, string icon, Vector2 at, float size = RoundButton,
+        float? iconSize = null, float? iconLift = null, string? iconName = null)
     {
         var image = Picture(parent, name, face, at, new Vector2(size));
-        Picture(image.Transform, name + " Icon", icon, new Vector2(0, size * 0.03f), new Vector2(size * 0.56f), catchesTouches: false);
+        Picture(image.Transform, iconName ?? name + " Icon", icon, new Vector2(0, iconLift ?? size * 0.03f), new Vector2(iconSize ?? size * 0.56f), catchesTouches: false);
         return image.SceneObject.AddComponent<Button>();
     }
 

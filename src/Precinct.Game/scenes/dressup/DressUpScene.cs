@@ -8,9 +8,11 @@ using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Core;
+using Precinct.Game.SceneFlow;
 using Precinct.Game.Interaction;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.DressUp;
 
 /// <summary>
 /// "6. Dress Up Scene": a changing room one screen wide. A wardrobe on the left holds a police cap, a police jacket
@@ -20,7 +22,7 @@ namespace Precinct.Game.Scenes;
 /// </summary>
 public static class DressUpScene
 {
-    public const string Name = "6. Dress Up Scene";
+    public const string Name = SceneNumbers.DressUp;
 
     public const float FloorBackY = -1.6f;
     public const float FloorFrontY = -4.9f;
@@ -117,7 +119,7 @@ public static class DressUpScene
         CallButtons(scene, kit, sounds, callable);
 
         // The robbers wait on the bar.
-        GarageCharacters.Build(scene, CharacterKit.Cast.Where(c => Callers.All(k => k.Character != c.Name)).ToList(), seats);
+        CharacterBar.Build(scene, CharacterKit.Cast.Where(c => Callers.All(k => k.Character != c.Name)).ToList(), seats);
         // Last, so every garment and character is tracked.
         PlaceMemory.Add(scene, [seat.GetComponent<PlacingObjectData>()!]);
         PlaceFlow.Add(scene, sounds);
@@ -148,7 +150,7 @@ public static class DressUpScene
         canvas.AddComponent<Canvas>();
         void Arrow(string name, string icon, float dx, int direction)
         {
-            var b = RoundButton(scene, kit, name, canvas.Transform, new Vector2(at.X * Px + dx, at.Y * Px - 20f), 130f, icon, 80f);
+            var b = RoundButton(scene, name, canvas.Transform, new Vector2(at.X * Px + dx, at.Y * Px - 20f), 130f, icon, 80f);
             b.Click += () =>
             {
                 SoundManager.instance?.PlayEffect(sounds.Swish);
@@ -159,23 +161,14 @@ public static class DressUpScene
         Arrow("Next Clothes", "ui/icon-arrow-right.svg", 205f, 1);
     }
 
-    private static Button RoundButton(Scene scene, SceneKit kit, string name, Transform parent, Vector2 at, float size, string icon, float iconSize)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.Transform.LocalPosition = new Vector3(at, 0);
-        o.AddComponent<Image>(i => { i.Sprite = kit.Sprite("ui/button-round.svg"); i.Size = new Vector2(size, size); });
-        var button = o.AddComponent<Button>();
-        var pic = scene.CreateObject($"{name} Icon", o.Transform);
-        pic.Transform.LocalPosition = new Vector3(0, size * 0.04f, 0);
-        pic.AddComponent<Image>(i => { i.Sprite = kit.Sprite(icon); i.Size = new Vector2(iconSize, iconSize); i.RaycastTarget = false; });
-        return button;
-    }
+    private static Button RoundButton(Scene scene, string name, Transform parent, Vector2 at, float size, string icon, float iconSize) =>
+        new FlowKit(scene).IconButton(parent, name, "ui/button-round.svg", icon, at, size, iconSize, iconLift: size * 0.04f);
 
     private static void CallButtons(Scene scene, SceneKit kit, GameSounds sounds, List<SceneObject> callable)
     {
         var canvas = scene.CreateObject("Call Buttons Canvas");
         canvas.AddComponent<Canvas>(c => c.SortingOrder = 4);
-        var main = RoundButton(scene, kit, MainCallButtonName, canvas.Transform, new Vector2(850f, 420f), 150f, "ui/icon-call.svg", 96f);
+        var main = RoundButton(scene, MainCallButtonName, canvas.Transform, new Vector2(850f, 420f), 150f, "ui/icon-call.svg", 96f);
 
         var puffs = scene.CreateObject("Puffs").AddComponent<ParticleSystem>(ps =>
         {
@@ -202,7 +195,7 @@ public static class DressUpScene
         for (var i = 0; i < callable.Count; i++)
         {
             var look = CharacterKit.Cast.First(c => c.Name == callable[i].Name);
-            var b = RoundButton(scene, kit, $"Call {look.Name}", canvas.Transform, new Vector2(850f - 160f * (i + 1), 420f), 140f, $"characters/{look.Folder}/head.svg", 104f);
+            var b = RoundButton(scene, $"Call {look.Name}", canvas.Transform, new Vector2(850f - 160f * (i + 1), 420f), 140f, $"characters/{look.Folder}/head.svg", 104f);
             b.Interactable = false;
             b.Transform.LocalScale = Vector3.Zero;
             b.SceneObject.AddComponent<Animator>(a => { a.Clips.Add(bob); a.Enabled = false; });

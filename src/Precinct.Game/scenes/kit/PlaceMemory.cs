@@ -4,7 +4,7 @@ using Precinct.Game.Persistence;
 using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>Gives a built place its state saver, its lists filled from what the place holds.</summary>
 internal static class PlaceMemory

@@ -9,7 +9,7 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>Plays an animator state and/or a sound when the prop is pressed, so a tap always shows that it was felt.</summary>
 public sealed class PlayOnPress : Component, IPointerDownHandler

@@ -8,8 +8,9 @@ using Precinct.Engine.UI;
 using Precinct.Game.Ads;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
+using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Menus;
 
 /// <summary>
 /// "1. Main Menu Scene": the police station with its title badge, a police car and a motorbike whose tyres spin, the

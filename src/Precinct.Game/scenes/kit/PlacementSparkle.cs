@@ -6,7 +6,7 @@ using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Scenes.Kit;
 
 /// <summary>A little burst of sparkles on the slot where a prop has just arrived, so putting away feels rewarding.</summary>
 public sealed class PlacementSparkle : Component

@@ -1,0 +1,67 @@
+using Precinct.Engine.Hosting;
+using Precinct.Game;
+using Precinct.Game.Props;
+using Precinct.Game.SceneFlow;
+using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.Menus;
+using Xunit;
+
+namespace Precinct.Tests.SceneFlow;
+
+/// <summary>
+/// The table of places is the one list the game's scenes come from: what it holds is registered under its number's
+/// name, and the cards, doors and next buttons that lead to a place follow whether the place is built.
+/// </summary>
+public sealed class PlacesTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(PrecinctGame.Options());
+
+    public PlacesTests() => PrecinctGame.Install(_host.Engine);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Every_place_of_the_table_is_registered_under_the_name_its_number_gives()
+    {
+        Assert.Equal([0, 1, 2, 5], Places.All.Select(p => p.Number));
+        foreach (var place in Places.All)
+        {
+            Assert.Equal(SceneNumbers.NameOf(place.Number), place.Scene);
+            Assert.True(_host.Engine.Scenes.IsRegistered(place.Scene), place.Scene);
+            Assert.Same(place, Places.Named(place.Scene));
+            Assert.Same(place, Places.Numbered(place.Number));
+        }
+        // Known numbers without a place: the loading screen knows them, this build cannot enter them.
+        foreach (var missing in new[] { 3, 4 })
+        {
+            Assert.True(SceneNumbers.IsKnown(missing));
+            Assert.Null(Places.Numbered(missing));
+            Assert.False(SceneNumbers.CanEnter(_host.Engine, missing));
+        }
+        Assert.Equal(GarageScene.Name, PrecinctGame.AutoplayScene);
+        Assert.Equal(["bar", "dress-up"], SmokeStops.Acts.Select(a => a.Name));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_garage_leads_on_to_the_lock_up_once_it_is_built_and_to_the_selection_until_then(bool lockUpBuilt)
+    {
+        // A stand-in for the place to come: a scene under the lock-up's number.
+        if (lockUpBuilt) _host.Engine.Scenes.Register(SceneNumbers.LockUp, scene => scene.CreateObject("Lock Up Floor"));
+        _host.LoadScene(GarageScene.Name);
+        _host.Step();
+        var scene = _host.Engine.ActiveScene!;
+
+        var next = scene.FindObject("Next Button", includeInactive: true)!.GetComponent<GoToNextSceneScript>()!;
+        Assert.Equal(lockUpBuilt ? 3 : SceneNumbers.SelectionNumber, next.sceneNumber);
+        var door = scene.FindObject(GarageFlow.PassageDoorName)!;
+        Assert.Equal(3, door.GetComponent<DoorScript>()!.SceneNumber);
+        Assert.Equal(!lockUpBuilt, door.GetComponent<PassageDoor>()!.IsShutForGood);
+
+        _host.LoadScene(SelectionScene.Name);
+        _host.Step();
+        var sign = _host.Engine.ActiveScene!.FindObject("Lock Up Card Closed Sign", includeInactive: true);
+        Assert.Equal(!lockUpBuilt, sign is { ActiveInHierarchy: true });
+    }
+}
