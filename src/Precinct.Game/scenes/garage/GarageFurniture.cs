@@ -43,14 +43,17 @@ internal static class GarageFurniture
     /// The red tool locker: a cabinet with three levels inside and one door hung on its right edge. A tap on the
     /// door swings it open (a second, and the tools inside can be taken) or shut.
     /// </summary>
+    /// <summary>The locker's levels, top to bottom.</summary>
+    public static readonly string[] LockerLevelNames = ["Tool Locker Top", "Tool Locker Middle", "Tool Locker Bottom"];
+
     public static (LockerObject locker, PlacingObjectData[] levels) ToolLocker(SceneKit kit, GameSounds sounds)
     {
         var size = new Vector2(320, 540);
         var cabinet = kit.Scenery(LockerName, "garage/tool-locker.svg", LockerCentre, 1200);
-        var levels = new[] { ("Top", 204f), ("Middle", 348f), ("Bottom", 480f) }.Select(level =>
+        var levels = new[] { (LockerLevelNames[0], 204f), (LockerLevelNames[1], 348f), (LockerLevelNames[2], 480f) }.Select(level =>
         {
             var surface = At(LockerCentre, size, 160, level.Item2);
-            var area = kit.Surface($"Tool Locker {level.Item1}", surface, 2.6f, 1.3f, [-0.62f, 0.62f], cabinet, [sounds.Clunk], cabinet.Transform);
+            var area = kit.Surface(level.Item1, surface, 2.6f, 1.3f, [-0.62f, 0.62f], cabinet, [sounds.Clunk], cabinet.Transform);
             var emitter = PlacementSparkle.CreateEmitter(kit.Scene, area.Transform, kit.Sprite("fx/sparkle.svg"));
             area.SceneObject.AddComponent<PlacementSparkle>(p => p.sparkles = emitter);
             return area;
@@ -80,7 +83,10 @@ internal static class GarageFurniture
     /// The police car: nothing rests on its body, things can be put on its roof and boot, and its front door opens
     /// onto the driver's seat.
     /// </summary>
-    public static (PlacingObjectData roof, PlacingObjectData boot, DoorScript door, PlacingObjectData seat) PoliceCar(SceneKit kit, GameSounds sounds)
+    /// <summary>The police car as built: its body, the areas on it, its door and the driver's seat.</summary>
+    public sealed record PoliceCarParts(SpriteRenderer Body, PlacingObjectData Roof, PlacingObjectData Boot, DoorScript Door, PlacingObjectData Seat);
+
+    public static PoliceCarParts PoliceCar(SceneKit kit, GameSounds sounds)
     {
         var size = new Vector2(720, 400);
         var car = kit.Scenery(CarName, "garage/police-car.svg", CarCentre, CarBodyOrder);
@@ -146,6 +152,6 @@ internal static class GarageFurniture
             d.doorSound = sounds.DoorOpen;
             d.doorCloseSound = sounds.DoorClose;
         });
-        return (roof, boot, door, seat);
+        return new PoliceCarParts(car, roof, boot, door, seat);
     }
 }

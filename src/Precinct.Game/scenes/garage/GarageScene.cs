@@ -35,7 +35,7 @@ public static class GarageScene
     public static void Build(Scene scene, GameSounds sounds)
     {
         var kit = new SceneKit(scene);
-        var (background, _, mover, _) = kit.Services("garage/background.svg", sounds);
+        var (background, camera, mover, _) = kit.Services("garage/background.svg", sounds);
         kit.Music(sounds.GameMusic);
         var tap = sounds.Pop;
         AudioClip[] placed = [sounds.Clunk];
@@ -52,18 +52,19 @@ public static class GarageScene
         var bench = kit.Scenery("Workbench", "garage/workbench.svg", BenchCentre, 1300);
         var leftShelf = kit.Scenery("Left Shelf", "garage/shelf.svg", LeftShelfCentre, 1400);
         var rightShelf = kit.Scenery("Right Shelf", "garage/shelf.svg", RightShelfCentre, 1400);
-        kit.Scenery("Lift", "garage/lift.svg", new Vector2(0.3f, FloorBackY + 0.85f), 1500);
+        var lift = kit.Scenery("Lift", "garage/lift.svg", new Vector2(0.3f, FloorBackY + 0.85f), 1500);
         kit.Scenery("Compressor", "garage/compressor.svg", new Vector2(5.6f, FloorBackY + 1.15f), 1300);
-        kit.Scenery("Trash Can", "garage/trash-can.svg", new Vector2(8.6f, FloorBackY + 1.1f), 1300);
+        var trash = kit.Scenery("Trash Can", "garage/trash-can.svg", new Vector2(8.6f, FloorBackY + 1.1f), 1300);
         kit.Scenery("Lamp", "garage/lamp.svg", new Vector2(-4.6f, 2.72f), 1700); // hangs from the beam
 
         kit.Floor("Floor", FloorBackY, FloorFrontY, 34f);
         // The vice takes the bench's left end, so the slots start right of it.
-        var benchTop = kit.Surface("Workbench Top", new Vector2(BenchCentre.X + 1f, BenchTopY), 5.6f, 1.05f, [-1.9f, 0f, 1.9f], bench, placed);
-        var leftTop = kit.Surface("Left Shelf Top", new Vector2(LeftShelfCentre.X, LeftShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], leftShelf, placed);
-        var rightTop = kit.Surface("Right Shelf Top", new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], rightShelf, placed);
+        var benchTop = kit.Surface(WorkbenchTop, new Vector2(BenchCentre.X + 1f, BenchTopY), 5.6f, 1.05f, [-1.9f, 0f, 1.9f], bench, placed);
+        var leftTop = kit.Surface(LeftShelfTop, new Vector2(LeftShelfCentre.X, LeftShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], leftShelf, placed);
+        var rightTop = kit.Surface(RightShelfTop, new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], rightShelf, placed);
         var (_, lockerLevels) = GarageFurniture.ToolLocker(kit, sounds);
-        var (roof, boot, _, carSeat) = GarageFurniture.PoliceCar(kit, sounds);
+        var car = GarageFurniture.PoliceCar(kit, sounds);
+        var (roof, boot, carSeat) = (car.Roof, car.Boot, car.Seat);
         foreach (var surface in new[] { benchTop, leftTop, rightTop })
         {
             var emitter = PlacementSparkle.CreateEmitter(scene, surface.Transform, kit.Sprite("fx/sparkle.svg"));
@@ -82,37 +83,57 @@ public static class GarageScene
             return prop;
         }
 
-        void OnSlot(string name, string art, PlacingObjectData area, int slot, SpriteRenderer reference, bool tool = false)
-        {
-            var point = area.arrayOfPoints[slot];
-            Sounded(kit.Prop(name, art, StandsAt[art], default, reference.SortingOrder + 1, tool ? toolAreas : areas, tap, point, mover.ScaleAtHeight(point.Position.Y)));
-        }
-
-        void OnFloor(string name, string art, float x, float y, bool tool = false) =>
-            Sounded(kit.Prop(name, art, StandsAt[art], new Vector2(x, y), Interactable.WorldSortingOrder(y, halfHeight), tool ? toolAreas : areas, tap, scale: mover.ScaleAtHeight(y)));
-
         var locker = lockerLevels[0].objectForReference_SP!;
-        OnSlot("Paint Bucket", "props/paint-bucket.svg", leftTop, 0, leftShelf);
-        OnSlot("Oil Can", "props/oil-can.svg", leftTop, 1, leftShelf);
-        OnSlot("Spray Bottle", "props/spray-bottle.svg", leftTop, 3, leftShelf);
-        OnSlot("Hammer", "props/hammer.svg", benchTop, 0, bench, tool: true);
-        OnSlot("Screwdriver", "props/screwdriver.svg", lockerLevels[0], 0, locker, tool: true);
-        OnSlot("Flashlight", "props/flashlight.svg", lockerLevels[1], 1, locker, tool: true);
-        OnSlot("Spare Tyre", "props/spare-tyre.svg", rightTop, 0, rightShelf);
-        OnSlot("Toolbox", "props/toolbox.svg", rightTop, 2, rightShelf);
-        OnFloor("Wrench", "props/wrench.svg", -5.2f, -3.6f, tool: true);
-        OnFloor("Spanner Set", "props/spanner-set.svg", -12.2f, -4.1f, tool: true);
-        OnFloor("Tyre Pump", "props/tyre-pump.svg", 3.6f, -3.2f);
-        OnFloor("Police Cap", "props/police-cap.svg", -2.6f, -4.2f, tool: true);
+        var surfaces = new Dictionary<string, (PlacingObjectData Area, SpriteRenderer Reference)>
+        {
+            [WorkbenchTop] = (benchTop, bench), [LeftShelfTop] = (leftTop, leftShelf), [RightShelfTop] = (rightTop, rightShelf),
+        };
+        for (var i = 0; i < lockerLevels.Length; i++) surfaces[GarageFurniture.LockerLevelNames[i]] = (lockerLevels[i], locker);
+        foreach (var prop in Props)
+        {
+            var fits = prop.Tool ? toolAreas : areas;
+            if (prop.Start.Surface is { } surfaceName)
+            {
+                var (area, reference) = surfaces[surfaceName];
+                var point = area.arrayOfPoints[prop.Start.Slot];
+                Sounded(kit.Prop(prop.Name, prop.Art, StandsAt[prop.Art], default, reference.SortingOrder + 1, fits, tap, point, mover.ScaleAtHeight(point.Position.Y)));
+            }
+            else
+            {
+                var at = prop.Start.Floor;
+                Sounded(kit.Prop(prop.Name, prop.Art, StandsAt[prop.Art], at, Interactable.WorldSortingOrder(at.Y, halfHeight), fits, tap, scale: mover.ScaleAtHeight(at.Y)));
+            }
+        }
         GarageMechanisms.Build(kit, sounds, areas, halfHeight);
         // Characters sit on the driver's seat once the car's door is open.
         CharacterBar.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!]);
 
-        GarageTasks.Build(scene, sounds);
+        var carDoor = car.Door.Transform;
+        GarageTasks.Build(new GarageRoom(kit, camera.SceneObject, mover, halfHeight, lift.SceneObject, car.Body,
+            carDoor.ChildCount > 0 ? carDoor.GetChild(0).SceneObject : null, trash.SceneObject), sounds);
         // Every prop has its height order from the start, so none needs the first-visit order.
         PlaceMemory.Add(scene, [benchTop, leftTop, rightTop, roof, boot]);
         GarageFlow.Add(scene, sounds);
     }
+
+    /// <summary>The garage's loose props, in the order they are made (equal drawing orders go by it).</summary>
+    private static readonly PropSpec[] Props =
+    [
+        new("Paint Bucket", "props/paint-bucket.svg", PropStart.OnSlot(LeftShelfTop, 0)),
+        new("Oil Can", "props/oil-can.svg", PropStart.OnSlot(LeftShelfTop, 1)),
+        new("Spray Bottle", "props/spray-bottle.svg", PropStart.OnSlot(LeftShelfTop, 3)),
+        new("Hammer", "props/hammer.svg", PropStart.OnSlot(WorkbenchTop, 0), Tool: true),
+        new("Screwdriver", "props/screwdriver.svg", PropStart.OnSlot(GarageFurniture.LockerLevelNames[0], 0), Tool: true),
+        new("Flashlight", "props/flashlight.svg", PropStart.OnSlot(GarageFurniture.LockerLevelNames[1], 1), Tool: true),
+        new("Spare Tyre", "props/spare-tyre.svg", PropStart.OnSlot(RightShelfTop, 0)),
+        new("Toolbox", "props/toolbox.svg", PropStart.OnSlot(RightShelfTop, 2)),
+        new("Wrench", "props/wrench.svg", PropStart.OnFloor(-5.2f, -3.6f), Tool: true),
+        new("Spanner Set", "props/spanner-set.svg", PropStart.OnFloor(-12.2f, -4.1f), Tool: true),
+        new("Tyre Pump", "props/tyre-pump.svg", PropStart.OnFloor(3.6f, -3.2f)),
+        new("Police Cap", "props/police-cap.svg", PropStart.OnFloor(-2.6f, -4.2f), Tool: true),
+    ];
+
+    private const string WorkbenchTop = "Workbench Top", LeftShelfTop = "Left Shelf Top", RightShelfTop = "Right Shelf Top";
 
     /// <summary>Where each prop's feet are in its picture (pixels from the top).</summary>
     private static readonly Dictionary<string, float> StandsAt = new()

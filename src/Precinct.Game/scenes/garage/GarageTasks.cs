@@ -15,20 +15,45 @@ using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Game.Scenes.Garage;
 
+/// <summary>What the garage's tasks are built on, as the garage built it.</summary>
+internal sealed record GarageRoom(SceneKit Kit, SceneObject Camera, ItemMover Mover, float HalfHeight, SceneObject Lift, SpriteRenderer Car,
+    SceneObject? CarDoorLeaf, SceneObject Trash);
+
 /// <summary>
 /// The garage's tasks, in order: clean up (garbage into the trash can, oil puddles mopped), mend the car (pump up the
 /// flat tyres with the compressor's nozzle; throw away the broken mirror and siren and fit new ones), put the tools and
-/// spare tyres away; then the car can drive off. Builds on the objects of <see cref="GarageScene"/> it finds by name.
+/// spare tyres away; then the car can drive off. Builds on the objects <see cref="GarageScene"/> hands it.
 /// </summary>
 public static class GarageTasks
 {
     public const string ActivityObject = "Main Camera";
-    public static readonly string[] Garbage = ["Soda Can", "Paper Ball", "Banana Peel"];
-    public static readonly string[] Puddles = ["Oil Puddle 1", "Oil Puddle 2"];
+    private static readonly LooseSpec[] GarbageLying =
+    [
+        new("Soda Can", "garage/garbage-can.svg", 72, new(-1.0f, -3.5f)),
+        new("Paper Ball", "garage/garbage-paper.svg", 74, new(1.9f, -4.3f)),
+        new("Banana Peel", "garage/garbage-peel.svg", 72, new(5.4f, -3.9f)),
+    ];
+    private static readonly SpotSpec[] OilPuddles =
+    [
+        new("Oil Puddle 1", "water", "garage/oil-puddle.svg", new(-2.9f, -3.0f), new(-2.9f, -2.1f)),
+        new("Oil Puddle 2", "water", "garage/oil-puddle.svg", new(0.9f, -3.05f), new(0.9f, -2.15f)),
+    ];
+    /// <summary>What is put away at the end: tools for the board, spare tyres for the stand.</summary>
+    private static readonly LooseSpec[] PutAway =
+    [
+        new("Tool Spanner", "props/wrench.svg", 56, new(-5.55f, -4.75f)),
+        new("Tool Mallet", "props/hammer.svg", 74, new(3.9f, -4.55f)),
+        new("Tool Screwdriver", "props/screwdriver.svg", 38, new(5.6f, -4.65f)),
+        new("Spare Tyre A", "props/spare-tyre.svg", 171, new(1.1f, -4.65f), 0.7f),
+        new("Spare Tyre B", "props/spare-tyre.svg", 171, new(-4.2f, -4.75f), 0.7f),
+    ];
+
+    public static readonly string[] Garbage = [.. GarbageLying.Select(g => g.Name)];
+    public static readonly string[] Puddles = [.. OilPuddles.Select(p => p.Name)];
     public static readonly string[] Tyres = ["Rear Tyre", "Front Tyre"];
     public static readonly string[] BrokenParts = ["broken mirror", "broken siren"];
     public static readonly string[] NewParts = [RoomActivityScript.NewMirrorName, RoomActivityScript.NewSirenName];
-    public static readonly string[] ToPutAway = ["Tool Spanner", "Tool Mallet", "Tool Screwdriver", "Spare Tyre A", "Spare Tyre B"];
+    public static readonly string[] ToPutAway = [.. PutAway.Select(p => p.Name)];
     /// <summary>Everything the tasks move about (free play leaves these to the tasks until they are put away).</summary>
     public static readonly IReadOnlySet<string> TaskObjectNames =
         new HashSet<string>([.. Garbage, .. BrokenParts, .. NewParts, .. ToPutAway, RoomActivityScript.MopName]);
@@ -46,22 +71,13 @@ public static class GarageTasks
     private static readonly Vector2 TyreStandAt = new(8.4f, -4.2f);
     private static readonly Color HoseYellow = Color.FromHex("#ffd23f");
 
-    public static RoomActivityScript? Build(Scene scene, GameSounds sounds)
+    internal static RoomActivityScript Build(GarageRoom room, GameSounds sounds)
     {
-        var kit = new SceneKit(scene);
-        var camera = scene.FindObject(ActivityObject, includeInactive: true);
-        var lift = scene.FindObject("Lift", includeInactive: true);
-        var car = scene.FindObject(GarageFurniture.CarName, includeInactive: true);
-        var trash = scene.FindObject("Trash Can", includeInactive: true);
-        var background = scene.FindObject("Background", includeInactive: true);
-        if (camera == null || lift == null || car == null || trash == null || background == null)
-        {
-            Log.Error("The garage has no camera, lift, police car, trash can or background; its tasks are left out.");
-            return null;
-        }
-        var mover = camera.GetComponent<ItemMover>();
-        var halfHeight = (background.GetComponent<SpriteRenderer>()?.Sprite?.Size.Y ?? 10f) / 2f;
-        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, halfHeight);
+        var kit = room.Kit;
+        var scene = kit.Scene;
+        var (camera, mover, lift, trash) = (room.Camera, room.Mover, room.Lift, room.Trash);
+        var car = room.Car.SceneObject;
+        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, room.HalfHeight);
         var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true)
             .Select(i => i.SceneObject).Where(o => o.ActiveInHierarchy).ToList();
         // Characters are draggable objects too, but they are switched as characters.
@@ -74,10 +90,8 @@ public static class GarageTasks
                 && !tapObjects.Contains(c.SceneObject))
                 tapObjects.Add(c.SceneObject);
         // The car door opens only once the car is down from the lift (the tasks hold it shut until then).
-        var carDoorObject = scene.FindObject(GarageFurniture.CarDoorName, includeInactive: true);
-        var carDoorLeaf = carDoorObject is { Transform.ChildCount: > 0 } ? carDoorObject.Transform.GetChild(0).SceneObject : null;
-        var carRenderer = car.GetComponent<SpriteRenderer>()!;
-        var carOrder = carRenderer.SortingOrder;
+        var carDoorLeaf = room.CarDoorLeaf;
+        var carOrder = room.Car.SortingOrder;
 
         // The lift starts half a unit low and rises to its place when the garage opens; the car rides on it.
         car.Transform.SetParent(lift.Transform, worldPositionStays: true);
@@ -88,24 +102,20 @@ public static class GarageTasks
             TaskKit.HintArrow(kit, name, at, parent, bob, tag);
 
         // ---- cleaning ----
-        var garbage = new List<SceneObject>
-        {
-            TaskKit.Loose(kit, Garbage[0], "garage/garbage-can.svg", 72, new Vector2(-1.0f, -3.5f), WorldOrder(-3.5f), wiggle: true),
-            TaskKit.Loose(kit, Garbage[1], "garage/garbage-paper.svg", 74, new Vector2(1.9f, -4.3f), WorldOrder(-4.3f), wiggle: true),
-            TaskKit.Loose(kit, Garbage[2], "garage/garbage-peel.svg", 72, new Vector2(5.4f, -3.9f), WorldOrder(-3.9f), wiggle: true),
-        };
+        var garbage = new List<SceneObject>();
+        foreach (var g in GarbageLying) garbage.Add(TaskKit.Loose(kit, g.Name, g.Art, g.StandsAtPx, g.At, WorldOrder(g.At.Y), wiggle: true));
         var puddles = new List<SceneObject>();
         var puddleHints = new List<SceneObject>();
-        foreach (var (name, at) in new[] { (Puddles[0], new Vector2(-2.9f, -3.0f)), (Puddles[1], new Vector2(0.9f, -3.05f)) })
+        foreach (var spot in OilPuddles)
         {
-            var p = scene.CreateObject(name);
-            p.Tag = "water";
-            p.Transform.Position = new Vector3(at, 0);
-            p.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/oil-puddle.svg"); r.SortingOrder = 40; });
+            var p = scene.CreateObject(spot.Name);
+            p.Tag = spot.Tag;
+            p.Transform.Position = new Vector3(spot.At, 0);
+            p.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(spot.Art); r.SortingOrder = 40; });
             p.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(2.2f, 0.7f); c.IsTrigger = true; });
             p.AddComponent<playSound>(s => s.mopping = sounds.MopScrub);
             puddles.Add(p);
-            puddleHints.Add(Hint($"{name} Hint", at + new Vector2(0, 0.9f)));
+            puddleHints.Add(Hint($"{spot.Name} Hint", spot.HintAt));
         }
         var mop = TaskKit.Loose(kit, RoomActivityScript.MopName, "garage/mop.svg", 268, new Vector2(2.8f, -2.55f), WorldOrder(-2.55f), wiggle: false);
         var mopHead = scene.CreateObject(RoomActivityScript.MopColliderName, mop.Transform);
@@ -196,14 +206,9 @@ public static class GarageTasks
             Hint("Tool Board Hint", ToolBoardAt + new Vector2(0, 1.0f), tag: RoomActivityScript.ShelfKind),
             Hint("Tyre Stand Hint", TyreStandAt + new Vector2(0, 1.7f), tag: RoomActivityScript.ShelfKind),
         };
-        var toPlace = new List<SceneObject>
-        {
-            TaskKit.Loose(kit, ToPutAway[0], "props/wrench.svg", 56, new Vector2(-5.55f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false),
-            TaskKit.Loose(kit, ToPutAway[1], "props/hammer.svg", 74, new Vector2(3.9f, -4.55f), WorldOrder(-4.55f), wiggle: true, animatorOn: false),
-            TaskKit.Loose(kit, ToPutAway[2], "props/screwdriver.svg", 38, new Vector2(5.6f, -4.65f), WorldOrder(-4.65f), wiggle: true, animatorOn: false),
-            TaskKit.Loose(kit, ToPutAway[3], "props/spare-tyre.svg", 171, new Vector2(1.1f, -4.65f), WorldOrder(-4.65f), wiggle: true, animatorOn: false, scale: 0.7f),
-            TaskKit.Loose(kit, ToPutAway[4], "props/spare-tyre.svg", 171, new Vector2(-4.2f, -4.75f), WorldOrder(-4.75f), wiggle: true, animatorOn: false, scale: 0.7f),
-        };
+        var toPlace = new List<SceneObject>();
+        foreach (var o in PutAway)
+            toPlace.Add(TaskKit.Loose(kit, o.Name, o.Art, o.StandsAtPx, o.At, WorldOrder(o.At.Y), wiggle: true, animatorOn: false, scale: o.Scale));
 
         // ---- the car drives off ----
         // In the lift's frame: the car drives off its lift without leaving it, so the place's structure (and what it
@@ -282,8 +287,7 @@ public static class GarageTasks
         ui.Wire(activity);
         PlaceButtons.OnClick(drive, activity.driveButtonPressed);
 
-        if (mover != null)
-            foreach (var o in garbage.Concat([mop]).Concat(broken).Concat(fresh).Concat(toPlace)) mover.ignoringItems.Add(o);
+        foreach (var o in garbage.Concat([mop]).Concat(broken).Concat(fresh).Concat(toPlace)) mover.ignoringItems.Add(o);
 
         TaskKit.NextStepHint(kit, activity, bob);
         return activity;
