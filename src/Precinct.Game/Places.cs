@@ -4,6 +4,7 @@ using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.LockUp;
 using Precinct.Game.Scenes.Menus;
 
 namespace Precinct.Game;
@@ -54,6 +55,7 @@ public static class Places
             SmokeGesture = GarageScene.SmokeGesture,
             Autoplay = engine => new GarageAutoplay(engine),
         },
+        new(3, LockUpScene.Build) { LeadsOn = 4 },
         new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
     ];
 

@@ -18,7 +18,7 @@ public sealed class LockUpSoundsTests(BuiltLockUpSounds built) : IClassFixture<B
 
     public static TheoryData<string, double, double> Lengths => new()
     {
-        { "lockup-music", 16, 30 }, { "cell-door-slide", 0.5, 1.2 }, { "bunk-squeak", 0.2, 0.6 }, { "tray-hatch", 0.4, 1 },
+        { "lockup-music", 16, 30 }, { "cell-door-slide", 0.5, 1.2 }, { "cell-door-roll", 0.5, 2 }, { "twinkle", 0.5, 2.5 }, { "bunk-squeak", 0.2, 0.6 }, { "tray-hatch", 0.4, 1 },
         { "screw-turn", 0.5, 2 }, { "bar-clank", 0.3, 1 }, { "pliers-pull", 0.6, 1.5 }, { "lock-click", 0.2, 0.6 },
         { "brush-sweep", 0.5, 2 }, { "sponge-scrub", 0.5, 2 }, { "soap-bubbles", 0.5, 2 },
     };

@@ -14,12 +14,14 @@ public sealed class LockUpSounds
     private const double MusicHeadroom = 9;
     private const double EffectLoudnessCeiling = -12; // dBFS RMS: a steady loop at full peak sounds far louder than a tap
 
-    private readonly Lazy<AudioClip> music, cellDoor, bunkSqueak, trayHatch, screwTurn, barClank, pliersPull, lockClick, brushSweep, spongeScrub, soapBubbles;
+    private readonly Lazy<AudioClip> music, cellDoor, cellDoorRoll, twinkle, bunkSqueak, trayHatch, screwTurn, barClank, pliersPull, lockClick, brushSweep, spongeScrub, soapBubbles;
 
     public LockUpSounds()
     {
         music = Tune("lockup-music", BuildMusic);
         cellDoor = Effect("cell-door-slide", BuildCellDoor);
+        cellDoorRoll = Effect("cell-door-roll", BuildCellDoorRoll, loop: true);
+        twinkle = Effect("twinkle", BuildTwinkle);
         bunkSqueak = Effect("bunk-squeak", BuildBunkSqueak);
         trayHatch = Effect("tray-hatch", BuildTrayHatch);
         screwTurn = Effect("screw-turn", BuildScrewTurn, loop: true);
@@ -35,6 +37,10 @@ public sealed class LockUpSounds
     public AudioClip Music => music.Value;
     /// <summary>A barred leaf rolling along its rail.</summary>
     public AudioClip CellDoor => cellDoor.Value;
+    /// <summary>A barred leaf's rollers rumbling along the rail while it slides; loops.</summary>
+    public AudioClip CellDoorRoll => cellDoorRoll.Value;
+    /// <summary>Stars twinkling on in a cell: a soft rising run of bells.</summary>
+    public AudioClip Twinkle => twinkle.Value;
     /// <summary>Bunk springs as someone sits down.</summary>
     public AudioClip BunkSqueak => bunkSqueak.Value;
     /// <summary>The food hatch flips open and a tray slides out.</summary>
@@ -55,10 +61,10 @@ public sealed class LockUpSounds
     public AudioClip SoapBubbles => soapBubbles.Value;
 
     /// <summary>Every clip (building any not built yet).</summary>
-    public IReadOnlyList<AudioClip> All => [Music, CellDoor, BunkSqueak, TrayHatch, ScrewTurn, BarClank, PliersPull, LockClick, BrushSweep, SpongeScrub, SoapBubbles];
+    public IReadOnlyList<AudioClip> All => [Music, CellDoor, CellDoorRoll, Twinkle, BunkSqueak, TrayHatch, ScrewTurn, BarClank, PliersPull, LockClick, BrushSweep, SpongeScrub, SoapBubbles];
 
     /// <summary>The clips made to be played with looping on.</summary>
-    public IReadOnlyList<AudioClip> Loops => [Music, ScrewTurn, BrushSweep, SpongeScrub, SoapBubbles];
+    public IReadOnlyList<AudioClip> Loops => [Music, CellDoorRoll, ScrewTurn, BrushSweep, SpongeScrub, SoapBubbles];
 
     private static Lazy<AudioClip> Effect(string name, Func<float[]> build, bool loop = false) => new(() =>
     {
@@ -138,6 +144,25 @@ public sealed class LockUpSounds
         mix.AddAt(Ping(0.2, Waveform.Sine, new Sweep(160, 90, 0.05), 0.002, 0.05), 0.6, 0.7f);
         Mellow(mix.Samples, 2200);
         return mix.Samples;
+    }
+
+    private static float[] BuildCellDoorRoll()
+    {
+        // Rollers on a rail: low rumble with a gentle eleven-a-second flutter, whole cycles in a one-second loop.
+        const double loopSeconds = 1.0, overrun = 0.1;
+        var s = Synth.Buffer(loopSeconds + overrun);
+        Noise.AddBand(s, 221, 80, 420);
+        Tone.Add(s, Waveform.Triangle, Sweep.Steady(70), 0.35f, 0.6f);
+        for (var i = 0; i < s.Length; i++) s[i] *= (float)(0.75 + 0.25 * Math.Sin(2 * Math.PI * 11 * Synth.Seconds(i)));
+        Mellow(s, 1800);
+        return Loop.Close(s, Synth.Samples(loopSeconds));
+    }
+
+    private static float[] BuildTwinkle()
+    {
+        var tune = new NoteSequence(300);
+        tune.AddTrack(Instruments.Bell, 0.8f).Phrase(0, "C6/0.5 E6/0.5 G6/0.5 C7/2");
+        return SequenceRenderer.Render(tune);
     }
 
     private static float[] BuildBunkSqueak()
