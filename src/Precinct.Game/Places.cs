@@ -1,5 +1,6 @@
 using System.Numerics;
 using Precinct.Engine.Core;
+using Precinct.Game.Autoplay;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.DressUp;
@@ -32,7 +33,10 @@ public sealed record Place(int Number, Action<Scene, GameSounds> Build)
     /// <summary>The smoke run's further gestures there (from 1 on).</summary>
     public Func<GameEngine, int, (Vector2 From, Vector2 To)?>? SmokeGesture { get; init; }
 
-    /// <summary>Hands that play the place's tasks through the pointer, or null when it has none.</summary>
+    /// <summary>
+    /// The place's own demonstration (hands with a finale of its own); without one, any place with tasks is played
+    /// by the plain hands (<see cref="PlaceAutoplay"/>), which ask its task families what to do.
+    /// </summary>
     public Func<GameEngine, IAutoplay>? Autoplay { get; init; }
 }
 
@@ -53,7 +57,7 @@ public static class Places
             SmokeStop = Precinct.Game.SmokeStops.Bar,
             SmokeDrag = GarageScene.SmokeDrag,
             SmokeGesture = GarageScene.SmokeGesture,
-            Autoplay = engine => new GarageAutoplay(engine),
+            Autoplay = GarageDemonstration.Hands,
         },
         new(3, LockUpScene.Build) { LeadsOn = 4 },
         new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
@@ -104,7 +108,15 @@ public static class Places
         return acts;
     }
 
-    /// <summary>The first place whose tasks autoplay can play: where the window's --autoplay opens.</summary>
+    /// <summary>Hands that play the open place's tasks, or null when it has none.</summary>
+    public static IAutoplay? AutoplayFor(GameEngine engine)
+    {
+        var scene = engine.ActiveScene;
+        if (Named(scene?.Name)?.Autoplay is { } own) return own(engine);
+        return scene?.FindObjectOfType<Activities.RoomActivityScript>() != null ? new PlaceAutoplay(engine) : null;
+    }
+
+    /// <summary>The first place with a demonstration of its own: where the window's --autoplay opens.</summary>
     public static string? AutoplayScene
     {
         get

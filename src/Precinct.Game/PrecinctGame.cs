@@ -1,3 +1,4 @@
+using Precinct.Game.Autoplay;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Input;
@@ -86,5 +87,5 @@ public static class PrecinctGame
     public static string? AutoplayScene => Places.AutoplayScene;
 
     /// <summary>Hands that finish the open scene's tasks through the pointer, or null when the scene has none to play.</summary>
-    public static IAutoplay? Autoplay(GameEngine engine) => Places.Named(engine.ActiveScene?.Name)?.Autoplay?.Invoke(engine);
+    public static IAutoplay? Autoplay(GameEngine engine) => Places.AutoplayFor(engine);
 }

@@ -41,7 +41,7 @@ public sealed record GameDefinition(
     public Func<Precinct.Game.Scenes.SmokeTour>? SmokeHomeAndBack { get; init; }
 
     /// <summary>Hands that play the open scene's tasks for --autoplay, or null when it has none.</summary>
-    public Func<GameEngine, Precinct.Game.Scenes.Garage.IAutoplay?> Autoplay { get; init; } = _ => null;
+    public Func<GameEngine, Precinct.Game.Autoplay.IAutoplay?> Autoplay { get; init; } = _ => null;
 
     /// <summary>The scene --autoplay opens when no --scene is given.</summary>
     public string? AutoplayScene { get; init; }

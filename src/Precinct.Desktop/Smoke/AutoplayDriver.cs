@@ -1,3 +1,4 @@
+using Precinct.Game.Autoplay;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Game.Scenes;

@@ -68,6 +68,17 @@ public sealed class CleaningTasks : TaskFamily
         return null;
     }
 
+    public override CarryTarget? TargetFor(SceneObject pick)
+    {
+        var r = R;
+        if (r.arrayOfGarbage.Contains(pick) && r.trash != null) return new CarryTarget(r.trash, new Vector2(0, 0.3f), false, $"throwing the {pick.Name} away");
+        // The tools' working ends are a little above the hand.
+        if (pick == r.mop && r.puddles.Count > 0) return new CarryTarget(r.puddles[0], new Vector2(0, -0.3f), true, "mopping the oil");
+        if (pick == r.brush && r.webs.Count > 0) return new CarryTarget(r.webs[0], new Vector2(0, -0.3f), true, "sweeping the webs");
+        if (pick == r.sponge && !r.putSoap && r.dirts.Count > 0) return new CarryTarget(r.dirts[0], Vector2.Zero, true, "scrubbing the dirt");
+        return null;
+    }
+
     // ---------------- picks ----------------
 
     private bool PickMop(Vector2 at)

@@ -87,6 +87,9 @@ public sealed class GarageVehicleTasks : TaskFamily
         return r.repairObject && r.nozzle != null && r.tyreToInflate.Count > 0 ? r.nozzle : null;
     }
 
+    public override CarryTarget? TargetFor(SceneObject pick) =>
+        pick == R.nozzle && R.tyreToInflate.Count > 0 ? new CarryTarget(R.tyreToInflate[0], Vector2.Zero, false, $"pumping up the {R.tyreToInflate[0].Name}") : null;
+
     private bool PickNozzle(Vector2 at)
     {
         var r = R;

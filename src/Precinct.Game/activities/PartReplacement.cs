@@ -51,6 +51,14 @@ public sealed class PartReplacement : TaskFamily
         return null;
     }
 
+    public override CarryTarget? TargetFor(SceneObject pick)
+    {
+        var r = R;
+        if (r.objectsToReplace.Contains(pick) && r.trash != null) return new CarryTarget(r.trash, new Vector2(0, 0.3f), false, $"throwing the {pick.Name} away");
+        var n = r.newObjectsToPlace.IndexOf(pick);
+        return n >= 0 && n < r.objectArea.Count ? new CarryTarget(r.objectArea[n], Vector2.Zero, false, $"fitting the {pick.Name}") : null;
+    }
+
     private bool PickBrokenPart(Vector2 at)
     {
         var r = R;

@@ -18,7 +18,21 @@ public sealed class PlacingTask : TaskFamily
     private const string DeskKind = RoomActivityScript.DeskKind;
     private const string ClosetKind = RoomActivityScript.ClosetKind;
 
+    /// <summary>
+    /// Which of the open areas an object is meant for (the place's own rule, for hands that play it); without one,
+    /// the first open area.
+    /// </summary>
+    public Func<SceneObject, IReadOnlyList<SceneObject>, SceneObject?>? areaFor;
+
     public override PickRow[] RoomRows() => [PickObjectToPlace];
+
+    public override CarryTarget? TargetFor(SceneObject pick)
+    {
+        var r = R;
+        if (!r.objectsToPlace.Contains(pick) || r.areaToPlaceObjects.Count == 0) return null;
+        var area = areaFor?.Invoke(pick, r.areaToPlaceObjects) ?? r.areaToPlaceObjects[0];
+        return new CarryTarget(area, Vector2.Zero, false, $"putting the {pick.Name} away");
+    }
 
     public override MoveResult Move(SceneObject held)
     {

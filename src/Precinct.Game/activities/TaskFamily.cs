@@ -93,6 +93,9 @@ public abstract class TaskFamily
     /// </summary>
     public virtual bool ScrewPassDone(bool tookOut) => false;
 
+    /// <summary>Where <paramref name="pick"/> (one of this family's objects) goes to finish its step, or null.</summary>
+    public virtual CarryTarget? TargetFor(SceneObject pick) => null;
+
     // ---- the controller's shared steps, for the families' use ----
 
     protected void Chain(Tween tween, Action done) => R.Chain(tween, done);
@@ -152,3 +155,10 @@ public static class TaskFamilies
     /// </summary>
     public static TaskFamily[] Room() => [new CleaningTasks(), new GarageVehicleTasks(), new PartReplacement(), new PlacingTask()];
 }
+
+/// <summary>
+/// Where a picked object goes to finish its step, for hands that play a place (autoplay): the object to carry it
+/// to (its hit box's middle, moved by <see cref="Offset"/>), whether to rub there until the family moves on, and
+/// what the hands are doing, for logs.
+/// </summary>
+public readonly record struct CarryTarget(SceneObject Target, Vector2 Offset, bool Rub, string What);

@@ -18,13 +18,13 @@ namespace Precinct.Tests.Activities;
 /// <summary>The rules of the garage's tasks: what a touch picks, when touches are ignored, and the faults mended.</summary>
 public sealed class GarageTaskRulesTests : IDisposable
 {
-    private readonly GarageWorld _w = new();
+    private readonly PlaceWorld _w = PlaceWorld.Garage();
 
     public void Dispose() => _w.Dispose();
 
     private RoomActivityScript Activity => _w.Activity;
 
-    private Vector2 Trash => GarageWorld.Centre(_w.Find("Trash Can")) + new Vector2(0, 0.3f);
+    private Vector2 Trash => PlaceWorld.Centre(_w.Find("Trash Can")) + new Vector2(0, 0.3f);
 
     private void TapButton(string name)
     {
@@ -38,7 +38,7 @@ public sealed class GarageTaskRulesTests : IDisposable
     [Fact]
     public void Touches_wait_for_the_lift_and_for_a_chain_and_a_release_while_busy_changes_nothing()
     {
-        using var early = new GarageWorld(waitForLift: false);
+        using var early = PlaceWorld.Garage(untilIdle: false);
         var can = early.Find(GarageTasks.Garbage[0]);
         early.Press(can);
         Assert.Null(early.Activity.selectedItem); // the lift is still rising
@@ -93,10 +93,10 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.Null(Activity.selectedItem); // its broken siren is still on the car
         _w.Host.PointerUp();
 
-        var where = GarageWorld.Centre(broken);
+        var where = PlaceWorld.Centre(broken);
         _w.Drag(broken, Trash);
         Assert.False(broken.GetComponent<Collider2D>()!.Enabled);
-        _w.Host.RunFor(1.8f);
+        Assert.True(_w.RunUntilIdle());
         Assert.False(broken.ActiveSelf);
         Assert.Equal([true, false], Activity.dragableNewObjects);
         Assert.Equal(2, Activity.objectsToReplace.Count); // the lists stay aligned until the new part is in
@@ -108,9 +108,9 @@ public sealed class GarageTaskRulesTests : IDisposable
         _w.Press(fresh);
         Assert.Same(fresh, Activity.selectedItem);
         Assert.True(_w.Find($"{GarageTasks.NewParts[0]} Hint").ActiveSelf);
-        _w.MoveTo(GarageWorld.Centre(_w.Find($"{GarageTasks.NewParts[0]} slot")));
+        _w.MoveTo(PlaceWorld.Centre(_w.Find($"{GarageTasks.NewParts[0]} slot")));
         _w.Host.PointerUp();
-        _w.Host.RunFor(0.8f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(_w.Find(GarageFurniture.CarName).Transform, fresh.Transform.Parent);
         Assert.Equal([GarageTasks.BrokenParts[1]], Activity.objectsToReplace.Select(o => o.Name));
         Assert.Equal([false], Activity.dragableNewObjects);
@@ -194,7 +194,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         var mop = _w.Find(RoomActivityScript.MopName);
         var puddle = _w.Find(GarageTasks.Puddles[1]);
         var colour = puddle.GetComponent<SpriteRenderer>()!;
-        var spot = GarageWorld.Centre(puddle) - new Vector2(0, 0.3f);
+        var spot = PlaceWorld.Centre(puddle) - new Vector2(0, 0.3f);
         _w.Press(mop);
         _w.MoveTo(spot);
         var before = colour.Color.A;
@@ -219,8 +219,8 @@ public sealed class GarageTaskRulesTests : IDisposable
         {
             var tool = _w.Find(GarageTasks.ToPutAway[i]);
             Assert.Contains(tool, mover.ignoringItems);
-            _w.Drag(tool, GarageWorld.Centre(board), 16);
-            _w.Host.RunFor(0.7f);
+            _w.Drag(tool, PlaceWorld.Centre(board), 16);
+            Assert.True(_w.RunUntilIdle());
             Assert.Same(board.Transform.GetChild(i), tool.Transform.Parent);
             Assert.Equal(0.6f, tool.Transform.LossyScale.X, 3);
             Assert.True(tool.GetComponent<Interactable>()!.isAllowToDrag);
@@ -231,8 +231,8 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.Equal(2, Activity.placingIndicators.Count); // the stand is still a shelf to fill
 
         var tyre = _w.Find(GarageTasks.ToPutAway[3]);
-        _w.Drag(tyre, GarageWorld.Centre(board), 16);
-        _w.Host.RunFor(0.7f);
+        _w.Drag(tyre, PlaceWorld.Centre(board), 16);
+        Assert.True(_w.RunUntilIdle());
         Assert.Contains(tyre, Activity.objectsToPlace);
         Assert.Null(tyre.Transform.Parent);
         Assert.Equal(ActivityState.Idle, Activity.State);
@@ -247,7 +247,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         _w.Host.RunFor(2.5f);
         Assert.True(arrow.ActiveSelf);
         var can = _w.Find(GarageTasks.Garbage[0]);
-        Assert.Equal(GarageWorld.Centre(can).X, arrow.Transform.Position.X, 2);
+        Assert.Equal(PlaceWorld.Centre(can).X, arrow.Transform.Position.X, 2);
         _w.Press(can);
         Assert.False(arrow.ActiveSelf);
         Assert.True(_w.Find("Trash Hint").ActiveSelf); // and now where it goes
@@ -271,7 +271,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         _w.Host.RunFor(3.5f);
         Assert.Equal(-12f, _w.Host.Camera.Transform.Position.X, 3); // nothing moves while the child may still be busy
         _w.Host.RunFor(3f);
-        Assert.True(_w.Host.Camera.ViewBounds.Contains(GarageWorld.Centre(can)), $"the view is at {_w.Host.Camera.Transform.Position.X}");
+        Assert.True(_w.Host.Camera.ViewBounds.Contains(PlaceWorld.Centre(can)), $"the view is at {_w.Host.Camera.Transform.Position.X}");
         Assert.True(_w.Find("Next Step Hint").ActiveSelf);
     }
 
@@ -317,29 +317,29 @@ public sealed class GarageTaskRulesTests : IDisposable
 /// <summary>The repair is one task of two halves: the lift comes down only when both are done, whichever is last.</summary>
 public sealed class GarageRepairOrderTests
 {
-    private static void Tyres(GarageWorld w)
+    private static void Tyres(PlaceWorld w)
     {
         var nozzle = w.Find(RoomActivityScript.NozzleName);
         // The nozzle pumps whichever flat tyre it meets first on its way.
         for (var tries = 0; tries < 4 && w.Activity.tyreToInflate.Count > 0; tries++)
         {
             w.Look(3f);
-            w.Drag(nozzle, GarageWorld.Centre(w.Activity.tyreToInflate[0]), 16);
-            w.Host.RunUntil(() => w.Activity.State == ActivityState.Idle, 400);
+            w.Drag(nozzle, PlaceWorld.Centre(w.Activity.tyreToInflate[0]), 16);
+            Assert.True(w.RunUntilIdle());
         }
         Assert.Empty(w.Activity.tyreToInflate);
     }
 
-    private static void Parts(GarageWorld w)
+    private static void Parts(PlaceWorld w)
     {
-        var trash = GarageWorld.Centre(w.Find("Trash Can")) + new Vector2(0, 0.3f);
+        var trash = PlaceWorld.Centre(w.Find("Trash Can")) + new Vector2(0, 0.3f);
         for (var i = 0; i < 2; i++)
         {
             w.Look(3f);
             w.Drag(w.Find(GarageTasks.BrokenParts[i]), trash, 16);
-            w.Host.RunUntil(() => w.Activity.State == ActivityState.Idle, 400);
-            w.Drag(w.Find(GarageTasks.NewParts[i]), GarageWorld.Centre(w.Find($"{GarageTasks.NewParts[i]} slot")), 16);
-            w.Host.RunUntil(() => w.Activity.State == ActivityState.Idle, 400);
+            Assert.True(w.RunUntilIdle());
+            w.Drag(w.Find(GarageTasks.NewParts[i]), PlaceWorld.Centre(w.Find($"{GarageTasks.NewParts[i]} slot")), 16);
+            Assert.True(w.RunUntilIdle());
         }
     }
 
@@ -348,7 +348,7 @@ public sealed class GarageRepairOrderTests
     [InlineData(false)]
     public void The_lift_comes_down_when_the_second_half_is_done(bool tyresFirst)
     {
-        using var w = new GarageWorld();
+        using var w = PlaceWorld.Garage();
         var activity = w.Activity;
         activity.tasks.RemoveAt(0); // the garage is clean
         activity.repairingTask();

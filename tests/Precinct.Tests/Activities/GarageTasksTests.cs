@@ -1,3 +1,4 @@
+using Precinct.Game.Autoplay;
 using System.Numerics;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Hosting;
@@ -20,19 +21,16 @@ namespace Precinct.Tests.Activities;
 /// <summary>The garage's tasks played through the pointer, from the first frame to the fanfare.</summary>
 public sealed class GarageTasksTests : IDisposable
 {
-    // The log is caught first, so what loading the place writes is caught too.
-    private readonly LogCapture _log = Log.Capture();
-    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
+    // The lift is still on its way up: the first test watches it rise.
+    private readonly PlaceWorld _w = PlaceWorld.Garage(untilIdle: false);
+    private HeadlessHost _host => _w.Host;
+    private LogCapture _log => _w.Log;
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
-    private RoomActivityScript Activity => _host.Engine.ActiveScene!.FindObjectOfType<RoomActivityScript>()!;
+    private RoomActivityScript Activity => _w.Activity;
 
-    private Precinct.Engine.Core.SceneObject Find(string name) => _host.Engine.ActiveScene!.FindObject(name, includeInactive: true)!;
+    private Precinct.Engine.Core.SceneObject Find(string name) => _w.Find(name);
 
     private void Feed(PointerFrame f)
     {
@@ -41,7 +39,7 @@ public sealed class GarageTasksTests : IDisposable
     }
 
     /// <summary>Plays until <paramref name="until"/> holds; false when the hands ran out first.</summary>
-    private bool PlayUntil(GarageAutoplay hands, IEnumerator<PointerFrame> frames, Func<bool> until)
+    private bool PlayUntil(PlaceAutoplay hands, IEnumerator<PointerFrame> frames, Func<bool> until)
     {
         while (!until())
         {
@@ -51,11 +49,7 @@ public sealed class GarageTasksTests : IDisposable
         return true;
     }
 
-    private Vector2 Centre(string name)
-    {
-        var b = Find(name).GetComponent<Collider2D>()!.Bounds;
-        return new Vector2(b.Center.X, b.Center.Y);
-    }
+    private Vector2 Centre(string name) => _w.Centre(name);
 
     private void TapButton(string name)
     {
@@ -77,7 +71,7 @@ public sealed class GarageTasksTests : IDisposable
         Assert.Equal(ActivityState.Idle, activity.State);
         Assert.Equal(3, activity.tasks.Count);
 
-        var hands = new GarageAutoplay(_host.Engine);
+        var hands = GarageDemonstration.Hands(_host.Engine);
         using var frames = hands.Frames().GetEnumerator();
 
         Assert.True(PlayUntil(hands, frames, () => activity.tasks.Count == 2), $"cleaning stopped while {hands.Stage}");
@@ -93,7 +87,7 @@ public sealed class GarageTasksTests : IDisposable
         foreach (var part in GarageTasks.NewParts) Assert.Same(car.Transform, Find(part).Transform.Parent);
         foreach (var part in GarageTasks.BrokenParts) Assert.False(Find(part).ActiveSelf);
         Assert.True(activity.placeObject);
-        _host.RunFor(2.2f);
+        _host.RunFor(2.2f); // the lift waits a second before it comes down, which the tasks do not wait for
         Assert.True(activity.liftDown);
         Assert.Equal(startY, lift.Position.Y, 3);
         Assert.True(Find(GarageFurniture.CarDoorName).GetComponent<DoorScript>()!.Enabled);
@@ -166,10 +160,10 @@ public sealed class GarageTasksTests : IDisposable
     [Fact]
     public void The_demonstration_hands_finish_the_garage_and_seat_an_officer_behind_the_wheel()
     {
-        var hands = new GarageAutoplay(_host.Engine);
+        var hands = GarageDemonstration.Hands(_host.Engine);
         foreach (var f in hands.Frames()) Feed(f);
         Assert.True(hands.Finished, $"stuck {hands.Stage}");
-        Assert.True(hands.DriverSeated, $"stuck {hands.Stage}");
+        Assert.True(hands.FinaleDone, $"stuck {hands.Stage}");
         Assert.True(GameManager.characterInCar);
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
     }
@@ -186,14 +180,14 @@ public sealed class GarageTasksChaosTests
     [InlineData(99)]
     public void Random_touches_between_the_steps_never_leave_the_garage_unfinishable(int seed)
     {
-        using var w = new GarageWorld();
+        using var w = PlaceWorld.Garage();
         var random = new Random(seed);
         var activity = w.Activity;
         Vector2 AnyWhere() => new(random.Next(0, 1920), random.Next(0, 1080));
         for (var round = 0; round < 14 && !activity.exit; round++)
         {
             // A stretch of purposeful play...
-            using (var frames = new GarageAutoplay(w.Host.Engine).Frames().GetEnumerator())
+            using (var frames = GarageDemonstration.Hands(w.Host.Engine).Frames().GetEnumerator())
                 for (var i = random.Next(40, 400); i > 0 && frames.MoveNext(); i--)
                 {
                     w.Host.Engine.Input.QueueMouse(frames.Current.Screen, frames.Current.Down);
@@ -216,7 +210,7 @@ public sealed class GarageTasksChaosTests
 
         w.Host.Engine.Input.QueueMouse(Vector2.Zero, false);
         w.Host.Step();
-        var hands = new GarageAutoplay(w.Host.Engine);
+        var hands = GarageDemonstration.Hands(w.Host.Engine);
         Assert.True(w.PlayUntil(hands.Frames().GetEnumerator(), () => activity.exit), $"the garage could not be finished: stuck {hands.Stage} in {activity.State}");
         w.Host.RunFor(1.2f);
         Assert.True(w.Find("Next Button").ActiveSelf);

@@ -4,6 +4,7 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Tweening;
 using Precinct.Game.Activities;
+using Precinct.Game.Autoplay;
 using Precinct.Game.SceneFlow;
 using Precinct.Tests.Game;
 using Xunit;
@@ -58,6 +59,9 @@ public sealed class TaskFamilyTests : IDisposable
             Releases++;
             return held == Box; // the box goes back where it was picked up
         }
+
+        public override CarryTarget? TargetFor(SceneObject pick) =>
+            pick == Box && Shelf != null ? new CarryTarget(Shelf, Vector2.Zero, false, "carrying the box") : null;
 
         public override void HandOver() => HandedOver = true;
         public override void Pause(bool paused) => Paused = paused;
@@ -143,6 +147,20 @@ public sealed class TaskFamilyTests : IDisposable
         host.RunUntil(() => _activity.exit, 120);
         Assert.Empty(_activity.tasks);
         Assert.Null(_activity.NextThingToPick());
+    }
+
+    [Fact]
+    public void Hands_that_know_no_place_finish_it_by_asking_its_families()
+    {
+        var hands = new PlaceAutoplay(_world.Engine);
+        foreach (var f in hands.Frames())
+        {
+            _world.Engine.Input.QueueMouse(f.Screen, f.Down);
+            _world.Host.Step();
+        }
+        Assert.True(hands.Finished, $"stuck {hands.Stage}");
+        Assert.Empty(_activity.tasks);
+        Assert.Equal(ShelfAt, new Vector2(_box.Transform.Position.X, _box.Transform.Position.Y));
     }
 
     [Fact]

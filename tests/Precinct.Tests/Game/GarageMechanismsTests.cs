@@ -20,23 +20,19 @@ namespace Precinct.Tests.Game;
 /// <summary>The garage's mechanisms as a child plays them, headless, with the real art sizes and sounds.</summary>
 public sealed class GarageMechanismsTests : IDisposable
 {
-    // The log is caught first, so what loading the place writes is caught too.
-    private readonly LogCapture _log = Log.Capture();
-    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
+    private readonly PlaceWorld _w = new(GarageScene.Name, untilIdle: false);
+    private HeadlessHost _host => _w.Host;
+    private LogCapture _log => _w.Log;
 
     public GarageMechanismsTests()
     {
         _host.Step(2);
     }
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private Scene Scene => _host.Engine.ActiveScene!;
-    private SceneObject Find(string name) => Scene.FindObject(name, includeInactive: true)!;
+    private SceneObject Find(string name) => _w.Find(name);
     private void LookAt(float x) => _host.Camera.Transform.Position = new Vector3(x, 0, -10);
     private int Played(AudioClip clip) => _host.Audio!.Played.Count(p => p.Clip == clip.Name);
     private static GameSounds Sounds => PrecinctGame.Sounds;

@@ -21,20 +21,16 @@ namespace Precinct.Tests.Game;
 /// <summary>The garage as a child plays it, headless, with the real art sizes.</summary>
 public sealed class GarageSceneTests : IDisposable
 {
-    // The log is caught first, so what loading the place writes is caught too.
-    private readonly LogCapture _log = Log.Capture();
-    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
+    private readonly PlaceWorld _w = new(GarageScene.Name, untilIdle: false);
+    private HeadlessHost _host => _w.Host;
+    private LogCapture _log => _w.Log;
 
     public GarageSceneTests()
     {
         _host.Step(2);
     }
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private Interactable Prop(string name) => _host.Engine.ActiveScene!.FindObject(name)!.GetComponent<Interactable>()!;
 

@@ -24,20 +24,16 @@ namespace Precinct.Tests.Persistence;
 /// <summary>The garage left and entered again, as a child plays it, headless, with its real content.</summary>
 public sealed class GarageMemoryTests : IDisposable
 {
-    // The log is caught first, so what loading the place writes is caught too.
-    private readonly LogCapture _log = Log.Capture();
-    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
+    private readonly PlaceWorld _w = new(GarageScene.Name, untilIdle: false);
+    private HeadlessHost _host => _w.Host;
+    private LogCapture _log => _w.Log;
 
     public GarageMemoryTests()
     {
         _host.Step(2);
     }
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private Scene Place => _host.Engine.ActiveScene!;
     private StateSaverAndLoader Saver => StateSaverAndLoader.instance!;

@@ -233,7 +233,7 @@ public static class GarageTasks
 
         var activity = camera.AddComponent<RoomActivityScript>(r =>
         {
-            r.families = [new CleaningTasks(), new GarageVehicleTasks(), new PartReplacement(), new PlacingTask()];
+            r.families = [new CleaningTasks(), new GarageVehicleTasks(), new PartReplacement(), new PlacingTask { areaFor = AreaFor }];
             r.tasks = ["clean the garage", "mend the car", "put things away"];
             r.NumberOfCleaningTask = 2;
             r.numberOfReplacingTask = 2;
@@ -294,4 +294,13 @@ public static class GarageTasks
     }
 
     private static Vector2 V(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>Spare tyres go on the stand while it has room, tools on the board.</summary>
+    private static SceneObject? AreaFor(SceneObject item, IReadOnlyList<SceneObject> areas)
+    {
+        var tyre = item.Name.StartsWith("Spare Tyre", StringComparison.Ordinal);
+        foreach (var area in areas)
+            if ((area.Name == TyreStandArea) == tyre) return area;
+        return null;
+    }
 }
