@@ -62,7 +62,7 @@ public static class LockUpScene
         var desk = kit.Scenery("Guard Desk", "lockup/guard-desk.svg", At(2620, 675), WorldOrder(At(2620, 800).Y));
         var deskTop = kit.Surface("Guard Desk Top", At(2620, 675 - 135 + 30), 4.2f, 1.2f, [-1.5f, 0f, 1.5f], desk, placed);
         var benches = new[] { 865f, 3120f }.Select((px, i) =>
-            kit.Scenery($"Bench {i + 1}", "lockup/bench.svg", At(px, 860), WorldOrder(At(px, 930).Y))).ToArray();
+            kit.Scenery($"Bench {i + 1}", "lockup/bench.svg", At(px, 860), WorldOrder(At(px, 925).Y))).ToArray();
         var table = kit.Scenery(LockUpTasks.TableName, "lockup/table.svg", LockUpTasks.TableCentre, WorldOrder(LockUpTasks.TableFeetY));
 
         // ---- seats: the bunks and the benches ----
