@@ -59,7 +59,13 @@ public static class Places
             SmokeGesture = GarageScene.SmokeGesture,
             Autoplay = GarageDemonstration.Hands,
         },
-        new(3, LockUpScene.Build) { LeadsOn = 4, Autoplay = engine => new PlaceAutoplay(engine) },
+        new(3, LockUpScene.Build)
+        {
+            LeadsOn = 4,
+            SmokeStop = Precinct.Game.SmokeStops.LockUp,
+            SmokeDrag = LockUpScene.SmokeDrag,
+            Autoplay = engine => new PlaceAutoplay(engine),
+        },
         new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
     ];
 

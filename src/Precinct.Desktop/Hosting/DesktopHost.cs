@@ -293,6 +293,12 @@ public sealed class DesktopHost
                 frames.Present();
             }
             catch (Exception e) { _faults.Report(e, "drawing the frame"); }
+            if (hands.TakePhoto() is { } moment)
+            {
+                var shot = SmokeShots.PathFor(path, moment);
+                var momentStats = Screenshot(shot);
+                if (momentStats is { } m) Log.Info($"Autoplay moment: {shot}, luma variance {m.LumaVariance:0.#}, {m.DistinctColours} colours.");
+            }
             if (hands.Done && after > rest) stats = Screenshot(path);
             Raylib.EndDrawing();
         }

@@ -43,7 +43,7 @@ public sealed class SmokeTour
         return tour;
     }
 
-    /// <summary>A photo in the garage, then home to the menu and back into the garage.</summary>
+    /// <summary>A photo in the garage, then home to the menu and back into the garage, and through its passage door into the lock-up.</summary>
     public static SmokeTour HomeAndBack()
     {
         var tour = new SmokeTour();
@@ -55,6 +55,9 @@ public sealed class SmokeTour
         tour.Photograph(SceneNumbers.Selection, "selection-again", null);
         tour.TapOn(SceneNumbers.Selection, "Garage Card Button");
         tour.Photograph(GarageScene.Name, "garage-again", null);
+        // On through the passage door into the lock-up.
+        tour.TapOnWorld(GarageScene.Name, "Passage Door Closed");
+        tour.Photograph(SceneNumbers.LockUp, "lock-up-through-the-door", null);
         return tour;
     }
 
@@ -70,6 +73,17 @@ public sealed class SmokeTour
             var area = e.ActiveScene!.FindObject(element)!.GetComponent<UIElement>()!;
             var (min, max) = area.CanvasRect;
             _tap = (area.Canvas!.CanvasToScreen((min + max) / 2f), 0);
+            return null;
+        }));
+
+    /// <summary>A tap on a thing in the place (the middle of its hit box, seen through the main camera).</summary>
+    private void TapOnWorld(string scene, string thing) =>
+        _goals.Enqueue(($"a tap on {thing} in {scene}", e => e.ActiveScene?.Name == scene && Settled(e) && e.MainCamera != null &&
+            e.ActiveScene.FindObject(thing)?.GetComponent<Precinct.Engine.Physics.Collider2D>() is { Enabled: true }, e =>
+        {
+            var c = e.ActiveScene!.FindObject(thing)!.GetComponent<Precinct.Engine.Physics.Collider2D>()!.Bounds.Center;
+            var s = e.MainCamera!.WorldToScreenPoint(c);
+            _tap = (new Vector2(s.X, s.Y), 0);
             return null;
         }));
 

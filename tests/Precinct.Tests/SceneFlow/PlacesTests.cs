@@ -39,7 +39,7 @@ public sealed class PlacesTests : IDisposable
             Assert.False(SceneNumbers.CanEnter(_host.Engine, missing));
         }
         Assert.Equal(GarageScene.Name, PrecinctGame.AutoplayScene);
-        Assert.Equal(["bar", "dress-up"], SmokeStops.Acts.Select(a => a.Name));
+        Assert.Equal(["bar", "lock-up", "dress-up"], SmokeStops.Acts.Select(a => a.Name));
     }
 
     [Theory]

@@ -116,4 +116,13 @@ public static class LockUpScene
         PlaceMemory.Add(scene, [deskTop, .. bunkSeats, .. benchSeats]);
         LockUpFlow.Add(scene, sounds, activity);
     }
+
+    /// <summary>The smoke run's drag: the flashlight from the guard's desk down onto the floor in front of it.</summary>
+    public static (Vector2 From, Vector2 To)? SmokeDrag(GameEngine engine)
+    {
+        var flashlight = engine.ActiveScene?.FindObject("Flashlight")?.GetComponent<BoxCollider2D>();
+        if (flashlight == null) return null;
+        var grab = flashlight.Bounds.Center;
+        return (new Vector2(grab.X, grab.Y), new Vector2(grab.X - 2.5f, -3.3f));
+    }
 }
