@@ -64,10 +64,12 @@ public static class LockUpTasks
         var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true).Select(i => i.SceneObject).ToList();
         var characters = draggable.Where(o => o.CompareTag(CharacterManager.CharacterTag)).ToList();
         var freeProps = draggable.Except(characters).ToList();
+        // What lies behind a door's leaves is the door's to free, not free play's.
+        var behindLeaves = scene.FindObjectsOfType<DoorScript>(includeInactive: true).SelectMany(d => d.leftObjects.Concat(d.rightObjects)).ToHashSet();
         var tapObjects = new List<SceneObject>();
         foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
             if (c is SwitcherObject or StateChangerObject or ObjectGenerator && c.SceneObject.GetComponent<Collider2D>() != null
-                && !tapObjects.Contains(c.SceneObject))
+                && !tapObjects.Contains(c.SceneObject) && !behindLeaves.Contains(c.SceneObject))
                 tapObjects.Add(c.SceneObject);
         var doors = scene.FindObject(LockUpFreePlay.CellTwoDoorName) is { } cellTwo ? new List<SceneObject> { cellTwo } : [];
 
