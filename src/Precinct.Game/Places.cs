@@ -54,7 +54,7 @@ public static class Places
         new(2, GarageScene.Build)
         {
             LeadsOn = 3,
-            SmokeStop = Precinct.Game.SmokeStops.Bar,
+            SmokeStop = Precinct.Game.Autoplay.SmokeStops.Bar,
             SmokeDrag = GarageScene.SmokeDrag,
             SmokeGesture = GarageScene.SmokeGesture,
             Autoplay = GarageDemonstration.Hands,
@@ -62,11 +62,11 @@ public static class Places
         new(3, LockUpScene.Build)
         {
             LeadsOn = 4,
-            SmokeStop = Precinct.Game.SmokeStops.LockUp,
+            SmokeStop = Precinct.Game.Autoplay.SmokeStops.LockUp,
             SmokeDrag = LockUpScene.SmokeDrag,
             Autoplay = engine => new PlaceAutoplay(engine),
         },
-        new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
+        new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
     ];
 
     /// <summary>The place of scene number <paramref name="number"/> in this build, or null.</summary>

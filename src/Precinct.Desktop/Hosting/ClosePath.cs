@@ -75,7 +75,7 @@ public static class GameCloser
     public static void Close(GameEngine engine, CloseReason reason, Action saveSettings, Action release)
     {
         var problems = 0;
-        using (Log.AddSink(e => { if (e.Level != LogLevel.Info) Interlocked.Increment(ref problems); }))
+        using (Log.AddSink(e => { if (e.Level >= LogLevel.Warning) Interlocked.Increment(ref problems); }))
         {
             Log.Info($"Closing: {CloseRequests.Describe(reason)}.");
             Try(engine.Shutdown, "unloading the scenes");

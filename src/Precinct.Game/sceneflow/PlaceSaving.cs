@@ -11,7 +11,7 @@ public static class PlaceSaving
     /// <summary>Writes the open place's state; a scene without a state saver saves nothing.</summary>
     public static void SaveOpenPlace(GameEngine engine)
     {
-        Log.Info($"Saving the state of \"{engine.ActiveScene?.Name}\".");
+        Log.Debug($"Saving the state of \"{engine.ActiveScene?.Name}\".");
         // Leaving with help or a close-up open: free play is kept as it will be once they have gone, not held still.
         if (engine.ActiveScene?.FindObjectOfType<RoomActivityScript>() is { FreePlayOff: true } activity) activity.enableInteractiveItems();
         StateSaverAndLoader.instance?.SaveTheState();

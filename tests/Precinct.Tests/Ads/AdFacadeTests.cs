@@ -61,6 +61,7 @@ public class AdFacadeTests
             .ScriptLoads("unit-c", false));
         world.Settle();
         var facade = world.Facade;
+        facade.fullScreenCoolingOffSeconds = 0; // the waterfall is the subject here, not the pacing
         Assert.Equal(1, facade.interstitialCounter);
 
         // Each show finds nothing loaded, so it asks for the next unit in the list (and the second network shows one).

@@ -1,7 +1,6 @@
 using Precinct.Engine.Audio;
 using Precinct.Game.Ads;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Menus;
 
@@ -148,6 +147,31 @@ public sealed class PopUpTests : IDisposable
         _world.Host.RunFor(1.5f);
         Assert.False(_world.Get("Personalize PopUp").ActiveSelf);
         Assert.Equal(1f, _world.Engine.TimeScale);
+    }
+
+    [Fact]
+    public void The_consent_pop_ups_privacy_policy_opens_in_the_games_own_panel_over_it_and_closes_back_to_it()
+    {
+        _world.Open(MenuScene.Name);
+        Assert.True(_world.Host.RunUntil(() => _world.Get("Personalize PopUp").ActiveSelf, 180));
+
+        _world.Tap("Personalize Learn");
+        Assert.True(_world.Get("Privacy Policy").ActiveSelf);
+        Assert.False(ParentsGate.instance!.IsOpen); // reading the policy does not leave the game
+        Assert.Empty(_world.Platform.OpenedUrls);
+
+        _world.Tap("Privacy Policy Read More"); // the panel is in front of the pop-up, so its buttons answer
+        Assert.True(ParentsGate.instance!.IsOpen);
+        ParentsGate.instance.Close();
+        _world.Tap("Privacy Policy Close");
+        Assert.False(_world.Get("Privacy Policy").ActiveSelf);
+        Assert.True(_world.Get("Personalize PopUp").ActiveSelf);
+        Assert.False(_world.Get("Play Button").ActiveSelf); // still hidden behind the unanswered pop-up
+        Assert.False(_world.Get("Exit Button").ActiveSelf);
+
+        _world.Tap("Personalize Accept");
+        Assert.True(_world.Get("Play Button").ActiveSelf);
+        Assert.True(_world.Get("Privacy Button").ActiveSelf);
     }
 
     [Fact]
