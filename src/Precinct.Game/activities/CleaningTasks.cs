@@ -64,7 +64,12 @@ public sealed class CleaningTasks : TaskFamily
             if (g.ActiveInHierarchy) return g;
         if (r.mop != null && r.puddles.Count > 0) return r.mop;
         if (r.brush != null && r.webs.Count > 0) return r.brush;
-        if (r.sponge != null && r.dirts.Count > 0 && !r.putSoap) return r.sponge;
+        if (r.sponge != null && r.dirts.Count > 0)
+        {
+            // Soap first: the sponge goes to the bucket, or the bottle to the sponge.
+            if (r.putSoap && r.isSoapBottle) return r.detergent is { ActiveInHierarchy: true } bottle ? bottle : null;
+            return r.sponge;
+        }
         return null;
     }
 
@@ -72,11 +77,23 @@ public sealed class CleaningTasks : TaskFamily
     {
         var r = R;
         if (r.arrayOfGarbage.Contains(pick) && r.trash != null) return new CarryTarget(r.trash, new Vector2(0, 0.3f), false, $"throwing the {pick.Name} away");
-        // The tools' working ends are a little above the hand.
-        if (pick == r.mop && r.puddles.Count > 0) return new CarryTarget(r.puddles[0], new Vector2(0, -0.3f), true, "mopping the oil");
-        if (pick == r.brush && r.webs.Count > 0) return new CarryTarget(r.webs[0], new Vector2(0, -0.3f), true, "sweeping the webs");
+        // The tools' working ends, not the hand, go onto the spot.
+        if (pick == r.mop && r.puddles.Count > 0) return new CarryTarget(r.puddles[0], HandFromEnd(pick, r.mopCollider), true, "mopping the oil");
+        if (pick == r.brush && r.webs.Count > 0) return new CarryTarget(r.webs[0], HandFromEnd(pick, r.brushCollider), true, "sweeping the webs");
         if (pick == r.sponge && !r.putSoap && r.dirts.Count > 0) return new CarryTarget(r.dirts[0], Vector2.Zero, true, "scrubbing the dirt");
+        if (pick == r.sponge && r.putSoap && !r.isSoapBottle && r.detergent != null)
+            return r.soakSponge ? new CarryTarget(r.detergent, Vector2.Zero, true, "soaking the sponge")
+                : new CarryTarget(r.detergent, HandFromEnd(pick, pick), false, "dipping the sponge");
+        if (pick == r.detergent && r.isSoapBottle && r.sponge != null) return new CarryTarget(r.sponge, HandFromEnd(pick, pick), false, "pouring soap on the sponge");
         return null;
+    }
+
+    /// <summary>Where the finger is (a held tool's pivot follows it), seen from the tool's working end.</summary>
+    private static Vector2 HandFromEnd(SceneObject tool, SceneObject? end)
+    {
+        if (ColliderOf(end) is not { } working) return Vector2.Zero;
+        var d = tool.Transform.Position - working.Bounds.Center;
+        return new Vector2(d.X, d.Y);
     }
 
     // ---------------- picks ----------------
@@ -165,7 +182,7 @@ public sealed class CleaningTasks : TaskFamily
     }
 
     /// <summary>
-    /// One rubbing frame over a spot list: each spot the working collider touches fades a little; a spot that is gone
+    /// One rubbing move over a spot list: each spot the working collider touches fades by the distance rubbed; a spot that is gone
     /// leaves the list with its hint. True when the list has just become empty.
     /// </summary>
     private bool Wipe(List<SceneObject> spots, List<SceneObject> hints, Collider2D? working)
@@ -174,10 +191,10 @@ public sealed class CleaningTasks : TaskFamily
         for (var i = 0; i < spots.Count; i++)
         {
             var spot = spots[i];
-            if (spot.GetComponent<Collider2D>() is not { Enabled: true } c || !c.Bounds.Intersects(working.Bounds) || R.a != 0) continue;
+            if (spot.GetComponent<Collider2D>() is not { Enabled: true } c || !c.Bounds.Intersects(working.Bounds)) continue;
             if (spot.GetComponentInChildren<SpriteRenderer>() is not { } renderer) continue;
             var colour = renderer.Color;
-            renderer.Color = colour.WithAlpha(colour.A - RoomActivityScript.WipeStep);
+            renderer.Color = colour.WithAlpha(colour.A - R.stroke / RoomActivityScript.WipeDistance);
             if (renderer.Color.A > 0f) continue;
             spots.RemoveAt(i);
             c.Enabled = false;
@@ -269,8 +286,7 @@ public sealed class CleaningTasks : TaskFamily
     private void Soak()
     {
         var r = R;
-        if (r.a == 1) return;
-        r.amount += RoomActivityScript.SoakStep;
+        r.amount += r.stroke / RoomActivityScript.SoakDistance;
         var bar = r.barImage is { Transform.ChildCount: > 0 } ? r.barImage.Transform.GetChild(0).SceneObject.GetComponent<Image>() : null;
         if (bar == null)
         {
@@ -422,7 +438,8 @@ public sealed class CleaningTasks : TaskFamily
         var speed = GameManager.gameSpeed;
         Chain(held.Transform.MoveTo(new Vector3(t.X, t.Y + 1f, 0), speed), () =>
         {
-            SetLayerAndOrder(held, SortingLayers.DefaultLayer, OrderOf(trash) + 1);
+            // Into the bin, not over its face: behind the bin on its own layer as it sinks in.
+            SetLayerAndOrder(held, trash.GetComponentInChildren<SpriteRenderer>()?.SortingLayerName ?? SortingLayers.Default, OrderOf(trash) - 1);
             held.Transform.ScaleTo(0.6f, speed);
             Chain(held.Transform.MoveTo(new Vector3(t.X, t.Y, 0), speed), () =>
             {
