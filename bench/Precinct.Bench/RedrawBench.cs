@@ -177,11 +177,13 @@ public static class RedrawBench
             Raylib.BeginDrawing();
             _frames.Present();
             var drawn = BenchKit.Capture();
-            // The same frame drawn whole the way the window draws a whole frame: into the copy, then onto the window.
+            // The same frame drawn whole the way the window draws a whole frame: into the copy, then onto the window
+            // (the window's first frame goes straight onto it).
             Rlgl.DrawRenderBatchActive();
-            if (!_renderer.BeginCopy(ww, wh)) throw new InvalidOperationException("the driver refused the window's copy");
+            var throughCopy = _frames.PresentedThroughCopy;
+            if (throughCopy && !_renderer.BeginCopy(ww, wh)) throw new InvalidOperationException("the driver refused the window's copy");
             _frames.RedrawWhole();
-            _renderer.EndCopy();
+            if (throughCopy) _renderer.EndCopy();
             var whole = BenchKit.Capture();
             Raylib.EndDrawing();
             var diff = BenchKit.DifferingPixels(drawn, whole, 0);

@@ -56,6 +56,9 @@ public sealed class FrameChangeDetector : IRenderDevice
     /// <summary>Where the last finished screen frame differs from the last one presented, in window pixels.</summary>
     public ChangedRegions Regions => _regions;
 
+    /// <summary>Whether the last <see cref="Present()"/> drew into the device's kept copy (else straight onto the window).</summary>
+    public bool PresentedThroughCopy { get; private set; }
+
     /// <summary>Whether <see cref="Present"/> may draw only the changed regions over the device's kept copy.</summary>
     public bool DrawsChangesOnly { get; set; } = true;
 
@@ -154,9 +157,12 @@ public sealed class FrameChangeDetector : IRenderDevice
             !_kept.BeginCopy(_shown.WindowWidth, _shown.WindowHeight))
         {
             _kept?.DropCopy();
+            PresentedThroughCopy = false;
             _shown.Replay(Device);
             return;
         }
+        PresentedThroughCopy = true;
+        var drawn = false;
         try
         {
             // A change over most of the window (a pan, a fade) is drawn whole, into the copy all the same: the software
@@ -169,11 +175,18 @@ public sealed class FrameChangeDetector : IRenderDevice
                     _kept.DrawOnlyIn(region);
                     _shown.Replay(Device, region);
                 }
+            drawn = true;
         }
         finally
         {
             _kept.DrawOnlyIn(null);
             _kept.EndCopy();
+            if (!drawn)
+            {
+                // A fault broke the frame off: the copy holds part of it, and the next frame is drawn whole.
+                _kept.DropCopy();
+                _dirty = true;
+            }
         }
     }
 

@@ -147,7 +147,17 @@ public sealed class ChangedRegionsTests
         public Texture CreatePicture(string name, int width, int height) => new(name, width, height) { Native = new object() };
         public void FreePicture(Texture picture) { }
         public void BeginScreen(Color clear) { _quads = _gui = 0; }
-        public void DrawView(in RenderView view, ReadOnlySpan<DrawItem> items) { if (view.Target == null) _quads += items.Length; }
+        public bool FailOnce;
+
+        public void DrawView(in RenderView view, ReadOnlySpan<DrawItem> items)
+        {
+            if (FailOnce)
+            {
+                FailOnce = false;
+                throw new InvalidOperationException("the driver failed");
+            }
+            if (view.Target == null) _quads += items.Length;
+        }
         public void DrawInterface(ReadOnlySpan<GuiItem> items) => _gui += items.Length;
 
         public void EndScreen()
@@ -366,6 +376,24 @@ public sealed class ChangedRegionsTests
         device.Passes.Clear();
         d.Present();
         Assert.Equal(3, device.Direct);
+    }
+
+    [Fact]
+    public void A_fault_while_drawing_into_the_copy_drops_it_and_the_next_frame_is_drawn_whole()
+    {
+        var (d, device) = Shown();
+        var items = Scene();
+        items[1] = Quad(Badge, -5, 2);
+        Draw(d, items);
+        device.FailOnce = true;
+        Assert.Throws<InvalidOperationException>(() => d.Present());
+
+        Draw(d, items);
+        Assert.True(d.Changed);
+        Assert.True(d.Regions.Whole);
+        device.Passes.Clear();
+        d.Present();
+        Assert.Null(Assert.Single(device.Passes).Region);
     }
 
     [Fact]
