@@ -5,6 +5,7 @@ using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.LockUp;
 using Precinct.Game.Scenes.Menus;
 
 namespace Precinct.Game;
@@ -57,6 +58,13 @@ public static class Places
             SmokeDrag = GarageScene.SmokeDrag,
             SmokeGesture = GarageScene.SmokeGesture,
             Autoplay = GarageDemonstration.Hands,
+        },
+        new(3, LockUpScene.Build)
+        {
+            LeadsOn = 4,
+            SmokeStop = Precinct.Game.Autoplay.SmokeStops.LockUp,
+            SmokeDrag = LockUpScene.SmokeDrag,
+            Autoplay = engine => new PlaceAutoplay(engine),
         },
         new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
     ];

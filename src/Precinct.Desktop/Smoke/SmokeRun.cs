@@ -44,6 +44,9 @@ internal sealed class SmokeRun(FramePump pump, WindowTracker window, DesktopInpu
             input.FeedScripted(engine.Input, area, pointer, next?.Down ?? false);
             pump.Pump(area, 1, Step, null, FrameDrawing.EveryFrame, () =>
             {
+                // A moment the hands want kept (inside a close-up repair) is photographed beside the last frame.
+                if (hands.TakePhoto() is { } moment && Screenshot(SmokeShots.PathFor(path, moment)) is { } m)
+                    Log.Info($"Autoplay moment: {SmokeShots.PathFor(path, moment)}, luma variance {m.LumaVariance:0.#}, {m.DistinctColours} colours.");
                 if (hands.Done) after++;
                 if (hands.Done && after > rest) stats = Screenshot(path);
             });

@@ -349,8 +349,12 @@ public sealed partial class RoomActivityScript : Component
 
     public void enableInteractiveItems() => SetInteractive(true);
 
+    /// <summary>Free play is switched off (help or the close-up is open, or the place waits to start).</summary>
+    public bool FreePlayOff { get; private set; }
+
     private void SetInteractive(bool v)
     {
+        FreePlayOff = !v;
         foreach (var o in tapObject)
             if (o.GetComponent<Collider2D>() is { } c) c.Enabled = v;
         foreach (var o in dragObject)
@@ -359,7 +363,12 @@ public sealed partial class RoomActivityScript : Component
             if (o.GetComponent<Interactable>() is { } i) i.isAllowToDrag = v;
         foreach (var o in buttons) o.SetActive(v);
         foreach (var o in doors) SetDoorEnabled(o, v);
-        if (CameraController.instance is { } camera) camera.Enabled = v;
+        if (CameraController.instance is { } camera)
+        {
+            // A swipe begun by the press that switched play off must not resume when panning comes back.
+            if (!v) camera.OnTouchEnded();
+            camera.Enabled = v;
+        }
     }
 
     // ---------------- help ----------------

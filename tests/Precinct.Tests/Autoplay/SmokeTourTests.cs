@@ -7,6 +7,7 @@ using Xunit;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
+using Precinct.Game.Scenes.LockUp;
 
 namespace Precinct.Tests.Game;
 
@@ -43,6 +44,15 @@ public sealed class SmokeTourTests
         var sam = host.Engine.ActiveScene!.FindObject(DressUpScene.Callers[0].Character)!.GetComponent<CharacterManager>()!;
         Assert.Equal(CharacterKit.JacketOutfit, sam.currentDressNumber);
         Assert.True(host.Engine.ActiveScene!.FindObjectOfType<CallCharacter>()!.IsUnfolded);
+    }
+
+    [Fact]
+    public void The_lock_up_stop_takes_the_flashlight_off_the_guard_desk_onto_the_floor()
+    {
+        using var host = Play(SmokeStops.Acts.Single(a => a.Name == "lock-up"));
+        var flashlight = host.Engine.ActiveScene!.FindObject("Flashlight")!;
+        Assert.Null(flashlight.Transform.Parent); // off its slot on the desk
+        Assert.InRange(flashlight.Transform.Position.Y, LockUpScene.FloorFrontY, LockUpScene.FloorBackY);
     }
 
     [Theory]

@@ -84,9 +84,9 @@ public sealed class LoadingScreenTests : IDisposable
     [Fact]
     public void A_place_this_build_does_not_have_yet_leads_to_the_main_menu()
     {
-        Show(3); // the lock-up is not built yet
+        Show(4); // the security room is not built yet
         Assert.True(_world.RunUntilScene(MenuScene.Name, 6f));
-        Assert.Contains(_world.Log.Lines, l => l.StartsWith("Scene number 3 has no scene in this build", StringComparison.Ordinal));
+        Assert.Contains(_world.Log.Lines, l => l.StartsWith("Scene number 4 has no scene in this build", StringComparison.Ordinal));
     }
 
     [Fact]

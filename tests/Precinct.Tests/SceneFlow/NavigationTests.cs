@@ -175,17 +175,24 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
-    public void The_garage_door_to_the_lock_up_stays_shut_while_the_lock_up_is_not_built()
+    public void The_garage_door_leads_into_the_lock_up_whose_own_door_stays_shut_while_the_security_room_is_not_built()
     {
         OpenGarage();
-        Assert.True(_world.Get("Passage Door Closed Sign").ActiveSelf);
+        Assert.False(_world.Get("Passage Door Closed Sign").ActiveSelf);
         _world.Host.TapWorld(DoorPoint());
-        Assert.Contains(_world.Host.Audio!.Played, p => p.Clip == PrecinctGame.Sounds.DrawerRattle.Name); // the tap is answered
+        Assert.True(_world.RunUntilScene(SceneNumbers.LockUp, 8f));
+        Assert.Equal(1, _world.Saves);
+        _world.Host.RunFor(1f);
+
+        // The lock-up's own passage door leads nowhere yet: it answers a tap and stays shut.
+        Assert.True(_world.Get("Passage Door Closed Sign").ActiveSelf);
+        var camera = _world.Host.Camera.Transform;
+        camera.Position = new Vector3(-8f, 0, camera.Position.Z); // the door is at the room's left end
+        _world.Host.TapWorld(DoorPoint());
+        Assert.Contains(_world.Host.Audio!.Played, p => p.Clip == PrecinctGame.Sounds.DrawerRattle.Name);
         _world.Host.RunFor(3f);
         Assert.True(_world.Get("Passage Door Closed").ActiveSelf);
-        Assert.False(_world.Get("Passage Door Open").ActiveSelf);
-        Assert.Equal(GarageScene.Name, _world.SceneName);
-        Assert.Equal(0, _world.Saves);
+        Assert.Equal(SceneNumbers.LockUp, _world.SceneName);
     }
 
     [Fact]

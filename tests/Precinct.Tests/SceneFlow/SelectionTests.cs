@@ -64,7 +64,6 @@ public sealed class SelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Lock Up Card")]
     [InlineData("Security Room Card")]
     public void A_place_this_build_does_not_have_shows_a_closed_sign_and_takes_no_press(string card)
     {

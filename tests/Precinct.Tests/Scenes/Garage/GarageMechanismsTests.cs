@@ -228,6 +228,7 @@ public sealed class GarageMechanismsTests : IDisposable
     {
         var random = new Random(4242);
         Scene.FindObject("Place Canvas")?.SetActive(false); // the garage's own play, not its way home
+        Scene.FindObject(GarageFlow.PassageDoorName)!.GetComponent<DoorScript>()!.Enabled = false; // nor its way on
         string[] mechanisms = ["Tool Chest", "Lamp", "Radio", "Traffic Cone", "Shutter Switch Box", "Shutter Switch"];
         // The garage's task objects follow the tasks' rules, not free play's.
         var props = Scene.FindObjectsOfType<Interactable>(includeInactive: true).Where(p => !GarageTasks.TaskObjectNames.Contains(p.Name)).ToList();

@@ -197,6 +197,7 @@ public sealed class GarageSceneTests : IDisposable
         var random = new Random(seed);
         var scene = _host.Engine.ActiveScene!;
         scene.FindObject("Place Canvas")?.SetActive(false); // the garage's own play, not its way home
+        scene.FindObject(GarageFlow.PassageDoorName)!.GetComponent<DoorScript>()!.Enabled = false; // nor its way on
         // The garage's task objects keep the tasks' rules (their tests are in Activities).
         var props = scene.FindObjectsOfType<Interactable>().Where(p => p is not CharacterManager && !GarageTasks.TaskObjectNames.Contains(p.Name)).ToList();
         var characters = scene.FindObjectsOfType<CharacterManager>(includeInactive: true);
