@@ -30,6 +30,11 @@ public sealed class StateSaverAndLoader : Component
     public StateChangerObject[] arrayOfStateChangerObjects = [];
     public List<Transform> arrayOfAllObjects = new();
     public Transform[] arrayOfInteractableForInitStoringOrder = [];
+    /// <summary>
+    /// How many of <see cref="arrayOfAllObjects"/> the place tracked before its last transforms were added at the end
+    /// (−1: the list has always been as it is); files saved then are still put back.
+    /// </summary>
+    public int earlierTransformCount = -1;
 
     private string savingFileName = "";
     private string pathName = "";
@@ -115,7 +120,7 @@ public sealed class StateSaverAndLoader : Component
         }
     }
 
-    private void RefreshAreas(bool log)
+    private void RefreshAreas(bool log, HashSet<Interactable>? restored = null)
     {
         using var _ = Interactable.Quietly();
         foreach (var area in arrayOfPlacingObjectsToRefresh)
@@ -124,6 +129,9 @@ public sealed class StateSaverAndLoader : Component
             foreach (var item in area.SceneObject.GetComponentsInChildren<Interactable>())
             {
                 if (item.SceneObject == ItemMover.selectedItem) continue;
+                // What the file put back lies exactly where it was left; settling it again is a drop that can move
+                // it onto whatever area its footprint now touches (a car parked beside the shelf).
+                if (restored != null && restored.Contains(item)) continue;
                 if (log) Log.Debug(item.Name + " Interacted With Called");
                 item.InteractedWith();
                 // Things in these areas already lie where they settle; landing at once leaves nothing gliding for a
@@ -235,7 +243,7 @@ public sealed class StateSaverAndLoader : Component
             if (bar is Component { IsActiveAndEnabled: true }) bar.ClosePanel();
     }
 
-    private static bool IsCharacter(Interactable item) => item is ICharacterObject || item.GetComponent<ICharacterObject>() != null;
+    private static ICharacterObject? CharacterOf(Interactable item) => item as ICharacterObject ?? item.GetComponent<ICharacterObject>();
 
     // ---------------- loading ----------------
 
@@ -245,6 +253,7 @@ public sealed class StateSaverAndLoader : Component
     {
         GeneratorIndexLimits = arrayOfGeneratorsObjects.Select(g => g.arrayOfObjectsHolding.Length).ToArray(),
         StateChangerCountLimits = arrayOfStateChangerObjects.Select(s => Looks(s) is var n && n > 0 ? n : int.MaxValue).ToArray(),
+        EarlierTransformCount = earlierTransformCount >= 0 && earlierTransformCount < arrayOfAllObjects.Count ? earlierTransformCount : null,
     };
 
     private static int Looks(StateChangerObject s) => s.isSpriteBased ? s.arrayOfSpritesToChangeWith.Length : s.arrayOfAnimatioinClips.Length;
@@ -314,17 +323,18 @@ public sealed class StateSaverAndLoader : Component
             var item = arrayOfObjectStateToSave[i];
             item.isAllowToDrag = data.arrayOfIsAllowToDrag[i];
             item.SceneObject.SetActive(data.arrayOfActiveStatus[i]);
-            if (item.isAllowToDrag && IsCharacter(item))
+            // A character decides for itself: one held out of play by where it sat may be given back to play.
+            if (CharacterOf(item) is { } character)
             {
-                Log.Debug(item.Name + " Interacted With Called");
-                item.InteractedWith();
+                if (item.isAllowToDrag) Log.Debug(item.Name + " Interacted With Called");
+                character.SettleAfterLoad();
             }
             var order = data.arrayOfBaseSortingOrder[i];
             var layer = data.arrayOfSortingLayerName[i];
             StartRoutine(ChangeSortingOrder(item, order, layer));
             ApplyOrder(item, order, layer);
         }
-        RefreshAreas(log: true);
+        RefreshAreas(log: true, restored: new HashSet<Interactable>(arrayOfObjectStateToSave));
         return true;
     }
 
@@ -353,4 +363,11 @@ public interface ICharacterBarPanel
 }
 
 /// <summary>A tracked object that is a character: one that may be dragged settles again after a load.</summary>
-public interface ICharacterObject;
+public interface ICharacterObject
+{
+    /// <summary>Back from the file where it stood; by default one that may be dragged settles as after a drop.</summary>
+    void SettleAfterLoad()
+    {
+        if (this is Interactable { isAllowToDrag: true } item) item.InteractedWith();
+    }
+}

@@ -259,12 +259,14 @@ internal static class GarageMechanisms
     // ---- the hand lamp: an attacher object on its cable ----
 
     public static readonly Vector2 HandLampHook = new(-4.75f, 0.55f);
+    public static readonly Vector2 WallSocketAt = new(-3.95f, -0.2f);
 
     private static void HandLamp(SceneKit kit, GameSounds sounds, Collider2D[] areas)
     {
         const string art = "props/hand-lamp.svg";
         var wallHook = kit.Scenery("Hand Lamp Hook", "garage/wall-hook.svg", HandLampHook, 1660);
-        var socket = kit.Scenery("Wall Socket", "garage/wall-socket.svg", new Vector2(-3.9f, -1.75f), 1640);
+        // On the wall above the lift, even raised, and behind it: the lowered lift and the car cover no part of it.
+        var socket = kit.Scenery("Wall Socket", "garage/wall-socket.svg", WallSocketAt, 1490);
         var cableStart = kit.Scene.CreateObject("Socket Plug", socket.Transform);
         cableStart.Transform.LocalPosition = new Vector3(0, -0.26f, 0);
 
