@@ -255,6 +255,7 @@ internal sealed class RandomPlay : IDisposable
     {
         _restless = true;
         WaitForRest();
+        if (Engine.ActiveScene?.Name != _place) { ComeBack(); WaitForRest(); }
         var before = Situations();
         _host.PressKey(Key.Escape);
         Count(2);
@@ -324,7 +325,10 @@ internal sealed class RandomPlay : IDisposable
 
     private void ComeBack()
     {
-        // Whatever the way out (the back key, a button), the child ends up choosing this place again.
+        // Whatever the way out (the back key, a button, a passage door), the child ends up choosing this place again.
+        _host.RunUntil(() => Engine.ActiveScene?.Name != _place && StateSaverAndLoader.instance is not { IsWaitingToLoad: true }, 240);
+        // A passage door led into the next place: the child goes back out of that one too.
+        if (Engine.ActiveScene?.Name is not (SceneNumbers.Selection or SceneNumbers.MainMenu)) _host.PressKey(Key.Escape);
         _host.RunUntil(() => Engine.ActiveScene?.Name is SceneNumbers.Selection or SceneNumbers.MainMenu, 240);
         _report.Frames += 60;
         _fingerDown = false;
@@ -363,6 +367,8 @@ internal sealed class RandomPlay : IDisposable
     private bool AtRest()
     {
         if (Engine.ActiveScene?.Name != _place || _fingerDown) return false;
+        // A passage door's way out has begun: the place is about to go.
+        if (Precinct.Game.SceneFlow.SceneTransition.IsLeaving(Engine.ActiveScene)) return false;
         if (ItemMover.selectedItem != null || ItemMover.instance is { IsBusy: true }) return false;
         if (StateSaverAndLoader.instance is { IsWaitingToLoad: true }) return false;
         if (Bar is { } bar && Engine.Tweens.IsTweening(bar.Transform)) return false;
