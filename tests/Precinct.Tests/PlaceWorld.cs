@@ -1,5 +1,6 @@
 using Precinct.Game.Autoplay;
 using System.Numerics;
+using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Hosting;
@@ -55,8 +56,8 @@ public sealed class PlaceWorld : IDisposable
     public T Find<T>(string name) where T : Component => Find(name).GetComponent<T>()!;
 
     /// <summary>
-    /// Steps until nothing moves by itself: no tween runs, no task chain runs and the tasks are not starting up, and
-    /// nothing is held. False when that did not happen within <paramref name="maxFrames"/>.
+    /// Steps until nothing moves by itself: no tween, routine or clip that ends runs (a clip that loops, such as a
+    /// breath, is the place at rest), no task chain runs and the tasks are not starting up, and nothing is held. False when that did not happen within <paramref name="maxFrames"/>.
     /// </summary>
     public bool RunUntilIdle(int maxFrames = IdlePatience)
     {
@@ -70,9 +71,14 @@ public sealed class PlaceWorld : IDisposable
         return IsIdle();
     }
 
+    private readonly List<Animator> _animators = new();
+
     private bool IsIdle()
     {
-        if (Host.Engine.Tweens.Count > 0 || ItemMover.selectedItem != null) return false;
+        if (Host.Engine.Tweens.Count > 0 || Host.Engine.Routines.Count > 0 || ItemMover.selectedItem != null) return false;
+        _animators.Clear();
+        Host.Engine.ActiveScene?.FindObjectsOfType(_animators);
+        foreach (var a in _animators) if (a.IsPlaying) return false;
         if (Tasks is not { } tasks) return true;
         return tasks.ChainsRunning == 0 && tasks.State is ActivityState.Idle || tasks.exit;
     }

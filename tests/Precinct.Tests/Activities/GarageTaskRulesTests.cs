@@ -316,7 +316,14 @@ public sealed class GarageTaskRulesTests : IDisposable
 /// <summary>The repair is one task of two halves: the lift comes down only when both are done, whichever is last.</summary>
 public sealed class GarageRepairOrderTests
 {
-    private static void Tyres(PlaceWorld w)
+    // The last drop of a half waits only for the tasks to take it when what comes after is what is timed.
+    private static void Taken(PlaceWorld w, bool untilIdle)
+    {
+        if (untilIdle) Assert.True(w.RunUntilIdle());
+        else Assert.True(w.Host.RunUntil(() => w.Activity.ChainsRunning == 0 && ItemMover.selectedItem == null && w.Engine.Tweens.Count == 0, PlaceWorld.IdlePatience));
+    }
+
+    private static void Tyres(PlaceWorld w, bool untilIdle = true)
     {
         var nozzle = w.Find(RoomActivityScript.NozzleName);
         // The nozzle pumps whichever flat tyre it meets first on its way.
@@ -324,12 +331,12 @@ public sealed class GarageRepairOrderTests
         {
             w.Look(3f);
             w.Drag(nozzle, PlaceWorld.Centre(w.Activity.tyreToInflate[0]), 16);
-            Assert.True(w.RunUntilIdle());
+            Taken(w, untilIdle || w.Activity.tyreToInflate.Count > 1);
         }
         Assert.Empty(w.Activity.tyreToInflate);
     }
 
-    private static void Parts(PlaceWorld w)
+    private static void Parts(PlaceWorld w, bool untilIdle = true)
     {
         var trash = PlaceWorld.Centre(w.Find("Trash Can")) + new Vector2(0, 0.3f);
         for (var i = 0; i < 2; i++)
@@ -338,7 +345,7 @@ public sealed class GarageRepairOrderTests
             w.Drag(w.Find(GarageTasks.BrokenParts[i]), trash, 16);
             Assert.True(w.RunUntilIdle());
             w.Drag(w.Find(GarageTasks.NewParts[i]), PlaceWorld.Centre(w.Find($"{GarageTasks.NewParts[i]} slot")), 16);
-            Assert.True(w.RunUntilIdle());
+            Taken(w, untilIdle || i < 1);
         }
     }
 
@@ -361,7 +368,7 @@ public sealed class GarageRepairOrderTests
         w.Host.RunFor(2.5f);
         Assert.Equal(up, lift.Position.Y, 3);
 
-        if (tyresFirst) Parts(w); else Tyres(w);
+        if (tyresFirst) Parts(w, untilIdle: false); else Tyres(w, untilIdle: false);
         Assert.Equal(0, activity.numberOfReplacingTask);
         Assert.Single(activity.tasks);
         Assert.True(activity.placeObject && !activity.repairObject);

@@ -102,7 +102,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         ShowCameraAt(0f);
         var cap = Prop("Police Cap");
-        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-4.2f, 0.2f));
+        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-2.6f, 0.2f));
         Assert.True(_w.RunUntilIdle());
         Assert.Equal(GarageScene.FloorBackY, cap.Transform.Position.Y, 3);
         Assert.Null(cap.Transform.Parent);
