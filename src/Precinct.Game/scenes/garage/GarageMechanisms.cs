@@ -25,6 +25,8 @@ internal static class GarageMechanisms
     public const float ChestX = -7.4f, ChestY = -3.3f;
     public const float ShutterClosedY = 0.3f, ShutterOpenY = 5.85f;
     public const int ShutterSlideFrames = 80;
+    /// <summary>How far the housing the open shutter rolls into reaches above the door opening.</summary>
+    public const float ShutterHousingHeight = 1.3f;
     public static readonly Vector2 RadioAt = new(8.8f, 0.75f);
     public static readonly Vector2 ConeAt = new(8.9f, -3.7f);
     public static readonly Vector2 SprayCanAt = new(6.4f, -4.3f);
@@ -234,11 +236,12 @@ internal static class GarageMechanisms
             a.Clips.Add(new AnimationClip("Press", 0.3f).Track("", AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.88f), new(0.2f, 1.06f), new(0.3f, 1)));
         });
 
-        // The switch answers to the box and to the shutter itself.
+        // The switch answers to the box and to the shutter itself, rolled down in the opening or rolled up in its
+        // housing above it.
         var left = 9.75f;
         var right = OpeningCentre.X + OpeningSize.X / 2f;
         var bottom = OpeningCentre.Y - OpeningSize.Y / 2f;
-        var topEdge = OpeningCentre.Y + OpeningSize.Y / 2f;
+        var topEdge = OpeningCentre.Y + OpeningSize.Y / 2f + ShutterHousingHeight;
         var control = kit.Scene.CreateObject(ShutterSwitchName);
         control.Transform.Position = new Vector3((left + right) / 2f, (bottom + topEdge) / 2f, 0);
         control.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(right - left, topEdge - bottom); c.IsTrigger = true; });
