@@ -42,7 +42,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         early.Press(can);
         Assert.Null(early.Activity.selectedItem); // the lift is still rising
         early.Host.PointerUp();
-        early.Host.RunFor(1.2f);
+        Assert.True(early.RunUntilIdle());
         Assert.Equal(ActivityState.Idle, early.Activity.State);
 
         early.Drag(can, Trash);
@@ -52,7 +52,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.Null(early.Activity.selectedItem);
         early.Host.PointerUp();
         Assert.Equal(ActivityState.Busy, early.Activity.State);
-        early.Host.RunFor(1.6f);
+        Assert.True(early.RunUntilIdle());
         Assert.Equal(ActivityState.Idle, early.Activity.State);
         Assert.False(can.ActiveSelf);
         Assert.Equal(2, early.Activity.arrayOfGarbage.Count);
@@ -155,10 +155,10 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.True(Activity.exit);
         Assert.Contains(_w.Host.Audio!.Played, p => p.Clip == "fanfare");
         Assert.False(_w.Find("Next Button").ActiveSelf);
-        _w.Host.RunFor(1.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(expected, _w.Host.Engine.Store.GetInt(RoomActivityScript.LevelPassedKey));
         Assert.True(_w.Find("Next Button").ActiveSelf && _w.Find("Home Button").ActiveSelf);
-        _w.Host.RunFor(1f); // the chain has ended: touches stay out
+        Assert.True(_w.RunUntilIdle()); // the chain has ended: touches stay out
         Assert.False(can.ActiveSelf);
         Assert.Equal(ActivityState.Inert, Activity.State);
         _w.Press(_w.Find(GarageTasks.Garbage[1]));
@@ -305,7 +305,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.Equal("Lift", car.Transform.Parent?.Name); // it drives off its lift without leaving the place's structure
         Assert.All(GarageTasks.Tyres, t => Assert.True(_w.Find(t).GetComponent<Rigidbody2D>()!.AngularVelocity < -100f));
         Assert.Contains(_w.Host.Audio!.Played, p => p.Clip == "engine-start");
-        _w.Host.RunFor(2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(car.Transform.Position.X > x + 2f, $"the car is at {car.Transform.Position.X}, from {x}");
         Flags(true, true, true, true);
         Assert.False(drive.ActiveSelf);
