@@ -333,6 +333,8 @@ internal sealed class RandomPlay : IDisposable
         _report.Frames += 60;
         _fingerDown = false;
         _host.LoadScene(_place);
+        // An ad on the way in holds the game's time, and with it the place's load: the child closes it.
+        CloseAdsUntil(() => Engine.ActiveScene?.Name == _place && StateSaverAndLoader.instance is { IsWaitingToLoad: false });
         SettleIn();
     }
 
