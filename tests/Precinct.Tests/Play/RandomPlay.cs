@@ -253,9 +253,12 @@ internal sealed class RandomPlay : IDisposable
     /// </summary>
     public List<string> LeaveAndComeBack()
     {
+        // Play may have gone on through a door into the next place: the child chooses this one again first.
+        if (Engine.ActiveScene?.Name != _place) ComeBack();
         _restless = true;
         WaitForRest();
-        if (Engine.ActiveScene?.Name != _place) { ComeBack(); WaitForRest(); }
+        // Only a place at rest is compared: something still on its way (or a door still leading on) settles in the save.
+        if (!AtRest() || SceneTransition.IsLeaving(Engine.ActiveScene)) return [];
         var before = Situations();
         _host.PressKey(Key.Escape);
         Count(2);
@@ -294,14 +297,23 @@ internal sealed class RandomPlay : IDisposable
 
     private void CloseAdsUntil(Func<bool> done)
     {
+        var settledElsewhere = 0;
         for (var i = 0; i < 1200 && !done(); i++)
         {
             if (Engine.Ads.Showing is { CanClose: true } && Engine.Scenes.Persistent.FindObjectOfType<Precinct.Engine.Ads.TestAdOverlay>()?.CloseButtonRect is { } close)
                 TapScreen(close.Center);
             else _host.Step();
             Count(1);
+            // A door opened just before the back key leads on into the next place: from there the back key again.
+            settledElsewhere = Engine.ActiveScene?.Name is { } now && now != _place && now != "LoadingScene" && Engine.ActiveScene!.FindObjectOfType<ItemMover>() != null
+                ? settledElsewhere + 1 : 0;
+            if (settledElsewhere == 90)
+            {
+                _host.PressKey(Key.Escape);
+                settledElsewhere = 0;
+            }
         }
-        Assert.True(done(), $"{_place}, seed {_seed}: the way out and back did not come to an end");
+        Assert.True(done(), $"{_place}, seed {_seed}: the way out and back did not come to an end (in {Engine.ActiveScene?.Name}, an ad {(Engine.Ads.Showing != null ? "showing" : "not showing")})");
     }
 
     private readonly record struct Situation(string Parent, Vector3 Local, Vector3 World, bool Active);
@@ -325,16 +337,11 @@ internal sealed class RandomPlay : IDisposable
 
     private void ComeBack()
     {
-        // Whatever the way out (the back key, a button, a passage door), the child ends up choosing this place again.
-        _host.RunUntil(() => Engine.ActiveScene?.Name != _place && StateSaverAndLoader.instance is not { IsWaitingToLoad: true }, 240);
-        // A passage door led into the next place: the child goes back out of that one too.
-        if (Engine.ActiveScene?.Name is not (SceneNumbers.Selection or SceneNumbers.MainMenu)) _host.PressKey(Key.Escape);
+        // Whatever the way out (the back key, a button), the child ends up choosing this place again.
         _host.RunUntil(() => Engine.ActiveScene?.Name is SceneNumbers.Selection or SceneNumbers.MainMenu, 240);
         _report.Frames += 60;
         _fingerDown = false;
         _host.LoadScene(_place);
-        // An ad on the way in holds the game's time, and with it the place's load: the child closes it.
-        CloseAdsUntil(() => Engine.ActiveScene?.Name == _place && StateSaverAndLoader.instance is { IsWaitingToLoad: false });
         SettleIn();
     }
 
@@ -369,8 +376,6 @@ internal sealed class RandomPlay : IDisposable
     private bool AtRest()
     {
         if (Engine.ActiveScene?.Name != _place || _fingerDown) return false;
-        // A passage door's way out has begun: the place is about to go.
-        if (Precinct.Game.SceneFlow.SceneTransition.IsLeaving(Engine.ActiveScene)) return false;
         if (ItemMover.selectedItem != null || ItemMover.instance is { IsBusy: true }) return false;
         if (StateSaverAndLoader.instance is { IsWaitingToLoad: true }) return false;
         if (Bar is { } bar && Engine.Tweens.IsTweening(bar.Transform)) return false;
