@@ -1,6 +1,5 @@
 using Precinct.Game.Autoplay;
 using System.Numerics;
-using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Hosting;
@@ -20,10 +19,7 @@ namespace Precinct.Tests;
 public sealed class PlaceWorld : IDisposable
 {
     /// <summary>Frames <see cref="RunUntilIdle"/> waits at most: long enough for any chain of the places.</summary>
-    public const int IdlePatience = 900;
-
-    /// <summary>Frames in a row the place must be quiet to count as idle (a tenth of a second), so a step that starts a frame or two after another is waited for too.</summary>
-    public const int QuietFrames = 6;
+    public const int IdlePatience = Idle.Patience;
 
     // The log is caught first, so what loading the place writes is caught too.
     public LogCapture Log { get; } = Precinct.Engine.Diagnostics.Log.Capture();
@@ -36,6 +32,7 @@ public sealed class PlaceWorld : IDisposable
     public PlaceWorld(string scene, bool untilIdle = true, EngineOptions? options = null)
     {
         Host = GameStage.Open(scene, options);
+        _idle = new Idle(Host);
         if (untilIdle) Assert.True(RunUntilIdle(), $"{scene} did not settle after opening");
     }
 
@@ -59,26 +56,13 @@ public sealed class PlaceWorld : IDisposable
     /// Steps until nothing moves by itself: no tween, routine or clip that ends runs (a clip that loops, such as a
     /// breath, is the place at rest), no task chain runs and the tasks are not starting up, and nothing is held. False when that did not happen within <paramref name="maxFrames"/>.
     /// </summary>
-    public bool RunUntilIdle(int maxFrames = IdlePatience)
-    {
-        var quiet = 0;
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (IsIdle()) { if (++quiet >= QuietFrames) return true; }
-            else quiet = 0;
-            Host.Step();
-        }
-        return IsIdle();
-    }
+    public bool RunUntilIdle(int maxFrames = IdlePatience) => _idle.RunUntil(IsIdle, maxFrames);
 
-    private readonly List<Animator> _animators = new();
+    private readonly Idle _idle;
 
     private bool IsIdle()
     {
-        if (Host.Engine.Tweens.Count > 0 || Host.Engine.Routines.Count > 0 || ItemMover.selectedItem != null) return false;
-        _animators.Clear();
-        Host.Engine.ActiveScene?.FindObjectsOfType(_animators);
-        foreach (var a in _animators) if (a.IsPlaying) return false;
+        if (!_idle.Now()) return false;
         if (Tasks is not { } tasks) return true;
         return tasks.ChainsRunning == 0 && tasks.State is ActivityState.Idle || tasks.exit;
     }
