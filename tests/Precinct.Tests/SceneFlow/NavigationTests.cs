@@ -168,10 +168,11 @@ public sealed class NavigationTests : IDisposable
         Assert.True(FirstSaveIndex < LineIndex("Quitting the game."));
     }
 
+    // Low on the door: the garage's hand lamp hangs in front of its middle, and a press there lifts the lamp.
     private Vector2 DoorPoint()
     {
-        var c = _world.Component<BoxCollider2D>("Passage Door Closed").Bounds.Center;
-        return new Vector2(c.X, c.Y);
+        var b = _world.Component<BoxCollider2D>("Passage Door Closed").Bounds;
+        return new Vector2(b.Center.X, b.Min.Y + 0.15f * b.Size.Y);
     }
 
     [Fact]
