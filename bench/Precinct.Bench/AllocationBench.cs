@@ -1,4 +1,3 @@
-using Precinct.Game.Scenes;
 using System.Numerics;
 using Precinct.Engine.Hosting;
 using Precinct.Game;

@@ -1,4 +1,3 @@
-using Precinct.Game.Scenes;
 using System.Diagnostics;
 using Raylib_cs;
 using Precinct.Desktop.Hosting;

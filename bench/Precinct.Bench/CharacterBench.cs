@@ -3,7 +3,6 @@ using Precinct.Engine.Hosting;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game;
-using Precinct.Game.Scenes;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 

@@ -1,4 +1,3 @@
-using Precinct.Game.Scenes;
 using System.Diagnostics;
 using System.Numerics;
 using Precinct.Engine.Core;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Precinct.Engine.Hosting;
 using Precinct.Game;
 using Precinct.Game.Persistence;
-using Precinct.Game.Scenes;
 using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Bench;

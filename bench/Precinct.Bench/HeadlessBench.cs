@@ -1,4 +1,3 @@
-using Precinct.Game.Scenes;
 using System.Diagnostics;
 using Precinct.Engine.Hosting;
 using Precinct.Engine.Rendering;

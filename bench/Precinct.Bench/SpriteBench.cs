@@ -8,7 +8,6 @@ using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
-using Precinct.Game.Scenes;
 using RayColor = Raylib_cs.Color;
 using Precinct.Game.Scenes.Kit;
 

@@ -54,13 +54,13 @@ public static class Places
         new(2, GarageScene.Build)
         {
             LeadsOn = 3,
-            SmokeStop = Precinct.Game.SmokeStops.Bar,
+            SmokeStop = Precinct.Game.Autoplay.SmokeStops.Bar,
             SmokeDrag = GarageScene.SmokeDrag,
             SmokeGesture = GarageScene.SmokeGesture,
             Autoplay = GarageDemonstration.Hands,
         },
         new(3, LockUpScene.Build) { LeadsOn = 4 },
-        new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
+        new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
     ];
 
     /// <summary>The place of scene number <paramref name="number"/> in this build, or null.</summary>

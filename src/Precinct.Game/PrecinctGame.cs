@@ -7,7 +7,6 @@ using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Menus;

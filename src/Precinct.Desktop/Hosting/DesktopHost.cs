@@ -20,7 +20,7 @@ namespace Precinct.Desktop.Hosting;
 /// </summary>
 public sealed class DesktopHost
 {
-    private const double SaveSizeAfterSeconds = 1.0;
+    internal const double SaveSizeAfterSeconds = 1.0;
 
     private readonly LaunchOptions _options;
     private readonly GameDefinition _game;
@@ -104,8 +104,13 @@ public sealed class DesktopHost
                 try { cache.Prune(); }
                 catch (Exception e) { Log.Warning($"Trimming the cache failed ({e.Message}); it is tried again next start."); }
             });
-            if (_options.IsSmoke) return _options.Autoplay ? RunAutoplaySmoke(engine, renderer, frames, assets, closing) : RunSmoke(engine, renderer, frames, assets, closing);
-            return RunLoop(engine, renderer, frames, assets, closing, rate);
+            var pump = new FramePump(engine, renderer, frames, _faults);
+            if (_options.IsSmoke)
+            {
+                var smoke = new SmokeRun(pump, new WindowTracker(engine), _input, _options, _game, assets, _faults, () => Volatile.Read(ref _errorLines));
+                return _options.Autoplay ? smoke.Autoplay(closing) : smoke.Tour(closing);
+            }
+            return RunLoop(pump, assets, closing, rate);
         }
         finally
         {
@@ -201,9 +206,9 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunLoop(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, RaylibAssetLoader assets,
-        CloseRequests closing, int rate)
+    private int RunLoop(FramePump pump, RaylibAssetLoader assets, CloseRequests closing, int rate)
     {
+        var engine = pump.Engine;
         var clock = new FixedStepClock();
         var step = (float)clock.StepSeconds;
         var watch = Stopwatch.StartNew();
@@ -211,6 +216,7 @@ public sealed class DesktopHost
         var window = new WindowTracker(engine);
         var redraw = new RedrawRule();
         var hands = _options.Autoplay ? new AutoplayDriver(() => _game.Autoplay(engine)) : null;
+        var handsInput = new HandsInput(_input, engine, hands);
         var frameSeconds = 1.0 / rate;
         var frameEnded = Raylib.GetTime();
         while (true)
@@ -235,15 +241,13 @@ public sealed class DesktopHost
             else _input.FeedKeysOnly(engine.Input);
 
             var steps = clock.Advance(elapsed);
-            for (var i = 0; i < steps; i++)
-            {
-                // The demonstration's hands take the pointer one step at a time, through the same input path.
-                if (hands is { Done: false } && hands.Next(engine) is { } f) _input.FeedScripted(engine.Input, area, Letterbox.GameToWindow(area, f.Screen), f.Down, keys: false);
-                StepEngine(engine, step);
-            }
+            // The demonstration's hands take the pointer one step at a time, through the same input path.
+            handsInput.Area = area;
             var minimized = Raylib.IsWindowMinimized();
             var mustDraw = redraw.MustDraw(now, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), minimized);
-            if (DrawFrame(engine, renderer, frames, area, mustDraw))
+            var drew = pump.Pump(area, steps, step, hands is { Done: false } ? handsInput.Feed : null,
+                mustDraw ? FrameDrawing.Redraw : FrameDrawing.IfChanged);
+            if (drew)
             {
                 redraw.Drew(now);
                 if (minimized) Raylib.WaitTime(step); // swaps may not wait while hidden
@@ -261,253 +265,17 @@ public sealed class DesktopHost
         return 0;
     }
 
-    /// <summary>
-    /// The check run with --autoplay: the game's hands play its tasks one step per drawn frame, the finished place
-    /// rests a moment, and the last frame is photographed. It fails, besides the usual checks, when the hands stop
-    /// before the end.
-    /// </summary>
-    private int RunAutoplaySmoke(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, RaylibAssetLoader assets, CloseRequests closing)
+    /// <summary>Feeds the demonstration's hands to the engine before a step (made once, so a frame makes no closure).</summary>
+    private sealed class HandsInput
     {
-        var path = Path.GetFullPath(_options.SmokePng!);
-        var window = new WindowTracker(engine);
-        var hands = new AutoplayDriver(() => _game.Autoplay(engine));
-        FrameStats? stats = null;
-        const float step = 1f / 60f;
-        var rest = _options.SmokeFrames ?? AutoplayDriver.RestFrames;
-        var pointer = Vector2.Zero;
-        var frame = 0;
-        for (var after = 0; after <= rest && frame < AutoplayDriver.MaxFrames && !closing.IsRequested; frame++)
-        {
-            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
-            var area = window.Update(frame * step);
-            var next = hands.Done ? null : hands.Next(engine);
-            if (next is { } f) pointer = Letterbox.GameToWindow(area, f.Screen);
-            _input.FeedScripted(engine.Input, area, pointer, next?.Down ?? false);
-            StepEngine(engine, step);
-            if (hands.Done) after++;
-            Raylib.BeginDrawing();
-            try
-            {
-                frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                frames.Present();
-            }
-            catch (Exception e) { _faults.Report(e, "drawing the frame"); }
-            if (hands.Done && after > rest) stats = Screenshot(path);
-            Raylib.EndDrawing();
-        }
-        Log.Info($"Autoplay: {(hands.Finished ? "finished" : "stopped")} after {frame} frames.");
-        var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), hadDrag: true);
-        if (!hands.Finished) verdict = verdict with { Passed = false, Reasons = [.. verdict.Reasons, "the autoplay stopped before the tasks were done"] };
-        if (stats is { } s) Log.Info($"Smoke frame: {path}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
-        Console.WriteLine(verdict.Summary);
-        return verdict.Passed && !closing.IsRequested ? 0 : 1;
-    }
+        public GameArea Area;
+        public readonly Action<int> Feed;
 
-    private int RunSmoke(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, RaylibAssetLoader assets, CloseRequests closing)
-    {
-        var script = new SmokeScript(_options.SmokeFrames ?? LaunchOptions.DefaultSmokeFrames);
-        var path = Path.GetFullPath(_options.SmokePng!);
-        var window = new WindowTracker(engine);
-        // The opening scene's drag and further gestures, then the game's further stops, each with a screenshot of its own.
-        var acts = new List<SmokeAct> { new("", null, null, _game.SmokeDrag, Gesture: _game.SmokeGesture) };
-        acts.AddRange(_game.SmokeStops ?? []);
-        var passed = true;
-        var clock = 0;
-        var touring = _options.Scene == null;
-        // From the first scene into the place by the player's own presses; home and back after the place's own play.
-        if (touring && _game.SmokeWayIn is { } wayIn && RunTour(engine, renderer, frames, window, wayIn(), path, closing, ref clock) is { } lost)
+        public HandsInput(DesktopInput input, GameEngine engine, AutoplayDriver? hands) => Feed = _ =>
         {
-            Console.WriteLine($"SMOKE FAIL: {lost}");
-            return 1;
-        }
-        for (var i = 0; i < acts.Count; i++)
-        {
-            var act = acts[i];
-            if (closing.IsRequested) break;
-            if (i == 1 && touring && _game.SmokeHomeAndBack is { } back && RunTour(engine, renderer, frames, window, back(), path, closing, ref clock) is { } stray)
-            {
-                Console.WriteLine($"SMOKE FAIL: {stray}");
-                passed = false;
-            }
-            if (act.Scene != null)
-            {
-                engine.Scenes.LoadScene(act.Scene);
-                StepEngine(engine, 1f / 60f);
-            }
-            var shot = act.Name.Length == 0 ? path : SmokeShots.PathFor(path, act.Name);
-            // A stop with only its drag needs no room for further gestures.
-            var actScript = act.Gesture == null ? new SmokeScript(Math.Min(script.TotalFrames, LaunchOptions.DragOnlySmokeFrames)) : script;
-            var (stats, hadDrag) = PlayAct(engine, renderer, frames, window, actScript, act, shot, closing, ref clock);
-            var verdict = SmokeVerdict.Judge(stats, assets.Failures, Volatile.Read(ref _errorLines), hadDrag);
-            if (stats is { } s) Log.Info($"Smoke frame: {shot}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
-            Console.WriteLine(act.Name.Length == 0 ? verdict.Summary : $"{act.Name}: {verdict.Summary}");
-            passed &= verdict.Passed;
-        }
-        return passed && !closing.IsRequested ? 0 : 1;
-    }
-
-    private (FrameStats? Stats, bool HadDrag) PlayAct(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, WindowTracker window, SmokeScript script,
-        SmokeAct act, string shot, CloseRequests closing, ref int clock)
-    {
-        (Vector2 From, Vector2 To)? drag = null;
-        (Vector2 From, Vector2 To)? gesture = null;
-        FrameStats? stats = null;
-        var resting = Vector2.Zero;
-        const float step = 1f / 60f;
-        var leadIn = (int)MathF.Ceiling(act.LeadInSeconds / step);
-
-        for (var frame = -leadIn; frame < script.TotalFrames && !closing.IsRequested; frame++, clock++)
-        {
-            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
-            var area = window.Update(clock * step);
-            if (frame < 0)
-            {
-                _input.FeedScripted(engine.Input, area, resting, false);
-                StepEngine(engine, step);
-                DrawFrame(engine, renderer, frames, area, mustDraw: true);
-                continue;
-            }
-            if (frame == 0 && act.Prepare != null)
-            {
-                try { act.Prepare(engine); }
-                catch (Exception e) { _faults.Report(e, $"preparing the smoke stop {act.Name}"); }
-            }
-            var action = script.ActionAt(frame);
-            if (action == SmokeAction.PickDrag) gesture = drag = PickGesture(engine, area, act, 0);
-            else if (action == SmokeAction.PickGesture) gesture = PickGesture(engine, area, act, script.GestureAt(frame));
-            var pointer = gesture is { } d ? script.PointerAt(frame, d.From, d.To) : resting;
-            if (gesture is { } g && action == SmokeAction.Release) resting = g.To;
-            var down = gesture != null && action is SmokeAction.Press or SmokeAction.Move;
-            _input.FeedScripted(engine.Input, area, pointer, down);
-
-            // One step per drawn frame: the run is the same however slow the software renderer is.
-            StepEngine(engine, step);
-            Raylib.BeginDrawing();
-            try
-            {
-                frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                frames.Present(); // every smoke frame is drawn, so it is the same however the picture moves
-            }
-            catch (Exception e) { _faults.Report(e, "drawing the frame"); }
-            if (action == SmokeAction.Screenshot) stats = Screenshot(shot);
-            Raylib.EndDrawing();
-            if (action == SmokeAction.Release) gesture = null;
-        }
-        return (stats, drag != null);
-    }
-
-    /// <summary>
-    /// Walks the game by its own presses until the tour is done, keeping a picture of each scene beside the smoke
-    /// screenshot (NAME-menu.png, ...); the reason it failed, or null.
-    /// </summary>
-    private string? RunTour(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, WindowTracker window, Precinct.Game.Scenes.SmokeTour tour, string path,
-        CloseRequests closing, ref int clock)
-    {
-        const float step = 1f / 60f;
-        const int MostFrames = 60 * 150;
-        var pointer = Vector2.Zero;
-        for (var i = 0; i < MostFrames && !closing.IsRequested; i++, clock++)
-        {
-            if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
-            var area = window.Update(clock * step);
-            var next = tour.Next(engine);
-            if (next.Failure != null) return next.Failure;
-            if (next.Done) return null;
-            if (next.Pointer is { } p) pointer = Letterbox.GameToWindow(area, p);
-            _input.FeedScripted(engine.Input, area, pointer, next.Down);
-            StepEngine(engine, step);
-            Raylib.BeginDrawing();
-            try
-            {
-                frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                frames.Present(); // every smoke frame is drawn
-            }
-            catch (Exception e) { _faults.Report(e, "drawing the frame"); }
-            string? blank = null;
-            if (next.Screenshot is { } name)
-            {
-                var shot = Path.Combine(Path.GetDirectoryName(path) ?? ".", $"{Path.GetFileNameWithoutExtension(path)}-{name}.png");
-                var shotVerdict = SmokeVerdict.Judge(Screenshot(shot), [], 0, hadDrag: true);
-                Log.Info($"Smoke tour: {shot}{(shotVerdict.Passed ? "" : ": " + shotVerdict.Summary)}");
-                if (!shotVerdict.Passed) blank = $"the tour's picture {name}: {string.Join("; ", shotVerdict.Reasons)}";
-            }
-            Raylib.EndDrawing();
-            if (blank != null) return blank;
-        }
-        return "the tour did not finish in time";
-    }
-
-    /// <summary>The stop's gesture as window points, fixed at the moment it starts, like a finger on the glass.</summary>
-    private (Vector2, Vector2)? PickGesture(GameEngine engine, GameArea area, SmokeAct act, int index)
-    {
-        try
-        {
-            var asked = index == 0 ? act.Drag(engine) : act.Gesture?.Invoke(engine, index);
-            if (asked is not { } world || engine.MainCamera is not { } camera) return null;
-            Vector2 ToWindow(Vector2 p)
-            {
-                var s = camera.WorldToScreenPoint(new Vector3(p, 0));
-                return Letterbox.GameToWindow(area, new Vector2(s.X, s.Y));
-            }
-            Log.Info(index == 0 ? $"Smoke drag: world {world.From} to {world.To}." : $"Smoke gesture {index}: world {world.From} to {world.To}.");
-            return (ToWindow(world.From), ToWindow(world.To));
-        }
-        catch (Exception e)
-        {
-            _faults.Report(e, "choosing a smoke gesture");
-            return null;
-        }
-    }
-
-    private static unsafe FrameStats? Screenshot(string path)
-    {
-        var image = Raylib.LoadImageFromScreen();
-        if (image.Data == null) { Log.Error("Could not read the screen for the smoke screenshot."); return null; }
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var stats = FrameStats.Measure(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (!Raylib.ExportImage(image, path)) { Log.Error($"Could not write the smoke screenshot {path}."); return null; }
-            return stats;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private void StepEngine(GameEngine engine, float step)
-    {
-        try { engine.Step(step); }
-        catch (Exception e) { _faults.Report(e, "the game's frame"); }
-    }
-
-    /// <summary>
-    /// Builds the engine's frame and draws it, unless it would look exactly like the one on screen and nothing asks
-    /// for it (<paramref name="mustDraw"/>); true when it was drawn. Pictures are drawn into either way.
-    /// </summary>
-    private bool DrawFrame(GameEngine engine, RaylibRenderer renderer, FrameChangeDetector frames, GameArea area, bool mustDraw)
-    {
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
-        frames.SetSurface(area, width, height);
-        try { renderer.Draw(engine, area, width, height); } // the screen's part is only recorded here
-        catch (Exception e)
-        {
-            _faults.Report(e, "drawing the frame");
-            frames.Invalidate();
-        }
-        if (!mustDraw && !frames.Changed) return false;
-        Raylib.BeginDrawing();
-        try { frames.Present(); }
-        catch (Exception e) { _faults.Report(e, "drawing the frame"); }
-        finally { Raylib.EndDrawing(); }
-        return true;
+            if (hands is { Done: false } && hands.Next(engine) is { } f)
+                input.FeedScripted(engine.Input, Area, Letterbox.GameToWindow(Area, f.Screen), f.Down, keys: false);
+        };
     }
 
     /// <summary>Handles the host's own keys; true when the window went into or out of full screen.</summary>
@@ -538,55 +306,5 @@ public sealed class DesktopHost
         if (home.Length > 1 && path.StartsWith(home, StringComparison.Ordinal) && (path.Length == home.Length || path[home.Length] is '/' or '\\'))
             return "~" + path[home.Length..];
         return path;
-    }
-
-    /// <summary>Follows the window's size: keeps the engine's screen equal to the game area and remembers the size.</summary>
-    private sealed class WindowTracker(GameEngine engine)
-    {
-        private int _width = -1, _height = -1;
-        private GameArea _area;
-        private double _changedAt = -1;
-        private double _resizedAt = -1;
-
-        public GameArea Update(double now)
-        {
-            var w = Raylib.GetScreenWidth();
-            var h = Raylib.GetScreenHeight();
-            if (w != _width || h != _height)
-            {
-                var first = _width < 0;
-                _width = w;
-                _height = h;
-                _area = Letterbox.Fit(w, h);
-                engine.Screen.Resize(_area.Width, _area.Height);
-                if (!first) _changedAt = _resizedAt = now;
-            }
-            // Saved once the size has held still, not on every step of a drag-resize.
-            if (_changedAt >= 0 && now - _changedAt > SaveSizeAfterSeconds) SaveNow();
-            return _area;
-        }
-
-        /// <summary>True once, when the size has held still for <paramref name="seconds"/> after a change.</summary>
-        public bool SettledSince(double now, double seconds)
-        {
-            if (_resizedAt < 0 || now - _resizedAt <= seconds) return false;
-            _resizedAt = -1;
-            return true;
-        }
-
-        public void SaveNow()
-        {
-            _changedAt = -1;
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                WindowSizeMemory.Remember(engine.Store, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-
-        public void ToggleFullscreen()
-        {
-            var wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            if (!wasFull) SaveNow();
-            Raylib.ToggleBorderlessWindowed();
-            WindowSizeMemory.RememberFullscreen(engine.Store, !wasFull);
-        }
     }
 }

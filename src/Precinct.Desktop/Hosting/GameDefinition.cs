@@ -1,3 +1,4 @@
+using Precinct.Game.Autoplay;
 using System.Numerics;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
@@ -24,11 +25,11 @@ public sealed record GameDefinition(
             // Tunes are left to the sound device, which makes them in the background when one first plays.
             PrecinctGame.Sounds.Cache = cache;
             PrecinctGame.Sounds.Prepare(music: false);
-        }, Precinct.Game.SmokeStops.Acts)
+        }, Precinct.Game.Autoplay.SmokeStops.Acts)
         {
             Options = PrecinctGame.Options,
-            SmokeWayIn = Precinct.Game.Scenes.SmokeTour.WayIn,
-            SmokeHomeAndBack = Precinct.Game.Scenes.SmokeTour.HomeAndBack,
+            SmokeWayIn = Precinct.Game.Autoplay.SmokeTour.WayIn,
+            SmokeHomeAndBack = Precinct.Game.Autoplay.SmokeTour.HomeAndBack,
             Autoplay = PrecinctGame.Autoplay,
             AutoplayScene = PrecinctGame.AutoplayScene,
         };
@@ -37,8 +38,8 @@ public sealed record GameDefinition(
     public Func<EngineOptions> Options { get; init; } = () => new EngineOptions();
 
     /// <summary>The smoke run's walk from the first scene to the scene it plays in, and home and back after it.</summary>
-    public Func<Precinct.Game.Scenes.SmokeTour>? SmokeWayIn { get; init; }
-    public Func<Precinct.Game.Scenes.SmokeTour>? SmokeHomeAndBack { get; init; }
+    public Func<Precinct.Game.Autoplay.SmokeTour>? SmokeWayIn { get; init; }
+    public Func<Precinct.Game.Autoplay.SmokeTour>? SmokeHomeAndBack { get; init; }
 
     /// <summary>Hands that play the open scene's tasks for --autoplay, or null when it has none.</summary>
     public Func<GameEngine, Precinct.Game.Autoplay.IAutoplay?> Autoplay { get; init; } = _ => null;

@@ -1,7 +1,6 @@
 using Precinct.Game.Autoplay;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
-using Precinct.Game.Scenes;
 using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Desktop.Smoke;

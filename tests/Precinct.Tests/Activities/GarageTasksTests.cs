@@ -10,7 +10,6 @@ using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Tests.Game;
 using Precinct.Game.Scenes.Garage;

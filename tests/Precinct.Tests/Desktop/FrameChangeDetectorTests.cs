@@ -5,7 +5,6 @@ using Precinct.Engine.Mathematics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Tests.Game;
 using Precinct.Game.Scenes.Garage;

@@ -13,7 +13,6 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.Props;
-using Precinct.Game.Scenes;
 using Precinct.Game.SceneFlow;
 using Xunit;
 using Precinct.Tests.Game;

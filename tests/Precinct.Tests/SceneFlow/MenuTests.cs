@@ -2,7 +2,6 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Menus;
 

@@ -7,7 +7,6 @@ using Precinct.Engine.UI;
 using Precinct.Game;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Menus;

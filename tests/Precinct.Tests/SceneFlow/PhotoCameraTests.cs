@@ -5,7 +5,6 @@ using Precinct.Game;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Garage;
 

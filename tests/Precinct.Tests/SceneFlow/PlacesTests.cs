@@ -1,3 +1,4 @@
+using Precinct.Game.Autoplay;
 using Precinct.Engine.Hosting;
 using Precinct.Game;
 using Precinct.Game.Props;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Precinct.Game.Interaction;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Menus;

@@ -1,7 +1,6 @@
 using Precinct.Engine.Audio;
 using Precinct.Game.Ads;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Menus;
 

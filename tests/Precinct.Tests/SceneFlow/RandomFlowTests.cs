@@ -3,7 +3,6 @@ using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Input;
 using Precinct.Engine.UI;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Menus;
 

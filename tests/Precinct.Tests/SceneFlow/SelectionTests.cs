@@ -4,7 +4,6 @@ using Precinct.Engine.Particles;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Menus;

@@ -11,7 +11,6 @@ using Precinct.Game;
 using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Kit;

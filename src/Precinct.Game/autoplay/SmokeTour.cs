@@ -6,7 +6,7 @@ using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Menus;
 
-namespace Precinct.Game.Scenes;
+namespace Precinct.Game.Autoplay;
 
 /// <summary>What the window's smoke run does in one frame of a tour: where the pointer is, and what to keep.</summary>
 /// <param name="Pointer">Game-area pixels (origin bottom-left), or null to leave the pointer where it is.</param>

@@ -13,7 +13,6 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Props;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;

@@ -11,7 +11,6 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Garage;
 

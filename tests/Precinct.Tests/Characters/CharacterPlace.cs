@@ -4,7 +4,6 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
-using Precinct.Game.Scenes;
 using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Tests.Game;

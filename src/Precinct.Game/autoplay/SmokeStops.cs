@@ -3,12 +3,11 @@ using Precinct.Engine.Core;
 using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
-using Precinct.Game.Scenes;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Game;
+namespace Precinct.Game.Autoplay;
 
 /// <summary>
 /// One stop of the window's smoke run: the scene it opens (none: stay where the run is), how long to let it start,

@@ -4,7 +4,6 @@ using Precinct.Engine.Rendering;
 using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.Kit;
 

@@ -1,8 +1,8 @@
+using Precinct.Game.Autoplay;
 using System.Numerics;
 using Precinct.Engine.Hosting;
 using Precinct.Game;
 using Precinct.Game.Characters;
-using Precinct.Game.Scenes;
 using Xunit;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;

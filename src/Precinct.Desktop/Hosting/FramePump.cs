@@ -1,0 +1,88 @@
+using Raylib_cs;
+using Precinct.Engine.Core;
+
+namespace Precinct.Desktop.Hosting;
+
+/// <summary>How a pumped frame reaches the screen.</summary>
+public enum FrameDrawing
+{
+    /// <summary>Drawn only when it would look different from the frame on screen (the play loop; pictures are drawn into either way).</summary>
+    IfChanged,
+    /// <summary>Drawn through the change detector, changed or not.</summary>
+    Redraw,
+    /// <summary>Drawn inside the window's frame, with the after-frame hook before it is shown (the smoke runs' screenshots).</summary>
+    EveryFrame,
+}
+
+/// <summary>
+/// One frame of the window, the one way every loop of the host runs one: the input source feeds the engine before
+/// each fixed step, the steps run (a fault in one is logged and the frame goes on), the frame is drawn, and the
+/// after-frame hook sees it before it is shown. Play, the demonstration's hands and the smoke runs all go through
+/// here; they differ only in how many steps a frame takes, where the input comes from and how the frame is drawn.
+/// </summary>
+internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.RaylibRenderer renderer, FrameChangeDetector frames, FaultReporter faults)
+{
+    public GameEngine Engine => engine;
+
+    /// <summary>
+    /// Runs <paramref name="steps"/> steps of <paramref name="stepSeconds"/>, calling <paramref name="beforeStep"/>
+    /// (with the step's index) before each, then draws; true when the frame was drawn.
+    /// </summary>
+    public bool Pump(GameArea area, int steps, float stepSeconds, Action<int>? beforeStep, FrameDrawing drawing, Action? afterFrame = null)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            beforeStep?.Invoke(i);
+            Step(stepSeconds);
+        }
+        return drawing == FrameDrawing.EveryFrame ? DrawEveryFrame(area, afterFrame) : DrawIfChanged(area, drawing == FrameDrawing.Redraw, afterFrame);
+    }
+
+    private void Step(float seconds)
+    {
+        try { engine.Step(seconds); }
+        catch (Exception e) { faults.Report(e, "the game's frame"); }
+    }
+
+    /// <summary>
+    /// Builds the engine's frame and draws it, unless it would look exactly like the one on screen and nothing asks
+    /// for it (<paramref name="mustDraw"/>); true when it was drawn. Pictures are drawn into either way.
+    /// </summary>
+    private bool DrawIfChanged(GameArea area, bool mustDraw, Action? afterFrame)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        frames.SetSurface(area, width, height);
+        try { renderer.Draw(engine, area, width, height); } // the screen's part is only recorded here
+        catch (Exception e)
+        {
+            faults.Report(e, "drawing the frame");
+            frames.Invalidate();
+        }
+        if (!mustDraw && !frames.Changed) return false;
+        Raylib.BeginDrawing();
+        try
+        {
+            frames.Present();
+            afterFrame?.Invoke();
+        }
+        catch (Exception e) { faults.Report(e, "drawing the frame"); }
+        finally { Raylib.EndDrawing(); }
+        return true;
+    }
+
+    private bool DrawEveryFrame(GameArea area, Action? afterFrame)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            frames.Present(); // every such frame is drawn, so it is the same however the picture moves
+        }
+        catch (Exception e) { faults.Report(e, "drawing the frame"); }
+        afterFrame?.Invoke();
+        Raylib.EndDrawing();
+        return true;
+    }
+}
