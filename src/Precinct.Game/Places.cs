@@ -59,7 +59,7 @@ public static class Places
             SmokeGesture = GarageScene.SmokeGesture,
             Autoplay = GarageDemonstration.Hands,
         },
-        new(3, LockUpScene.Build) { LeadsOn = 4 },
+        new(3, LockUpScene.Build) { LeadsOn = 4, Autoplay = engine => new PlaceAutoplay(engine) },
         new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
     ];
 

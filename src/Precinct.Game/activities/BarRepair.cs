@@ -54,6 +54,19 @@ public sealed class BarRepair : TaskFamily
         return null;
     }
 
+    public override CarryTarget? TargetFor(SceneObject pick)
+    {
+        var r = R;
+        // The jaws, right of the pliers' middle, close on the bar.
+        if (pick == r.pliers && r.brokenRod.Count > 0)
+        {
+            var jaws = r.pliersCollider is { } j ? j.Transform.Position - pick.Transform.Position : Vector3.Zero;
+            return new CarryTarget(r.brokenRod[0], new Vector2(-jaws.X, -jaws.Y), false, "pulling a broken bar");
+        }
+        if (pick.CompareTag(BarTag) && r.rodArea.Count > 0) return new CarryTarget(r.rodArea[0], Vector2.Zero, false, "putting a new bar in");
+        return null;
+    }
+
     // Screws out with the lock still sound: the bars are next.
     public override bool ScrewPassDone(bool tookOut)
     {

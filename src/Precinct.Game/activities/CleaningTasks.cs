@@ -64,7 +64,12 @@ public sealed class CleaningTasks : TaskFamily
             if (g.ActiveInHierarchy) return g;
         if (r.mop != null && r.puddles.Count > 0) return r.mop;
         if (r.brush != null && r.webs.Count > 0) return r.brush;
-        if (r.sponge != null && r.dirts.Count > 0 && !r.putSoap) return r.sponge;
+        if (r.sponge != null && r.dirts.Count > 0)
+        {
+            // Soap first: the sponge goes to the bucket, or the bottle to the sponge.
+            if (r.putSoap && r.isSoapBottle) return r.detergent is { ActiveInHierarchy: true } bottle ? bottle : null;
+            return r.sponge;
+        }
         return null;
     }
 
@@ -72,11 +77,23 @@ public sealed class CleaningTasks : TaskFamily
     {
         var r = R;
         if (r.arrayOfGarbage.Contains(pick) && r.trash != null) return new CarryTarget(r.trash, new Vector2(0, 0.3f), false, $"throwing the {pick.Name} away");
-        // The tools' working ends are a little above the hand.
-        if (pick == r.mop && r.puddles.Count > 0) return new CarryTarget(r.puddles[0], new Vector2(0, -0.3f), true, "mopping the oil");
-        if (pick == r.brush && r.webs.Count > 0) return new CarryTarget(r.webs[0], new Vector2(0, -0.3f), true, "sweeping the webs");
+        // The tools' working ends, not the hand, go onto the spot.
+        if (pick == r.mop && r.puddles.Count > 0) return new CarryTarget(r.puddles[0], HandFromEnd(pick, r.mopCollider), true, "mopping the oil");
+        if (pick == r.brush && r.webs.Count > 0) return new CarryTarget(r.webs[0], HandFromEnd(pick, r.brushCollider), true, "sweeping the webs");
         if (pick == r.sponge && !r.putSoap && r.dirts.Count > 0) return new CarryTarget(r.dirts[0], Vector2.Zero, true, "scrubbing the dirt");
+        if (pick == r.sponge && r.putSoap && !r.isSoapBottle && r.detergent != null)
+            return r.soakSponge ? new CarryTarget(r.detergent, Vector2.Zero, true, "soaking the sponge")
+                : new CarryTarget(r.detergent, HandFromEnd(pick, pick), false, "dipping the sponge");
+        if (pick == r.detergent && r.isSoapBottle && r.sponge != null) return new CarryTarget(r.sponge, HandFromEnd(pick, pick), false, "pouring soap on the sponge");
         return null;
+    }
+
+    /// <summary>Where the finger is (a held tool's pivot follows it), seen from the tool's working end.</summary>
+    private static Vector2 HandFromEnd(SceneObject tool, SceneObject? end)
+    {
+        if (ColliderOf(end) is not { } working) return Vector2.Zero;
+        var d = tool.Transform.Position - working.Bounds.Center;
+        return new Vector2(d.X, d.Y);
     }
 
     // ---------------- picks ----------------

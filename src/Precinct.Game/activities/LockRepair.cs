@@ -32,6 +32,14 @@ public sealed class LockRepair : TaskFamily
         return r.newLock is { ActiveInHierarchy: true } fresh && fresh.GetComponent<Animator>() is { Enabled: true } ? fresh : null;
     }
 
+    public override CarryTarget? TargetFor(SceneObject pick)
+    {
+        var r = R;
+        if (pick == r.oldLock) return new CarryTarget(pick, Vector2.Zero, false, "knocking the old lock off");
+        if (pick == r.newLock && r.lockArea != null) return new CarryTarget(r.lockArea, Vector2.Zero, false, "putting the new lock in");
+        return null;
+    }
+
     // The lock's screws are out: the old lock is ready to be tapped away.
     public override bool ScrewPassDone(bool tookOut)
     {

@@ -46,6 +46,9 @@ public sealed class RepairPopUp : TaskFamily
         return r.repairObject && !r.popUpOn && r.toRepairObject is { ActiveInHierarchy: true } o ? o : null;
     }
 
+    public override CarryTarget? TargetFor(SceneObject pick) =>
+        pick == R.toRepairObject ? new CarryTarget(pick, Vector2.Zero, false, "opening the close-up") : null;
+
     private bool TapRepairObject(Vector2 at)
     {
         var r = R;

@@ -23,7 +23,7 @@ public sealed class ScrewCycle : TaskFamily
         // Every visit starts with screws to take out, even when the last one was left with screws half driven in.
         GameManager.anticlockwise = true;
         CollectScrews();
-        if (Handle is { } handle) handle.done = r.Next;
+        if (Handle is { } handle) handle.done = ScrewTurned;
         // Taking out shows the hint mirrored: the arrow is drawn turning clockwise.
         Mirror(true);
         return false;
@@ -52,9 +52,21 @@ public sealed class ScrewCycle : TaskFamily
     public override SceneObject? NextThingToPick()
     {
         var r = R;
-        if (!r.popUpOn || r.screwsTemp.Count == 0 || r.screwdriver is not { ActiveInHierarchy: true } tool) return null;
-        if (r.screwdriverFrontView is { ActiveInHierarchy: true }) return null;
+        if (!r.popUpOn) return null;
+        // On a screw, the handle is what to take hold of next: round and round.
+        if (r.screwdriverFrontView is { ActiveInHierarchy: true } front) return front;
+        if (r.screwsTemp.Count == 0 || r.screwdriver is not { ActiveInHierarchy: true } tool) return null;
         return tool.GetComponent<Precinct.Engine.Animation.Animator>() is { Enabled: true } ? tool : null;
+    }
+
+    public override CarryTarget? TargetFor(SceneObject pick)
+    {
+        var r = R;
+        if (pick == r.screwdriverFrontView) return new CarryTarget(pick, Vector2.Zero, false, "turning a screw", GameManager.anticlockwise ? 1 : -1);
+        if (pick != r.screwdriver || r.screwsTemp.Count == 0) return null;
+        // The tip, not the grip, goes onto the screw.
+        var tip = r.screwdriverCollider is { } t ? t.Transform.Position - pick.Transform.Position : Vector3.Zero;
+        return new CarryTarget(r.screwsTemp[0], new Vector2(-tip.X, -tip.Y), false, GameManager.anticlockwise ? "taking a screw out" : "driving a screw in");
     }
 
     private bool PickScrewdriver(Vector2 at)
@@ -89,7 +101,7 @@ public sealed class ScrewCycle : TaskFamily
         var r = R;
         ShowAll(r.screwIndicator, false);
         r.screwdriver!.SetActive(false);
-        r.selectedItem = null; // stop stays set: the front view takes the finger from here
+        r.selectedItem = null;
         r.index = i;
         var at = screw.Transform.Position;
         if (r.screwdriverFrontView is { } front)
@@ -111,10 +123,20 @@ public sealed class ScrewCycle : TaskFamily
             handle.nutSound = r.screwSound;
             handle.indicator = r.rotationIndicator;
             handle.rotations = r.numberOfRotation;
-            handle.done = r.Next;
+            handle.done = ScrewTurned;
             handleRotation.resetcount();
         }
         r.screwTemp = screw;
+        // The front view takes the finger from here; nothing else in the close-up can be picked meanwhile, and an
+        // idle child is shown the handle.
+        ClearStop();
+    }
+
+    // The screw is done: the scene is busy again until the screwdriver is ready for the next one.
+    private void ScrewTurned()
+    {
+        R.stop = true;
+        R.Next();
     }
 
     private void Mirror(bool mirrored)

@@ -159,6 +159,7 @@ public static class TaskFamilies
 /// <summary>
 /// Where a picked object goes to finish its step, for hands that play a place (autoplay): the object to carry it
 /// to (its hit box's middle, moved by <see cref="Offset"/>), whether to rub there until the family moves on, and
-/// what the hands are doing, for logs.
+/// what the hands are doing, for logs. A handle to turn (<see cref="Turn"/> 1 anticlockwise, -1 clockwise) is
+/// circled round its middle instead of carried, until it has gone.
 /// </summary>
-public readonly record struct CarryTarget(SceneObject Target, Vector2 Offset, bool Rub, string What);
+public readonly record struct CarryTarget(SceneObject Target, Vector2 Offset, bool Rub, string What, int Turn = 0);

@@ -32,6 +32,9 @@ public sealed class PlaceAutoplay(GameEngine engine, Func<PlaceAutoplay, IEnumer
     /// <summary>Frames a step may wait for the scene to be ready before the hands give up.</summary>
     public const int Patience = 900;
 
+    /// <summary>Steps the hands take at most (a close-up repair takes two for every screw: onto it, and round).</summary>
+    public const int MaxSteps = 200;
+
     private Vector2 pointer;
 
     /// <summary>What the hands are doing now, for logs and test messages.</summary>
@@ -59,7 +62,7 @@ public sealed class PlaceAutoplay(GameEngine engine, Func<PlaceAutoplay, IEnumer
         if (activity == null) yield break;
         foreach (var f in UntilIdle(activity)) yield return f;
         var steps = 0;
-        while (activity.tasks.Count > 0 && !activity.exit && steps++ < 60)
+        while (activity.tasks.Count > 0 && !activity.exit && steps++ < MaxSteps)
         {
             var item = activity.NextThingToPick();
             if (item == null)
@@ -97,6 +100,11 @@ public sealed class PlaceAutoplay(GameEngine engine, Func<PlaceAutoplay, IEnumer
         Stage = target.What;
         var grab = GrabPoint(item);
         var to = Centre(target.Target) + target.Offset;
+        if (target.Turn != 0)
+        {
+            foreach (var f in Circle(target.Target, target.Turn)) yield return f;
+            yield break;
+        }
         foreach (var f in LookAt(grab, to)) yield return f;
         if (!target.Rub)
         {
@@ -121,6 +129,17 @@ public sealed class PlaceAutoplay(GameEngine engine, Func<PlaceAutoplay, IEnumer
             var x = (i / 6 % 2 == 0 ? -0.5f : 0.5f) * ((i % 6) / 5f);
             yield return Hold(to + new Vector2(x, 0));
         }
+        yield return new PointerFrame(pointer, false);
+    }
+
+    /// <summary>Presses beside the handle's middle and circles the finger round it until the handle has gone.</summary>
+    private IEnumerable<PointerFrame> Circle(SceneObject handle, int direction)
+    {
+        var centre = new Vector2(handle.Transform.Position.X, handle.Transform.Position.Y);
+        const float radius = 1.5f, step = 12f;
+        Vector2 At(float degrees) => centre + radius * new Vector2(MathF.Cos(degrees * MathF.PI / 180f), MathF.Sin(degrees * MathF.PI / 180f));
+        yield return Press(At(0));
+        for (var i = 1; i < Patience && handle.ActiveInHierarchy; i++) yield return Hold(At(direction * step * i));
         yield return new PointerFrame(pointer, false);
     }
 

@@ -36,7 +36,7 @@ public static class LockUpTasks
     public static readonly Vector2 TableCentre = new(5.4f, CentreY(-3.9f, 220, 208));
     public const float TableFeetY = -3.9f;
     public static readonly Vector2 BinFeet = new(-1.2f, -2.45f);
-    public static readonly Vector2 BucketFeet = new(9.4f, -4.1f);
+    public static readonly Vector2 BucketFeet = new(-3.0f, -4.2f);
 
     // ---- the close-up (local to it), as its pictures are drawn ----
     public static readonly Vector2 DoorCentre = new(2.60f, 0f);
@@ -92,7 +92,7 @@ public static class LockUpTasks
             webs.Add(web);
             webHints.Add(Hint($"{Webs[i]} Hint", w.At + w.WipeOffset + new Vector2(0, 0.4f)));
         }
-        var brush = TaskKit.Loose(kit, RoomActivityScript.BrushName, "lockup/brush.svg", 319, new Vector2(-3.3f, -2.7f), WorldOrder(-2.7f), wiggle: false);
+        var brush = TaskKit.Loose(kit, RoomActivityScript.BrushName, "lockup/brush.svg", 319, new Vector2(-9.7f, -2.6f), WorldOrder(-2.6f), wiggle: false);
         var brushHead = scene.CreateObject(RoomActivityScript.BrushColliderName, brush.Transform);
         brushHead.Transform.LocalPosition = new Vector3(0, (319 - 57) / 100f, 0);
         brushHead.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.96f, 0.94f));
@@ -101,8 +101,8 @@ public static class LockUpTasks
         var dirtHints = new List<SceneObject>();
         (string Art, Vector2 At, Vector2 Wipe)[] dirtSpots =
         [
-            ("lockup/dirt-mud.svg", new(-6.2f, -3.3f), new(2.3f, 0.85f)),
-            ("lockup/dirt-footprints.svg", new(11.6f, -3.6f), new(2.7f, 1f)),
+            ("lockup/dirt-mud.svg", new(-6.4f, -3.2f), new(2.3f, 0.85f)),
+            ("lockup/dirt-footprints.svg", new(-0.6f, -3.5f), new(2.7f, 1f)),
         ];
         for (var i = 0; i < dirtSpots.Length; i++)
         {
@@ -147,13 +147,13 @@ public static class LockUpTasks
             p.SizeMin = 0.15f;
             p.SizeMax = 0.35f;
         });
-        var sponge = TaskKit.Loose(kit, RoomActivityScript.SpongeName, "lockup/sponge-dry.svg", 100, new Vector2(-9.9f, -4.3f), WorldOrder(-4.3f), wiggle: false);
+        var sponge = TaskKit.Loose(kit, RoomActivityScript.SpongeName, "lockup/sponge-dry.svg", 100, new Vector2(-12.2f, -4.4f), WorldOrder(-4.4f), wiggle: false);
         sponge.GetComponent<BoxCollider2D>()!.IsTrigger = true;
         sponge.AddComponent<SoapySponge>(s => s.soapy = kit.Sprite("lockup/sponge-soapy.svg", SceneKit.StandingPivot(100, 112)));
 
         var garbage = new List<SceneObject>
         {
-            TaskKit.Loose(kit, Garbage[0], "lockup/garbage-apple.svg", 92, new Vector2(-12.6f, -3.9f), WorldOrder(-3.9f), wiggle: true),
+            TaskKit.Loose(kit, Garbage[0], "lockup/garbage-apple.svg", 92, new Vector2(-13.0f, -3.4f), WorldOrder(-3.4f), wiggle: true),
             TaskKit.Loose(kit, Garbage[1], "garage/garbage-paper.svg", 74, new Vector2(1.1f, -4.4f), WorldOrder(-4.4f), wiggle: true),
             TaskKit.Loose(kit, Garbage[2], "garage/garbage-can.svg", 72, new Vector2(7.7f, -4.5f), WorldOrder(-4.5f), wiggle: true),
         };
@@ -170,10 +170,10 @@ public static class LockUpTasks
             Hint("Table Trays Hint", V(table.Transform.Position) + new Vector2(0, 1.4f), tag: RoomActivityScript.TableKind),
         };
         var toPlace = new List<SceneObject>();
-        (string Art, Vector2 At)[] blankets = [("lockup/blanket-blue.svg", new(-14.2f, -4.6f)), ("lockup/blanket-green.svg", new(-3.6f, -4.7f)), ("lockup/blanket-pink.svg", new(13.2f, -4.6f))];
+        (string Art, Vector2 At)[] blankets = [("lockup/blanket-blue.svg", new(-10.6f, -4.7f)), ("lockup/blanket-green.svg", new(-5.0f, -4.7f)), ("lockup/blanket-pink.svg", new(-1.6f, -4.8f))];
         for (var i = 0; i < blankets.Length; i++)
             toPlace.Add(TaskKit.Loose(kit, Blankets[i], blankets[i].Art, 84, blankets[i].At, WorldOrder(blankets[i].At.Y), wiggle: true, animatorOn: false, scale: 0.8f));
-        Vector2[] trays = [new(-7.8f, -4.5f), new(15.0f, -4.4f)];
+        Vector2[] trays = [new(-7.8f, -4.9f), new(13.8f, -4.2f)];
         for (var i = 0; i < trays.Length; i++)
             toPlace.Add(TaskKit.Loose(kit, Trays[i], "lockup/food-tray.svg", 88, trays[i], WorldOrder(trays[i].Y), wiggle: true, animatorOn: false, scale: 0.8f));
 
@@ -191,7 +191,7 @@ public static class LockUpTasks
         var activity = camera.AddComponent<RoomActivityScript>(r =>
         {
             r.families = [new CleaningTasks(), new RepairPopUp(), new BarRepair { pullSound = own.PliersPull, clankSound = own.BarClank },
-                new LockRepair { knockSound = own.BarClank, clickSound = own.LockClick }, new ScrewCycle(), new PlacingTask()];
+                new LockRepair { knockSound = own.BarClank, clickSound = own.LockClick }, new ScrewCycle(), new PlacingTask { areaFor = AreaFor }];
             r.tasks = ["clean the lock-up", "mend the cell door", "put things away"];
             r.NumberOfCleaningTask = 3;
             r.numberOfReplacingTask = 2;
@@ -249,6 +249,15 @@ public static class LockUpTasks
     }
 
     private static Vector2 V(Vector3 v) => new(v.X, v.Y);
+
+    // Blankets belong on the bunk and trays on the table (either takes anything dropped on it).
+    private static SceneObject? AreaFor(SceneObject pick, IReadOnlyList<SceneObject> areas)
+    {
+        var wanted = Blankets.Contains(pick.Name) ? BlanketArea : TableArea;
+        foreach (var a in areas)
+            if (a.Name == wanted) return a;
+        return null;
+    }
 
     // The table's top takes two trays; the slots are the area's children, in order.
     private static SceneObject TableSlots(Scene scene, SpriteRenderer table)
