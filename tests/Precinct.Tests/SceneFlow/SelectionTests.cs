@@ -63,17 +63,15 @@ public sealed class SelectionTests : IDisposable
         Assert.Equal(0, _world.Saves);
     }
 
-    [Theory]
-    [InlineData("Security Room Card")]
-    public void A_place_this_build_does_not_have_shows_a_closed_sign_and_takes_no_press(string card)
+    [Fact]
+    public void The_security_room_card_is_open_and_leads_there()
     {
         Start();
-        Assert.True(_world.Get(card + " Closed Sign").ActiveSelf);
-        Assert.False(_world.Component<Button>(card + " Button").Interactable);
-        _world.Tap(card + " Button");
-        _world.Host.RunFor(2f);
-        Assert.Equal(SceneNumbers.Selection, _world.SceneName);
-        Assert.Equal(0, GameManager.levelSelected);
+        Assert.False(_world.Scene.FindObject("Security Room Card Closed Sign", includeInactive: true) is { ActiveInHierarchy: true });
+        Assert.True(_world.Component<Button>("Security Room Card Button").Interactable);
+        _world.Tap("Security Room Card Button");
+        Assert.Equal(3, GameManager.levelSelected);
+        Assert.True(_world.RunUntilScene(SceneNumbers.SecurityRoom, 10f));
     }
 
     private void WatchTheVideo()
