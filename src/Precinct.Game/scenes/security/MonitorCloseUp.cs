@@ -133,8 +133,9 @@ internal sealed class MonitorCloseUp
         var (front, rotationHint) = stage.TurningHandle(LockUpToolArt.ScrewdriverFront, LockUpToolArt.RotateHint, 0.8f, new Vector2(4.4f, 4.4f));
         var gun = stage.Part(Soldering.GunName, "security/popup/soldering-gun.svg", V(CloseUp.ToolAway), CloseUp.ToolOrder, wiggles: true, hitSize: new Vector2(3.6f, 3.2f));
         var gunTip = scene.CreateObject("Soldering Gun Tip", gun.Transform);
-        gunTip.Transform.LocalPosition = new Vector3(-2.15f, 1.72f, 0);
-        gunTip.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.5f, 0.45f));
+        // On the very tip, and small: parked on one joint, the tip must not reach the next one (half a unit away).
+        gunTip.Transform.LocalPosition = new Vector3(-Soldering.OnJoint.X, -Soldering.OnJoint.Y, 0);
+        gunTip.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.34f, 0.34f));
         var sparksAt = scene.CreateObject("Solder Sparks", root);
         var sparks = PlacementSparkle.CreateEmitter(scene, sparksAt.Transform, kit.Sprite("security/fire-spark.svg"));
         sparks.SortingLayerName = SortingLayers.PopUpDragLayer;
