@@ -4,7 +4,10 @@ using Precinct.Engine.Core;
 using Precinct.Engine.UI;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.LockUp;
 using Precinct.Game.Scenes.Menus;
+using Precinct.Game.Scenes.Security;
+using Precinct.Engine.Physics;
 
 namespace Precinct.Game.Autoplay;
 
@@ -26,6 +29,8 @@ public sealed class SmokeTour
 
     private readonly Queue<(string What, Func<GameEngine, bool> Ready, Func<GameEngine, string?> Act)> _goals = new();
     private (Vector2 At, int Frame)? _tap;
+    // A gesture of several frames under way (a swipe to bring a thing into view, then a tap on it).
+    private IEnumerator<PointerFrame>? _strokes;
     private int _waited;
 
     private SmokeTour() { }
@@ -43,7 +48,7 @@ public sealed class SmokeTour
         return tour;
     }
 
-    /// <summary>A photo in the garage, then home to the menu and back into the garage.</summary>
+    /// <summary>A photo in the garage, home to the menu and back into the garage, then through the passage doors into the lock-up and the security room.</summary>
     public static SmokeTour HomeAndBack()
     {
         var tour = new SmokeTour();
@@ -55,8 +60,15 @@ public sealed class SmokeTour
         tour.Photograph(SceneNumbers.Selection, "selection-again", null);
         tour.TapOn(SceneNumbers.Selection, "Garage Card Button");
         tour.Photograph(GarageScene.Name, "garage-again", null);
+        // On through the passage doors: the lock-up, then the security room.
+        tour.TapWorldOn(GarageScene.Name, PassageDoorFace);
+        tour.Photograph(LockUpScene.Name, "lock-up", null);
+        tour.TapWorldOn(LockUpScene.Name, PassageDoorFace);
+        tour.Photograph(SecurityRoomScene.Name, "security-room", null);
         return tour;
     }
+
+    private const string PassageDoorFace = "Passage Door Closed";
 
     private static bool PlayReady(GameEngine e) => e.ActiveScene?.FindObject("Play Button")?.GetComponent<Button>() is { Interactable: true, IsActiveAndEnabled: true };
 
@@ -73,6 +85,28 @@ public sealed class SmokeTour
             return null;
         }));
 
+    /// <summary>A tap on a thing in the place, after swiping along the ceiling until it is in view.</summary>
+    private void TapWorldOn(string scene, string thing) =>
+        _goals.Enqueue(($"a tap on \"{thing}\" in {scene}", e => e.ActiveScene?.Name == scene && Settled(e) &&
+            e.ActiveScene.FindObject(thing)?.GetComponent<Collider2D>() is { Enabled: true }, e =>
+        {
+            _strokes = TapWorld(e, thing).GetEnumerator();
+            return null;
+        }));
+
+    private static IEnumerable<PointerFrame> TapWorld(GameEngine engine, string thing)
+    {
+        Vector2 Point() => engine.ActiveScene?.FindObject(thing)?.GetComponent<Collider2D>() is { } c ? new Vector2(c.Bounds.Center.X, c.Bounds.Center.Y) : Vector2.Zero;
+        var hands = new PlaceAutoplay(engine);
+        foreach (var f in hands.LookAt(Point(), Point())) yield return f;
+        if (engine.MainCamera is not { } camera) yield break;
+        var s = camera.WorldToScreenPoint(new Vector3(Point(), 0));
+        var at = new Vector2(s.X, s.Y);
+        yield return new PointerFrame(at, true);
+        yield return new PointerFrame(at, false);
+        yield return new PointerFrame(at, false);
+    }
+
     /// <summary>Faded in; a loading screen counts once its bar is half full.</summary>
     private static bool Settled(GameEngine e)
     {
@@ -82,6 +116,11 @@ public sealed class SmokeTour
 
     public SmokeTourStep Next(GameEngine engine)
     {
+        if (_strokes != null)
+        {
+            if (_strokes.MoveNext()) return new SmokeTourStep(_strokes.Current.Screen, _strokes.Current.Down, null, false, null);
+            _strokes = null;
+        }
         if (_tap is { } tap)
         {
             // Down for a frame, up the next, then a frame's rest before anything else.
