@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public int? SmokeFrames { get; init; }
     /// <summary>The game plays its own tasks through the pointer, as a demonstration (and, with --smoke, as the check).</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The log (console and file) takes the maintainer's debug lines as well.</summary>
+    public bool DebugLog { get; init; }
 
     /// <summary>Set by the hidden child mode (<c>--rasterise-art SCALE</c>): make art at this scale into the cache and exit.</summary>
     public float? RasteriseArt { get; init; }
@@ -63,11 +65,14 @@ public static class CommandLine
           --scene NAME      open the scene NAME instead of the first one
           --smoke PNG       check run: open the first scene, play a drag, save a screenshot to PNG and
                             exit 0 only when the picture is not blank and nothing went wrong
-          --frames N        frames the check run draws (default 150, at least 40)
+          --frames N        frames the check run draws (default 960, at least 40)
           --autoplay        the game plays the garage's tasks by itself, through the pointer; with --smoke the
                             screenshot shows the finished garage
+          --debug-log       write the maintainer's debug lines (taps, saves, ad events) to the log as well
 
         Keys: Escape is the game's back key, F11 full screen, M sound on and off. Closing the window quits.
+        Exit codes: 0 closed, 1 a check run failed, 2 bad options, 3 the data folder cannot be used,
+        4 the game is already running with that data folder.
         """;
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
@@ -100,6 +105,9 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
+                    break;
+                case "--debug-log":
+                    o = o with { DebugLog = true };
                     break;
                 case "--msaa":
                     o = o with { Msaa = true };

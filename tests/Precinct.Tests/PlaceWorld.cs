@@ -21,6 +21,9 @@ public sealed class PlaceWorld : IDisposable
     /// <summary>Frames <see cref="RunUntilIdle"/> waits at most: long enough for any chain of the places.</summary>
     public const int IdlePatience = 900;
 
+    /// <summary>Frames in a row the place must be quiet to count as idle (a tenth of a second), so a step that starts a frame or two after another is waited for too.</summary>
+    public const int QuietFrames = 6;
+
     // The log is caught first, so what loading the place writes is caught too.
     public LogCapture Log { get; } = Precinct.Engine.Diagnostics.Log.Capture();
     public HeadlessHost Host { get; }
@@ -60,7 +63,7 @@ public sealed class PlaceWorld : IDisposable
         var quiet = 0;
         for (var i = 0; i < maxFrames; i++)
         {
-            if (IsIdle()) { if (++quiet >= 2) return true; }
+            if (IsIdle()) { if (++quiet >= QuietFrames) return true; }
             else quiet = 0;
             Host.Step();
         }

@@ -75,11 +75,16 @@ public static class GameCloser
     public static void Close(GameEngine engine, CloseReason reason, Action saveSettings, Action release)
     {
         var problems = 0;
-        using (Log.AddSink(e => { if (e.Level != LogLevel.Info) Interlocked.Increment(ref problems); }))
+        using (Log.AddSink(e => { if (e.Level >= LogLevel.Warning) Interlocked.Increment(ref problems); }))
         {
             Log.Info($"Closing: {CloseRequests.Describe(reason)}.");
             Try(engine.Shutdown, "unloading the scenes");
             Try(saveSettings, "saving the settings");
+            Try(() =>
+            {
+                // Settings are written in the background; the last of them must land before the process ends.
+                if (!engine.Store.Flush()) Log.Warning($"Closing with the latest settings not written to {Path.GetFileName(engine.Store.Path)}.");
+            }, "writing the settings");
             Try(release, "closing the window");
         }
         Log.Info(problems == 0

@@ -14,6 +14,16 @@ public sealed class DesktopPlatform : IPlatformServices
     /// <summary>Plays as if no network could be reached (the --offline option).</summary>
     public bool Offline { get; init; }
 
+    /// <summary>The program that opens an address (xdg-open, or open on macOS); null hands it to the Windows shell.</summary>
+    public string? Opener { get; init; } =
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "xdg-open" : OperatingSystem.IsMacOS() ? "open" : null;
+
+    /// <summary>
+    /// How long the opener is given to say it failed (xdg-open without a browser ends at once with an error); one
+    /// still running after that is taken to be opening the page.
+    /// </summary>
+    public TimeSpan FailureWait { get; init; } = TimeSpan.FromMilliseconds(600);
+
     public bool IsNetworkReachable
     {
         get
@@ -33,13 +43,16 @@ public sealed class DesktopPlatform : IPlatformServices
         }
         try
         {
-            var start = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-                ? new ProcessStartInfo("xdg-open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false }
-                : OperatingSystem.IsMacOS()
-                    ? new ProcessStartInfo("open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false }
-                    : new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            var start = Opener != null
+                ? new ProcessStartInfo(Opener) { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false }
+                : new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
             using var process = Process.Start(start);
-            Log.Info($"Opened {uri.AbsoluteUri}");
+            if (process != null && !start.UseShellExecute && process.WaitForExit(FailureWait) && process.ExitCode != 0)
+            {
+                Log.Warning($"Could not open {uri.AbsoluteUri}: {start.FileName} ended with code {process.ExitCode}.");
+                return false;
+            }
+            Log.Debug($"Opened {uri.AbsoluteUri}");
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

@@ -149,7 +149,7 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
         MemoryReturn.AfterArtSwap();
         if (fault != null)
             Log.Warning($"Re-rasterising the art failed ({fault.Message}); {stream.Total - _swapped} pictures stay at their old resolution.");
-        Log.Info($"Art: {_swapped} pictures re-rasterised at scale {_rescaleTo:0.###} for the new screen size.");
+        Log.Debug($"Art: {_swapped} pictures re-rasterised at scale {_rescaleTo:0.###} for the new screen size.");
         if (_nextScale is { } next)
         {
             // The window settled at another size while this one was being made.

@@ -97,7 +97,7 @@ public sealed class AdNetworks
             _timeScaleBeforeAd = _engine.TimeScale;
             _engine.TimeScale = 0f;
         }
-        Log.Info($"Test ad shown: {presentation.Format} of {presentation.NetworkName} ({presentation.AdUnitId})");
+        Log.Debug($"Test ad shown: {presentation.Format} of {presentation.NetworkName} ({presentation.AdUnitId})");
         SyncOverlay();
         return true;
     }

@@ -288,7 +288,7 @@ public sealed class SimulatedMobileAds : IMobileAds
         // A test banner opens nothing: it reports the open and the return at once.
         private void OnClicked()
         {
-            Log.Info($"Test banner {_view.AdUnitId} pressed; a test network opens nothing.");
+            Log.Debug($"Test banner {_view.AdUnitId} pressed; a test network opens nothing.");
             Opening?.Invoke();
             Closed?.Invoke();
         }
@@ -335,7 +335,7 @@ public sealed class SimulatedMobileAds : IMobileAds
             if (view.GetComponent<Button>() is not { } button) return true;
             // A view shows one ad at a time: the ad registered last answers its presses.
             if (_sdk._nativeClicks.TryGetValue(button, out var earlier)) button.Click -= earlier;
-            Action clicked = () => Log.Info($"Test native ad {_adUnitId} pressed; a test network opens nothing.");
+            Action clicked = () => Log.Debug($"Test native ad {_adUnitId} pressed; a test network opens nothing.");
             _sdk._nativeClicks.AddOrUpdate(button, clicked);
             button.Click += clicked;
             return true;

@@ -28,6 +28,7 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
     private Canvas? _canvas;
     private SceneObject _blocker = null!;
     private SceneObject _close = null!;
+    private SceneObject _closeIcon = null!;
 
     public AdNetworks Networks { get; set; } = null!;
     public int GuiDepth => Depth;
@@ -43,6 +44,9 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
         _close = SceneObject.Scene.CreateObject("Ad Close Button", Transform);
         _close.AddComponent<Image>(i => i.Color = Color.Clear);
         _close.AddComponent<Button>().Click += () => Networks.CloseShowing();
+        _closeIcon = SceneObject.Scene.CreateObject("Ad Close Icon", Transform);
+        _closeIcon.AddComponent<Image>(i => i.Color = Color.Clear);
+        _closeIcon.AddComponent<Button>().Click += () => Networks.CloseShowing();
         Sync();
     }
 
@@ -54,6 +58,9 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
 
     /// <summary>The close button of the full-screen ad on screen, in screen pixels; null when none is up.</summary>
     public ScreenRect? CloseButtonRect => Networks.Showing is { } showing ? CloseRect(CardRect(), showing) : null;
+
+    /// <summary>The big close icon in the corner of the full-screen ad on screen, in screen pixels; null when none is up.</summary>
+    public ScreenRect? CloseIconRect => Networks.Showing != null ? IconRect(CardRect()) : null;
 
     /// <summary>Where a banner is drawn, in screen pixels.</summary>
     public ScreenRect BannerRect(BannerPresentation banner)
@@ -79,10 +86,12 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
         var showing = Networks.Showing;
         _blocker.SetActive(showing != null);
         _close.SetActive(showing != null);
+        _closeIcon.SetActive(showing != null);
         if (showing != null)
         {
             Place(_blocker, new ScreenRect(Vector2.Zero, size), size);
             Place(_close, CloseRect(CardRect(), showing), size);
+            Place(_closeIcon, IconRect(CardRect()), size);
         }
         var used = 0;
         var banners = Networks.AllBanners;
@@ -98,6 +107,7 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
                 // The full-screen catchers stay in front of banners.
                 _blocker.Transform.SetAsLastSibling();
                 _close.Transform.SetAsLastSibling();
+                _closeIcon.Transform.SetAsLastSibling();
             }
             var catcher = _bannerCatchers[used++];
             catcher.Object.SetActive(true);
@@ -137,13 +147,23 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
         return new ScreenRect(new Vector2((sw - w) / 2, (sh - h) / 2), new Vector2((sw + w) / 2, (sh + h) / 2));
     }
 
+    // The word sits left of the icon, level with its middle.
     private static ScreenRect CloseRect(ScreenRect card, FullScreenPresentation showing)
     {
+        var icon = IconRect(card);
         var h = card.Size.Y * 0.11f;
         var w = showing.Format == AdFormat.AppOpen ? h * 3.6f : h * 2.4f;
-        var pad = h * 0.3f;
-        var max = new Vector2(card.Max.X - pad, card.Max.Y - pad);
+        var max = new Vector2(icon.Min.X - h * 0.3f, icon.Center.Y + h / 2);
         return new ScreenRect(max - new Vector2(w, h), max);
+    }
+
+    // Big enough for a small finger or an unsteady mouse: a sixth of the card's height.
+    private static ScreenRect IconRect(ScreenRect card)
+    {
+        var side = card.Size.Y / 6f;
+        var pad = card.Size.Y * 0.033f;
+        var max = new Vector2(card.Max.X - pad, card.Max.Y - pad);
+        return new ScreenRect(max - new Vector2(side), max);
     }
 
     public void OnGui(List<GuiItem> items, Vector2 screenSize)
@@ -231,6 +251,26 @@ public sealed class TestAdOverlay : Component, IGuiDrawer
         var close = CloseRect(card, ad);
         Rect(items, close, ad.CanClose ? Ink : Muted);
         Label(items, close, ad.Format == AdFormat.AppOpen ? "Continue" : "Close", close.Size.Y * 0.5f, Card, TextAlignment.Center);
+
+        var icon = IconRect(card);
+        Rect(items, icon, ad.CanClose ? Ink : Muted);
+        var arm = icon.Size.X * 0.3f;
+        var thickness = icon.Size.X * 0.06f;
+        Bar(items, icon.Center, new Vector2(1, 1), arm, thickness, Card);
+        Bar(items, icon.Center, new Vector2(1, -1), arm, thickness, Card);
+    }
+
+    /// <summary>A bar through <paramref name="centre"/> along <paramref name="direction"/>: half <paramref name="halfLength"/> long each way.</summary>
+    private static void Bar(List<GuiItem> items, Vector2 centre, Vector2 direction, float halfLength, float halfThickness, Color color)
+    {
+        var along = Vector2.Normalize(direction) * halfLength;
+        var across = new Vector2(-along.Y, along.X) * (halfThickness / halfLength);
+        items.Add(GuiItem.ForQuad(new DrawItem
+        {
+            Texture = Texture.White, Uv = UvRect.Full,
+            P0 = centre - along - across, P1 = centre + along - across, P2 = centre + along + across, P3 = centre - along + across,
+            Color = color,
+        }));
     }
 
     private static string Seconds(float left) => ((int)MathF.Ceiling(left - 1e-3f)).ToString(CultureInfo.InvariantCulture);

@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Precinct.Engine.Diagnostics;
 
 /// <summary>
-/// Appends log lines to a file, flushing each line so a crash keeps everything before it. The previous run's file is
-/// kept beside it as "name.1" (one generation), so the log of a run that went wrong survives the next start.
+/// Appends log lines to a file, flushing each line so a crash keeps everything before it. The last runs' files are
+/// kept beside it as "name.1" (the previous run) to "name.4", so the log of an afternoon's play survives a few
+/// restarts. Debug lines go in only when asked for.
 /// </summary>
 public sealed class FileLogSink : IDisposable
 {
@@ -12,7 +13,10 @@ public sealed class FileLogSink : IDisposable
     private readonly IDisposable? _subscription;
     private readonly Func<DateTime> _clock;
 
-    public FileLogSink(string path, Func<DateTime>? utcClock = null)
+    /// <summary>How many runs' logs are kept, this one included.</summary>
+    public const int KeptRuns = 5;
+
+    public FileLogSink(string path, Func<DateTime>? utcClock = null, bool debug = false)
     {
         _clock = utcClock ?? (() => DateTime.UtcNow);
         Path = path;
@@ -21,7 +25,7 @@ public sealed class FileLogSink : IDisposable
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
             KeepPrevious(path);
             _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            _subscription = Log.AddSink(Write);
+            _subscription = Log.AddSink(Write, debug);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -32,7 +36,10 @@ public sealed class FileLogSink : IDisposable
     public string Path { get; }
 
     /// <summary>Where the previous run's log is kept.</summary>
-    public static string PreviousPath(string path) => path + ".1";
+    public static string PreviousPath(string path) => OlderPath(path, 1);
+
+    /// <summary>Where the log of the run <paramref name="runsAgo"/> runs before this one is kept (1 to 4).</summary>
+    public static string OlderPath(string path, int runsAgo) => $"{path}.{runsAgo}";
 
     /// <summary>One file line: the UTC date and time, then the entry as the console shows it.</summary>
     public static string FormatLine(DateTime utc, LogEntry entry) =>
@@ -40,12 +47,17 @@ public sealed class FileLogSink : IDisposable
 
     private static void KeepPrevious(string path)
     {
-        if (!File.Exists(path)) return;
-        try { File.Move(path, PreviousPath(path), overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        for (var runsAgo = KeptRuns - 1; runsAgo >= 1; runsAgo--)
         {
-            // Losing the old log is better than having none for this run.
-            Log.Warning($"Cannot keep the previous log as {PreviousPath(path)}: {e.Message}");
+            var from = runsAgo == 1 ? path : OlderPath(path, runsAgo - 1);
+            var to = OlderPath(path, runsAgo);
+            if (!File.Exists(from)) continue;
+            try { File.Move(from, to, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Losing an old log is better than having none for this run.
+                Log.Warning($"Cannot keep an earlier log as {to}: {e.Message}");
+            }
         }
     }
 

@@ -70,7 +70,7 @@ public sealed class GarageVehicleTasks : TaskFamily
         if (lastDriveFlagsLogged && flags == lastDriveFlags) return;
         lastDriveFlagsLogged = true;
         lastDriveFlags = flags;
-        Log.Info($"{GameManager.characterInCar} {GameManager.shutterOpen} {r.liftDown} {GameManager.carDoorClosed}");
+        Log.Debug($"{GameManager.characterInCar} {GameManager.shutterOpen} {r.liftDown} {GameManager.carDoorClosed}");
     }
 
     public override void HandOver()

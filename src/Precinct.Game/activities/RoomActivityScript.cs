@@ -409,7 +409,7 @@ public sealed partial class RoomActivityScript : Component
         SoundManager.instance?.PlayEffect(carSound);
         foreach (var wheel in wheels)
         {
-            Log.Info("Here");
+            Log.Debug("Here");
             // An impulse: the wheel's spin changes at once by torque over inertia.
             if (wheel.GetComponent<Rigidbody2D>() is { } body)
                 body.AngularVelocity += -10f / Math.Max(body.Inertia, 1e-4f) * MathUtil.Rad2Deg;

@@ -21,14 +21,14 @@ public sealed class playSound : Component, ITriggerEnterHandler, ITriggerExitHan
         var name = other.SceneObject.Name;
         // Only the tools are worth a log line: every prop carried across a spot would bury the log.
         if (name is RoomActivityScript.MopColliderName or RoomActivityScript.BrushColliderName or RoomActivityScript.SpongeName)
-            Log.Info(other.Tag);
+            Log.Debug(other.Tag);
         if (name == RoomActivityScript.MopColliderName && CompareTag("water"))
         {
             Start(mopping);
         }
         else if (name == RoomActivityScript.BrushColliderName && CompareTag("web"))
         {
-            Log.Info("web");
+            Log.Debug("web");
             Start(brushing);
         }
         else if (name == RoomActivityScript.SpongeName && CompareTag("dirt") && !GameManager.doOnce)

@@ -44,7 +44,7 @@ public sealed class AppOpenAdManager
             loading = false;
             if (error != null || loaded == null)
             {
-                Log.Info($"Failed to load the ad. (reason: {error?.Message})");
+                Log.Debug($"Failed to load the ad. (reason: {error?.Message})");
                 return;
             }
             ad = loaded;
@@ -54,7 +54,7 @@ public sealed class AppOpenAdManager
 
     public void ShowAdIfAvailable()
     {
-        if (!IsAdAvailable || isShowingAd) return;
+        if (!IsAdAvailable || isShowingAd || networks!.IsFullScreenAdShowing || MobAdsNetwork.instance is { IsCoolingOff: true }) return;
         var shown = ad!;
         shown.Dismissed += HandleDismissed;
         shown.FailedToPresent += HandleFailedToPresent;
@@ -66,7 +66,7 @@ public sealed class AppOpenAdManager
 
     private void HandleDismissed()
     {
-        Log.Info("Closed app open ad");
+        Log.Debug("Closed app open ad");
         Drop();
         isShowingAd = false;
         LoadAd();
@@ -74,21 +74,21 @@ public sealed class AppOpenAdManager
 
     private void HandleFailedToPresent(AdError error)
     {
-        Log.Info($"Failed to present the ad (reason: {error.Message})");
+        Log.Debug($"Failed to present the ad (reason: {error.Message})");
         Drop();
         LoadAd();
     }
 
     private void HandlePresented()
     {
-        Log.Info("Displayed app open ad");
+        Log.Debug("Displayed app open ad");
         isShowingAd = true;
     }
 
-    private static void HandleImpression() => Log.Info("Recorded ad impression");
+    private static void HandleImpression() => Log.Debug("Recorded ad impression");
 
     private static void HandlePaid(AdValue value) =>
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1}", value.CurrencyCode, value.ValueMicros));
+        Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1}", value.CurrencyCode, value.ValueMicros));
 
     private void Drop()
     {

@@ -81,12 +81,12 @@ public sealed class FallbackAdsManager : Component, IAdsInitializationListener, 
 
     public void OnInitializationComplete()
     {
-        Log.Info("Second ad network initialization complete.");
+        Log.Debug("Second ad network initialization complete.");
         LoadAds();
     }
 
     public void OnInitializationFailed(InitializationError error, string message) =>
-        Log.Info($"Second ad network initialization failed: {error} - {message}");
+        Log.Debug($"Second ad network initialization failed: {error} - {message}");
 
     public void LoadAds()
     {
@@ -98,7 +98,7 @@ public sealed class FallbackAdsManager : Component, IAdsInitializationListener, 
     // ---- banner ----
 
     public void LoadBannerAd() =>
-        Sdk.Banner.Load(_bannerAdUnitId, () => Log.Info("Banner loaded"), message => Log.Info("Banner Error: " + message));
+        Sdk.Banner.Load(_bannerAdUnitId, () => Log.Debug("Banner loaded"), message => Log.Debug("Banner Error: " + message));
 
     public void ShowBanner() => Sdk.Banner.Show(_bannerAdUnitId, () => { }, () => { }, () => { });
 
@@ -110,7 +110,11 @@ public sealed class FallbackAdsManager : Component, IAdsInitializationListener, 
 
     public void LoadRewardedAd() => Sdk.Load(_rewardedAdUnitId, this);
 
-    public void ShowInterstitial() => Sdk.Show(_interstitialAdUnitId, this);
+    public void ShowInterstitial()
+    {
+        // Over another full-screen ad it could only fail.
+        if (!Engine.Ads.IsFullScreenAdShowing) Sdk.Show(_interstitialAdUnitId, this);
+    }
 
     public void ShowRewardedAd(Action success, Action fail)
     {
@@ -120,11 +124,11 @@ public sealed class FallbackAdsManager : Component, IAdsInitializationListener, 
         Sdk.Show(_rewardedAdUnitId, this);
     }
 
-    public void OnAdLoaded(string adUnitId) => Log.Info("Ad Loaded: " + adUnitId);
+    public void OnAdLoaded(string adUnitId) => Log.Debug("Ad Loaded: " + adUnitId);
 
     public void OnAdFailedToLoad(string adUnitId, LoadError error, string message)
     {
-        Log.Info("Error loading Ad Unit " + adUnitId + ": " + error + " - " + message);
+        Log.Debug("Error loading Ad Unit " + adUnitId + ": " + error + " - " + message);
         // Only the rewarded unit answers a rewarded request, and only one still waiting to play.
         if (adUnitId == _rewardedAdUnitId && !_rewardedPlaying) TakeOutcome().Fail?.Invoke();
     }
@@ -149,12 +153,12 @@ public sealed class FallbackAdsManager : Component, IAdsInitializationListener, 
         _rewardedPlaying = false;
         var outcome = TakeOutcome();
         if (state != ShowCompletionState.Completed) return;
-        Log.Info("Second ad network rewarded ad completed");
+        Log.Debug("Second ad network rewarded ad completed");
         outcome.Success?.Invoke();
     }
 
     public void OnShowFailure(string adUnitId, ShowError error, string message) =>
-        Log.Info("Error showing Ad Unit " + adUnitId + ": " + error + " - " + message);
+        Log.Debug("Error showing Ad Unit " + adUnitId + ": " + error + " - " + message);
 
     private (Action? Success, Action? Fail) TakeOutcome()
     {

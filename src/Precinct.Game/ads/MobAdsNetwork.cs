@@ -25,6 +25,9 @@ public sealed class MobAdsNetwork : Component
 
     public static readonly TimeSpan AppOpenLifetime = TimeSpan.FromHours(4);
 
+    /// <summary>Real seconds of play after a full-screen ad closed before an interstitial or app-open ad may come.</summary>
+    public const float DefaultCoolingOffSeconds = 90f;
+
     public static MobAdsNetwork? instance;
 
     public BannerStatus statusOfBanner = BannerStatus.Show;
@@ -39,6 +42,14 @@ public sealed class MobAdsNetwork : Component
     public string PackageName = "";
     public string[] InterstitialIds = [];
     public int interstitialCounter;
+
+    /// <summary>
+    /// A child waits through one full-screen ad, not a chain of them: after one closes (of either network, rewarded
+    /// ones included) no interstitial or app-open ad is shown for this many real seconds. Rewarded ads, which are
+    /// asked for, are never held back.
+    /// </summary>
+    public float fullScreenCoolingOffSeconds = DefaultCoolingOffSeconds;
+    private float lastFullScreenSeen = float.NegativeInfinity;
 
     private IBannerView? bannerView;
     private IBannerView? customBannerView;
@@ -81,6 +92,10 @@ public sealed class MobAdsNetwork : Component
 
     private IMobileAds Sdk => Engine.Ads.Primary;
     private bool Reachable => Engine.Platform.IsNetworkReachable;
+
+    // One full-screen ad at a time, of either network: a show asked for over another only fails (the selection
+    // screen's card and the loading screen after it both ask for an interstitial).
+    private bool FullScreenAdUp => Engine.Ads.IsFullScreenAdShowing;
     private DateTime UtcNow => Engine.Ads.UtcNow();
 
     protected override void OnCreate()
@@ -106,7 +121,7 @@ public sealed class MobAdsNetwork : Component
         if (!initialized)
         {
             if (string.IsNullOrEmpty(PackageName)) Log.Error("Enter a valid package name in inspector view!");
-            else Log.Info("Package Name IS :" + PackageName);
+            else Log.Debug("Package Name IS :" + PackageName);
         }
         interstitialCounter = 0;
         adNativePanel?.SetActive(false);
@@ -185,7 +200,7 @@ public sealed class MobAdsNetwork : Component
     {
         bannerPending = false;
         bannerLoaded = true;
-        Log.Info("HandleAdLoaded event received");
+        Log.Debug("HandleAdLoaded event received");
         if (statusOfBanner == BannerStatus.Hide) HideBanner();
         else ShowBanner();
     }
@@ -193,11 +208,11 @@ public sealed class MobAdsNetwork : Component
     private void HandleFailedToReceiveAd(AdError error)
     {
         bannerPending = false;
-        Log.Info("HandleFailedToReceiveAd event received with message: " + error);
+        Log.Debug("HandleFailedToReceiveAd event received with message: " + error);
     }
 
-    private static void HandleAdOpened() => Log.Info("HandleAdOpened event received");
-    private static void HandleAdClosed() => Log.Info("HandleAdClosed event received");
+    private static void HandleAdOpened() => Log.Debug("HandleAdOpened event received");
+    private static void HandleAdClosed() => Log.Debug("HandleAdClosed event received");
 
     // ---- custom (medium-rectangle) banner ----
 
@@ -233,7 +248,7 @@ public sealed class MobAdsNetwork : Component
     {
         customBannerPending = false;
         customBannerLoaded = true;
-        Log.Info("HandleAdLoaded event received");
+        Log.Debug("HandleAdLoaded event received");
         if (statusOfCustomBanner == BannerStatus.Hide) HideCustomBanner();
         else ShowCustomBanner();
     }
@@ -241,7 +256,7 @@ public sealed class MobAdsNetwork : Component
     private void HandleCustomFailedToReceiveAd(AdError error)
     {
         customBannerPending = false;
-        Log.Info("HandleFailedToReceiveAd event received with message: " + error);
+        Log.Debug("HandleFailedToReceiveAd event received with message: " + error);
     }
 
     private static void DropBanner(ref IBannerView? view, Action loaded, Action<AdError> failed)
@@ -291,8 +306,19 @@ public sealed class MobAdsNetwork : Component
         }
     }
 
+    /// <summary>A full-screen ad is up, or one closed less than <see cref="fullScreenCoolingOffSeconds"/> ago.</summary>
+    public bool IsCoolingOff =>
+        Engine.Ads.IsFullScreenAdShowing || Time.UnscaledTime - lastFullScreenSeen < fullScreenCoolingOffSeconds;
+
     public void ShowInterstitial()
     {
+        if (IsCoolingOff)
+        {
+            // None now, but one is made ready for when the time is up.
+            if (Reachable && initialized && interstitial?.IsLoaded() != true) LoadInterstitial();
+            Log.Debug("Interstitial held back: too soon after the last full-screen ad");
+            return;
+        }
         if (interstitial != null && interstitial.IsLoaded())
         {
             interstitial.Show();
@@ -305,23 +331,23 @@ public sealed class MobAdsNetwork : Component
     private void HandleInterstitialLoaded()
     {
         interstitialPending = false;
-        Log.Info("HandleInterstitialLoaded event received");
+        Log.Debug("HandleInterstitialLoaded event received");
         if (interstitialCounter is 1 or 2) interstitialCounter = 0;
     }
 
     private void HandleInterstitialFailedToLoad(AdError error)
     {
         interstitialPending = false;
-        Log.Info("HandleInterstitialFailedToLoad event received with message: " + error);
+        Log.Debug("HandleInterstitialFailedToLoad event received with message: " + error);
         UnsubscribeInterstitial();
         interstitialCounter = interstitialCounter switch { 0 => 1, 1 => 2, _ => 0 };
     }
 
-    private static void HandleInterstitialOpened() => Log.Info("HandleInterstitialOpened event received");
+    private static void HandleInterstitialOpened() => Log.Debug("HandleInterstitialOpened event received");
 
     private void HandleInterstitialClosed()
     {
-        Log.Info("HandleInterstitialClosed event received");
+        Log.Debug("HandleInterstitialClosed event received");
         UnsubscribeInterstitial();
         LoadInterstitial();
     }
@@ -361,12 +387,13 @@ public sealed class MobAdsNetwork : Component
     {
         successAction = null;
         failAction = null;
+        if (FullScreenAdUp) return;
         if (rewardedAd != null && rewardedAd.IsLoaded())
         {
             rewardedAd.Show();
             return;
         }
-        Log.Info("Rewarded ad is not ready yet");
+        Log.Debug("Rewarded ad is not ready yet");
         CreateAndLoadRewardedAd();
     }
 
@@ -375,6 +402,12 @@ public sealed class MobAdsNetwork : Component
     /// <summary>Shows a rewarded ad and reports its outcome once: <paramref name="Success"/> when earned, <paramref name="Fail"/> when none could be shown.</summary>
     public void ShowRewardedAd(Action Success, Action Fail)
     {
+        if (FullScreenAdUp)
+        {
+            // None can be shown now; the caller hears so, as when none is loaded anywhere.
+            Fail();
+            return;
+        }
         successAction = Success;
         failAction = Fail;
         if (rewardedAd != null && rewardedAd.IsLoaded())
@@ -384,14 +417,14 @@ public sealed class MobAdsNetwork : Component
         }
         var existed = rewardedAd != null;
         if (Reachable && initialized && rewardedAdUsed) CreateAndLoadRewardedAd();
-        if (existed) Log.Info("Rewarded ad is not ready yet");
+        if (existed) Log.Debug("Rewarded ad is not ready yet");
         // The second network answers this request now.
         successAction = null;
         failAction = null;
         if (FallbackAdsManager.instance is { } fallback) fallback.ShowRewardedAd(Success, Fail);
         else
         {
-            Log.Info("No second ad network to show a rewarded ad");
+            Log.Debug("No second ad network to show a rewarded ad");
             Fail();
         }
     }
@@ -399,19 +432,19 @@ public sealed class MobAdsNetwork : Component
     private void HandleRewardedAdLoaded()
     {
         rewardedPending = false;
-        Log.Info("RewardedAdLoaded event received");
+        Log.Debug("RewardedAdLoaded event received");
     }
 
     private void HandleRewardedAdFailedToLoad(AdError error)
     {
         rewardedPending = false;
-        Log.Info("RewardedAdFailedToLoad event received with message: " + error);
+        Log.Debug("RewardedAdFailedToLoad event received with message: " + error);
     }
 
     private void HandleRewardedAdOpening()
     {
         rewardedShowing = true;
-        Log.Info("RewardedAdOpening event received");
+        Log.Debug("RewardedAdOpening event received");
     }
 
     private void HandleRewardedAdFailedToShow(AdError error)
@@ -419,7 +452,7 @@ public sealed class MobAdsNetwork : Component
         rewardedShowing = false;
         var fail = TakeOutcome().Fail;
         fail?.Invoke();
-        Log.Info("RewardedAdFailedToShow event received with message: " + error.Message);
+        Log.Debug("RewardedAdFailedToShow event received with message: " + error.Message);
     }
 
     private void HandleUserEarnedReward(Reward reward) => TakeOutcome().Success?.Invoke();
@@ -430,7 +463,7 @@ public sealed class MobAdsNetwork : Component
         TakeOutcome();
         UnsubscribeRewarded();
         CreateAndLoadRewardedAd();
-        Log.Info("RewardedAdClosed event received");
+        Log.Debug("RewardedAdClosed event received");
     }
 
     // One outcome per request: the callbacks are handed out once and forgotten.
@@ -465,7 +498,7 @@ public sealed class MobAdsNetwork : Component
             rewardedInterstitialPending = false;
             if (error != null || ad == null)
             {
-                Log.Info("Rewarded Interstitial Ad Not Loaded");
+                Log.Debug("Rewarded Interstitial Ad Not Loaded");
                 return;
             }
             rewardedInterstitialAd = ad;
@@ -478,12 +511,13 @@ public sealed class MobAdsNetwork : Component
 
     public void ShowRewardedInterstitialAd()
     {
+        if (FullScreenAdUp) return;
         if (rewardedInterstitialAd != null)
         {
-            rewardedInterstitialAd.Show(_ => Log.Info("Reward Interstitial"));
+            rewardedInterstitialAd.Show(_ => Log.Debug("Reward Interstitial"));
             return;
         }
-        Log.Info("Rewarded Interstitial ad is not ready yet");
+        Log.Debug("Rewarded Interstitial ad is not ready yet");
         CreateAndLoadRewardedInterstitialAd();
     }
 
@@ -491,19 +525,19 @@ public sealed class MobAdsNetwork : Component
     {
         // An ad that failed to present is spent: the next show asks for a new one.
         DropRewardedInterstitial();
-        Log.Info("Rewarded interstitial ad has failed to present.");
+        Log.Debug("Rewarded interstitial ad has failed to present.");
     }
 
-    private static void HandleRewardedInterstitialPresented() => Log.Info("Rewarded interstitial ad has presented.");
+    private static void HandleRewardedInterstitialPresented() => Log.Debug("Rewarded interstitial ad has presented.");
 
     private void HandleRewardedInterstitialDismissed()
     {
         UnsubscribeRewardedInterstitial();
         CreateAndLoadRewardedInterstitialAd();
-        Log.Info("Rewarded interstitial ad has dismissed presentation.");
+        Log.Debug("Rewarded interstitial ad has dismissed presentation.");
     }
 
-    private static void HandleRewardedInterstitialPaid(AdValue value) => Log.Info("Rewarded interstitial ad has received a paid event.");
+    private static void HandleRewardedInterstitialPaid(AdValue value) => Log.Debug("Rewarded interstitial ad has received a paid event.");
 
     private void UnsubscribeRewardedInterstitial()
     {
@@ -534,7 +568,7 @@ public sealed class MobAdsNetwork : Component
             appOpenPending = false;
             if (ad == null || error != null)
             {
-                Log.Info($"Failed to load the ad. (reason: {error?.Message})");
+                Log.Debug($"Failed to load the ad. (reason: {error?.Message})");
                 return;
             }
             OpenAppAd = ad;
@@ -550,7 +584,7 @@ public sealed class MobAdsNetwork : Component
 
     public void ShowAppOpenAd()
     {
-        if (IsAdAvailable && !isShowingAd)
+        if (IsAdAvailable && !isShowingAd && !IsCoolingOff)
         {
             OpenAppAd!.Show();
             return;
@@ -561,25 +595,25 @@ public sealed class MobAdsNetwork : Component
 
     private void HandleAppOpenPresented()
     {
-        Log.Info("Displayed app open ad");
+        Log.Debug("Displayed app open ad");
         isShowingAd = true;
     }
 
     private void HandleAppOpenDismissed()
     {
-        Log.Info("Closed app open ad");
+        Log.Debug("Closed app open ad");
         isShowingAd = false;
         LoadAppOpenAd();
     }
 
     private void HandleAppOpenFailedToPresent(AdError error)
     {
-        Log.Info($"Failed to present the ad (reason: {error.Message})");
+        Log.Debug($"Failed to present the ad (reason: {error.Message})");
         // It cannot be shown again; keep a fresh one ready instead.
         LoadAppOpenAd();
     }
 
-    private static void HandleAppOpenImpression() => Log.Info("Recorded ad impression");
+    private static void HandleAppOpenImpression() => Log.Debug("Recorded ad impression");
 
     private void DropAppOpenAd()
     {
@@ -612,7 +646,7 @@ public sealed class MobAdsNetwork : Component
     private void HandleNativeAdFailedToLoad(AdError error)
     {
         nativePending = false;
-        Log.Info("Native ad failed to load: " + error);
+        Log.Debug("Native ad failed to load: " + error);
         if (!Reachable || !initialized || nativeRetries >= NativeRetryLimit) return;
         nativeRetries++;
         StartRoutine(RetryNativeAd());
@@ -628,13 +662,14 @@ public sealed class MobAdsNetwork : Component
     {
         nativePending = false;
         nativeRetries = 0;
-        Log.Info("Native ad loaded.");
+        Log.Debug("Native ad loaded.");
         nativeAd = ad;
         nativeAdLoaded = true;
     }
 
     protected override void OnUpdate()
     {
+        if (Engine.Ads.IsFullScreenAdShowing) lastFullScreenSeen = Time.UnscaledTime;
         if (!nativeAdLoaded || nativeAd == null) return;
         nativeAdLoaded = false;
         if (adIcon != null) adIcon.Sprite = Picture("native ad icon", nativeAd.IconTexture);

@@ -64,8 +64,9 @@ public sealed class RewardedVideo : Component
 
     public void ShowRewardedAd()
     {
+        if (Engine.Ads.IsFullScreenAdShowing) return; // over another full-screen ad it could only fail
         if (rewardedAd != null && rewardedAd.IsLoaded()) rewardedAd.Show();
-        else Log.Info("Rewarded ad is not ready yet");
+        else Log.Debug("Rewarded ad is not ready yet");
     }
 
     private static void Unsubscribe(IRewardedAd ad)
@@ -77,12 +78,12 @@ public sealed class RewardedVideo : Component
         ad.Closed -= HandleClosed;
     }
 
-    private static void HandleLoaded() => Log.Info("RewardedAdLoaded event received");
-    private static void HandleOpening() => Log.Info("RewardedAdOpening event received");
-    private static void HandleFailedToShow(AdError error) => Log.Info("RewardedAdFailedToShow event received with message: " + error.Message);
-    private static void HandleClosed() => Log.Info("RewardedAdClosed event received");
+    private static void HandleLoaded() => Log.Debug("RewardedAdLoaded event received");
+    private static void HandleOpening() => Log.Debug("RewardedAdOpening event received");
+    private static void HandleFailedToShow(AdError error) => Log.Debug("RewardedAdFailedToShow event received with message: " + error.Message);
+    private static void HandleClosed() => Log.Debug("RewardedAdClosed event received");
 
-    private void HandleUserEarnedReward(Reward reward) => Log.Info(activeScene switch
+    private void HandleUserEarnedReward(Reward reward) => Log.Debug(activeScene switch
     {
         ActiveScene.MainMenu => "onSuccess: MM",
         ActiveScene.Selection => "onSuccess: SS",

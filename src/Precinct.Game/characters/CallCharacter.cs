@@ -100,7 +100,7 @@ public sealed class CallCharacter : Component
         var clip = characterAnimation[index];
         if (!pointsOccupied[index])
         {
-            Log.Info("Here 1");
+            Log.Debug("Here 1");
             // Whatever held the character before it left lets go of it, so it arrives free at its spot.
             character.Transform.SetParent(null);
             character.Transform.Position = points[index].Transform.Position;
@@ -121,7 +121,7 @@ public sealed class CallCharacter : Component
             return;
         }
         PlayRandomClip();
-        Log.Info("Here 2");
+        Log.Debug("Here 2");
         if (clip != null) animator?.Play(clip.Name);
         StartRoutine(AfterDeparture(index, button, character, animator));
     }

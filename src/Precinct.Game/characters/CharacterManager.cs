@@ -89,7 +89,7 @@ public class CharacterManager : Interactable, ICharacterObject
         for (var i = 0; i < arrayOfDress.Length; i++)
         {
             if (arrayOfDress[i] is not { ActiveSelf: true }) continue;
-            Log.Info($"{i} {Name}");
+            Log.Debug($"{i} {Name}");
             currentDressNumber = i;
         }
     }
@@ -179,7 +179,7 @@ public class CharacterManager : Interactable, ICharacterObject
         for (var j = 0; j < arrayOfAreasToCollideWith.Length; j++)
         {
             if (!ReferenceEquals(arrayOfAreasToCollideWith[j], hit)) continue;
-            Log.Info(byCircle ? "Object is dragged inside an area" : "We raycasted and get an area with points or nor..");
+            Log.Debug(byCircle ? "Object is dragged inside an area" : "We raycasted and get an area with points or nor..");
             var areaObject = area.SceneObject;
             if (area.arrayOfPoints.Length == 0)
             {
@@ -226,7 +226,7 @@ public class CharacterManager : Interactable, ICharacterObject
 
     private void ResetMyCharacter()
     {
-        Log.Info("Resetting the Character Position.");
+        Log.Debug("Resetting the Character Position.");
         Transform.Rotation = originalRotation;
         var bar = CharacterBarController.instance;
         if (ItemMover.previousPosition.Y <= BarStartBelowY && bar != null && bar.arrayOfStandingPoints.Length > 0)

@@ -69,10 +69,10 @@ public sealed class ClothAttacherObjects : Interactable
             foreach (var hit in hits)
             {
                 var o = hit.SceneObject;
-                Log.Info($"{o.Name} {o.Tag} {targetObjectTag}");
+                Log.Debug($"{o.Name} {o.Tag} {targetObjectTag}");
                 if (!o.CompareTag(targetObjectTag) || o.GetComponent<CharacterManager>() is not { } character) continue;
                 character.currentDressNumber = currentIndexHolding;
-                Log.Info(character.currentDressNumber.ToString());
+                Log.Debug($"{character.currentDressNumber}");
                 character.ChangeMyDressTo(character.currentDressNumber);
                 SoundManager.instance?.PlayEffect(dressedSound);
                 GoHome();
@@ -113,7 +113,7 @@ public sealed class ClothAttacherObjects : Interactable
         for (var j = 0; j < arrayOfAreasToCollideWith.Length; j++)
         {
             if (!ReferenceEquals(arrayOfAreasToCollideWith[j], hit)) continue;
-            Log.Info(byCircle ? "Object is dragged inside an area" : "We raycasted and get an area with points or nor..");
+            Log.Debug(byCircle ? "Object is dragged inside an area" : "We raycasted and get an area with points or nor..");
             if (area.arrayOfPoints.Length == 0)
             {
                 Transform.SetParent(area.Transform);
@@ -169,7 +169,7 @@ public sealed class ClothAttacherObjects : Interactable
         var shown = startDress.GetComponent<SpriteRenderer>()?.Sprite?.Name;
         for (var i = 0; i < arrayOfFoldedTextures.Length; i++)
         {
-            Log.Info(i.ToString());
+            Log.Debug($"{i}");
             if (arrayOfFoldedTextures[i]?.Name != shown || i >= arrayOfUnfoldedTextures.Length) continue;
             if (mySpriteRenderer != null) mySpriteRenderer.Sprite = arrayOfUnfoldedTextures[i];
             break;

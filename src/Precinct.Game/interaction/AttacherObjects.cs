@@ -69,7 +69,7 @@ public class AttacherObjects : Interactable
             for (var j = 0; j < arrayOfAreasToCollideWith.Length; j++)
             {
                 if (!ReferenceEquals(arrayOfAreasToCollideWith[j], hit)) continue;
-                Log.Info("Object is dragged inside an area");
+                Log.Debug("Object is dragged inside an area");
                 if (area.arrayOfPoints.Length == 0)
                 {
                     Transform.SetParent(area.Transform);

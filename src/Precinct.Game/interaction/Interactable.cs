@@ -239,7 +239,7 @@ public class Interactable : Component
         for (var j = 0; j < arrayOfAreasToCollideWith.Length; j++)
         {
             if (!ReferenceEquals(arrayOfAreasToCollideWith[j], hit)) continue;
-            Log.Info(byFootprint ? "Object is dragged inside an area" : "We raycasted and get an area with points or nor..");
+            Log.Debug(byFootprint ? "Object is dragged inside an area" : "We raycasted and get an area with points or nor..");
             if (area.arrayOfPoints.Length == 0)
             {
                 PlaceIntoArea(area, byFootprint);

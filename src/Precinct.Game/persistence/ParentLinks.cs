@@ -68,7 +68,7 @@ public static class ParentLinks
             var child = tracked[link.childIndex];
             if (link.parentIndex < 0)
             {
-                Log.Info(child.Name + " Loading");
+                Log.Debug(child.Name + " Loading");
                 child.SetParent(null);
                 continue;
             }

@@ -1,3 +1,4 @@
+using Precinct.Engine.Storage;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
@@ -58,9 +59,9 @@ public sealed class StateSaverAndLoader : Component
         myCamera = Engine.MainCamera;
         savingFileName = Scene!.Name;
         store = new SceneStateStore(Engine.DataFolder);
-        StateFileWriter.FlushWhenQuitting(Engine);
+        FileWriteQueue.FlushWhenQuitting(Engine);
         pathName = store.PathFor(savingFileName);
-        Log.Info("Saving Path Name = " + WithoutHome(pathName));
+        Log.Debug("Saving Path Name = " + WithoutHome(pathName));
         if (store.Exists(savingFileName))
         {
             waitingToLoad = true;
@@ -83,7 +84,7 @@ public sealed class StateSaverAndLoader : Component
     {
         if (IsActiveAndEnabled) SaveTheState();
         // The game is about to end: this save and any before it must be on disk first.
-        StateFileWriter.FlushForQuit();
+        FileWriteQueue.FlushForQuit();
     }
 
     // ---------------- first visit ----------------
@@ -123,7 +124,7 @@ public sealed class StateSaverAndLoader : Component
             foreach (var item in area.SceneObject.GetComponentsInChildren<Interactable>())
             {
                 if (item.SceneObject == ItemMover.selectedItem) continue;
-                if (log) Log.Info(item.Name + " Interacted With Called");
+                if (log) Log.Debug(item.Name + " Interacted With Called");
                 item.InteractedWith();
                 // Things in these areas already lie where they settle; landing at once leaves nothing gliding for a
                 // finger to fight with.
@@ -145,10 +146,10 @@ public sealed class StateSaverAndLoader : Component
         if (store == null) return false;
         if (waitingToLoad)
         {
-            Log.Info($"State is not saved: \"{savingFileName}\" has not been restored yet, so its file is kept.");
+            Log.Debug($"State is not saved: \"{savingFileName}\" has not been restored yet, so its file is kept.");
             return false;
         }
-        Log.Info("State is Saving,...");
+        Log.Debug("State is Saving,...");
         var data = Capture();
         store.SaveInBackground(savingFileName, data);
         return true;
@@ -167,7 +168,7 @@ public sealed class StateSaverAndLoader : Component
         var links = ParentLinks.Capture(arrayOfAllObjects);
         for (var i = 0; i < links.Length; i++)
         {
-            Log.Info($"Parent {links[i].parentIndex} of {links[i].childIndex} {arrayOfAllObjects[i].Name}");
+            Log.Debug($"Parent {links[i].parentIndex} of {links[i].childIndex} {arrayOfAllObjects[i].Name}");
             data.arrayOfStructure[i] = links[i];
         }
 
@@ -250,7 +251,7 @@ public sealed class StateSaverAndLoader : Component
 
     public IEnumerator<Wait?> LoadTheState()
     {
-        Log.Info("State is Loading,...");
+        Log.Debug("State is Loading,...");
         yield return Wait.Seconds(LoadDelaySeconds);
         waitingToLoad = false;
         switch (store!.Load(savingFileName, Shape(), out var data))
@@ -315,7 +316,7 @@ public sealed class StateSaverAndLoader : Component
             item.SceneObject.SetActive(data.arrayOfActiveStatus[i]);
             if (item.isAllowToDrag && IsCharacter(item))
             {
-                Log.Info(item.Name + " Interacted With Called");
+                Log.Debug(item.Name + " Interacted With Called");
                 item.InteractedWith();
             }
             var order = data.arrayOfBaseSortingOrder[i];

@@ -150,7 +150,7 @@ public sealed class DoorScript : Component
     {
         yield return Wait.Seconds(LeafOpenSeconds);
         if (!slidingDoorOpened) yield break;
-        Log.Info("done");
+        Log.Debug("done");
         SetAnimator(slidingDoorLeft, false);
         stop = false;
         SoundManager.instance?.StopLoop();
@@ -227,7 +227,7 @@ public sealed class DoorScript : Component
 
     private void OpenHingedDoor()
     {
-        Log.Info("open");
+        Log.Debug("open");
         doorClose?.SetActive(false);
         doorOpen?.SetActive(true);
         SoundManager.instance?.PlayEffect(doorSound);
@@ -251,7 +251,7 @@ public sealed class DoorScript : Component
 
     private void CloseHingedDoor()
     {
-        Log.Info("close");
+        Log.Debug("close");
         doorOpen?.SetActive(false);
         doorClose?.SetActive(true);
         doorOpened = false;

@@ -48,7 +48,7 @@ public sealed class spongeHandler : PlacementListener
 {
     protected override void OnObjectPlaced(Transform parentX)
     {
-        if (Placed(parentX) is { } placed) Log.Info(placed.Name);
+        if (Placed(parentX) is { } placed) Log.Debug(placed.Name);
     }
 }
 
@@ -60,7 +60,7 @@ public sealed class CarHandlerScript : PlacementListener
 {
     protected override void OnObjectPlaced(Transform parentX)
     {
-        if (Placed(parentX) is { } placed) Log.Info(placed.Name);
+        if (Placed(parentX) is { } placed) Log.Debug(placed.Name);
         if (parentX.ChildCount == 1) GameManager.characterInCar = true;
     }
 

@@ -101,7 +101,7 @@ public sealed class TurnAnimationOnWithSwitch : Component
             if (toRewindAnimation)
             {
                 animObject.Transform.KillTweens();
-                Log.Info("here");
+                Log.Debug("here");
                 objectSound?.Play();
                 SlideTo(minY, () =>
                 {
@@ -132,7 +132,7 @@ public sealed class TurnAnimationOnWithSwitch : Component
                 animObject.Transform.KillTweens();
                 SlideTo(maxY, () =>
                 {
-                    Log.Info("here 1");
+                    Log.Debug("here 1");
                     GameManager.shutterOpen = true;
                     objectSound?.Stop();
                 });

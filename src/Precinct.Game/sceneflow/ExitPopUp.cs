@@ -31,7 +31,7 @@ public sealed class ExitPopUp : Component
     public void Open()
     {
         if (ExitPopBg == null || ExitPopBg.ActiveSelf || !IsActiveAndEnabled || SceneTransition.IsLeaving(Scene)) return;
-        Log.Info("Exit Button Pressed");
+        Log.Debug("Exit Button Pressed");
         ExitPopBg.SetActive(true);
         blackTexture?.SetActive(true);
         foreach (var o in arrayOfButtonsToHide) o?.SetActive(false);
@@ -55,7 +55,7 @@ public sealed class ExitPopUp : Component
     {
         if (!SceneTransition.TryBegin(Scene)) return;
         PlaceSaving.SaveOpenPlace(Engine);
-        Log.Info("Quitting the game.");
+        Log.Debug("Quitting the game.");
         Engine.Quit();
     }
 }

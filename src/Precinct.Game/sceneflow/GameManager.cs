@@ -41,7 +41,7 @@ public static class GameManager
             return;
         }
         sceneCounter = 0;
-        Log.Info("Loading Ad....");
+        Log.Debug("Loading Ad....");
         adsCounter++;
         if (adsCounter >= maxAdsCounter) adsCounter = 1;
     }

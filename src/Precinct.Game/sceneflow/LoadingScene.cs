@@ -70,7 +70,7 @@ public sealed class LoadingScene : Component
             LoadingBar.FillAmount = (float)Math.Round((double)resultant, 1, MidpointRounding.ToEven);
             if (LoadingBar.FillAmount * 100f >= 20f && !interstitialLoaded && SceneNumber is 2 or 4 or 6)
             {
-                Log.Info(InterstitialLine);
+                Log.Debug(InterstitialLine);
                 interstitialLoaded = true;
             }
         }
@@ -90,7 +90,7 @@ public sealed class LoadingScene : Component
 
     public void goToNextScene()
     {
-        Log.Info(LoadingTheDesiredScene);
+        Log.Debug(LoadingTheDesiredScene);
         var name = SceneNumbers.NameOf(SceneNumber);
         if (name == null || !Engine.Scenes.IsRegistered(name))
         {

@@ -27,6 +27,7 @@ public sealed class MainMenu : Component
     public SceneObject? exit;
     public SceneObject? ppbutton;
     private bool opened;
+    private readonly List<SceneObject> hiddenByPanel = new();
     public string websiteLink = "";
 
     public bool IsPrivacyPolicyOpen => opened;
@@ -44,7 +45,7 @@ public sealed class MainMenu : Component
             foreach (var child in vehicle.Transform.Children)
             {
                 if (!child.SceneObject.CompareTag(TyreTag)) continue;
-                Log.Info("Here");
+                Log.Debug("Here");
                 child.SceneObject.GetComponent<Rigidbody2D>()?.AddTorque(10f, ForceMode2D.Impulse);
             }
 
@@ -81,9 +82,20 @@ public sealed class MainMenu : Component
     {
         opened = !opened;
         privacyPolicy?.SetActive(opened);
-        ppbutton?.SetActive(!opened);
-        playButton?.SetActive(!opened);
-        exit?.SetActive(!opened);
+        if (opened)
+        {
+            // Only what the panel hid comes back: opened over the consent pop-up, the buttons stay hidden behind it.
+            hiddenByPanel.Clear();
+            foreach (var button in new[] { ppbutton, playButton, exit })
+            {
+                if (button is not { ActiveSelf: true }) continue;
+                button.SetActive(false);
+                hiddenByPanel.Add(button);
+            }
+            return;
+        }
+        foreach (var button in hiddenByPanel) button.SetActive(true);
+        hiddenByPanel.Clear();
     }
 
     public void WebsiteButtonPressed() => ParentsGate.Guard(this, () => SceneLinks.Open(Engine, websiteLink));

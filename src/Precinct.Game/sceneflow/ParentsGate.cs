@@ -93,14 +93,14 @@ public sealed class ParentsGate : Component
         if (!IsOpen || onPassed == null) return;
         if (shown[index] != answer[progress])
         {
-            Log.Info("Parents' gate: wrong number; closed.");
+            Log.Debug("Parents' gate: wrong number; closed.");
             Close();
             return;
         }
         if (++progress < answer.Length) return;
         var passed = onPassed;
         Close();
-        Log.Info("Parents' gate: passed.");
+        Log.Debug("Parents' gate: passed.");
         passed();
     }
 

@@ -10,7 +10,7 @@ public static class PlaceSaving
     /// <summary>Writes the open place's state; a scene without a state saver saves nothing.</summary>
     public static void SaveOpenPlace(GameEngine engine)
     {
-        Log.Info($"Saving the state of \"{engine.ActiveScene?.Name}\".");
+        Log.Debug($"Saving the state of \"{engine.ActiveScene?.Name}\".");
         StateSaverAndLoader.instance?.SaveTheState();
     }
 }

@@ -8,7 +8,7 @@ public static class SceneLinks
 {
     public const string StorePrefix = "market://details?id=";
 
-    /// <summary>True when the device opened it; an address it cannot open is logged and nothing else happens.</summary>
+    /// <summary>True when the device opened it; an address it cannot open is logged and the grown-up told so.</summary>
     public static bool Open(GameEngine engine, string? address)
     {
         if (string.IsNullOrWhiteSpace(address))
@@ -17,7 +17,8 @@ public static class SceneLinks
             return false;
         }
         if (engine.Platform.OpenUrl(address)) return true;
-        Log.Info($"This device cannot open \"{address}\".");
+        Log.Warning($"This device cannot open \"{address}\".");
+        LinkNotice.Show(engine, address);
         return false;
     }
 }

@@ -24,6 +24,8 @@ public sealed class UIEffectAndAdsScript : Component
     public bool showCustomBannerAd;
     public SceneObject? exitPopUp;
     public string privacyPolicyLink = "";
+    /// <summary>The menu whose own privacy panel the pop-up's "learn more" opens; without one it goes to the link.</summary>
+    public MainMenu? privacyPanelOwner;
     private AudioSource[] audios = [];
     public SceneObject? websiteButton;
     private readonly List<int> buttonsWhichAreFalse = new();
@@ -116,7 +118,22 @@ public sealed class UIEffectAndAdsScript : Component
         exitPopUp?.SetActive(false);
     }
 
-    public void LearnButtonPressed() => ParentsGate.Guard(this, () => SceneLinks.Open(Engine, privacyPolicyLink));
+    /// <summary>
+    /// The policy is read in the game's own panel, which needs no web browser and does not leave the game (so no gate
+    /// either); the panel's own button leads on to the full text online.
+    /// </summary>
+    public void LearnButtonPressed()
+    {
+        if (privacyPanelOwner is { IsDestroyed: false } menu)
+        {
+            if (!menu.IsPrivacyPolicyOpen) menu.OnClickPP();
+            return;
+        }
+        ReadOnlinePressed();
+    }
+
+    /// <summary>The full policy online, past the parents' gate.</summary>
+    public void ReadOnlinePressed() => ParentsGate.Guard(this, () => SceneLinks.Open(Engine, privacyPolicyLink));
 
     /// <summary>Silences every sound of the open scenes but the music and the sound service, remembering each volume.</summary>
     private void Mute()

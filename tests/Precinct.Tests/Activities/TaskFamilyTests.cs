@@ -193,3 +193,58 @@ public sealed class TaskFamilyTests : IDisposable
         Assert.Equal([true], _family.ScrewPasses);
     }
 }
+
+/// <summary>A place that holds still while the rate-us pop-up is up, and lets everything in once when it has gone.</summary>
+public sealed class RateUsGateTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+    private RoomActivityScript _activity = null!;
+    private SceneObject _switch = null!, _file = null!;
+
+    public RateUsGateTests()
+    {
+        GameManager.rateUsActive = true;
+        _world.With(scene =>
+        {
+            _switch = scene.CreateObject("Lamp Switch");
+            _switch.AddComponent<BoxCollider2D>();
+            _file = scene.CreateObject("File");
+            _file.AddComponent<Precinct.Engine.Animation.Animator>();
+            _activity = scene.CreateObject("Activities").AddComponent<RoomActivityScript>(r =>
+            {
+                r.families = [new RateUsGate(), new PlacingTask()];
+                r.tasks = ["put things away"];
+                r.tapObject = [_switch];
+                r.objectsToPlace = [_file];
+            });
+        }).Start();
+    }
+
+    public void Dispose()
+    {
+        GameManager.rateUsActive = false;
+        _world.Dispose();
+    }
+
+    [Fact]
+    public void Nothing_is_taken_while_the_pop_up_is_up_and_the_gate_opens_once()
+    {
+        _world.Host.Step(5);
+        Assert.Equal(ActivityState.Inert, _activity.State);
+        Assert.False(_switch.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.False(_file.GetComponent<Precinct.Engine.Animation.Animator>()!.Enabled);
+
+        GameManager.rateUsActive = false;
+        _world.Host.Step();
+        Assert.Equal(ActivityState.Idle, _activity.State);
+        Assert.True(_activity.checkOnce);
+        Assert.True(_switch.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.True(_file.GetComponent<Precinct.Engine.Animation.Animator>()!.Enabled);
+
+        // A later pop-up does not shut the place again.
+        GameManager.rateUsActive = true;
+        _world.Host.Step(3);
+        Assert.Equal(ActivityState.Idle, _activity.State);
+        Assert.True(_switch.GetComponent<BoxCollider2D>()!.Enabled);
+    }
+}

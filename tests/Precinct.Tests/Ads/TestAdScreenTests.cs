@@ -74,6 +74,41 @@ public class TestAdScreenTests
         Assert.Equal(2, clicks());
     }
 
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.Rewarded)]
+    [InlineData(AdFormat.AppOpen)]
+    public void Every_full_screen_ad_also_closes_by_a_big_close_icon_in_its_corner(AdFormat format)
+    {
+        using var world = new AdWorld();
+        world.Settle();
+        world.Facade.fullScreenCoolingOffSeconds = 0;
+        switch (format)
+        {
+            case AdFormat.Interstitial: world.Facade.ShowInterstitial(); break;
+            case AdFormat.Rewarded: world.Facade.ShowRewardedAd(); break;
+            default: world.Facade.ShowAppOpenAd(); break;
+        }
+        Assert.Equal(format, world.Ads.Showing!.Format);
+
+        var icon = world.Overlay.CloseIconRect!.Value;
+        var word = world.Overlay.CloseButtonRect!.Value;
+        // A child's fingertip is about 9 mm: at least an eighth of the screen's height on any screen.
+        Assert.True(icon.Size.X >= world.Engine.Screen.Height / 8f && Math.Abs(icon.Size.X - icon.Size.Y) < 0.5f, $"icon {icon.Size}");
+        Assert.True(icon.Min.X >= word.Max.X, "the icon and the word overlap");
+        Assert.True(icon.Max.X < world.Engine.Screen.Width && icon.Max.Y < world.Engine.Screen.Height);
+        // The icon is drawn: a square of its own with the two strokes of a cross on it.
+        var quads = world.Engine.UI.BuildDrawList().Where(i => !i.IsText).Select(i => i.Quad).ToList();
+        Assert.Contains(quads, q => q.P0 == icon.Min && q.P2 == icon.Max);
+        Assert.Equal(2, quads.Count(q => Inside(icon, q.P0) && Inside(icon, q.P2) && q.P0.X != q.P3.X));
+
+        world.Run(world.Ads.Showing.SecondsLeft + 0.1f);
+        world.Host.TapScreen(icon.Center);
+        Assert.Null(world.Ads.Showing);
+    }
+
+    private static bool Inside(ScreenRect r, Vector2 p) => p.X >= r.Min.X && p.X <= r.Max.X && p.Y >= r.Min.Y && p.Y <= r.Max.Y;
+
     [Fact]
     public void A_press_on_a_banner_stays_with_the_banner()
     {

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Reflection;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Audio.Synthesis;
@@ -11,7 +13,7 @@ namespace Precinct.Tests.Audio;
 public sealed class BuiltSounds
 {
     public GameSounds Sounds { get; } = new();
-    public BuiltSounds() => _ = Sounds.All;
+    public BuiltSounds() => Sounds.Prepare(music: true);
 }
 
 public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
@@ -43,11 +45,43 @@ public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         Assert.Same(Sounds.Pop, Sounds.Pop); // built once
     }
 
-    [Fact]
-    public void Building_again_gives_the_same_samples()
+    // One clip from each family of recipes, the interface, props, praise, tasks, the tunes and each place's own. A
+    // recipe or synthesiser change that a listener could hear moves its fingerprint; the value was taken once from
+    // the clip as it sounds now, so a change that is meant has to say so here.
+    [Theory]
+    [InlineData("tap", "EAB0AEF96BCA3C87")]
+    [InlineData("locker-creak", "D87D6CCFE9993F83")]
+    [InlineData("cheer-2", "D0D9158431BF23C0")]
+    [InlineData("mop-scrub", "4E4014C865F69808")]
+    [InlineData("game-music", "D23ED9C32CF59DBE")]
+    [InlineData("engine-start", "03A12C5213E7D828")]
+    [InlineData("siren", "64CBA9F120B6678B")]
+    [InlineData("menu-music", "EFD59D113A69423A")]
+    [InlineData("puff", "43AD0A910D979BD8")]
+    public void Chosen_clips_keep_their_fingerprint(string name, string fingerprint) =>
+        Assert.Equal(fingerprint, Fingerprint(Clip(name).Samples));
+
+    [Theory]
+    [InlineData("cheer-3")] // noise, claps and a soft clip
+    [InlineData("shutter-roll")] // seeded random timing
+    [InlineData("spray-hiss")] // a loop cut from noise
+    [InlineData("dress-up-music")] // a tune
+    public void Building_again_gives_the_same_samples(string name)
     {
-        var again = new GameSounds();
-        foreach (var clip in Sounds.All) Assert.Equal(clip.Samples, again.All.Single(c => c.Name == clip.Name).Samples);
+        var again = (AudioClip)ClipProperties.Single(p => Kebab(p.Name) == name).GetValue(new GameSounds())!;
+        Assert.Equal(Clip(name).Samples, again.Samples);
+    }
+
+    /// <summary>
+    /// A clip's samples as 16-bit audio, hashed: what a listener gets, so a last-bit difference in a maths library's
+    /// rounding does not count as a change.
+    /// </summary>
+    internal static string Fingerprint(float[] samples)
+    {
+        var pcm = new byte[samples.Length * 2];
+        for (var i = 0; i < samples.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 2), (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue));
+        return Convert.ToHexString(SHA256.HashData(pcm))[..16];
     }
 
     [Theory]
@@ -57,7 +91,8 @@ public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         var clip = Clip(name);
         Assert.Equal(Synth.SampleRate, clip.SampleRate);
         Assert.Equal(1, clip.Channels);
-        Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && Math.Abs(s) <= 1f));
+        var bad = Array.FindIndex(clip.Samples, s => !float.IsFinite(s) || Math.Abs(s) > 1f);
+        Assert.True(bad < 0, $"{name}: sample {bad} is {(bad < 0 ? 0 : clip.Samples[bad])}");
     }
 
     [Theory]

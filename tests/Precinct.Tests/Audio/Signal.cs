@@ -1,4 +1,3 @@
-using System.Numerics;
 using Precinct.Engine.Audio.Synthesis;
 
 namespace Precinct.Tests.Audio;
@@ -47,21 +46,22 @@ internal static class Signal
     /// <summary>Share (0..1) of a sound's energy above <paramref name="hz"/>, from Hann-windowed FFT frames.</summary>
     public static double EnergyAbove(ReadOnlySpan<float> s, double hz)
     {
-        const int size = 2048;
-        var frame = new Complex[size];
+        const int size = FftSize;
+        var re = new double[size];
+        var im = new double[size];
         double above = 0, total = 0;
         var cutBin = (int)(hz / Synth.SampleRate * size);
         for (var start = 0; start < s.Length; start += size / 2)
         {
             for (var i = 0; i < size; i++)
             {
-                var x = start + i < s.Length ? s[start + i] : 0f;
-                frame[i] = x * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size));
+                re[i] = start + i < s.Length ? s[start + i] * HannWindow[i] : 0;
+                im[i] = 0;
             }
-            Fft(frame);
+            Fft(re, im);
             for (var bin = 1; bin < size / 2; bin++)
             {
-                var power = frame[bin].Magnitude * frame[bin].Magnitude;
+                var power = re[bin] * re[bin] + im[bin] * im[bin];
                 total += power;
                 if (bin >= cutBin) above += power;
             }
@@ -69,29 +69,46 @@ internal static class Signal
         return total == 0 ? 0 : above / total;
     }
 
-    private static void Fft(Complex[] a)
+    private const int FftSize = 2048;
+    private static readonly double[] HannWindow =
+        Enumerable.Range(0, FftSize).Select(i => 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / FftSize)).ToArray();
+    private static readonly double[] TwiddleCos =
+        Enumerable.Range(0, FftSize / 2).Select(k => Math.Cos(-2 * Math.PI * k / FftSize)).ToArray();
+    private static readonly double[] TwiddleSin =
+        Enumerable.Range(0, FftSize / 2).Select(k => Math.Sin(-2 * Math.PI * k / FftSize)).ToArray();
+
+    // In place, radix 2, on split real and imaginary parts with the turning factors looked up: the sound checks run
+    // it over every clip, minutes of audio, in an unoptimised test build.
+    private static void Fft(double[] re, double[] im)
     {
-        var n = a.Length;
+        var n = re.Length;
         for (int i = 1, j = 0; i < n; i++)
         {
             var bit = n >> 1;
             for (; (j & bit) != 0; bit >>= 1) j ^= bit;
             j ^= bit;
-            if (i < j) (a[i], a[j]) = (a[j], a[i]);
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
         }
         for (var len = 2; len <= n; len <<= 1)
         {
-            var w = Complex.FromPolarCoordinates(1, -2 * Math.PI / len);
+            var half = len / 2;
+            var stride = n / len;
             for (var i = 0; i < n; i += len)
             {
-                Complex wk = 1;
-                for (var k = 0; k < len / 2; k++)
+                for (var k = 0; k < half; k++)
                 {
-                    var u = a[i + k];
-                    var v = a[i + k + len / 2] * wk;
-                    a[i + k] = u + v;
-                    a[i + k + len / 2] = u - v;
-                    wk *= w;
+                    double wr = TwiddleCos[k * stride], wi = TwiddleSin[k * stride];
+                    int a = i + k, b = a + half;
+                    var vr = re[b] * wr - im[b] * wi;
+                    var vi = re[b] * wi + im[b] * wr;
+                    re[b] = re[a] - vr;
+                    im[b] = im[a] - vi;
+                    re[a] += vr;
+                    im[a] += vi;
                 }
             }
         }

@@ -100,15 +100,70 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
-    public void Each_start_keeps_the_previous_run_as_dot_1_and_drops_the_one_before()
+    public void Each_start_keeps_the_last_four_runs_as_dot_1_to_dot_4_and_drops_the_one_before()
     {
-        RunWriting("run one", new DateTime(2026, 12, 21, 8, 0, 0, DateTimeKind.Utc));
-        RunWriting("run two", new DateTime(2026, 12, 22, 8, 0, 0, DateTimeKind.Utc));
-        RunWriting("run three", new DateTime(2026, 12, 23, 8, 0, 0, DateTimeKind.Utc));
+        for (var run = 1; run <= 7; run++) RunWriting($"run {run}", new DateTime(2026, 12, 20 + run, 8, 0, 0, DateTimeKind.Utc));
 
-        Assert.Equal(["2026-12-23 08:00:00.000Z run three"], File.ReadAllLines(LogPath));
-        Assert.Equal(["2026-12-22 08:00:00.000Z run two"], File.ReadAllLines(FileLogSink.PreviousPath(LogPath)));
-        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(LogPath)!).Length);
+        Assert.Equal(["2026-12-27 08:00:00.000Z run 7"], File.ReadAllLines(LogPath));
+        Assert.Equal(["2026-12-26 08:00:00.000Z run 6"], File.ReadAllLines(FileLogSink.PreviousPath(LogPath)));
+        for (var runsAgo = 1; runsAgo <= 4; runsAgo++)
+            Assert.Equal([$"2026-12-{27 - runsAgo} 08:00:00.000Z run {7 - runsAgo}"], File.ReadAllLines(FileLogSink.OlderPath(LogPath, runsAgo)));
+        Assert.Equal(FileLogSink.KeptRuns, Directory.GetFiles(Path.GetDirectoryName(LogPath)!).Length);
+    }
+
+    [Fact]
+    public void A_missing_older_log_leaves_a_gap_and_the_others_still_move_down()
+    {
+        RunWriting("run 1", new DateTime(2026, 12, 21, 8, 0, 0, DateTimeKind.Utc));
+        RunWriting("run 2", new DateTime(2026, 12, 22, 8, 0, 0, DateTimeKind.Utc));
+        File.Delete(LogPath); // a maintainer cleared the newest one
+        RunWriting("run 3", new DateTime(2026, 12, 23, 8, 0, 0, DateTimeKind.Utc));
+
+        Assert.Equal(["2026-12-23 08:00:00.000Z run 3"], File.ReadAllLines(LogPath));
+        Assert.False(File.Exists(FileLogSink.OlderPath(LogPath, 1)));
+        Assert.Equal(["2026-12-21 08:00:00.000Z run 1"], File.ReadAllLines(FileLogSink.OlderPath(LogPath, 2)));
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "facts", "WARNING: careful", "ERROR: broken" })]
+    [InlineData(true, new[] { "debug: tapped", "facts", "WARNING: careful", "ERROR: broken" })]
+    public void Debug_lines_reach_the_file_only_when_asked_for(bool debug, string[] expected)
+    {
+        using (new FileLogSink(LogPath, debug: debug))
+        {
+            Log.Debug("tapped");
+            Log.Info("facts");
+            Log.Warning("careful");
+            Log.Error("broken");
+        }
+        Assert.Equal(expected, File.ReadAllLines(LogPath).Select(l => l[(l.IndexOf('Z') + 2)..]));
+    }
+
+    [Fact]
+    public void A_debug_line_is_not_even_put_together_while_no_sink_takes_debug_lines()
+    {
+        var made = new CountingText();
+        using (new FileLogSink(LogPath))
+        {
+            Assert.False(Log.DebugWanted);
+            Log.Debug($"frame {made}");
+        }
+        Assert.Equal(0, made.Count);
+
+        using (var capture = Log.Capture())
+        {
+            Assert.True(Log.DebugWanted);
+            Log.Debug($"frame {made}");
+            Assert.Equal(1, made.Count);
+            Assert.Equal(new LogEntry(LogLevel.Debug, "frame 1"), Assert.Single(capture.Entries));
+        }
+        Assert.False(Log.DebugWanted);
+    }
+
+    private sealed class CountingText
+    {
+        public int Count { get; private set; }
+        public override string ToString() => (++Count).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

@@ -17,12 +17,12 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var parsed = CommandLine.Parse(["--fullscreen", "--mute", "--msaa", "--data-dir", "/tmp/d", "--cache-dir", "/tmp/c", "--assets", "art", "--scene", "3. Police Car Garage",
-            "--smoke", "out/smoke.png", "--frames", "200", "--autoplay"]);
+            "--smoke", "out/smoke.png", "--frames", "200", "--autoplay", "--debug-log"]);
         Assert.Null(parsed.Error);
         Assert.Equal(new LaunchOptions
         {
             Fullscreen = true, Mute = true, Msaa = true, DataDir = "/tmp/d", CacheDir = "/tmp/c", AssetsDir = "art", Scene = "3. Police Car Garage",
-            SmokePng = "out/smoke.png", SmokeFrames = 200, Autoplay = true,
+            SmokePng = "out/smoke.png", SmokeFrames = 200, Autoplay = true, DebugLog = true,
         }, parsed.Options);
         Assert.False(CommandLine.Parse(["--window"]).Options!.Fullscreen);
     }
@@ -35,9 +35,13 @@ public class CommandLineTests
     [Fact]
     public void The_help_names_every_option()
     {
-        foreach (var option in new[] { "--help", "--fullscreen", "--window", "--mute", "--msaa", "--data-dir PATH", "--cache-dir PATH", "--assets PATH", "--scene NAME", "--smoke PNG", "--frames N" , "--autoplay" })
+        foreach (var option in new[] { "--help", "--fullscreen", "--window", "--mute", "--msaa", "--data-dir PATH", "--cache-dir PATH", "--assets PATH", "--scene NAME", "--smoke PNG", "--frames N" , "--autoplay", "--debug-log" })
             Assert.Contains(option, CommandLine.HelpText);
     }
+
+    [Fact]
+    public void The_help_gives_the_check_runs_real_frame_counts() =>
+        Assert.Contains($"(default {LaunchOptions.DefaultSmokeFrames}, at least {LaunchOptions.MinSmokeFrames})", CommandLine.HelpText);
 
     [Theory]
     [InlineData("Unknown option: --bogus (--help lists the options).", "--bogus")]

@@ -26,4 +26,17 @@ public class DesktopPlatformTests
         Assert.False(new DesktopPlatform().OpenUrl("file:///etc/passwd"));
         Assert.Single(log.Entries);
     }
+
+    [Theory]
+    [InlineData("no-such-opener-anywhere", false, "Could not open https://example.org/")] // no xdg-open installed
+    [InlineData("false", false, "ended with code 1")] // xdg-open found no web browser
+    [InlineData("true", true, null)]
+    public void An_opener_that_is_missing_or_fails_counts_as_not_opened(string opener, bool opened, string? warning)
+    {
+        using var log = Precinct.Engine.Diagnostics.Log.Capture();
+        Assert.Equal(opened, new DesktopPlatform { Opener = opener }.OpenUrl("https://example.org/"));
+        var warnings = log.Entries.Where(e => e.Level == Precinct.Engine.Diagnostics.LogLevel.Warning).ToList();
+        if (warning == null) Assert.Empty(warnings);
+        else Assert.Contains(warning, Assert.Single(warnings).Message);
+    }
 }

@@ -65,15 +65,39 @@ public sealed class ParentsGateTests : IDisposable
         Assert.InRange(passes, 0, Tries / 12); // one in thirty by chance
     }
 
-    [Fact]
-    public void An_address_the_device_cannot_open_is_logged_and_nothing_else_happens()
+    private LinkNotice Notice => LinkNotice.instance!;
+
+    [Theory]
+    [InlineData("Website Button", null, MenuScene.WebsiteLink)]
+    [InlineData("Privacy Button", "Privacy Policy Read More", MenuScene.PrivacyPolicyLink)]
+    public void An_address_the_device_cannot_open_is_logged_and_the_grown_up_told_where_the_page_is(string first, string? second, string link)
     {
         _world.Platform.CanOpenUrls = false;
+        _world.Tap(first);
+        if (second != null) _world.Tap(second);
+        Assert.False(Notice.IsOpen); // nothing is said before the gate
+        _world.PassGate();
+
+        Assert.Contains(_world.Log.Entries, e => e is { Level: Precinct.Engine.Diagnostics.LogLevel.Warning } && e.Message == $"This device cannot open \"{link}\".");
+        Assert.True(Notice.IsOpen);
+        Assert.Equal(LinkNotice.PageText, _world.Component<Precinct.Engine.UI.Text>("Link Notice Text").Content);
+        Assert.Equal(link, _world.Component<Precinct.Engine.UI.Text>("Link Notice Address").Content);
+        _world.Tap("Play Button"); // the notice takes every touch until it is answered
+        _world.Host.RunFor(0.5f);
+        Assert.Equal(MenuScene.Name, _world.SceneName);
+
+        _world.Tap("Link Notice OK");
+        Assert.False(Notice.IsOpen);
+        Assert.False(_world.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void An_address_that_opens_says_nothing()
+    {
         _world.Tap("Website Button");
         _world.PassGate();
-        Assert.Contains($"This device cannot open \"{MenuScene.WebsiteLink}\".", _world.Log.Lines);
-        Assert.Equal(MenuScene.Name, _world.SceneName);
-        Assert.False(_world.Engine.QuitRequested);
+        Assert.Equal([MenuScene.WebsiteLink], _world.Platform.OpenedUrls);
+        Assert.False(Notice.IsOpen);
     }
 
     [Fact]
@@ -84,5 +108,14 @@ public sealed class ParentsGateTests : IDisposable
         Assert.Empty(_world.Platform.OpenedUrls);
         _world.PassGate();
         Assert.Equal([MenuScene.PrivacyPolicyLink], _world.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void The_store_page_that_cannot_open_names_the_game_as_the_store_knows_it()
+    {
+        _world.Platform.CanOpenUrls = false;
+        LinkNotice.Show(_world.Engine, SceneLinks.StorePrefix + "org.example.game");
+        Assert.Equal(LinkNotice.StoreText, _world.Component<Precinct.Engine.UI.Text>("Link Notice Text").Content);
+        Assert.Equal("org.example.game", _world.Component<Precinct.Engine.UI.Text>("Link Notice Address").Content);
     }
 }

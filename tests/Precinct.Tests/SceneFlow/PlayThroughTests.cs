@@ -1,4 +1,5 @@
 using System.Numerics;
+using Precinct.Engine.Diagnostics;
 using Precinct.Game.Interaction;
 using Precinct.Game.SceneFlow;
 using Xunit;
@@ -77,5 +78,29 @@ public sealed class PlayThroughTests : IDisposable
         var (moved, afterComingBack) = PlayThrough();
         Assert.Equal(moved.X, afterComingBack.X, 2);
         Assert.Equal(moved.Y, afterComingBack.Y, 2);
+    }
+
+    [Fact]
+    public void The_default_log_of_a_visit_holds_one_line_per_scene_and_the_debug_log_the_rest()
+    {
+        var logs = Path.Combine(_world.DataFolder, "logs");
+        using (new FileLogSink(Path.Combine(logs, "default.log")))
+        using (new FileLogSink(Path.Combine(logs, "debug.log"), debug: true))
+        {
+            PlayThrough();
+            _world.Tap("Home Button");
+            Arrive(SceneNumbers.Loading);
+            Arrive(MenuScene.Name);
+        }
+
+        static string Text(string line) => line[(line.IndexOf('Z') + 2)..];
+        var plain = File.ReadAllLines(Path.Combine(logs, "default.log")).Select(Text).ToList();
+        var detailed = File.ReadAllLines(Path.Combine(logs, "debug.log")).Select(Text).ToList();
+        Assert.All(plain, l => Assert.StartsWith("Scene loaded: ", l));
+        Assert.Equal(_world.Log.Entries.Count(e => e.Message.StartsWith("Scene loaded: ", StringComparison.Ordinal)), plain.Count);
+        // The maintainer's trace is all there when asked for: taps, saves, the parent links of every saved object.
+        Assert.Contains(detailed, l => l.StartsWith("debug: Saving the state of ", StringComparison.Ordinal));
+        Assert.Contains(detailed, l => l.StartsWith("debug: Parent ", StringComparison.Ordinal));
+        Assert.Equal(plain, detailed.Where(l => !l.StartsWith("debug: ", StringComparison.Ordinal)));
     }
 }

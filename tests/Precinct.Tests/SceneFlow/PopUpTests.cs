@@ -150,6 +150,31 @@ public sealed class PopUpTests : IDisposable
     }
 
     [Fact]
+    public void The_consent_pop_ups_privacy_policy_opens_in_the_games_own_panel_over_it_and_closes_back_to_it()
+    {
+        _world.Open(MenuScene.Name);
+        Assert.True(_world.Host.RunUntil(() => _world.Get("Personalize PopUp").ActiveSelf, 180));
+
+        _world.Tap("Personalize Learn");
+        Assert.True(_world.Get("Privacy Policy").ActiveSelf);
+        Assert.False(ParentsGate.instance!.IsOpen); // reading the policy does not leave the game
+        Assert.Empty(_world.Platform.OpenedUrls);
+
+        _world.Tap("Privacy Policy Read More"); // the panel is in front of the pop-up, so its buttons answer
+        Assert.True(ParentsGate.instance!.IsOpen);
+        ParentsGate.instance.Close();
+        _world.Tap("Privacy Policy Close");
+        Assert.False(_world.Get("Privacy Policy").ActiveSelf);
+        Assert.True(_world.Get("Personalize PopUp").ActiveSelf);
+        Assert.False(_world.Get("Play Button").ActiveSelf); // still hidden behind the unanswered pop-up
+        Assert.False(_world.Get("Exit Button").ActiveSelf);
+
+        _world.Tap("Personalize Accept");
+        Assert.True(_world.Get("Play Button").ActiveSelf);
+        Assert.True(_world.Get("Privacy Button").ActiveSelf);
+    }
+
+    [Fact]
     public void Leaving_the_menu_while_the_consent_pop_up_is_up_gives_back_the_time_and_the_sounds()
     {
         _world.Engine.Scenes.LoadScene(MenuScene.Name);

@@ -127,10 +127,14 @@ internal sealed class FlowKit(Scene scene)
 
     public Image Card(Transform parent, string name, Vector2 at, Vector2 size) => Picture(parent, name, "ui/panel.svg", at, size);
 
-    /// <summary>The gate in front of every way out of the game, on a canvas above everything else of the scene.</summary>
+    /// <summary>
+    /// The gate in front of every way out of the game, on a canvas above everything else of the scene, with the
+    /// notice that says when a way out cannot open here.
+    /// </summary>
     public ParentsGate Gate()
     {
         var canvas = Canvas("Parents Gate Canvas", 10_000);
+        LinkNotice(canvas);
         var panel = Scene.CreateObject("Parents Gate", canvas);
         Dim(panel.Transform, "Parents Gate Dim", 0.7f);
         var card = Card(panel.Transform, "Parents Gate Card", Vector2.Zero, new Vector2(1000, 620)).Transform;
@@ -152,6 +156,24 @@ internal sealed class FlowKit(Scene scene)
             g.digitButtons = buttons;
             g.digitLabels = labels;
             g.closeButton = close;
+        });
+    }
+
+    private void LinkNotice(Transform canvas)
+    {
+        var panel = Scene.CreateObject("Link Notice", canvas);
+        Dim(panel.Transform, "Link Notice Dim", 0.7f);
+        var card = Card(panel.Transform, "Link Notice Card", Vector2.Zero, new Vector2(1100, 600)).Transform;
+        Words(card, "Link Notice Title", "For grown-ups", new Vector2(0, 200), new Vector2(1000, 80), 58);
+        var message = Words(card, "Link Notice Text", "", new Vector2(0, 70), new Vector2(1000, 130), 42);
+        var address = Words(card, "Link Notice Address", "", new Vector2(0, -45), new Vector2(1000, 60), 38, Color.FromHex("#2456c4"));
+        var ok = IconButton(card, "Link Notice OK", "ui/button-green.svg", "ui/icon-yes.svg", new Vector2(0, -190), 150);
+        panel.AddComponent<LinkNotice>(n =>
+        {
+            n.panel = panel;
+            n.message = message;
+            n.address = address;
+            n.okButton = ok;
         });
     }
 

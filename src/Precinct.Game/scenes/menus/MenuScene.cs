@@ -56,14 +56,6 @@ public static class MenuScene
         var websiteButton = kit.IconButton(canvas, "Website Button", "ui/button-round.svg", "ui/icon-web.svg", new Vector2(-670, 430));
         var exitButton = kit.IconButton(canvas, "Exit Button", "ui/button-red.svg", "ui/icon-exit.svg", new Vector2(850, 430));
 
-        // The privacy panel: the policy in words, a way to the full text, and a close button.
-        var privacy = kit.Card(canvas, "Privacy Policy", new Vector2(0, -20), new Vector2(1300, 760)).SceneObject;
-        kit.Words(privacy.Transform, "Privacy Policy Title", "Privacy policy", new Vector2(0, 270), new Vector2(1100, 90), 64);
-        kit.Words(privacy.Transform, "Privacy Policy Text", PrivacyText, new Vector2(0, 40), new Vector2(1100, 330), 40);
-        var readMore = kit.IconButton(privacy.Transform, "Privacy Policy Read More", "ui/button-round.svg", "ui/icon-web.svg", new Vector2(-120, -250), 140);
-        var closePrivacy = kit.IconButton(privacy.Transform, "Privacy Policy Close", "ui/button-red.svg", "ui/icon-no.svg", new Vector2(120, -250), 140);
-        privacy.SetActive(false);
-
         // Exit: the back key or the exit button asks first.
         var exitRoot = scene.CreateObject("Exit PopUp", canvas);
         var exitDim = kit.Dim(exitRoot.Transform, "Exit Black Texture").SceneObject;
@@ -101,6 +93,15 @@ public static class MenuScene
         var rate = kit.IconButton(rateCard.Transform, "Rate Us Button", "ui/button-yellow.svg", "ui/icon-star.svg", new Vector2(-150, -160), 170);
         var later = kit.IconButton(rateCard.Transform, "Rate Us Later", "ui/button-round.svg", "ui/icon-later.svg", new Vector2(150, -160), 170);
         rateCard.SetActive(false);
+
+        // The privacy panel: the policy in words, a way to the full text, and a close button. It is drawn over the
+        // pop-ups, as the consent pop-up opens it too.
+        var privacy = kit.Card(popUpCanvas, "Privacy Policy", new Vector2(0, -20), new Vector2(1300, 760)).SceneObject;
+        kit.Words(privacy.Transform, "Privacy Policy Title", "Privacy policy", new Vector2(0, 270), new Vector2(1100, 90), 64);
+        kit.Words(privacy.Transform, "Privacy Policy Text", PrivacyText, new Vector2(0, 40), new Vector2(1100, 330), 40);
+        var readMore = kit.IconButton(privacy.Transform, "Privacy Policy Read More", "ui/button-round.svg", "ui/icon-web.svg", new Vector2(-120, -250), 140);
+        var closePrivacy = kit.IconButton(privacy.Transform, "Privacy Policy Close", "ui/button-red.svg", "ui/icon-no.svg", new Vector2(120, -250), 140);
+        privacy.SetActive(false);
         var rateUs = scene.CreateObject("Rate Us").AddComponent<RateUsScript>(r =>
         {
             r.blackTexture = rateDim;
@@ -127,13 +128,14 @@ public static class MenuScene
             u.showBannerAd = false;
             u.exitPopUp = exitRoot;
             u.privacyPolicyLink = PrivacyPolicyLink;
+            u.privacyPanelOwner = menu;
             u.websiteButton = websiteButton.SceneObject;
         });
 
         play.Click += menu.click;
         privacyButton.Click += menu.OnClickPP;
         closePrivacy.Click += menu.OnClickPP;
-        readMore.Click += effects.LearnButtonPressed;
+        readMore.Click += effects.ReadOnlinePressed;
         websiteButton.Click += menu.WebsiteButtonPressed;
         exitButton.Click += exit.Open;
         yes.Click += exit.YesButton;

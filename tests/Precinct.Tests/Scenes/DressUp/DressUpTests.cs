@@ -20,22 +20,14 @@ namespace Precinct.Tests.Game;
 /// <summary>The changing room as a child plays it: calling people in, dressing them, the mannequin's arrows.</summary>
 public sealed class DressUpTests : IDisposable
 {
-    // The log is caught first, so what loading the place writes is caught too.
-    private readonly LogCapture _log = Log.Capture();
-    private readonly HeadlessHost _host = GameStage.Open(DressUpScene.Name);
+    // Opened and settled: the bar has closed itself as the place started.
+    private readonly PlaceWorld _w = new(DressUpScene.Name);
+    private HeadlessHost _host => _w.Host;
+    private LogCapture _log => _w.Log;
 
-    public DressUpTests()
-    {
-        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
-    }
+    public void Dispose() => _w.Dispose();
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
-
-    private Scene Scene => _host.Engine.ActiveScene!;
+    private Scene Scene => _w.Scene;
     private CallCharacter Caller => Scene.FindObjectOfType<CallCharacter>()!;
     private Button MainButton => Scene.FindObject(DressUpScene.MainCallButtonName)!.GetComponent<Button>()!;
     private Button CallButton(int i) => Caller.animalButtonsR[i].GetComponent<Button>()!;

@@ -88,7 +88,7 @@ public sealed class GarageSceneTests : IDisposable
         var slot = _host.Engine.ActiveScene!.FindObject("Workbench Top Slot 3")!.Transform;
         var before = _host.Audio!.Played.Count;
         _host.DragWorld(from, new Vector2(slot.Position.X + 0.2f, slot.Position.Y + 0.4f), steps: 15);
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         var wrench = Prop("Wrench");
         Assert.Same(slot, wrench.Transform.Parent);
         Assert.Equal(slot.Position, wrench.Transform.Position, new Vector3Tolerance(1e-3f));
@@ -103,12 +103,12 @@ public sealed class GarageSceneTests : IDisposable
         ShowCameraAt(0f);
         var cap = Prop("Police Cap");
         _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-4.2f, 0.2f));
-        _host.RunFor(0.8f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(GarageScene.FloorBackY, cap.Transform.Position.Y, 3);
         Assert.Null(cap.Transform.Parent);
 
         _host.DragWorld(GrabPoint("Police Cap"), new Vector2(2f, -4f));
-        _host.RunFor(0.8f);
+        Assert.True(_w.RunUntilIdle());
         var y = cap.Transform.Position.Y;
         Assert.InRange(y, GarageScene.FloorFrontY, GarageScene.FloorBackY);
         Assert.Equal(Interactable.WorldSortingOrder(y), cap.GetLowesetSortingOrder());
@@ -124,7 +124,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(SortingLayers.DragLayer, cap.GetComponent<SpriteRenderer>()!.SortingLayerName);
 
         _host.LoseFocus();
-        _host.RunFor(0.8f);
+        Assert.True(_w.RunUntilIdle());
 
         Assert.Null(ItemMover.selectedItem);
         Assert.False(CameraController.stop);
@@ -144,19 +144,19 @@ public sealed class GarageSceneTests : IDisposable
         Vector2 Above(Transform slot) => new(slot.Position.X, slot.Position.Y + 0.5f);
 
         _host.DragWorld(GrabPoint("Wrench"), Above(shelf[2]));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.All(shelf, p => Assert.Equal(1, p.ChildCount));
 
         _host.DragWorld(GrabPoint("Spanner Set"), Above(shelf[2]));
-        _host.RunFor(0.6f);
+        Assert.True(_w.RunUntilIdle());
         Assert.StartsWith("Workbench Top Slot", Prop("Spanner Set").Transform.Parent!.Name);
 
         _host.DragWorld(GrabPoint("Paint Bucket"), new Vector2(-11f, -3.5f));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(0, shelf[0].ChildCount);
 
         _host.DragWorld(GrabPoint("Spanner Set"), Above(shelf[1]));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(shelf[0], Prop("Spanner Set").Transform.Parent);
         Assert.All(shelf, p => Assert.Equal(1, p.ChildCount));
     }
@@ -168,7 +168,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.NotNull(drag);
         ShowCameraAt(-6f);
         _host.DragWorld(drag.Value.From, drag.Value.To, steps: 20);
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal("Workbench Top Slot 3", Prop("Wrench").Transform.Parent?.Name);
     }
 
@@ -318,7 +318,7 @@ public sealed class GarageSceneTests : IDisposable
         ShowCameraAt(8f);
         var toolbox = Prop("Toolbox");
         _host.DragWorld(GrabPoint("Toolbox"), new Vector2(13f, GarageScene.FloorBackY + 0.6f));
-        _host.RunFor(0.8f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Null(toolbox.Transform.Parent);
         Assert.Equal(GarageScene.FloorBackY, toolbox.Transform.Position.Y, 3);
         Assert.Contains(_host.Audio!.Played, p => p.Clip == "fall");
@@ -337,7 +337,7 @@ public sealed class GarageSceneTests : IDisposable
         _host.PointerMoveToWorld(new Vector2(-8f, GarageScene.FloorBackY + 0.2f));
         Assert.True(bucket.Transform.LocalScale.X > onShelf);
         _host.PointerUp();
-        _host.RunFor(0.8f);
+        Assert.True(_w.RunUntilIdle());
         var y = bucket.Transform.Position.Y;
         Assert.InRange(y, GarageScene.FloorFrontY, GarageScene.FloorBackY);
         Assert.Equal(ItemMover.instance!.ScaleAtHeight(y), bucket.Transform.LocalScale.X, 3);
@@ -376,11 +376,11 @@ public sealed class GarageSceneTests : IDisposable
         var car = scene.FindObject("Police Car")!.GetComponent<BoxCollider2D>()!.Bounds;
 
         _host.DragWorld(GrabPoint("Police Cap"), new Vector2(roof.arrayOfPoints[1].Position.X, roof.arrayOfPoints[1].Position.Y + 0.5f));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(roof.arrayOfPoints[1], Prop("Police Cap").Transform.Parent);
 
         _host.DragWorld(GrabPoint("Tyre Pump"), new Vector2(boot.arrayOfPoints[0].Position.X, boot.arrayOfPoints[0].Position.Y + 0.6f));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(boot.arrayOfPoints[0], Prop("Tyre Pump").Transform.Parent);
 
         var wrench = Prop("Wrench");
@@ -475,16 +475,16 @@ public sealed class GarageSceneTests : IDisposable
         var closed = scene.FindObject("Car Door Closed")!.GetComponent<BoxCollider2D>()!.Bounds.Center;
         FreeTheCarDoor();
         _host.TapWorld(new Vector2(closed.X, closed.Y));
-        _host.RunFor(0.6f);
+        _host.RunFor(0.6f); // the door's opening is an animation, which idle does not wait for
         DragFeetTo(seatAt);
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(seatPoint, character.Transform.Parent);
         Assert.Equal(seatPoint.Position, character.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.Equal(CharacterKit.Sit, character.GetComponent<Precinct.Engine.Animation.Animator>()!.CurrentStateName);
         Assert.True(GameManager.characterInCar);
 
         DragFeetTo(new Vector2(3f, GarageScene.FloorBackY - 1f));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Null(character.Transform.Parent);
         Assert.False(GameManager.characterInCar);
     }
@@ -508,7 +508,7 @@ public sealed class GarageSceneTests : IDisposable
         FreeTheCarDoor();
         _host.TapWorld(new Vector2(closed.X, closed.Y));
         Assert.False(GameManager.carDoorClosed);
-        _host.RunFor(0.6f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(seat.GetComponent<BoxCollider2D>()!.Enabled);
         Assert.True(seat.GetComponent<PlacingObjectData>()!.Enabled);
         Assert.Equal(GarageFurniture.CarDoorOpenAngle, scene.FindObject("Car Door Open")!.Transform.LocalEulerAngles.Y, 1);
