@@ -60,7 +60,13 @@ public static class Places
             SmokeGesture = GarageScene.SmokeGesture,
             Autoplay = GarageDemonstration.Hands,
         },
-        new(3, LockUpScene.Build) { LeadsOn = 4, Autoplay = engine => new PlaceAutoplay(engine) },
+        new(3, LockUpScene.Build)
+        {
+            LeadsOn = 4,
+            SmokeStop = Precinct.Game.Autoplay.SmokeStops.LockUp,
+            SmokeDrag = LockUpScene.SmokeDrag,
+            Autoplay = engine => new PlaceAutoplay(engine),
+        },
         new(4, SecurityRoomScene.Build) { LeadsOn = 5, SmokeDrag = SecurityRoomScene.SmokeDrag, Autoplay = engine => new PlaceAutoplay(engine) },
         new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
     ];

@@ -25,6 +25,9 @@ public sealed class AutoplayDriver(Func<IAutoplay?> start)
 
     public bool Finished => hands?.Finished ?? false;
 
+    /// <summary>A moment the hands want kept as a picture, or null.</summary>
+    public string? TakePhoto() => hands?.TakePhoto();
+
     /// <summary>The pointer for the next step, or null once the hands have nothing more to do.</summary>
     public PointerFrame? Next(GameEngine engine)
     {

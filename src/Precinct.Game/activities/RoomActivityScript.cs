@@ -349,8 +349,12 @@ public sealed partial class RoomActivityScript : Component
 
     public void enableInteractiveItems() => SetInteractive(true);
 
+    /// <summary>Free play is switched off (help or the close-up is open, or the place waits to start).</summary>
+    public bool FreePlayOff { get; private set; }
+
     private void SetInteractive(bool v)
     {
+        FreePlayOff = !v;
         foreach (var o in tapObject)
             if (o.GetComponent<Collider2D>() is { } c) c.Enabled = v;
         foreach (var o in dragObject)

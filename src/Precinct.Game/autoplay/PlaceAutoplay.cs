@@ -18,6 +18,12 @@ public interface IAutoplay
 
     /// <summary>Whether the hands got to the end of what they set out to do.</summary>
     bool Finished { get; }
+
+    /// <summary>
+    /// The name of a moment worth a picture that the hands have just reached (once each), or null: a check run
+    /// keeps a screenshot of it beside its last one.
+    /// </summary>
+    string? TakePhoto() => null;
 }
 
 /// <summary>
@@ -47,6 +53,19 @@ public sealed class PlaceAutoplay(GameEngine engine, Func<PlaceAutoplay, IEnumer
     public bool FinaleDone { get; set; }
 
     public GameEngine Engine => engine;
+
+    /// <summary>The picture taken in the middle of a close-up repair: the first tool step after the screws are out.</summary>
+    public const string MidRepairPhoto = "mid-repair";
+
+    private string? photo;
+    private bool midRepairTaken;
+
+    public string? TakePhoto()
+    {
+        var p = photo;
+        photo = null;
+        return p;
+    }
 
     private RoomActivityScript? Activity => engine.ActiveScene?.FindObjectOfType<RoomActivityScript>();
 
@@ -98,6 +117,11 @@ public sealed class PlaceAutoplay(GameEngine engine, Func<PlaceAutoplay, IEnumer
     {
         if (TargetFor(activity, item) is not { } target) yield break;
         Stage = target.What;
+        if (!midRepairTaken && activity.popUpOn && item != activity.screwdriver && item != activity.screwdriverFrontView)
+        {
+            midRepairTaken = true;
+            photo = MidRepairPhoto;
+        }
         var grab = GrabPoint(item);
         var to = Centre(target.Target) + target.Offset;
         if (target.Turn != 0)

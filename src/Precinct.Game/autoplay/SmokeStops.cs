@@ -6,6 +6,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
+using Precinct.Game.Scenes.LockUp;
 
 namespace Precinct.Game.Autoplay;
 
@@ -25,6 +26,8 @@ public static class SmokeStops
 
     // The bar closes itself as the place starts; its button works once that is done.
     internal static SmokeAct Bar { get; } = new("bar", GarageScene.Name, OpenBar, CharacterOffTheBar, CharacterBarController.SlideTime + 0.2f);
+
+    internal static SmokeAct LockUp { get; } = new("lock-up", LockUpScene.Name, null, LockUpScene.SmokeDrag);
 
     internal static SmokeAct DressUp { get; } = new("dress-up", DressUpScene.Name, CallSomeoneIn, DressUpScene.SmokeDrag);
 

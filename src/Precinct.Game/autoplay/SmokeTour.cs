@@ -4,10 +4,7 @@ using Precinct.Engine.Core;
 using Precinct.Engine.UI;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.Garage;
-using Precinct.Game.Scenes.LockUp;
 using Precinct.Game.Scenes.Menus;
-using Precinct.Game.Scenes.Security;
-using Precinct.Engine.Physics;
 
 namespace Precinct.Game.Autoplay;
 
@@ -29,8 +26,6 @@ public sealed class SmokeTour
 
     private readonly Queue<(string What, Func<GameEngine, bool> Ready, Func<GameEngine, string?> Act)> _goals = new();
     private (Vector2 At, int Frame)? _tap;
-    // A gesture of several frames under way (a swipe to bring a thing into view, then a tap on it).
-    private IEnumerator<PointerFrame>? _strokes;
     private int _waited;
 
     private SmokeTour() { }
@@ -48,7 +43,7 @@ public sealed class SmokeTour
         return tour;
     }
 
-    /// <summary>A photo in the garage, home to the menu and back into the garage, then through the passage doors into the lock-up and the security room.</summary>
+    /// <summary>A photo in the garage, then home to the menu and back into the garage, and through the passage doors into the lock-up and on into the security room.</summary>
     public static SmokeTour HomeAndBack()
     {
         var tour = new SmokeTour();
@@ -60,15 +55,14 @@ public sealed class SmokeTour
         tour.Photograph(SceneNumbers.Selection, "selection-again", null);
         tour.TapOn(SceneNumbers.Selection, "Garage Card Button");
         tour.Photograph(GarageScene.Name, "garage-again", null);
-        // On through the passage doors: the lock-up, then the security room.
-        tour.TapWorldOn(GarageScene.Name, PassageDoorFace);
-        tour.Photograph(LockUpScene.Name, "lock-up", null);
-        tour.TapWorldOn(LockUpScene.Name, PassageDoorFace);
-        tour.Photograph(SecurityRoomScene.Name, "security-room", null);
+        // On through the passage doors into the lock-up and on into the security room.
+        tour.TapOnWorld(GarageScene.Name, "Passage Door Closed");
+        tour.Photograph(SceneNumbers.LockUp, "lock-up-through-the-door", null);
+        tour.TapOnWorld(SceneNumbers.LockUp, "Passage Door Closed");
+        tour.Photograph(SceneNumbers.SecurityRoom, "security-room-through-the-door", null);
         return tour;
     }
 
-    private const string PassageDoorFace = "Passage Door Closed";
 
     private static bool PlayReady(GameEngine e) => e.ActiveScene?.FindObject("Play Button")?.GetComponent<Button>() is { Interactable: true, IsActiveAndEnabled: true };
 
@@ -85,27 +79,36 @@ public sealed class SmokeTour
             return null;
         }));
 
-    /// <summary>A tap on a thing in the place, after swiping along the ceiling until it is in view.</summary>
-    private void TapWorldOn(string scene, string thing) =>
-        _goals.Enqueue(($"a tap on \"{thing}\" in {scene}", e => e.ActiveScene?.Name == scene && Settled(e) &&
-            e.ActiveScene.FindObject(thing)?.GetComponent<Collider2D>() is { Enabled: true }, e =>
+    /// <summary>A tap on a thing in the place (the middle of its hit box, seen through the main camera).</summary>
+    private void TapOnWorld(string scene, string thing)
+    {
+        Vector3? Where(GameEngine e) =>
+            e.ActiveScene?.Name == scene && Settled(e) && e.MainCamera != null &&
+            e.ActiveScene.FindObject(thing)?.GetComponent<Precinct.Engine.Physics.Collider2D>() is { Enabled: true } c ? c.Bounds.Center : null;
+        // First a swipe along the top of the view, as a child would, until the thing is well inside it.
+        _goals.Enqueue(($"{thing} in view in {scene}", e => Where(e) != null, e =>
         {
-            _strokes = TapWorld(e, thing).GetEnumerator();
+            var camera = e.MainCamera!;
+            var x = Where(e)!.Value.X;
+            var shift = x - camera.Transform.Position.X;
+            var room = camera.HalfWidth - 2f;
+            if (MathF.Abs(shift) <= room) return null;
+            var perUnit = e.Screen.Height / (2f * camera.OrthographicSize);
+            var pixels = Math.Clamp((shift - MathF.Sign(shift) * room) * perUnit, -e.Screen.Width * 0.4f, e.Screen.Width * 0.4f);
+            var start = new Vector2(e.Screen.Width / 2f + pixels / 2f, e.Screen.Height - 6f);
+            for (var i = 0; i <= 12; i++) _swipe.Enqueue((Vector2.Lerp(start, start - new Vector2(pixels, 0), i / 12f), true));
+            _swipe.Enqueue((start - new Vector2(pixels, 0), false));
             return null;
         }));
-
-    private static IEnumerable<PointerFrame> TapWorld(GameEngine engine, string thing)
-    {
-        Vector2 Point() => engine.ActiveScene?.FindObject(thing)?.GetComponent<Collider2D>() is { } c ? new Vector2(c.Bounds.Center.X, c.Bounds.Center.Y) : Vector2.Zero;
-        var hands = new PlaceAutoplay(engine);
-        foreach (var f in hands.LookAt(Point(), Point())) yield return f;
-        if (engine.MainCamera is not { } camera) yield break;
-        var s = camera.WorldToScreenPoint(new Vector3(Point(), 0));
-        var at = new Vector2(s.X, s.Y);
-        yield return new PointerFrame(at, true);
-        yield return new PointerFrame(at, false);
-        yield return new PointerFrame(at, false);
+        _goals.Enqueue(($"a tap on {thing} in {scene}", e => Where(e) != null && _swipe.Count == 0, e =>
+        {
+            var s = e.MainCamera!.WorldToScreenPoint(Where(e)!.Value);
+            _tap = (new Vector2(s.X, s.Y), 0);
+            return null;
+        }));
     }
+
+    private readonly Queue<(Vector2 At, bool Down)> _swipe = new();
 
     /// <summary>Faded in; a loading screen counts once its bar is half full.</summary>
     private static bool Settled(GameEngine e)
@@ -116,11 +119,7 @@ public sealed class SmokeTour
 
     public SmokeTourStep Next(GameEngine engine)
     {
-        if (_strokes != null)
-        {
-            if (_strokes.MoveNext()) return new SmokeTourStep(_strokes.Current.Screen, _strokes.Current.Down, null, false, null);
-            _strokes = null;
-        }
+        if (_swipe.TryDequeue(out var swipe)) return new SmokeTourStep(swipe.At, swipe.Down, null, false, null);
         if (_tap is { } tap)
         {
             // Down for a frame, up the next, then a frame's rest before anything else.

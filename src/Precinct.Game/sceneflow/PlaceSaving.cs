@@ -1,5 +1,6 @@
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
+using Precinct.Game.Activities;
 using Precinct.Game.Persistence;
 
 namespace Precinct.Game.SceneFlow;
@@ -11,6 +12,8 @@ public static class PlaceSaving
     public static void SaveOpenPlace(GameEngine engine)
     {
         Log.Debug($"Saving the state of \"{engine.ActiveScene?.Name}\".");
+        // Leaving with help or a close-up open: free play is kept as it will be once they have gone, not held still.
+        if (engine.ActiveScene?.FindObjectOfType<RoomActivityScript>() is { FreePlayOff: true } activity) activity.enableInteractiveItems();
         StateSaverAndLoader.instance?.SaveTheState();
     }
 }

@@ -319,4 +319,50 @@ public sealed class CloseUpRepairTests : IDisposable
         Assert.True(r.popUpOn);
         Assert.False(r.repairObject);
     }
+
+    [Fact]
+    public void The_tap_that_opens_the_close_up_never_becomes_a_swipe_when_panning_comes_back()
+    {
+        world.Camera.Transform.Position = new Vector3(3f, 0, -10);
+        world.Host.TapWorld(new Vector2(-5.5f, -1f)); // the door's right edge
+        Assert.True(r.popUpOn);
+        Assert.Equal(0f, world.Camera.Transform.Position.X);
+        WaitIdle();
+        r.Family<RepairPopUp>()!.Close();
+        world.Host.RunFor(RepairPopUp.CloseDelay + 0.2f);
+        Assert.False(r.popUpOn);
+        Assert.True(world.Camera.GetComponent<CameraController>()!.Enabled);
+        // The finger has long gone; wherever the pointer wanders now, the view stays where the close-up left it.
+        world.Host.PointerMove(world.Host.ToScreen(new Vector2(6f, 2f)));
+        world.Host.Step(3);
+        Assert.Equal(0f, world.Camera.Transform.Position.X);
+    }
+
+    [Fact]
+    public void A_close_up_closing_after_the_level_has_ended_lets_no_touch_back_in()
+    {
+        world.Host.TapWorld(At(door));
+        WaitIdle();
+        r.tasks.Clear(); // the repair was the last task
+        world.Host.Step();
+        Assert.True(r.exit);
+        r.Family<RepairPopUp>()!.Close();
+        world.Host.RunFor(RepairPopUp.CloseDelay + 0.5f);
+        Assert.False(r.popUpOn);
+        Assert.True(r.stop);
+        Assert.Equal(ActivityState.Inert, r.State);
+    }
+
+    [Fact]
+    public void Carrying_the_screwdriver_over_the_screws_writes_nothing_to_the_log_frame_by_frame()
+    {
+        world.Host.TapWorld(At(door));
+        WaitIdle();
+        using var log = Precinct.Engine.Diagnostics.Log.Capture();
+        // Round and round over every screw without stopping on one: the carry ends at the last.
+        world.Host.PointerDownAtWorld(At(screwdriver));
+        for (var k = 0; k < 60; k++) world.Host.PointerMoveToWorld(new Vector2(-4f + MathF.Sin(k * 0.3f), 4.6f));
+        world.Host.PointerUp();
+        Assert.True(log.Entries.Count < 5, string.Join(" | ", log.Lines));
+    }
 }

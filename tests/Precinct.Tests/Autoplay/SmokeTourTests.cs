@@ -7,6 +7,7 @@ using Xunit;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
+using Precinct.Game.Scenes.LockUp;
 
 namespace Precinct.Tests.Game;
 
@@ -46,6 +47,15 @@ public sealed class SmokeTourTests
     }
 
     [Fact]
+    public void The_lock_up_stop_takes_the_flashlight_off_the_guard_desk_onto_the_floor()
+    {
+        using var host = Play(SmokeStops.Acts.Single(a => a.Name == "lock-up"));
+        var flashlight = host.Engine.ActiveScene!.FindObject("Flashlight")!;
+        Assert.Null(flashlight.Transform.Parent); // off its slot on the desk
+        Assert.InRange(flashlight.Transform.Position.Y, LockUpScene.FloorFrontY, LockUpScene.FloorBackY);
+    }
+
+    [Fact]
     public void The_way_home_and_back_walks_on_through_the_passage_doors_into_the_security_room()
     {
         using var world = new Precinct.Tests.SceneFlow.FlowWorld();
@@ -63,7 +73,7 @@ public sealed class SmokeTourTests
             world.Engine.Input.QueueMouse(pointer, next.Down);
             world.Host.Step();
         }
-        Assert.Equal(["photo", "menu-again", "selection-again", "garage-again", "lock-up", "security-room"], shots);
+        Assert.Equal(["photo", "menu-again", "selection-again", "garage-again", "lock-up-through-the-door", "security-room-through-the-door"], shots);
         Assert.Equal(Precinct.Game.Scenes.Security.SecurityRoomScene.Name, world.SceneName);
     }
 

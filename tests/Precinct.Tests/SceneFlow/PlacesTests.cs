@@ -40,7 +40,7 @@ public sealed class PlacesTests : IDisposable
         }
         Assert.False(SceneNumbers.IsKnown(6));
         Assert.Equal(GarageScene.Name, PrecinctGame.AutoplayScene);
-        Assert.Equal(["bar", "dress-up"], SmokeStops.Acts.Select(a => a.Name));
+        Assert.Equal(["bar", "lock-up", "dress-up"], SmokeStops.Acts.Select(a => a.Name));
     }
 
     [Fact]

@@ -206,7 +206,10 @@ internal static class LockUpFreePlay
                 return o;
             }
             var shut = Picture("Shut", "lockup/locker-closed.svg", centre);
+            shut.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.7f, 5f); c.IsTrigger = true; });
             var open = Picture("Open", "lockup/locker-open.svg", centre + new Vector2(flipped ? -0.5f : 0.5f, 0));
+            // Open, only its swung-out door shuts it: a press on the uniform inside takes the uniform.
+            open.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1f, 5f); c.Offset = new Vector2(flipped ? -0.85f : 0.85f, 0); c.IsTrigger = true; });
             open.SetActive(false);
             var rail = scene.CreateObject($"{LockerNames[i]} Rail", locker.Transform);
             rail.Transform.Position = new Vector3(centre + new Vector2(0, 0.92f), 0);
@@ -230,6 +233,7 @@ internal static class LockUpFreePlay
             locker.AddComponent<LockerObject>(l =>
             {
                 l.isAngleBased = false;
+                l.isColliderBased = true;
                 l.CloseStateImage = shut;
                 l.OpenStateImage = open;
                 l.arrayOfAreaUnderConsidration = [rail.GetComponent<BoxCollider2D>()!];
@@ -242,6 +246,8 @@ internal static class LockUpFreePlay
 
     // ---- the kitchen hatch: a generator of food trays ----
 
+    private const float ExitY = -4.55f;
+
     public static void FoodHatch(SceneKit kit, GameSounds sounds, LockUpSounds own, Collider2D[] areas, Func<float, int> worldOrder)
     {
         var scene = kit.Scene;
@@ -252,12 +258,12 @@ internal static class LockUpFreePlay
         hatch.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(2.8f, 3f));
         var counter = scene.CreateObject("Food Hatch Counter", hatch.Transform);
         counter.Transform.Position = new Vector3(at + new Vector2(-0.10f, -0.48f), 0);
-        // Trays hop off the counter onto the floor in front of the hatch.
+        // Trays hop off the counter onto the floor in front of the table under the hatch.
         var exit = scene.CreateObject("Food Hatch Exit", hatch.Transform);
-        exit.Transform.Position = new Vector3(at.X, -2.9f, 0);
+        exit.Transform.Position = new Vector3(at.X, ExitY, 0);
         var trays = Enumerable.Range(1, 3).Select(k =>
         {
-            var tray = kit.Prop($"Food Tray {k}", "lockup/food-tray.svg", 88, new Vector2(at.X, -2.9f), worldOrder(-2.9f), areas, sounds.Pop);
+            var tray = kit.Prop($"Food Tray {k}", "lockup/food-tray.svg", 88, new Vector2(at.X, ExitY), worldOrder(ExitY), areas, sounds.Pop, scale: 0.8f);
             tray.landingSound = sounds.Clunk;
             tray.returnSound = sounds.Whoosh;
             return tray.SceneObject;
@@ -283,7 +289,7 @@ internal static class LockUpFreePlay
     // ---- light switches: each dims and lights its half of the room ----
 
     /// <summary>Where the cells' half of the room ends and the guard's begins.</summary>
-    public const float HalvesMeetX = 3.95f;
+    public const float HalvesMeetX = 6.9f; // the hatch's right edge
     public static readonly Color Night = new(0.08f, 0.1f, 0.25f, 0.5f);
     /// <summary>Above everything standing in the room, below what is held and the close-up.</summary>
     public const int DimOrder = 31900; // the sparkles (32000) still shine through
@@ -293,8 +299,8 @@ internal static class LockUpFreePlay
         var scene = kit.Scene;
         (Vector2 At, float FromX, float ToX)[] switches =
         [
-            (LockUpScene.At(2130, 430), -LockUpScene.Width / 2f, HalvesMeetX),
-            (LockUpScene.At(2490, 410), HalvesMeetX, LockUpScene.Width / 2f),
+            (LockUpScene.At(2450, 420), -LockUpScene.Width / 2f, HalvesMeetX),
+            (LockUpScene.At(2806, 300), HalvesMeetX, LockUpScene.Width / 2f),
         ];
         for (var i = 0; i < switches.Length; i++)
         {

@@ -27,14 +27,14 @@ public static class LockUpTasks
     public const string SoapBucketName = "Soap Bucket";
     public const string BlanketArea = "Bunk Blankets";
     public const string TableArea = "Table Trays";
-    public static readonly string[] Webs = ["Web Cell 1", "Web Pipe", "Web Lockers"];
-    public static readonly string[] Dirt = ["Mud", "Footprints"];
+    public static readonly string[] Webs = ["Web Cell Left", "Web Cell Right", "Web Pipe", "Web Lockers"];
+    public static readonly string[] Dirt = ["Mud", "Footprints", "More Footprints"];
     public static readonly string[] Garbage = ["Apple Core", "Paper Ball", "Soda Can"];
     public static readonly string[] Blankets = ["Blue Blanket", "Green Blanket", "Pink Blanket"];
     public static readonly string[] Trays = ["Breakfast Tray", "Lunch Tray"];
 
-    public static readonly Vector2 TableCentre = new(5.4f, CentreY(-3.9f, 220, 208));
-    public const float TableFeetY = -3.9f;
+    public static readonly Vector2 TableCentre = new(5.5f, CentreY(TableFeetY, 220, 208));
+    public const float TableFeetY = -4.1f;
     public static readonly Vector2 BinFeet = new(-1.2f, -2.45f);
     public static readonly Vector2 BucketFeet = new(-3.0f, -4.2f);
 
@@ -64,21 +64,24 @@ public static class LockUpTasks
         var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true).Select(i => i.SceneObject).ToList();
         var characters = draggable.Where(o => o.CompareTag(CharacterManager.CharacterTag)).ToList();
         var freeProps = draggable.Except(characters).ToList();
+        // What lies behind a door's leaves is the door's to free, not free play's.
+        var behindLeaves = scene.FindObjectsOfType<DoorScript>(includeInactive: true).SelectMany(d => d.leftObjects.Concat(d.rightObjects)).ToHashSet();
         var tapObjects = new List<SceneObject>();
         foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
             if (c is SwitcherObject or StateChangerObject or ObjectGenerator && c.SceneObject.GetComponent<Collider2D>() != null
-                && !tapObjects.Contains(c.SceneObject))
+                && !tapObjects.Contains(c.SceneObject) && !behindLeaves.Contains(c.SceneObject))
                 tapObjects.Add(c.SceneObject);
         var doors = scene.FindObject(LockUpFreePlay.CellTwoDoorName) is { } cellTwo ? new List<SceneObject> { cellTwo } : [];
 
         // ---- cleaning: webs, dirt, garbage ----
         var webs = new List<SceneObject>();
         var webHints = new List<SceneObject>();
-        (string Art, Vector2 At, Vector2 Pivot, Vector2 Wipe, Vector2 WipeOffset)[] webSpots =
+        (string Art, Vector2 At, Vector2 Pivot, Vector2 Wipe, Vector2 WipeOffset, bool Flip)[] webSpots =
         [
-            ("lockup/web-corner.svg", LockUpScene.At(312, 190), new(2f / 230f, 1f - 2f / 210f), new(1.9f, 1.7f), new(0.95f, -0.85f)),
-            ("lockup/web-hanging.svg", LockUpScene.At(1540, 80), new(0.5f, 1f), new(1.7f, 1.7f), new(0f, -1.4f)),
-            ("lockup/web-draped.svg", LockUpScene.At(3120, 204), new(0.5f, 1f - 6f / 130f), new(2.6f, 1.1f), new(0f, -0.6f)),
+            ("lockup/web-corner.svg", LockUpScene.At(1765, 295), new(2f / 230f, 1f - 2f / 210f), new(1.9f, 1.7f), new(0.95f, -0.85f), false),
+            ("lockup/web-corner.svg", LockUpScene.At(1975, 295), new(1f - 2f / 230f, 1f - 2f / 210f), new(1.9f, 1.7f), new(-0.95f, -0.85f), true),
+            ("lockup/web-hanging.svg", LockUpScene.At(2700, 200), new(0.5f, 1f), new(1.7f, 1.7f), new(0f, -1.4f), false),
+            ("lockup/web-draped.svg", LockUpScene.At(3100, 263), new(0.5f, 1f - 6f / 130f), new(2.6f, 1.1f), new(0f, -0.6f), false),
         ];
         for (var i = 0; i < webSpots.Length; i++)
         {
@@ -86,7 +89,7 @@ public static class LockUpTasks
             var web = scene.CreateObject(Webs[i]);
             web.Tag = "web";
             web.Transform.Position = new Vector3(w.At, 0);
-            web.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(w.Art, w.Pivot); r.SortingOrder = LockUpScene.CellDoorOrder + 50; });
+            web.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(w.Art, w.Pivot); r.SortingOrder = LockUpScene.CellDoorOrder + 50; r.FlipX = w.Flip; });
             web.AddComponent<BoxCollider2D>(c => { c.Size = w.Wipe; c.Offset = w.WipeOffset; c.IsTrigger = true; });
             web.AddComponent<playSound>(s => s.brushing = own.BrushSweep);
             webs.Add(web);
@@ -101,8 +104,9 @@ public static class LockUpTasks
         var dirtHints = new List<SceneObject>();
         (string Art, Vector2 At, Vector2 Wipe)[] dirtSpots =
         [
-            ("lockup/dirt-mud.svg", new(-6.4f, -3.2f), new(2.3f, 0.85f)),
-            ("lockup/dirt-footprints.svg", new(-0.6f, -3.5f), new(2.7f, 1f)),
+            ("lockup/dirt-mud.svg", LockUpScene.At(2000, 880), new(2.3f, 0.85f)),
+            ("lockup/dirt-footprints.svg", LockUpScene.At(1200, 800), new(2.7f, 1f)),
+            ("lockup/dirt-footprints.svg", LockUpScene.At(2500, 940), new(2.7f, 1f)),
         ];
         for (var i = 0; i < dirtSpots.Length; i++)
         {
@@ -186,7 +190,7 @@ public static class LockUpTasks
         var levelEndPS = TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
         var ui = PlaceButtons.Build(kit, "ui/help-lockup.svg");
         var soakBar = SoakBar(kit, ui.Canvas);
-        var doorHint = Hint("Cell Door Hint", V(brokenDoor.Transform.Position) + new Vector2(0, 3f));
+        var doorHint = Hint("Cell Door Hint", LockUpScene.At(710, 395)); // its tip on the broken lock
 
         var activity = camera.AddComponent<RoomActivityScript>(r =>
         {

@@ -88,4 +88,37 @@ public sealed class LockUpTasksTests : IDisposable
         Assert.True(Find("Next Button").ActiveSelf);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == Precinct.Engine.Diagnostics.LogLevel.Error);
     }
+
+    [Fact]
+    public void Every_step_shows_what_to_do_next_after_a_few_idle_seconds()
+    {
+        var activity = Activity;
+        var hint = w.Scene.FindObjectOfType<TaskHint>()!;
+        var hands = new PlaceAutoplay(Host.Engine);
+        var shown = new HashSet<string>();
+        var wasDown = false;
+        foreach (var f in hands.Frames())
+        {
+            // Before each press of a child who knows what to do, one who has stopped is shown it.
+            if (f.Down && !wasDown && activity.State == ActivityState.Idle && activity.selectedItem == null)
+            {
+                Host.Engine.Input.QueueMouse(f.Screen, false);
+                Host.RunFor(hint.idleSeconds + 0.2f);
+                var next = activity.NextThingToPick();
+                Assert.NotNull(next);
+                Assert.Same(next, hint.Target);
+                Assert.True(hint.arrow!.ActiveSelf);
+                shown.Add(activity.popUpOn ? $"close-up: {next.Name}" : next.Name);
+            }
+            wasDown = f.Down;
+            Host.Engine.Input.QueueMouse(f.Screen, f.Down);
+            Host.Step();
+        }
+        Assert.True(hands.Finished, $"the hands stopped while {hands.Stage}");
+        // The room's things and every tool of the close-up, the handle being turned included.
+        foreach (var expected in new[] { RoomActivityScript.BrushName, RoomActivityScript.SpongeName, LockUpTasks.Garbage[0], LockUpFreePlay.BrokenDoorName,
+                     "close-up: " + LockUpCloseUp.ScrewdriverName, "close-up: Screwdriver Front View", "close-up: " + BarRepair.PliersName,
+                     "close-up: New Bar 1", "close-up: " + LockUpCloseUp.OldLockName, "close-up: " + LockRepair.NewLockName, LockUpTasks.Blankets[0], LockUpTasks.Trays[0] })
+            Assert.Contains(expected, shown);
+    }
 }
