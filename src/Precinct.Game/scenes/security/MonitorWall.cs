@@ -33,6 +33,7 @@ public sealed class MonitorWall : Component
     /// <summary>The broken monitor's crack: while it shows, that monitor's picture stays dark.</summary>
     public SceneObject? crack;
     public int broken = BrokenIndex;
+    public Precinct.Engine.Audio.AudioClip? switchSound;
 
     [NotCopied] private int frame, next, live = -1;
 
@@ -41,7 +42,7 @@ public sealed class MonitorWall : Component
 
     public sealed record Wall(MonitorWall Live, SceneObject BrokenMonitor, SceneObject Crack, SceneObject[] Monitors);
 
-    internal static Wall Build(SceneKit kit)
+    internal static Wall Build(SceneKit kit, Precinct.Engine.Audio.AudioClip? switchSound)
     {
         var scene = kit.Scene;
         var holder = scene.CreateObject("Monitor Wall");
@@ -64,9 +65,10 @@ public sealed class MonitorWall : Component
             picture.Transform.Position = new Vector3(screenAt, 0);
             picture.Transform.LocalScale = new Vector3(2.76f * Sprite.PixelsPerUnit / PictureWidth, 1.56f * Sprite.PixelsPerUnit / PictureHeight, 1f);
             screens[i] = picture.AddComponent<SpriteRenderer>(r => r.SortingOrder = SecurityRoomScene.WallOrder + 1);
+            monitor.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(3.2f, 2.14f));
+            if (i != BrokenIndex) monitor.AddComponent<MonitorChannel>(m => m.index = i);
             if (i == BrokenIndex)
             {
-                monitor.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(3.2f, 2.14f));
                 crack = scene.CreateObject(CrackName, monitor.Transform);
                 crack.Transform.Position = new Vector3(centre, 0);
                 crack.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("security/monitor-crack.svg"); r.SortingOrder = SecurityRoomScene.WallOrder + 3; });
@@ -83,7 +85,7 @@ public sealed class MonitorWall : Component
             });
             monitors[i] = monitor;
         }
-        var live = holder.AddComponent<MonitorWall>(w => { w.cameras = cameras; w.screens = screens; w.crack = crack; });
+        var live = holder.AddComponent<MonitorWall>(w => { w.cameras = cameras; w.screens = screens; w.crack = crack; w.switchSound = switchSound; });
         return new Wall(live, monitors[BrokenIndex], crack!, monitors);
     }
 
@@ -125,4 +127,43 @@ public sealed class MonitorWall : Component
     }
 
     private bool Cracked => crack is { ActiveSelf: true };
+
+    /// <summary>Monitor <paramref name="i"/> switches to the next corner of the room on the list, and shows it at once.</summary>
+    public void NextChannel(int i)
+    {
+        if (i < 0 || i >= cameras.Length) return;
+        channels ??= InitialChannels();
+        channels[i] = (channels[i] + 1) % Watches.Length;
+        var watch = SecurityRoomScene.At(Watches[channels[i]].X, Watches[channels[i]].Y);
+        cameras[i].Transform.Position = new Vector3(watch, -10);
+        SoundManager.instance?.PlayEffect(switchSound);
+        // Drawn on the next frame, out of turn.
+        if (live >= 0 && live != i) cameras[live].Enabled = false;
+        cameras[i].Enabled = true;
+        live = i;
+    }
+
+    [NotCopied] private int[]? channels;
+
+    private int[] InitialChannels()
+    {
+        var c = new int[cameras.Length];
+        for (var i = 0; i < c.Length; i++) c[i] = i;
+        return c;
+    }
+}
+
+/// <summary>A tap on a working monitor switches it to another of the room's cameras.</summary>
+public sealed class MonitorChannel : Component, Precinct.Engine.Input.IPointerDownHandler, Precinct.Engine.Input.IPointerUpHandler
+{
+    public int index;
+
+    public void OnPointerDown()
+    {
+        if (Interaction.ItemMover.selectedItem != null) return;
+        Transform.Parent?.SceneObject.GetComponent<MonitorWall>()?.NextChannel(index);
+        CameraController.stop = true;
+    }
+
+    public void OnPointerUp() => CameraController.stop = false;
 }

@@ -161,6 +161,14 @@ public sealed class SecurityRoomPlayTests : IDisposable
             Assert.Equal("Spin", Get(chair).GetComponent<Animator>()!.CurrentStateName);
         }
 
+        // A working monitor switches to another corner of the room.
+        var wall = w.Scene.FindObjectOfType<MonitorWall>()!;
+        var eye = wall.cameras[1].Transform.Position;
+        TapThing("Monitor 2");
+        Assert.NotEqual(eye, wall.cameras[1].Transform.Position);
+        var next = SecurityRoomScene.At(MonitorWall.Watches[2].X, MonitorWall.Watches[2].Y);
+        Assert.Equal(new Vector3(next, -10), wall.cameras[1].Transform.Position);
+
         // The window only rattles while its pane is dirty.
         var window = Get(SecurityFreePlay.WindowName);
         LookAt(window);
@@ -169,6 +177,25 @@ public sealed class SecurityRoomPlayTests : IDisposable
         Assert.Equal(0, window.GetComponent<StateChangerObject>()!.touchCount);
         Assert.Equal("security/window-pane-dirty.svg", window.GetComponent<SpriteRenderer>()!.Sprite?.Name);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_character_from_the_bar_sits_on_a_chair()
+    {
+        OpenRoom();
+        var chair = Get(SecurityFurniture.ChairNames[0]);
+        w.Host.Camera.Transform.Position = new Vector3(chair.Transform.Position.X, 0, -10);
+        w.Get(Precinct.Game.Scenes.Kit.CharacterBar.ButtonName).GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        w.Host.RunFor(Precinct.Game.Characters.CharacterBarController.SlideTime + 0.1f);
+        var point = Get($"{SecurityFurniture.ChairNames[0]} Seat Point").Transform;
+        var character = w.Scene.FindObjectsOfType<Precinct.Game.Characters.CharacterManager>()
+            .OrderBy(c => Math.Abs(c.Transform.Position.X - point.Position.X)).First();
+        var grab = character.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var feet = character.Transform.Position;
+        w.Host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(point.Position.X, point.Position.Y) + new Vector2(grab.X - feet.X, grab.Y - feet.Y));
+        w.Host.RunFor(1f);
+        Assert.Same(point, character.Transform.Parent);
+        Assert.Equal(Precinct.Game.Scenes.Kit.CharacterKit.Sit, character.GetComponent<Animator>()!.CurrentStateName);
     }
 
     [Fact]
