@@ -163,11 +163,10 @@ public sealed class SecurityRoomPlayTests : IDisposable
 
         // A working monitor switches to another corner of the room.
         var wall = w.Scene.FindObjectOfType<MonitorWall>()!;
-        var eye = wall.cameras[1].Transform.Position;
+        Assert.Equal(1, wall.channels[1]);
         TapThing("Monitor 2");
-        Assert.NotEqual(eye, wall.cameras[1].Transform.Position);
-        var next = SecurityRoomScene.At(MonitorWall.Watches[2].X, MonitorWall.Watches[2].Y);
-        Assert.Equal(new Vector3(next, -10), wall.cameras[1].Transform.Position);
+        Assert.Equal(2, wall.channels[1]);
+        Assert.Equal(wall.stands[2].Position, wall.eye!.Transform.Position);
 
         // The window only rattles while its pane is dirty.
         var window = Get(SecurityFreePlay.WindowName);
@@ -312,7 +311,7 @@ public sealed class SecurityRoomPlayTests : IDisposable
         var wall = w.Scene.FindObjectOfType<MonitorWall>()!;
         var start = wall.refreshes.ToArray();
         w.Host.Step(MonitorWall.FramesPerRefresh * 12 + 2);
-        for (var i = 0; i < wall.cameras.Length; i++)
+        for (var i = 0; i < wall.pictures.Length; i++)
         {
             // A few pictures a second each, one camera at a time: never two in one frame.
             if (i == wall.broken)
@@ -324,27 +323,26 @@ public sealed class SecurityRoomPlayTests : IDisposable
             {
                 Assert.InRange(wall.refreshes[i] - start[i], 2, 3);
                 Assert.True(wall.screens[i].Enabled);
-                Assert.Same(wall.cameras[i].TargetPicture!.Sprite, wall.screens[i].Sprite);
+                Assert.Same(wall.pictures[i].Sprite, wall.screens[i].Sprite);
             }
         }
 
         // The soap bottle held in front of the desk's camera shows on the desk's monitor.
         var extinguisher = Get(RoomActivityScript.BottleName);
-        var deskCamera = wall.cameras[0];
-        var watch = deskCamera.Transform.Position;
+        var watch = wall.stands[wall.channels[0]].Position;
         w.Host.Camera.Transform.Position = new Vector3(-1f, 0, -10);
         w.Host.PointerDownAtWorld(Centre(extinguisher));
         for (var k = 1; k <= 12; k++) w.Host.PointerMoveToWorld(Vector2.Lerp(Centre(extinguisher), new Vector2(watch.X, watch.Y), k / 12f));
         var texture = extinguisher.GetComponentInChildren<SpriteRenderer>()!.Sprite!.Texture;
         var seen = false;
-        for (var frame = 0; frame < MonitorWall.FramesPerRefresh * wall.cameras.Length * 2 && !seen; frame++)
+        for (var frame = 0; frame < MonitorWall.FramesPerRefresh * wall.pictures.Length * 2 && !seen; frame++)
         {
             w.Engine.Input.QueueMouse(w.Engine.Input.PointerPosition, true);
             w.Host.Step();
             // Pictures are drawn before the screen's frame: the device's record keeps them.
             w.Host.Device!.ClearRecord();
             w.Host.Draw();
-            seen = w.Host.Device.Views.Any(v => v.View.Target == deskCamera.TargetPicture!.Texture && v.Items.Any(q => q.Texture == texture));
+            seen = w.Host.Device.Views.Any(v => v.View.Target == wall.pictures[0].Texture && v.Items.Any(q => q.Texture == texture));
         }
         Assert.True(seen, $"the desk's monitor never showed the bottle: held {Activity.selectedItem?.Name} at {extinguisher.Transform.Position}, camera at {watch}");
         w.Host.PointerUp();
@@ -360,7 +358,7 @@ public sealed class SecurityRoomPlayTests : IDisposable
         }
         Assert.False(Get(MonitorWall.CrackName).ActiveSelf);
         var before = wall.refreshes[wall.broken];
-        w.Host.Step(MonitorWall.FramesPerRefresh * wall.cameras.Length + 2);
+        w.Host.Step(MonitorWall.FramesPerRefresh * wall.pictures.Length + 2);
         Assert.True(wall.refreshes[wall.broken] > before);
         Assert.True(wall.screens[wall.broken].Enabled);
     }
