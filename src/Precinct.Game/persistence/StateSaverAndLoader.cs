@@ -30,6 +30,11 @@ public sealed class StateSaverAndLoader : Component
     public StateChangerObject[] arrayOfStateChangerObjects = [];
     public List<Transform> arrayOfAllObjects = new();
     public Transform[] arrayOfInteractableForInitStoringOrder = [];
+    /// <summary>
+    /// How many of <see cref="arrayOfAllObjects"/> the place tracked before its last transforms were added at the end
+    /// (−1: the list has always been as it is); files saved then are still put back.
+    /// </summary>
+    public int earlierTransformCount = -1;
 
     private string savingFileName = "";
     private string pathName = "";
@@ -235,7 +240,7 @@ public sealed class StateSaverAndLoader : Component
             if (bar is Component { IsActiveAndEnabled: true }) bar.ClosePanel();
     }
 
-    private static bool IsCharacter(Interactable item) => item is ICharacterObject || item.GetComponent<ICharacterObject>() != null;
+    private static ICharacterObject? CharacterOf(Interactable item) => item as ICharacterObject ?? item.GetComponent<ICharacterObject>();
 
     // ---------------- loading ----------------
 
@@ -245,6 +250,7 @@ public sealed class StateSaverAndLoader : Component
     {
         GeneratorIndexLimits = arrayOfGeneratorsObjects.Select(g => g.arrayOfObjectsHolding.Length).ToArray(),
         StateChangerCountLimits = arrayOfStateChangerObjects.Select(s => Looks(s) is var n && n > 0 ? n : int.MaxValue).ToArray(),
+        EarlierTransformCount = earlierTransformCount >= 0 && earlierTransformCount < arrayOfAllObjects.Count ? earlierTransformCount : null,
     };
 
     private static int Looks(StateChangerObject s) => s.isSpriteBased ? s.arrayOfSpritesToChangeWith.Length : s.arrayOfAnimatioinClips.Length;
@@ -314,10 +320,10 @@ public sealed class StateSaverAndLoader : Component
             var item = arrayOfObjectStateToSave[i];
             item.isAllowToDrag = data.arrayOfIsAllowToDrag[i];
             item.SceneObject.SetActive(data.arrayOfActiveStatus[i]);
-            if (item.isAllowToDrag && IsCharacter(item))
+            if (item.isAllowToDrag && CharacterOf(item) is { } character)
             {
                 Log.Debug(item.Name + " Interacted With Called");
-                item.InteractedWith();
+                character.SettleAfterLoad();
             }
             var order = data.arrayOfBaseSortingOrder[i];
             var layer = data.arrayOfSortingLayerName[i];
@@ -353,4 +359,11 @@ public interface ICharacterBarPanel
 }
 
 /// <summary>A tracked object that is a character: one that may be dragged settles again after a load.</summary>
-public interface ICharacterObject;
+public interface ICharacterObject
+{
+    /// <summary>Back from the file where it stood; by default it settles as after a drop.</summary>
+    void SettleAfterLoad()
+    {
+        if (this is Interactable item) item.InteractedWith();
+    }
+}
