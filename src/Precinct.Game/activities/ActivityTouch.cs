@@ -77,7 +77,37 @@ public sealed partial class RoomActivityScript
             if (popUp != null && repairPopUp != null && popUp.Name == repairPopUp.Name && FirstHit(popUpRows, at)) return;
         }
         else if (FirstHit(roomRows, at)) return;
-        FirstHit(commonRows, at);
+        if (FirstHit(commonRows, at) || popUpOn) return;
+        AnswerNotYet(at);
+    }
+
+    // The task object a press found before its step, and each one's resting turn (a shake may be under way).
+    [NotCopied] private bool notYetPressed;
+    [NotCopied] private readonly Dictionary<Transform, Quaternion> restingTurns = new();
+
+    /// <summary>
+    /// A press on a task object whose step has not come: it cannot be taken yet, and says so as a prop does to a tap,
+    /// with a wiggle and its sound; the press holds the view, so a drag on it does not pan the place away from it.
+    /// </summary>
+    private void AnswerNotYet(Vector2 at)
+    {
+        if (ItemMover.instance is not { } mover) return;
+        SceneObject? found = null;
+        var front = int.MinValue;
+        foreach (var o in mover.ignoringItems)
+        {
+            if (o == null || o.IsDestroyed || !o.ActiveInHierarchy || o.GetComponent<Collider2D>() is not { IsActiveAndEnabled: true } c || !c.OverlapPoint(at)) continue;
+            var order = o.GetComponent<Interactable>()?.GetHighestSortingOrder() ?? 0;
+            if (order > front) { front = order; found = o; }
+        }
+        if (found == null) return;
+        // The picture turns, not the object: its hit box and its place stay as the tasks set them.
+        var art = found.Transform.ChildCount > 0 && found.Transform.Find("Art") is { } child ? child : found.Transform;
+        if (!restingTurns.TryGetValue(art, out var rest)) restingTurns[art] = rest = art.LocalRotation;
+        Wiggles.Shake(art, rest);
+        SoundManager.instance?.PlayEffect(mover.wiggleSound);
+        HoldCamera();
+        notYetPressed = true;
     }
 
     private static bool FirstHit(PickRow[] rows, Vector2 at)
@@ -134,6 +164,11 @@ public sealed partial class RoomActivityScript
 
     public void OnTouchEnded()
     {
+        if (notYetPressed)
+        {
+            notYetPressed = false;
+            if (selectedItem == null) FreeCamera();
+        }
         var held = selectedItem;
         if (held == null) return;
 

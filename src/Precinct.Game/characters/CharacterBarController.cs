@@ -291,29 +291,39 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
         if (index < 0) return;
 
         ItemMover.selectedItem = null;
-        foreach (var r in held.GetComponentsInChildren<SpriteRenderer>()) r.SortingLayerName = SortingLayers.CharacterLayer;
-        foreach (var r in held.GetComponentsInChildren<SpriteMeshInstance>()) r.SortingLayerName = SortingLayers.CharacterLayer;
-        var t = held.Transform;
+        if (held.GetComponent<CharacterManager>() is { } character) PutOnBar(character, index);
+    }
+
+    /// <summary>
+    /// Stands a character on standing point <paramref name="index"/>, as the bar keeps its characters: what it holds goes
+    /// home first (nothing of the place rides on the bar, nor takes the bar's layer), then it takes the bar's layer,
+    /// size and first animation, with its hands and its own area put away.
+    /// </summary>
+    public void PutOnBar(CharacterManager character, int index)
+    {
+        character.StopLoopSound();
+        foreach (var hand in character.arrayOfHands)
+        {
+            if (hand == null) continue;
+            if (hand.ChildCount > 0 && hand.GetChild(0) is { ChildCount: > 0 } holding)
+                foreach (var thing in holding.Children.ToArray())
+                    if (thing.SceneObject.GetComponent<Interactable>() is { } heldThing)
+                    {
+                        heldThing.StopLoopSound();
+                        heldThing.ResetMe();
+                    }
+            hand.SceneObject.SetActive(false);
+        }
+        foreach (var r in character.SceneObject.GetComponentsInChildren<SpriteRenderer>()) r.SortingLayerName = SortingLayers.CharacterLayer;
+        foreach (var r in character.SceneObject.GetComponentsInChildren<SpriteMeshInstance>()) r.SortingLayerName = SortingLayers.CharacterLayer;
+        var t = character.Transform;
+        t.KillTweens();
         t.SetParent(null);
         t.SetParent(arrayOfStandingPoints[index]);
         t.LocalPosition = Vector3.Zero;
         t.LocalScale = new Vector3(CharacterScalingUpFactor, CharacterScalingUpFactor, 1);
-        if (held.GetComponent<Animator>() is { Clips.Count: > 0 } animator) animator.Play(animator.Clips[0].Name);
-        var interactable = held.GetComponent<Interactable>();
-        interactable?.StopLoopSound();
-        if (held.GetComponent<CharacterManager>() is { } character)
-            foreach (var hand in character.arrayOfHands)
-            {
-                if (hand == null) continue;
-                if (hand.ChildCount > 0 && hand.GetChild(0) is { ChildCount: > 0 } holding
-                    && holding.GetChild(0).SceneObject.GetComponent<Interactable>() is { } heldThing)
-                {
-                    heldThing.StopLoopSound();
-                    heldThing.ResetMe();
-                }
-                hand.SceneObject.SetActive(false);
-            }
-        if (held.GetComponent<PlacingObjectData>() is { } own) own.Enabled = false;
+        if (character.GetComponent<Animator>() is { Clips.Count: > 0 } animator) animator.Play(animator.Clips[0].Name);
+        if (character.GetComponent<PlacingObjectData>() is { } own) own.Enabled = false;
     }
 
     private int FindTheNearestChildPoint(Transform objectDragged)

@@ -119,17 +119,9 @@ public class CharacterManager : Interactable, ICharacterObject
 
     public override void InteractedWith()
     {
-        foreach (var hand in arrayOfHands) hand?.SceneObject.SetActive(true);
-        if (GetComponent<PlacingObjectData>() is { } own) own.Enabled = true;
+        GetReady();
         if (!isAllowToChangeAnimation) { DetectNearestGround(true); return; }
-        // Still on a seat's point (a place coming back from its file, its door shut): it stays seated, not falls, and
-        // like anyone behind a shut door it cannot be taken until the door opens (the door gives it back).
-        if (Transform.Parent is { } seatPoint && SeatWithPoint(seatPoint) is { } seat)
-        {
-            Seat(seat, seatPoint);
-            if (!seat.Enabled) isAllowToDrag = false;
-            return;
-        }
+        if (StaySeated()) return;
 
         var p = Transform.Position;
         var at = new Vector2(p.X, p.Y);
@@ -150,6 +142,7 @@ public class CharacterManager : Interactable, ICharacterObject
             // Let go just past the floor's edge (a held character can go lower than the floor reaches): step onto it.
             if (!groundSeen.OverlapPoint(at)) Transform.Position = OntoEdge(groundSeen.Bounds, p);
             ChangeMySortingOrderAccordingToWorld();
+            StepInsidePlace();
             return;
         }
 
@@ -165,6 +158,86 @@ public class CharacterManager : Interactable, ICharacterObject
         }
         if (groundBelow) { DetectNearestGround(false); return; }
         ResetMyCharacter();
+    }
+
+    // Hands out and its own area open, as anywhere off the bar.
+    private void GetReady()
+    {
+        foreach (var hand in arrayOfHands) hand?.SceneObject.SetActive(true);
+        if (GetComponent<PlacingObjectData>() is { } own) own.Enabled = true;
+    }
+
+    /// <summary>
+    /// Still on a seat's point (a place coming back from its file): it stays seated, not falls. A seat the place has
+    /// shut meanwhile (a car set up afresh on its lift, its door held shut) would hold it out of reach until the tasks
+    /// are done again, so then it goes back to the bar instead; only with the bar full does it wait behind the door.
+    /// </summary>
+    private bool StaySeated()
+    {
+        if (Transform.Parent is not { } seatPoint || SeatWithPoint(seatPoint) is not { } seat) return false;
+        Seat(seat, seatPoint);
+        if (!seat.Enabled) isAllowToDrag = false;
+        return true;
+    }
+
+    private bool BackToBar()
+    {
+        var bar = CharacterBarController.instance;
+        if (bar == null || bar.arrayOfStandingPoints.Length == 0) return false;
+        var index = bar.FindTheNearestChild_WithoutParent(Transform);
+        if (index < 0) return false;
+        Transform.Rotation = originalRotation;
+        bar.PutOnBar(this, index);
+        ChangeMySortingOrderAccordingToPlace(initSortingOrder, SortingLayers.CharacterLayer);
+        // The shut door had taken it out of play; on the bar it is as the bar's others are.
+        Enabled = true;
+        isAllowToDrag = bar.isCharacterPanelOpen;
+        return true;
+    }
+
+    private bool OnShutSeat() => Transform.Parent is { } point && SeatWithPoint(point) is { Enabled: false };
+
+    /// <summary>
+    /// Back from the place's file: exactly where it was, seated or standing, as a prop is; searching around it as a
+    /// drop does would sit one that stood beside a seat down on it.
+    /// </summary>
+    void ICharacterObject.SettleAfterLoad()
+    {
+        if (OnShutSeat() && BackToBar()) return;
+        if (!isAllowToDrag) return;
+        GetReady();
+        StaySeated();
+    }
+
+    /// <summary>
+    /// Standing at the place's edge it steps in far enough for all it may show there: its picture, and its arms with
+    /// what they hold swung out as far as they reach (a wave lifts an arm out to the side).
+    /// </summary>
+    public override bool StepInsidePlace()
+    {
+        if (Transform.Parent != null || Drawn() is not { } drawn) return false;
+        for (var side = 0; side < arrayOfHands.Length; side++)
+        {
+            var hand = arrayOfHands[side];
+            if (hand?.Parent?.Parent is not { } shoulder || !hand.SceneObject.ActiveInHierarchy) continue;
+            // The arm's picture, hand and all, turned about the shoulder: its farthest corner is how far it reaches.
+            var reach = Vector3.Distance(shoulder.Position, hand.Position);
+            if ((side == 0 ? leftArm : rightArm) is { IsActiveAndEnabled: true } arm)
+            {
+                var a = arm.Bounds;
+                foreach (var corner in new[] { a.Min, a.Max, new Vector3(a.Min.X, a.Max.Y, 0), new Vector3(a.Max.X, a.Min.Y, 0) })
+                    reach = MathF.Max(reach, Vector2.Distance(new Vector2(corner.X, corner.Y), new Vector2(shoulder.Position.X, shoulder.Position.Y)));
+            }
+            if (hand.ChildCount > 0 && hand.GetChild(0) is { ChildCount: > 0 } holding
+                && holding.GetChild(0).SceneObject.GetComponent<Interactable>()?.Drawn() is { } held)
+                reach += MathF.Max(held.Extents.X, held.Extents.Y) * 2f;
+            var s = shoulder.Position;
+            drawn = drawn.Encapsulate(Bounds.FromMinMax(new Vector3(s.X - reach, s.Y, 0), new Vector3(s.X + reach, s.Y, 0)));
+        }
+        var shift = IntoPlace(drawn);
+        if (shift.X == 0f) return false;
+        Transform.MoveXTo(Transform.Position.X + shift.X, StepInSeconds);
+        return true;
     }
 
     private static Vector3 OntoEdge(Bounds ground, Vector3 p) => new(
@@ -234,10 +307,8 @@ public class CharacterManager : Interactable, ICharacterObject
             var index = bar.FindTheNearestChild_WithoutParent(Transform);
             if (index >= 0)
             {
-                Transform.SetParent(bar.arrayOfStandingPoints[index]);
-                Transform.LocalPosition = Vector3.Zero;
+                bar.PutOnBar(this, index);
                 ChangeMySortingOrderAccordingToPlace(initSortingOrder, SortingLayers.CharacterLayer);
-                ScaleForBar(bar);
                 return;
             }
             // Every point holds someone: a second character on a point would be lost by the bar's rules.

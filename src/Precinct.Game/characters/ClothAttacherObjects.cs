@@ -29,6 +29,7 @@ public sealed class ClothAttacherObjects : Interactable
     private Vector3 previousPosition;
     private SceneObject? parentObject;
     private int childNum;
+    private string homeLayer = SortingLayers.Default;
 
     private static readonly Vector2 Down = new(0, -1);
 
@@ -46,15 +47,20 @@ public sealed class ClothAttacherObjects : Interactable
         parentObject = Transform.Parent?.SceneObject;
         childNum = Transform.SiblingIndex;
         mySpriteRenderer = GetComponent<SpriteRenderer>();
+        if (mySpriteRenderer != null && !SortingLayers.IsTransient(mySpriteRenderer.SortingLayerName)) homeLayer = mySpriteRenderer.SortingLayerName;
     }
 
-    /// <summary>Back to where the scene put it: its parent and sibling place at once, its spot after a short flight.</summary>
+    /// <summary>
+    /// Back to where the scene put it: its parent, sibling place and drawing order with what holds it at once (the
+    /// release left it on a layer above everyone), its spot after a short flight.
+    /// </summary>
     private void GoHome()
     {
         Transform.KillTweens();
         Transform.SetParent(parentObject?.Transform);
         Transform.LocalScale = Vector3.One;
         Transform.SiblingIndex = childNum;
+        ChangeMySortingOrderAccordingToPlace(initSortingOrder, homeLayer);
         Transform.MoveTo(previousPosition, HomeFlightSeconds);
     }
 
@@ -98,12 +104,7 @@ public sealed class ClothAttacherObjects : Interactable
                 if (TryArea(hit.Collider, area, byCircle: false)) return;
                 continue;
             }
-            if (o.CompareTag(GroundTag))
-            {
-                GoHome();
-                foreach (var sr in SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) sr.SortingLayerName = SortingLayers.DefaultLayer;
-                return;
-            }
+            if (o.CompareTag(GroundTag)) { GoHome(); return; }
         }
         ResetMe();
     }

@@ -12,6 +12,9 @@ public static class SortingLayers
     public const string PopUpDragLayer = "PopUpDrag_Layer";
     public const string Overlay = "Overlay";
 
+    /// <summary>The layers a drag puts things on until they settle; nothing at rest belongs there.</summary>
+    public static bool IsTransient(string? layer) => layer is DragLayer or DefaultLayer;
+
     public static readonly IReadOnlyList<string> InDrawOrder =
         [Background, Default, DefaultLayer, CharacterLayer, DragLayer, PopUpLayer, PopUpDragLayer, Overlay];
 }

@@ -36,9 +36,10 @@ public class AttacherObjects : Interactable
     public ThreadRenderer? ThreadUsing => threadUsing;
     public Vector3 InitialPosition => initialPosition;
 
-    protected override void OnStart()
+    // Taken with the home parent, so the glide back always ends where home is.
+    protected override void OnCreate()
     {
-        base.OnStart();
+        base.OnCreate();
         initialPosition = Transform.LocalPosition;
     }
 
@@ -85,7 +86,8 @@ public class AttacherObjects : Interactable
                 Transform.SetParent(point);
                 Transform.LocalScale = originalScale;
                 ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, DefaultLayer);
-                Transform.MoveTo(point.Position, SettleSeconds);
+                // Towards the point itself: a locker's slot swings with its door.
+                Transform.LocalMoveTo(Vector3.Zero, SettleSeconds);
                 return;
             }
         }

@@ -3,6 +3,7 @@ using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
+using Precinct.Engine.Mathematics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Tweening;
@@ -96,6 +97,9 @@ public class Interactable : Component
     protected override void OnCreate()
     {
         originalScale = Transform.LocalScale;
+        // Home is one parent and one position, taken together: an object first shown later (a generator's, brought
+        // back by a load into a hand) would otherwise pair the hand with a spot far from it.
+        initParent = Transform.Parent;
         originalPosition = Transform.LocalPosition;
         initAllowToDrag = isAllowToDrag;
         SceneObject.Layer = ObjectLayers.InteractableObject;
@@ -103,7 +107,6 @@ public class Interactable : Component
 
     protected override void OnStart()
     {
-        initParent = Transform.Parent;
         originalRotation = Transform.LocalRotation;
         initSortingOrder = GetLowesetSortingOrder();
         started = true;
@@ -180,7 +183,84 @@ public class Interactable : Component
     private void Land()
     {
         ChangeMySortingOrderAccordingToWorld();
+        // Let go at the very edge: it stands as far in as its whole picture needs (a front-row prop's shadow too).
+        if (IntoPlace(Drawn()) is var shift && shift != Vector2.Zero)
+        {
+            Transform.Position += new Vector3(shift, 0);
+            ChangeMySortingOrderAccordingToWorld();
+        }
         Effect(landingSound);
+    }
+
+    // ---------------- inside the place ----------------
+
+    /// <summary>The place's picture, its background: a settled picture lies wholly within it.</summary>
+    public static Bounds? PlaceBounds() =>
+        MainScript.instance?.bgTransform?.SceneObject.GetComponent<SpriteRenderer>() is { Sprite: not null, IsActiveAndEnabled: true } background
+            ? background.Bounds : null;
+
+    /// <summary>What the object draws now, what it holds included; null when it shows nothing.</summary>
+    public Bounds? Drawn()
+    {
+        Bounds? drawn = null;
+        foreach (var r in RendererSet())
+        {
+            if (!r.IsActiveAndEnabled || r is SpriteRenderer { Sprite: null }) continue;
+            var b = r.Bounds;
+            if (b.Size.X <= 0f && b.Size.Y <= 0f) continue;
+            drawn = drawn is { } d ? d.Encapsulate(b) : b;
+        }
+        return drawn;
+    }
+
+    /// <summary>The move that brings a picture wholly inside the place (zero when it lies inside, or is wider than it).</summary>
+    public static Vector2 IntoPlace(Bounds? drawn)
+    {
+        if (drawn is not { } b || PlaceBounds() is not { } place) return Vector2.Zero;
+        static float Axis(float min, float max, float placeMin, float placeMax)
+        {
+            if (max - min >= placeMax - placeMin) return 0f;
+            if (min < placeMin) return placeMin - min;
+            return max > placeMax ? placeMax - max : 0f;
+        }
+        return new Vector2(Axis(b.Min.X, b.Max.X, place.Min.X, place.Max.X), Axis(b.Min.Y, b.Max.Y, place.Min.Y, place.Max.Y));
+    }
+
+    /// <summary>
+    /// The picture it will have at <paramref name="feet"/> with uniform scale <paramref name="scale"/>, from the one it
+    /// has now (a picture grows and shrinks about the feet).
+    /// </summary>
+    protected Bounds? DrawnAt(Vector3 feet, float scale)
+    {
+        if (Drawn() is not { } now) return null;
+        var p = Transform.Position;
+        var k = Transform.LocalScale.X is var s && MathF.Abs(s) > 1e-6f ? scale / s : 1f;
+        Vector3 At(Vector3 v) => feet + (v - p) * k;
+        return Bounds.FromMinMax(Vector3.Min(At(now.Min), At(now.Max)), Vector3.Max(At(now.Min), At(now.Max)));
+    }
+
+    /// <summary>
+    /// Steps in from the place's edge as far as its whole picture (and what it holds) needs; the way a character at
+    /// the edge makes room for what is put into its hand. True when it moved.
+    /// </summary>
+    public virtual bool StepInsidePlace()
+    {
+        if (Transform.Parent != null) return false;
+        var shift = IntoPlace(Drawn());
+        if (shift.X == 0f) return false;
+        Transform.MoveXTo(Transform.Position.X + shift.X, StepInSeconds);
+        return true;
+    }
+
+    public const float StepInSeconds = 0.2f;
+
+    /// <summary>The draggable thing at the top of what holds this one (a character whose hand it is in), if any.</summary>
+    private Interactable? Holder()
+    {
+        Interactable? holder = null;
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Interactable>() is { } i) holder = i;
+        return holder;
     }
 
     private void SlideOff(Collider2D body)
@@ -287,7 +367,11 @@ public class Interactable : Component
         Transform.LocalRotation = originalRotation;
         ApplyAreaOrder(area);
         // Towards the point itself, not where it was: a hand keeps moving as its character breathes.
-        Transform.LocalMoveTo(Vector3.Zero, 0.25f).OnComplete(() => area.PlayObjectPlacedEvent(point));
+        Transform.LocalMoveTo(Vector3.Zero, 0.25f).OnComplete(() =>
+        {
+            area.PlayObjectPlacedEvent(point);
+            Holder()?.StepInsidePlace();
+        });
 
         if (area.isTouchedObjectReset)
         {
@@ -362,11 +446,17 @@ public class Interactable : Component
         }
         if (nearest == null) return;
         if (!quiet) Effect(fallingSound);
-        if (ItemMover.instance != null) Transform.ScaleTo(SizeAt(nearest.Position.Y), 0.5f);
-        Transform.MoveYTo(nearest.Position.Y, 0.5f).OnComplete(() =>
+        var size = SizeAt(nearest.Position.Y);
+        if (ItemMover.instance != null) Transform.ScaleTo(size, 0.5f);
+        // It grows about its feet as it comes down: where it lands, all of it lies inside the place.
+        var landing = new Vector3(p.X, nearest.Position.Y, p.Z);
+        landing.X += IntoPlace(DrawnAt(landing, ItemMover.instance != null ? size.X : Transform.LocalScale.X)).X;
+        var fall = landing.X == p.X ? Transform.MoveYTo(landing.Y, 0.5f) : Transform.MoveTo(landing, 0.5f);
+        fall.OnComplete(() =>
         {
             ChangeMySortingOrderAccordingToWorld();
             FreezeIfBox();
+            StepInsidePlace();
         });
     }
 

@@ -50,10 +50,15 @@ public sealed class ItemMover : Component
     private Vector3 curPosition;
     private float screenMaxHeight;
 
+    // Each touch's lift settles what that touch held, and only that: a touch begun since has its own.
+    [NotCopied] private int touchesBegun;
+    [NotCopied] private bool releasePending;
+
     // Where the held object rested, so a tap that does not move it can leave it there.
     private Vector3 touchWorld;
     private bool movedAway;
     private float pressedAt;
+    private float liftedAt;
     private bool wasResting;
     private Transform? restParent;
     private Vector3 restLocalPosition;
@@ -94,6 +99,9 @@ public sealed class ItemMover : Component
 
     public void OnTouchBegin(Vector3 position)
     {
+        touchesBegun++;
+        // The last touch's lift has not settled its object yet: it settles now, and this touch is free to pick.
+        if (releasePending) FinishRelease();
         if (stop || (myCamera ??= Engine.MainCamera) == null) return;
         var w = ToWorld(position);
 
@@ -118,6 +126,8 @@ public sealed class ItemMover : Component
 
         var t = chosen.Transform;
         RememberRest(chosen, w);
+        // Whatever was moving it (a glide onto a point, a fall, a wiggle, a hop) would pull it out of the finger.
+        t.KillTweens();
         t.SetParent(null);
         t.LocalRotation = chosen.originalRotation;
         previousPosition = t.Position;
@@ -237,12 +247,7 @@ public sealed class ItemMover : Component
         }
         restLook.Clear();
         SoundManager.instance?.PlayEffect(wiggleSound);
-        var e = MathUtil.ToEuler(restLocalRotation);
-        var step = WiggleSeconds / 4f;
-        t.LocalRotateTo(e with { Z = e.Z + 7f }, step).OnComplete(() =>
-            t.LocalRotateTo(e with { Z = e.Z - 5f }, step).OnComplete(() =>
-                t.LocalRotateTo(e with { Z = e.Z + 2.5f }, step).OnComplete(() =>
-                    t.LocalRotateTo(e, step))));
+        Wiggles.Shake(t, restLocalRotation);
     }
 
     public void OnTouchEnded()
@@ -250,17 +255,27 @@ public sealed class ItemMover : Component
         if (selectedItem != null)
             foreach (var r in selectedItem.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
                 r.SortingLayerName = SortingLayers.DefaultLayer;
-        StartRoutine(Release());
+        liftedAt = Time.UnscaledTime;
+        releasePending = true;
+        StartRoutine(Release(touchesBegun));
     }
 
-    private IEnumerator<Wait?> Release()
+    private IEnumerator<Wait?> Release(int touch)
     {
         yield return Wait.Seconds(ReleaseDelay);
+        // A touch begun meanwhile settled this one's object as it began, and the flags are its own now.
+        if (touch != touchesBegun || !releasePending) yield break;
+        FinishRelease();
+    }
+
+    private void FinishRelease()
+    {
+        releasePending = false;
         if (selectedItem is { IsDestroyed: false } held && held.GetComponent<Interactable>() is { } item)
         {
             selectedItem = null;
             item.EndAction();
-            var tapped = !movedAway && Time.UnscaledTime - pressedAt - ReleaseDelay <= TapSeconds;
+            var tapped = !movedAway && liftedAt - pressedAt <= TapSeconds;
             if (wasResting && tapped) Wiggle(item);
             else item.InteractedWith();
             foreach (var area in item.SceneObject.GetComponentsInChildren<PlacingObjectData>(includeInactive: true))

@@ -50,6 +50,9 @@ public sealed class GarageTasksTests : IDisposable
 
     private Vector2 Centre(string name) => _w.Centre(name);
 
+    // A hand breathes: what it holds is where it was to within a few hundredths.
+    private static Vector2 Round(Vector3 v) => new(MathF.Round(v.X * 20f) / 20f, MathF.Round(v.Y * 20f) / 20f);
+
     private void TapButton(string name)
     {
         var image = Find(name).GetComponent<Precinct.Engine.UI.Image>()!;
@@ -148,9 +151,19 @@ public sealed class GarageTasksTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
 
         // Home and back: the garage is remembered, and its car is back on the lift for the next round of tasks.
-        Assert.True(Precinct.Game.Persistence.StateSaverAndLoader.instance!.SaveTheState());
+        var saver = Precinct.Game.Persistence.StateSaverAndLoader.instance!;
+        var left = saver.arrayOfObjectStateToSave.Select(i => (i.Name, Slot: i.Transform.Parent?.Name, At: Round(i.Transform.Position))).ToList();
+        Assert.True(saver.SaveTheState());
         _host.LoadScene(GarageScene.Name);
         _host.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 1f);
+        // Every prop lies on the slot it was left on, the paint bucket on its shelf and not on the car's roof; the
+        // driver of a car set up afresh on its raised lift is back on the bar, free to be played with.
+        var back = Precinct.Game.Persistence.StateSaverAndLoader.instance!.arrayOfObjectStateToSave;
+        Assert.Equal(left.Where(l => l.Name != officer.Name),
+            back.Where(i => i.Name != officer.Name).Select(i => (i.Name, Slot: i.Transform.Parent?.Name, At: Round(i.Transform.Position))));
+        var driver = back.OfType<CharacterManager>().Single(c => c.Name == officer.Name);
+        Assert.Contains(driver.Transform.Parent!, CharacterBarController.instance!.arrayOfStandingPoints);
+        Assert.False(GameManager.characterInCar);
         var again = Find(GarageFurniture.CarName).Transform;
         Assert.Same(Find("Lift").Transform, again.Parent);
         Assert.Equal(x, again.Position.X, 3);

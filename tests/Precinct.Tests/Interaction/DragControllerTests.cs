@@ -91,24 +91,39 @@ public sealed class DragControllerTests
         Assert.Equal(SortingLayers.Default, cone.GetComponent<SpriteRenderer>()!.SortingLayerName);
     }
 
-    [Fact]
-    public void A_touch_within_the_release_moment_is_ignored()
+    [Theory]
+    [InlineData(true)]  // the first touch carried a prop
+    [InlineData(false)] // the first touch was a swipe over nothing
+    public void A_press_within_the_release_moment_of_the_last_touch_is_a_pick_of_its_own(bool firstCarries)
     {
+        Interactable cone = null!, cup = null!;
         using var world = new TestWorld().With(s =>
         {
             TestWorld.Ground(s, -3f);
-            TestWorld.Prop(s, "Cone", Vector2.Zero);
-            TestWorld.Prop(s, "Cup", new Vector2(4, 0));
+            cone = TestWorld.Prop(s, "Cone", Vector2.Zero);
+            cup = TestWorld.Prop(s, "Cup", new Vector2(4, 0));
         }).Start();
         var h = world.Host;
-        h.PointerDownAtWorld(Vector2.Zero);
-        h.PointerUp();
+        h.DragWorld(firstCarries ? Vector2.Zero : new Vector2(-6, 2), new Vector2(-2, -2.5f), steps: 4);
         h.PointerDownAtWorld(new Vector2(4, 0)); // one frame after the lift
-        Assert.NotEqual("Cup", ItemMover.selectedItem?.Name);
-        h.PointerUp();
-        h.Step(5);
-        h.PointerDownAtWorld(new Vector2(4, 0));
+        // The last touch's lift is over: what it carried has been let go, and this finger holds the cup.
         Assert.Equal("Cup", ItemMover.selectedItem?.Name);
+        Assert.True(CameraController.stop);
+        var cameraX = world.Camera.Transform.Position.X;
+        h.Step(6);                               // the first touch's delayed release comes and goes
+        Assert.Equal("Cup", ItemMover.selectedItem?.Name);
+        h.PointerMoveToWorld(new Vector2(1, -2.5f));
+        h.PointerMoveToWorld(new Vector2(0, -2.5f));
+        Assert.Equal(0f, cup.Transform.Position.X, 3);
+        Assert.Equal(cameraX, world.Camera.Transform.Position.X);
+        h.PointerUp();
+        h.RunFor(0.6f);
+        Assert.Null(ItemMover.selectedItem);
+        Assert.False(CameraController.stop);
+        // Both fell to the floor from where each was let go.
+        Assert.Equal(-3f, cup.Transform.Position.Y, 3);
+        Assert.Equal(firstCarries ? -3f : 0f, cone.Transform.Position.Y, 3);
+        Assert.Equal(firstCarries ? -2f : 0f, cone.Transform.Position.X, 3);
     }
 
     [Fact]

@@ -75,7 +75,8 @@ public sealed class PopOutOfGenerator : Component
 
     private void Hop(SceneObject o)
     {
-        if (drawer == null || o.GetComponent<Interactable>() is not { } item || ItemMover.selectedItem == o) return;
+        // Only what came out onto the floor hops there: one that settled straight into a hand or a slot stays in it.
+        if (drawer == null || o.GetComponent<Interactable>() is not { } item || ItemMover.selectedItem == o || o.Transform.Parent != null) return;
         var t = o.Transform;
         // An object taken back for another round may still be hopping from its last one.
         t.KillTweens();

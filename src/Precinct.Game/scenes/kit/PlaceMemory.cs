@@ -1,4 +1,5 @@
 using Precinct.Engine.Core;
+using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.Props;
@@ -38,6 +39,10 @@ internal static class PlaceMemory
             WithAncestors(area.Transform);
             foreach (var point in area.arrayOfPoints) WithAncestors(point);
         }
+        // Every point a character can be put on, not only those someone stands on as the place is built.
+        foreach (var bar in scene.FindObjectsOfType<CharacterBarController>(includeInactive: true))
+            foreach (var point in bar.isAutoGetStandingPoints ? bar.Transform.Children.ToArray() : bar.arrayOfStandingPoints)
+                WithAncestors(point);
         foreach (var item in tracked) WithAncestors(item.Transform);
 
         var keeper = scene.CreateObject("State Saver");

@@ -239,7 +239,6 @@ public sealed class DressUpTests : IDisposable
         var home = cap.Transform.Position;
         _host.DragWorld(new Vector2(home.X, home.Y), new Vector2(2f, -3.5f));
         _host.RunFor(0.1f);
-        Assert.Equal(SortingLayers.DefaultLayer, cap.GetComponent<SpriteRenderer>()!.SortingLayerName);
         var midway = cap.Transform.Position;
         Assert.NotEqual(home, midway);
         // Catch it in flight and hold it: it follows the finger, not the flight.
