@@ -326,6 +326,36 @@ public sealed class DressUpTaskTests : IDisposable
     }
 
     [Fact]
+    public void Left_by_the_back_key_in_the_middle_of_the_mending_the_room_comes_back_whole_with_the_shirt_torn_again()
+    {
+        // Into the close-up and half way through a piece.
+        OpenCloseUp();
+        Discard(1);
+        Fetch(1);
+        Host.PressKey(Precinct.Engine.Input.Key.Escape);
+        Assert.True(Host.RunUntil(() => Host.Engine.ActiveScene?.Name == Precinct.Game.SceneFlow.SceneNumbers.Selection, 60));
+        Host.LoadScene(DressUpScene.Name);
+        Host.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 0.3f);
+
+        var activity = Activity;
+        Assert.Single(activity.tasks);
+        Assert.False(activity.popUpOn);
+        Assert.False(Find(CloseUp.RootName).ActiveSelf);
+        Assert.True(Find(DressUpTask.TornUniformName).ActiveSelf);
+        Assert.False(Find(DressUpTask.MendedUniformName).ActiveSelf);
+        Assert.False(Find("Next Clothes").ActiveSelf);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.False(Lit(Button(i))));
+        Assert.All(Enumerable.Range(0, 3), i => Assert.NotSame(Bucket.Transform, TornPiece(i).Transform.Parent));
+        Assert.NotEqual(RepairPopUp.CloseUpAspect, Host.Camera.Aspect);
+        // Free play was off while the close-up was open; it is all back.
+        Assert.True(Dragging("Police Jacket Garment"));
+        Assert.True(Find(DressUpScene.MainCallButtonName).ActiveSelf);
+        Assert.True(Find(CharacterBar.ButtonName).ActiveSelf);
+        Assert.True(Find("Help Button").ActiveSelf);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Every_step_shows_what_to_do_next_after_a_few_idle_seconds()
     {
         var activity = Activity;
