@@ -14,8 +14,9 @@ namespace Precinct.Bench;
 public interface IFrameLoop
 {
     /// <summary>
-    /// Draws a frame (BeginDrawing to EndDrawing); returns the stopwatch ticks spent before the frame's quads went to
-    /// GL (for raylib's own calls, EndDrawing), and the ticks the engine then spent handing them over itself.
+    /// Draws a frame (BeginDrawing to EndDrawing); returns the stopwatch ticks until the whole frame had been handed
+    /// to GL, only the swap left (a bare loop flushes raylib's batch itself before it stops its clock, as the engine's
+    /// device does at the end of its frame), and of those the ticks the engine spent handing its quads over.
     /// </summary>
     (long Cpu, long Handoff) Frame();
 }
@@ -113,8 +114,8 @@ public static class BenchKit
 
     public static string Describe(string name, Comparison c, double goal) =>
         $"{name}: bare {c.BareFrame:0.00} ms/frame (CPU {c.BareCpu:0.000} ms), engine {c.EngineFrame:0.00} ms/frame (CPU {c.EngineCpu:0.000} ms, " +
-        $"then {c.EngineHandoff:0.000} ms handing its quads to GL, which the bare loop does inside EndDrawing; " +
-        $"{c.EngineBytesPerFrame} B allocated a frame); CPU ratio {c.CpuRatio:0.00} (goal at most {goal}: {Verdict(c.CpuRatio, goal)}), " +
+        $"of which {c.EngineHandoff:0.000} ms handing its quads to GL; {c.EngineBytesPerFrame} B allocated a frame); " +
+        $"CPU (up to the whole frame handed to GL, on both sides) ratio {c.CpuRatio:0.00} (goal at most {goal}: {Verdict(c.CpuRatio, goal)}), " +
         $"whole-frame ratio {c.FrameRatio:0.00}; medians of {c.Blocks} blocks of {BlockFrames} frames each, A B B A (CPU: each block's median frame)";
 
     /// <summary>The game's first place in a window: the real art, the game's own scene, drawn by the desktop device.</summary>
@@ -158,12 +159,12 @@ public static class BenchKit
         public long StepTicks { get; private set; }
         public int Frames { get; private set; }
 
-        /// <summary>A whole frame: the CPU side is the step and the drawing up to the handoff.</summary>
+        /// <summary>A whole frame: the CPU side is the step and the drawing, up to the whole frame handed to GL.</summary>
         public (long Cpu, long Handoff) Frame()
         {
             var (start, _) = Step();
             var end = Draw();
-            return (Renderer.SubmitStarted - start, end - Renderer.SubmitStarted);
+            return (end - start, end - Renderer.SubmitStarted);
         }
 
         /// <summary>
@@ -174,7 +175,7 @@ public static class BenchKit
         {
             var (_, stepped) = Step();
             var end = Draw();
-            return (Renderer.SubmitStarted - stepped, end - Renderer.SubmitStarted);
+            return (end - stepped, end - Renderer.SubmitStarted);
         }
 
         private (long Start, long Stepped) Step()

@@ -1,3 +1,4 @@
+using Precinct.Engine.Storage;
 using System.Diagnostics;
 using Precinct.Engine.Hosting;
 using Precinct.Game;
@@ -43,7 +44,7 @@ public static class GarageMemoryBench
             if (file != path || !landed) return;
             lock (writes) writes.Add(took.TotalMilliseconds);
         }
-        StateFileWriter.WriteFinished += OnWritten;
+        FileWriteQueue.WriteFinished += OnWritten;
         try
         {
             Report(report, "garage save, main thread", Measure(() => saver.SaveTheState(), () =>
@@ -54,7 +55,7 @@ public static class GarageMemoryBench
         }
         finally
         {
-            StateFileWriter.WriteFinished -= OnWritten;
+            FileWriteQueue.WriteFinished -= OnWritten;
         }
         double[] written;
         lock (writes) written = writes.Skip(WarmUp).Order().ToArray();

@@ -11,7 +11,9 @@ namespace Precinct.Bench;
 /// <summary>
 /// A place's frame replayed with plain raylib calls: one frame exactly as the engine handed it to its device (every
 /// screen camera's view by depth with its quads and mesh triangles, then the interface) taken once and turned into
-/// DrawTexturePro, rlgl and DrawTextEx calls, textures, clips and order kept.
+/// DrawTexturePro, rlgl and DrawTextEx calls, textures, clips and order kept. A masked quad is cut to its mask once,
+/// here, as the device cuts it; only a masked mesh takes raylib's scissor, as it does in the device, so both hand
+/// the frame to GL at the same points.
 /// </summary>
 public sealed class PlaceBare : IFrameLoop
 {
@@ -31,15 +33,38 @@ public sealed class PlaceBare : IFrameLoop
         /// <summary>Triangles: target pixels and texture coordinates, three corners each.</summary>
         public Vector2[]? Corners { get; init; }
         public Vector2[]? Uvs { get; init; }
+
+        /// <summary>Triangles that are what is left of one quad cut to its mask (the device counts it as one quad).</summary>
+        public bool CutQuad { get; init; }
+
+        /// <summary>A quad under a mask, drawn whole or cut; no scissor either way.</summary>
+        public bool Masked { get; init; }
+    }
+
+    /// <summary>Takes what the device's mask cut keeps of one quad: itself whole, or triangles.</summary>
+    private sealed class CutSink : IQuadSink
+    {
+        public bool Whole;
+        public readonly List<Vector2> Points = new(), Uvs = new();
+
+        public void Add(uint texture, uint rgba, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3) => Whole = true;
+
+        public void AddTriangle(uint texture, uint rgba, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 t0, Vector2 t1, Vector2 t2)
+        {
+            Points.AddRange([p0, p1, p2]);
+            Uvs.AddRange([t0, t1, t2]);
+        }
     }
 
     private readonly Command[] _commands;
+    private readonly int _hidden;
     private readonly RayColor _background;
     private readonly Font _font;
 
-    private PlaceBare(Command[] commands, RayColor background, Font font, int textures, int orders, int views)
+    private PlaceBare(Command[] commands, RayColor background, Font font, int textures, int orders, int views, int hidden)
     {
         _commands = commands;
+        _hidden = hidden;
         _background = background;
         _font = font;
         Textures = textures;
@@ -49,10 +74,17 @@ public sealed class PlaceBare : IFrameLoop
 
     public int Count => _commands.Length;
     public int TextRuns => _commands.Count(c => c.Kind == Kind.Text);
-    public int Quads => _commands.Count(c => c.Kind == Kind.Quad);
-    public int Triangles => _commands.Where(c => c.Kind == Kind.Triangles).Sum(c => c.Corners!.Length / 3);
+    public int Quads => _commands.Count(c => c.Kind == Kind.Quad || c.CutQuad) + _hidden;
+    public int Triangles => _commands.Where(c => c.Kind == Kind.Triangles && !c.CutQuad).Sum(c => c.Corners!.Length / 3);
 
-    /// <summary>What the desktop device counts as drawn: quads (world and interface) and mesh triangles.</summary>
+    /// <summary>Quads under a mask (those it hides wholly included), and those of them cut to it, as the device cuts them.</summary>
+    public int MaskedQuads => _commands.Count(c => c.Masked) + _hidden;
+    public int CutQuads => _commands.Count(c => c.CutQuad);
+
+    /// <summary>Scissors begun for masked meshes (each hands what came before it to GL, on both sides).</summary>
+    public int Scissors => _commands.Count(c => c.NewClip && c.Clip != null);
+
+    /// <summary>What the desktop device counts as drawn: quads (world and interface, masked ones however little shows) and mesh triangles.</summary>
     public int Drawn => Quads + Triangles;
 
     public int Textures { get; }
@@ -65,6 +97,7 @@ public sealed class PlaceBare : IFrameLoop
         float w = BenchKit.Width, h = BenchKit.Height;
 
         var commands = new List<Command>();
+        var hidden = 0;
         foreach (var (view, items) in frame.Views)
         {
             if (view.Target != null)
@@ -98,6 +131,19 @@ public sealed class PlaceBare : IFrameLoop
                         { Corners = corners, Uvs = uvs });
                     continue;
                 }
+                if (item.Clip is { } mask)
+                {
+                    // Cut here once, as the device cuts it each frame: no scissor, so no extra hand-over to GL either.
+                    var cut = new CutSink();
+                    if (QuadClipping.ToPixelGrid(mask, view, (int)w, (int)h) is { } keep)
+                        QuadClipping.Add(cut, 0, 0, item.Uv, item.P0, item.P1, item.P2, item.P3, keep);
+                    if (cut.Whole) commands.Add(Quad(item, Pixel(item.P0), Pixel(item.P1), Pixel(item.P2), Pixel(item.P3), null) with { Masked = true });
+                    else if (cut.Points.Count > 0)
+                        commands.Add(new Command(Kind.Triangles, TextureOf(item.Texture), default, default, 0, RaylibRenderer.ToRay(item.Color), null)
+                            { Corners = cut.Points.Select(Pixel).ToArray(), Uvs = [.. cut.Uvs], CutQuad = true, Masked = true });
+                    else if (TextureOf(item.Texture).Id != 0) hidden++;
+                    continue;
+                }
                 commands.Add(Quad(item, Pixel(item.P0), Pixel(item.P1), Pixel(item.P2), Pixel(item.P3), clip));
             }
         }
@@ -123,7 +169,7 @@ public sealed class PlaceBare : IFrameLoop
         }
         var textures = drawn.Where(c => c.Kind is Kind.Quad or Kind.Triangles).Select(c => c.Texture.Id).Distinct().Count();
         var orders = garage.Engine.Graphics.Cameras.Count == 0 ? 0 : VisibleOrders(garage);
-        return new PlaceBare(drawn, RaylibRenderer.ToRay(frame.Clear), garage.Font.Font, textures, orders, frame.Views.Count);
+        return new PlaceBare(drawn, RaylibRenderer.ToRay(frame.Clear), garage.Font.Font, textures, orders, frame.Views.Count, hidden);
     }
 
     private static int VisibleOrders(BenchKit.Garage garage)
@@ -236,6 +282,8 @@ public sealed class PlaceBare : IFrameLoop
             }
         }
         if (clip != null) Raylib.EndScissorMode();
+        // Where the engine's clock stops too: everything handed to GL, only the swap left.
+        Rlgl.DrawRenderBatchActive();
         var cpu = Stopwatch.GetTimestamp() - start;
         BenchKit.BeforeSwap?.Invoke();
         Raylib.EndDrawing();

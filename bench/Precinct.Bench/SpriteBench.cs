@@ -16,8 +16,9 @@ namespace Precinct.Bench;
 /// <summary>
 /// The engine's drawing against a bare raylib loop that draws the same picture, in one window, vsync off, no MSAA
 /// (as the game runs). Two shapes: rotating 64-px sprites of one texture, and the garage as the game draws it (many
-/// textures, many sorting orders, the interface). The CPU side, time spent before the frame is handed to GL, is what
-/// the engine adds; the whole frame is mostly Mesa's software rasteriser.
+/// textures, many sorting orders, the interface). The CPU side, time until the whole frame has been handed to GL
+/// (both loops stop their clocks there, before the swap), is what the engine adds; the whole frame is mostly Mesa's
+/// software rasteriser.
 /// </summary>
 public static class SpriteBench
 {
@@ -90,6 +91,7 @@ public static class SpriteBench
             garage.Engine.ActiveScene!.FindObject(CharacterBar.ButtonName)!.GetComponent<Button>()!.Invoke();
             for (var i = 0; i < 120; i++) garage.Engine.Step(1f / 60f); // the bar slides out and the characters settle
             ComparePlace(garage, "place garage with the character bar", report);
+            MaskCheck(garage, report);
         }
         finally
         {
@@ -105,7 +107,7 @@ public static class SpriteBench
         garage.Tap.TakeNext();
         var engineShot = Shot(garage.Frame, wholeFrameFirst: false);
         var bare = PlaceBare.From(garage, garage.Tap.Taken ?? throw new InvalidOperationException("The engine drew no screen frame."));
-        report($"{name} \"{garage.Engine.ActiveScene?.Name}\": {bare.Views} screen view(s), {bare.Quads} quads, {bare.Triangles} mesh triangles, " +
+        report($"{name} \"{garage.Engine.ActiveScene?.Name}\": {bare.Views} screen view(s), {bare.Quads} quads ({bare.MaskedQuads} under a mask, {bare.CutQuads} of them cut to it), {bare.Triangles} mesh triangles ({bare.Scissors} masked runs), " +
                $"{bare.TextRuns} text runs from {bare.Textures} textures, {bare.SortingOrders} distinct sorting orders");
         if (garage.Renderer.LastQuadCount != bare.Drawn)
             throw new InvalidOperationException($"The engine drew {garage.Renderer.LastQuadCount} quads and triangles, the replay {bare.Drawn}.");
@@ -136,6 +138,31 @@ public static class SpriteBench
                $"; of the engine's CPU side, {stepMs:0.000} ms a frame (mean of every frame) is the place's step, its scripts " +
                $"included, which the replay has nothing to set against; its drawing alone: CPU {drawing.EngineCpu:0.000} ms " +
                $"against the bare {drawing.BareCpu:0.000} ms, ratio {drawing.CpuRatio:0.00}");
+    }
+
+    /// <summary>
+    /// The replay cuts masked quads as the device does; this shows it draws the same pixels where a cut is seen: the
+    /// shutter's opening brought into view with the shutter half rolled up, so its mask cuts it through.
+    /// </summary>
+    private static void MaskCheck(BenchKit.Garage garage, Action<string> report)
+    {
+        var scene = garage.Engine.ActiveScene!;
+        var opening = scene.FindObject("Shutter Opening") ?? throw new InvalidOperationException("The garage has no shutter opening.");
+        var shutter = scene.FindObject("Shutter") ?? throw new InvalidOperationException("The garage has no shutter.");
+        var camera = garage.Engine.MainCamera ?? throw new InvalidOperationException("The garage has no camera.");
+        var height = opening.GetComponent<SpriteMask>()!.Size.Y;
+        opening.Transform.Position = new Vector3(camera.Transform.Position.X, camera.Transform.Position.Y, 0);
+        shutter.Transform.LocalPosition += new Vector3(0, height / 2, 0);
+        garage.Frame();
+        garage.Tap.TakeNext();
+        var engineShot = Shot(garage.Frame, wholeFrameFirst: false);
+        var bare = PlaceBare.From(garage, garage.Tap.Taken ?? throw new InvalidOperationException("The engine drew no screen frame."));
+        var differing = BenchKit.DifferingPixels(engineShot, Shot(bare.Frame), 24);
+        report($"mask check: with the shutter's opening in view and the shutter half rolled up, {bare.CutQuads} of {bare.MaskedQuads} masked quads " +
+               $"are cut; the replay differs from the engine's frame in {differing} pixels");
+        if (bare.CutQuads == 0) throw new InvalidOperationException("No quad was cut by its mask: the check shows nothing.");
+        if (differing > MaxPlaceDifference)
+            throw new InvalidOperationException($"The replay's cut is not the device's ({differing} pixels differ, at most {MaxPlaceDifference} allowed).");
     }
 
     /// <summary>
@@ -231,6 +258,8 @@ public static class SpriteBench
                 var screen = new Vector2(BenchKit.Width / 2f + p.World.X * PixelsPerUnit, BenchKit.Height / 2f - p.World.Y * PixelsPerUnit);
                 Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, _size, _size), origin, -(p.Angle + p.Spin * time), RayColor.White);
             }
+            // Where the engine's clock stops too: everything handed to GL, only the swap left.
+            Rlgl.DrawRenderBatchActive();
             var cpu = Stopwatch.GetTimestamp() - start;
             BenchKit.BeforeSwap?.Invoke();
             Raylib.EndDrawing();
@@ -281,13 +310,13 @@ public static class SpriteBench
             Engine.Step(1f / 60f);
             var stepped = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            _renderer.Draw(Engine, _area, BenchKit.Width, BenchKit.Height);
+            _renderer.Draw(Engine, _area, BenchKit.Width, BenchKit.Height); // its last quads are handed to GL in here
             var end = Stopwatch.GetTimestamp();
             StepTicks += stepped - start;
             Frames++;
             BenchKit.BeforeSwap?.Invoke();
             Raylib.EndDrawing();
-            return (_renderer.SubmitStarted - start, end - _renderer.SubmitStarted);
+            return (end - start, end - _renderer.SubmitStarted);
         }
     }
 

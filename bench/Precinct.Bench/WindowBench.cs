@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Precinct.Game.SceneFlow;
+using Precinct.Game.Scenes;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -6,8 +8,10 @@ namespace Precinct.Bench;
 
 /// <summary>
 /// The built desktop program as a player meets it, run as its own process on an X display (a private Xvfb when
-/// there is none): time to the first frame and to the first frame of the garage with an empty and with a filled
-/// cache, the CPU an idle garage costs, peak memory across 20 window resizes, and how it closes on SIGTERM.
+/// there is none): time to the first frame and to the first drawn frame of the garage with an empty and with a
+/// filled cache, the CPU an idle garage costs, peak memory across 20 window resizes, and how it closes on SIGTERM.
+/// The garage is opened by name, in a data folder where a grown-up has already answered the consent pop-up: the
+/// place a child plays in, not the first-run menu paused behind the pop-up.
 /// </summary>
 public static class WindowBench
 {
@@ -32,6 +36,8 @@ public static class WindowBench
         var data = Path.Combine(Path.GetTempPath(), "precinct-window-bench", Guid.NewGuid().ToString("N"));
         try
         {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.kv"), $"{UIEffectAndAdsScript.ConsentKey}=1\n{UIEffectAndAdsScript.ConsentSetKey}=1\n");
             StartUp(program, display.Name, data, report);
             IdleAndResizes(program, display.Name, data, report);
         }
@@ -155,7 +161,7 @@ public static class WindowBench
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(program);
-            foreach (var a in new[] { "--data-dir", data, "--mute", "--window" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "--data-dir", data, "--mute", "--window", "--scene", SceneNumbers.Garage }) info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = display;
             var clock = Stopwatch.StartNew();
             var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the game");

@@ -71,6 +71,8 @@ public static class CommandLine
           --debug-log       write the maintainer's debug lines (taps, saves, ad events) to the log as well
 
         Keys: Escape is the game's back key, F11 full screen, M sound on and off. Closing the window quits.
+        Exit codes: 0 closed, 1 a check run failed, 2 bad options, 3 the data folder cannot be used,
+        4 the game is already running with that data folder.
         """;
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)

@@ -10,7 +10,7 @@ public static class Program
         if (parsed.Options is not { } options)
         {
             Console.Error.WriteLine(parsed.Error);
-            return 2;
+            return ExitCodes.BadOptions;
         }
         if (options.ShowHelp)
         {

@@ -80,6 +80,11 @@ public static class GameCloser
             Log.Info($"Closing: {CloseRequests.Describe(reason)}.");
             Try(engine.Shutdown, "unloading the scenes");
             Try(saveSettings, "saving the settings");
+            Try(() =>
+            {
+                // Settings are written in the background; the last of them must land before the process ends.
+                if (!engine.Store.Flush()) Log.Warning($"Closing with the latest settings not written to {Path.GetFileName(engine.Store.Path)}.");
+            }, "writing the settings");
             Try(release, "closing the window");
         }
         Log.Info(problems == 0

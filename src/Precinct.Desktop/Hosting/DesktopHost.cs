@@ -38,15 +38,31 @@ public sealed class DesktopHost
     public int Run()
     {
         var started = SinceProcessStart();
-        MemoryReturn.KeepLargeBlocksReturnable();
         var gameOptions = _game.Options();
         var dataFolder = DataFolder.Resolve(_options.DataDir, gameOptions.DataFolderName);
+        // Before anything is written there: the log, the settings and the saves belong to one running game.
+        var folder = DataFolderCheck.Prepare(dataFolder);
+        if (folder.State == DataFolderState.Unusable)
+        {
+            Console.Error.WriteLine($"Cannot use {Private(dataFolder)} as the data folder: {folder.Problem}.");
+            return ExitCodes.DataFolderUnusable;
+        }
+        var heldElsewhere = false;
+        string? lockProblem = null;
+        using var running = folder.State == DataFolderState.Usable ? InstanceLock.TryTake(dataFolder, out heldElsewhere, out lockProblem) : null;
+        if (heldElsewhere)
+        {
+            Console.Error.WriteLine($"{_game.Title} is already running with the data folder {Private(dataFolder)}; this copy closes.");
+            return ExitCodes.AlreadyRunning;
+        }
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)), _options.DebugLog);
         using var errors = Log.AddSink(e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errorLines); });
-        Directory.CreateDirectory(dataFolder);
         using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"), debug: _options.DebugLog);
         Log.Info($"{_game.Title} {Version()} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
         Log.Info($"Data folder: {Private(dataFolder)}");
+        if (folder.ReadOnlyNotice(Private(dataFolder)) is { } notice) Log.Warning(notice);
+        else if (lockProblem != null)
+            Log.Warning($"Cannot take the data folder's {InstanceLock.FileName} ({lockProblem}); a second copy of the game would not be stopped.");
         using var closing = new CloseRequests();
         closing.ListenToSignals();
         var cache = new DerivedDataCache(DerivedDataCache.Resolve(_options.CacheDir, _options.DataDir, gameOptions.DataFolderName));
@@ -98,13 +114,15 @@ public sealed class DesktopHost
             assets.RequestScale(ArtLibrary.ScaleFor(area.Height));
 
             StartGame(engine);
-            Log.Info($"First frame of the game after {Ms(started)} ms.");
             _ = Task.Run(() =>
             {
                 try { cache.Prune(); }
                 catch (Exception e) { Log.Warning($"Trimming the cache failed ({e.Message}); it is tried again next start."); }
             });
-            var pump = new FramePump(engine, renderer, frames, _faults);
+            var pump = new FramePump(engine, renderer, frames, _faults)
+            {
+                Presented = () => Log.Info($"First frame of the game after {Ms(started)} ms."),
+            };
             if (_options.IsSmoke)
             {
                 var smoke = new SmokeRun(pump, new WindowTracker(engine), _input, _options, _game, assets, _faults, () => Volatile.Read(ref _errorLines));

@@ -24,6 +24,9 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
 {
     public GameEngine Engine => engine;
 
+    /// <summary>Run once, right after the next frame has been handed to the screen (the start-up's first-frame line).</summary>
+    public Action? Presented { get; set; }
+
     /// <summary>
     /// Runs <paramref name="steps"/> steps of <paramref name="stepSeconds"/>, calling <paramref name="beforeStep"/>
     /// (with the step's index) before each, then draws; true when the frame was drawn.
@@ -67,7 +70,7 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
             afterFrame?.Invoke();
         }
         catch (Exception e) { faults.Report(e, "drawing the frame"); }
-        finally { Raylib.EndDrawing(); }
+        finally { EndDrawing(); }
         return true;
     }
 
@@ -82,7 +85,15 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
         }
         catch (Exception e) { faults.Report(e, "drawing the frame"); }
         afterFrame?.Invoke();
-        Raylib.EndDrawing();
+        EndDrawing();
         return true;
+    }
+
+    private void EndDrawing()
+    {
+        Raylib.EndDrawing();
+        if (Presented is not { } presented) return;
+        Presented = null;
+        presented();
     }
 }

@@ -7,25 +7,12 @@ namespace Precinct.Desktop.Rendering;
 /// Hands the memory of a finished re-rasterising back to the system. A rescale makes a whole art set of pixels at once
 /// (tens of megabytes in large arrays, Skia bitmaps on every worker, new textures in the driver) and frees the old
 /// set; left alone, the runtime keeps the large-object heap grown and the C allocator keeps the freed driver and
-/// Skia blocks in its per-thread arenas, so each resize raised the footprint again.
+/// Skia blocks in its per-thread arenas, so each resize raised the footprint again. The C allocator's own
+/// thresholds are left as they are: a low mapping threshold made the GL driver map and unmap its large buffers
+/// every frame, on the game's thread (bench/: `window`, peak memory over resizes, is within its goal without it).
 /// </summary>
 public static class MemoryReturn
 {
-    private const int MmapThresholdParameter = -3; // M_MMAP_THRESHOLD
-    private const int MmapThresholdBytes = 128 * 1024;
-
-    /// <summary>
-    /// Makes the C heap give large blocks (textures, window buffers, Skia bitmaps) straight back when they are freed.
-    /// glibc raises its threshold for that to the size of each large block freed, up to 32 MB, so after the first art
-    /// swap or resize freed blocks stay in the heap and the next set of textures lands on top of them. Call once, early.
-    /// </summary>
-    public static void KeepLargeBlocksReturnable()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { _ = mallopt(MmapThresholdParameter, MmapThresholdBytes); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
     public static void AfterArtSwap()
     {
         SvgRasterizer.PurgeCaches(); // only when this process drew: purging would otherwise load Skia just to empty it
@@ -41,9 +28,6 @@ public static class MemoryReturn
         try { _ = malloc_trim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc (musl has no arenas to trim)
     }
-
-    [DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int mallopt(int parameter, int value);
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);

@@ -232,8 +232,8 @@ public sealed class GameEngine
     public bool IsQuitting { get; private set; }
 
     /// <summary>
-    /// Unloads every scene so components are disabled and destroyed (and drop their subscriptions) and frees the pictures
-    /// left, after raising
+    /// Unloads every scene so components are disabled and destroyed (and drop their subscriptions), frees the pictures
+    /// left and waits (bounded) for the settings' pending write, after raising
     /// <see cref="ApplicationQuitting"/> the first time it is called.
     /// </summary>
     public void Shutdown()
@@ -250,5 +250,7 @@ public sealed class GameEngine
         }
         Scenes.UnloadAll();
         Graphics.FreeAll();
+        // Settings are written in the background; an engine that has shut down has them on disk (or has said why not).
+        Store.Flush();
     }
 }

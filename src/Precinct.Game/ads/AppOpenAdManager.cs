@@ -54,7 +54,7 @@ public sealed class AppOpenAdManager
 
     public void ShowAdIfAvailable()
     {
-        if (!IsAdAvailable || isShowingAd || MobAdsNetwork.instance is { IsCoolingOff: true }) return;
+        if (!IsAdAvailable || isShowingAd || networks!.IsFullScreenAdShowing || MobAdsNetwork.instance is { IsCoolingOff: true }) return;
         var shown = ad!;
         shown.Dismissed += HandleDismissed;
         shown.FailedToPresent += HandleFailedToPresent;

@@ -110,7 +110,11 @@ public sealed class FallbackAdsManager : Component, IAdsInitializationListener, 
 
     public void LoadRewardedAd() => Sdk.Load(_rewardedAdUnitId, this);
 
-    public void ShowInterstitial() => Sdk.Show(_interstitialAdUnitId, this);
+    public void ShowInterstitial()
+    {
+        // Over another full-screen ad it could only fail.
+        if (!Engine.Ads.IsFullScreenAdShowing) Sdk.Show(_interstitialAdUnitId, this);
+    }
 
     public void ShowRewardedAd(Action success, Action fail)
     {

@@ -92,6 +92,10 @@ public sealed class MobAdsNetwork : Component
 
     private IMobileAds Sdk => Engine.Ads.Primary;
     private bool Reachable => Engine.Platform.IsNetworkReachable;
+
+    // One full-screen ad at a time, of either network: a show asked for over another only fails (the selection
+    // screen's card and the loading screen after it both ask for an interstitial).
+    private bool FullScreenAdUp => Engine.Ads.IsFullScreenAdShowing;
     private DateTime UtcNow => Engine.Ads.UtcNow();
 
     protected override void OnCreate()
@@ -383,6 +387,7 @@ public sealed class MobAdsNetwork : Component
     {
         successAction = null;
         failAction = null;
+        if (FullScreenAdUp) return;
         if (rewardedAd != null && rewardedAd.IsLoaded())
         {
             rewardedAd.Show();
@@ -397,6 +402,12 @@ public sealed class MobAdsNetwork : Component
     /// <summary>Shows a rewarded ad and reports its outcome once: <paramref name="Success"/> when earned, <paramref name="Fail"/> when none could be shown.</summary>
     public void ShowRewardedAd(Action Success, Action Fail)
     {
+        if (FullScreenAdUp)
+        {
+            // None can be shown now; the caller hears so, as when none is loaded anywhere.
+            Fail();
+            return;
+        }
         successAction = Success;
         failAction = Fail;
         if (rewardedAd != null && rewardedAd.IsLoaded())
@@ -500,6 +511,7 @@ public sealed class MobAdsNetwork : Component
 
     public void ShowRewardedInterstitialAd()
     {
+        if (FullScreenAdUp) return;
         if (rewardedInterstitialAd != null)
         {
             rewardedInterstitialAd.Show(_ => Log.Debug("Reward Interstitial"));

@@ -64,6 +64,7 @@ public sealed class RewardedVideo : Component
 
     public void ShowRewardedAd()
     {
+        if (Engine.Ads.IsFullScreenAdShowing) return; // over another full-screen ad it could only fail
         if (rewardedAd != null && rewardedAd.IsLoaded()) rewardedAd.Show();
         else Log.Debug("Rewarded ad is not ready yet");
     }

@@ -17,7 +17,7 @@ public enum SceneStateLoad
 /// <summary>
 /// The state files of the places, one per scene, named like the scene with ".dat" appended, in the data folder.
 /// Saves replace a file whole, so a crash mid-save leaves the earlier one intact; they are written off the main thread
-/// (<see cref="StateFileWriter"/>) and every read waits for the file's pending write.
+/// (<see cref="FileWriteQueue"/>) and every read waits for the file's pending write.
 /// </summary>
 public sealed class SceneStateStore(string dataFolder)
 {
@@ -50,10 +50,10 @@ public sealed class SceneStateStore(string dataFolder)
     /// fails is logged there and leaves the earlier file. Reading the file waits for it, and so does quitting.
     /// </summary>
     public void SaveInBackground(string sceneName, MyLevelData data) =>
-        StateFileWriter.Queue(PathFor(sceneName), LevelDataFormat.Encode(data), sceneName);
+        FileWriteQueue.Queue(PathFor(sceneName), LevelDataFormat.Encode(data), $"the state of \"{sceneName}\"");
 
     /// <summary>Waits for the place's pending write: true when the file holds the last record saved (or none was pending).</summary>
-    public bool Flush(string sceneName) => StateFileWriter.WaitFor(PathFor(sceneName), StateFileWriter.ReadWait) == null;
+    public bool Flush(string sceneName) => FileWriteQueue.WaitFor(PathFor(sceneName), FileWriteQueue.ReadWait) == null;
 
     /// <summary>Writes the place's file and waits for it; false (with a logged reason) when it could not, the earlier file kept.</summary>
     public bool Save(string sceneName, MyLevelData data)
@@ -65,7 +65,7 @@ public sealed class SceneStateStore(string dataFolder)
     // What is read must be what was saved last: coming straight back into a place finds what leaving it stored.
     private static void WaitForWrite(string sceneName, string path)
     {
-        if (StateFileWriter.WaitFor(path, StateFileWriter.ReadWait) is { } problem && StateFileWriter.IsPending(path))
+        if (FileWriteQueue.WaitFor(path, FileWriteQueue.ReadWait) is { } problem && FileWriteQueue.IsPending(path))
             Log.Warning($"Reading the state of \"{sceneName}\" from {path} as it is: {problem}.");
     }
 

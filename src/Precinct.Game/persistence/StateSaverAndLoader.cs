@@ -1,3 +1,4 @@
+using Precinct.Engine.Storage;
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
@@ -58,7 +59,7 @@ public sealed class StateSaverAndLoader : Component
         myCamera = Engine.MainCamera;
         savingFileName = Scene!.Name;
         store = new SceneStateStore(Engine.DataFolder);
-        StateFileWriter.FlushWhenQuitting(Engine);
+        FileWriteQueue.FlushWhenQuitting(Engine);
         pathName = store.PathFor(savingFileName);
         Log.Debug("Saving Path Name = " + WithoutHome(pathName));
         if (store.Exists(savingFileName))
@@ -83,7 +84,7 @@ public sealed class StateSaverAndLoader : Component
     {
         if (IsActiveAndEnabled) SaveTheState();
         // The game is about to end: this save and any before it must be on disk first.
-        StateFileWriter.FlushForQuit();
+        FileWriteQueue.FlushForQuit();
     }
 
     // ---------------- first visit ----------------

@@ -201,6 +201,56 @@ public class AdFacadeTests
         Assert.Equal(0f, world.Engine.TimeScale);
     }
 
+    public static TheoryData<string> ShowsAskedForOverAnAd => new()
+    {
+        "interstitial", "rewarded", "rewarded with an outcome", "rewarded interstitial", "app-open",
+        "second network's interstitial", "app-open manager", "rewarded video",
+    };
+
+    [Theory]
+    [MemberData(nameof(ShowsAskedForOverAnAd))]
+    public void A_show_asked_for_while_another_full_screen_ad_is_up_is_not_attempted_and_works_once_it_is_closed(string show)
+    {
+        using var world = new AdWorld(extra: scene =>
+        {
+            scene.CreateObject("Open App").AddComponent<OpenAppDemoScript>();
+            scene.CreateObject("Video").AddComponent<RewardedVideo>();
+        });
+        world.Settle();
+        world.Facade.fullScreenCoolingOffSeconds = 0; // the collision is the subject here, not the pacing
+        var outcome = new Outcome();
+        Action ask = show switch
+        {
+            "interstitial" => world.Facade.ShowInterstitial,
+            "rewarded" => world.Facade.ShowRewardedAd,
+            "rewarded with an outcome" => () => world.Facade.ShowRewardedAd(outcome.Success, outcome.Fail),
+            "rewarded interstitial" => world.Facade.ShowRewardedInterstitialAd,
+            "app-open" => world.Facade.ShowAppOpenAd,
+            "second network's interstitial" => world.Fallback.ShowInterstitial,
+            "app-open manager" => AppOpenAdManager.Instance.ShowAdIfAvailable,
+            _ => world.Engine.ActiveScene!.FindObjectOfType<RewardedVideo>()!.ShowRewardedAd,
+        };
+        // The second network's interstitial does not pause the game, so the game goes on asking for ads under it
+        // (the loading screen after the selection screen's card).
+        world.Ads.Secondary.Show(world.Fallback.InterstitialAdUnitId, world.Fallback);
+        var up = world.Ads.Showing;
+        Assert.NotNull(up);
+
+        ask();
+        world.Run(0.5f);
+
+        Assert.Same(up, world.Ads.Showing);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Contains("Another ad is on screen", StringComparison.Ordinal) || l.StartsWith("Error showing", StringComparison.Ordinal));
+        outcome.Is(0, show == "rewarded with an outcome" ? 1 : 0);
+
+        world.Run(2f);
+        world.TapClose();
+        Assert.Null(world.Ads.Showing);
+        world.Run(1f);
+        ask();
+        Assert.NotNull(world.Ads.Showing);
+    }
+
     [Fact]
     public void A_loaded_rewarded_ad_rewards_its_caller_once_and_a_later_ad_without_callbacks_rewards_nobody()
     {

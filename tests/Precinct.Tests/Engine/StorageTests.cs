@@ -11,6 +11,7 @@ public sealed class StorageTests : IDisposable
 
     public void Dispose()
     {
+        FileWriteQueue.WaitForAll(TimeSpan.FromSeconds(10)); // a write still on its way would land in a folder being deleted
         try { Directory.Delete(_folder, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -28,6 +29,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(4, again.GetInt("stars"));
         Assert.False(again.HasKey("music"));
         Assert.Equal(7, again.GetInt("missing", 7));
+        Assert.True(store.Flush());
         Assert.Equal("stars=4\n", File.ReadAllText(StorePath));
         Assert.Equal(["settings.kv"], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
@@ -37,17 +39,17 @@ public sealed class StorageTests : IDisposable
     [InlineData("=5\n")]
     [InlineData("just words\n")]
     [InlineData("\u0001\u00ff\u0000garbage")]
-    public void A_broken_file_is_logged_set_aside_and_replaced_by_an_empty_store(string content)
+    public void A_wholly_unreadable_file_is_logged_set_aside_and_replaced_by_an_empty_store(string content)
     {
         Directory.CreateDirectory(_folder);
-        File.WriteAllText(StorePath, "good=1\n" + content);
+        File.WriteAllText(StorePath, content + content);
         using var log = Log.Capture();
 
         var store = new KeyValueStore(StorePath);
 
         Assert.Empty(store.Values);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(StorePath));
-        Assert.Equal("good=1\n" + content, File.ReadAllText(StorePath + ".broken"));
+        Assert.Equal(content + content, File.ReadAllText(StorePath + ".broken"));
         Assert.False(File.Exists(StorePath));
 
         using (var quiet = Log.Capture())
@@ -58,6 +60,136 @@ public sealed class StorageTests : IDisposable
 
         store.SetInt("fresh", 1);
         Assert.Equal(1, new KeyValueStore(StorePath).GetInt("fresh"));
+    }
+
+    public static TheoryData<string, int[]> BadLines => new()
+    {
+        { "stars=three", [8] },
+        { "=5", [8] },
+        { "just words", [8] },
+        { "bad\uFFFDkey=1", [8] },
+        { "overflow=99999999999", [8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void One_bad_line_costs_only_itself_and_the_original_is_kept_aside(string bad, int[] dropped)
+    {
+        // A player's settings as the game writes them, with one line spoilt in the middle.
+        string[] lines = ["ConsentSet=1", "Consent=1", "Dress Up Level=1", "IsWeRated=1", "LevelPassed=3", "Window Width=1600", "Window Height=900", bad, "Fullscreen=0"];
+        var original = string.Join("\n", lines) + "\n";
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(StorePath, original);
+        using var log = Log.Capture();
+
+        var store = new KeyValueStore(StorePath);
+
+        Assert.Equal(8, store.Values.Count);
+        Assert.Equal(1, store.GetInt("Consent"));
+        Assert.Equal(1, store.GetInt("Dress Up Level"));
+        Assert.Equal(3, store.GetInt("LevelPassed"));
+        Assert.Equal(0, store.GetInt("Fullscreen", 7));
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains($"dropped line {string.Join(", ", dropped)},", line.Message);
+        Assert.Contains("kept the other 8 settings", line.Message);
+        Assert.Equal(original, File.ReadAllText(StorePath + ".broken"));
+
+        // The file is rewritten without the bad line, so the next start reads it quietly and whole.
+        Assert.True(store.Flush());
+        Assert.DoesNotContain(bad, File.ReadAllText(StorePath));
+        using var quiet = Log.Capture();
+        Assert.Equal(store.Values.OrderBy(p => p.Key), new KeyValueStore(StorePath).Values.OrderBy(p => p.Key));
+        Assert.Empty(quiet.Entries);
+    }
+
+    [Fact]
+    public void Many_bad_lines_are_counted_not_all_named()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(StorePath, "Consent=1\n" + string.Concat(Enumerable.Repeat("noise\n", 25)));
+        using var log = Log.Capture();
+
+        var store = new KeyValueStore(StorePath);
+
+        Assert.Equal(1, store.GetInt("Consent"));
+        Assert.Contains("dropped lines 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 and 15 more,", Assert.Single(log.Entries).Message);
+    }
+
+    [Fact]
+    public void An_oversized_file_is_refused_unread_and_set_aside()
+    {
+        Directory.CreateDirectory(_folder);
+        using (var big = new FileStream(StorePath, FileMode.Create))
+        {
+            big.Write("Consent=1\n"u8);
+            big.SetLength(KeyValueStore.MaxFileBytes + 1);
+        }
+        using var log = Log.Capture();
+
+        var store = new KeyValueStore(StorePath);
+
+        Assert.Empty(store.Values);
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("more than a settings file can be", line.Message);
+        Assert.Equal(KeyValueStore.MaxFileBytes + 1, new FileInfo(StorePath + ".broken").Length);
+        Assert.False(File.Exists(StorePath));
+    }
+
+    [Fact]
+    public void Changes_are_written_off_the_callers_thread_and_those_made_meanwhile_land_in_one_write()
+    {
+        var store = new KeyValueStore(StorePath);
+        store.SetInt("first", 1);
+        Assert.True(store.Flush());
+        using var held = new HeldWrites(_folder);
+
+        store.SetInt("stars", 1); // taken by the writer, which is held
+        Assert.True(held.Started.Wait(TimeSpan.FromSeconds(10)));
+        for (var i = 2; i <= 50; i++) store.SetInt("stars", i); // each returns at once, the writer still held
+        store.SetInt("music", 0);
+        Assert.Equal("first=1\n", File.ReadAllText(StorePath));
+        held.Release();
+
+        Assert.True(store.Flush());
+        Assert.Equal("first=1\nmusic=0\nstars=50\n", File.ReadAllText(StorePath));
+        Assert.Equal(2, held.Writes); // the held one and one for everything after it
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, held.Threads);
+    }
+
+    /// <summary>Holds the writer at its first write into the folder until released, and counts the writes there.</summary>
+    private sealed class HeldWrites : IDisposable
+    {
+        private readonly string _folder;
+        private readonly ManualResetEventSlim _released = new();
+        private readonly Action<string> _hook;
+        private int _writes;
+
+        public HeldWrites(string folder)
+        {
+            _folder = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+            _hook = path =>
+            {
+                if (!path.StartsWith(_folder, StringComparison.Ordinal)) return;
+                Threads.Add(Environment.CurrentManagedThreadId);
+                if (Interlocked.Increment(ref _writes) != 1) return;
+                Started.Release();
+                _released.Wait(TimeSpan.FromSeconds(10));
+            };
+            FileWriteQueue.WriteStarting += _hook;
+        }
+
+        public SemaphoreSlim Started { get; } = new(0);
+        public System.Collections.Concurrent.ConcurrentBag<int> Threads { get; } = new();
+        public int Writes => Volatile.Read(ref _writes);
+        public void Release() => _released.Set();
+
+        public void Dispose()
+        {
+            FileWriteQueue.WriteStarting -= _hook;
+            _released.Set();
+        }
     }
 
     [Theory]

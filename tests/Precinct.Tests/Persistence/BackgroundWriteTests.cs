@@ -1,3 +1,4 @@
+using Precinct.Engine.Storage;
 using Precinct.Engine.Diagnostics;
 using Precinct.Game.Persistence;
 using Xunit;
@@ -18,7 +19,7 @@ public sealed class BackgroundWriteTests : IDisposable
 
     public void Dispose()
     {
-        StateFileWriter.WaitForAll(Patience);
+        FileWriteQueue.WaitForAll(Patience);
         try { Directory.Delete(_folder, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -104,7 +105,7 @@ public sealed class BackgroundWriteTests : IDisposable
         Assert.True(watch.Started.Wait(Patience));
         using (var log = Log.Capture())
         {
-            StateFileWriter.FlushForQuit(TimeSpan.FromMilliseconds(50));
+            FileWriteQueue.FlushForQuit(TimeSpan.FromMilliseconds(50));
             var line = Assert.Single(log.Entries);
             Assert.Equal(LogLevel.Warning, line.Level);
             Assert.Contains(Garage + ".dat", line.Message);
@@ -115,7 +116,7 @@ public sealed class BackgroundWriteTests : IDisposable
         using var release = new Timer(_ => watch.Release(), null, 100, Timeout.Infinite);
         using (var quiet = Log.Capture())
         {
-            StateFileWriter.FlushForQuit();
+            FileWriteQueue.FlushForQuit();
             Assert.Empty(quiet.Entries);
         }
         Assert.Equal(LevelDataFormat.Encode(At(5)), File.ReadAllBytes(FileOf(Garage)));

@@ -1,3 +1,4 @@
+using Precinct.Engine.Storage;
 using System.Collections.Concurrent;
 using Precinct.Game.Persistence;
 
@@ -21,7 +22,7 @@ public sealed class WriteWatch : IDisposable
         _released = new ManualResetEventSlim(!held);
         _delay = delay;
         _hook = OnWrite;
-        StateFileWriter.WriteStarting += _hook;
+        FileWriteQueue.WriteStarting += _hook;
     }
 
     /// <summary>Each write into the folder, in order: the file's name and the managed thread that wrote it.</summary>
@@ -43,7 +44,7 @@ public sealed class WriteWatch : IDisposable
 
     public void Dispose()
     {
-        StateFileWriter.WriteStarting -= _hook;
+        FileWriteQueue.WriteStarting -= _hook;
         _released.Set();
     }
 }

@@ -1,16 +1,15 @@
 using System.Diagnostics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
-using Precinct.Engine.Storage;
 
-namespace Precinct.Game.Persistence;
+namespace Precinct.Engine.Storage;
 
 /// <summary>
-/// Replaces state files on one background thread, so leaving a place costs the frame only its capture and encoding,
-/// not the disk's flush. Per file the newest bytes win and writes never overlap or reorder (there is one writer).
-/// Whoever reads a file waits for its pending write first; quitting waits for all of them.
+/// Replaces files whole on one background thread (the places' state files, the settings), so a save costs the frame
+/// only its encoding, not the disk's flush. Per file the newest bytes win and writes never overlap or reorder (there
+/// is one writer). Whoever reads a file waits for its pending write first; quitting waits for all of them.
 /// </summary>
-public static class StateFileWriter
+public static class FileWriteQueue
 {
     /// <summary>How long quitting waits for the writes still pending before giving up with a log line.</summary>
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(5);
@@ -35,13 +34,16 @@ public static class StateFileWriter
     /// <summary>Raised on the writing thread after each write with the file, how long it took and whether it landed.</summary>
     public static event Action<string, TimeSpan, bool>? WriteFinished;
 
-    static StateFileWriter()
+    static FileWriteQueue()
     {
         // A last chance for writes still pending when the process ends by another way than the game's close path.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAll(QuitWait);
     }
 
-    /// <summary>Hands the file's new content to the writer; <paramref name="what"/> names it in a log line if it fails.</summary>
+    /// <summary>
+    /// Hands the file's new content to the writer; <paramref name="what"/> names the content in a log line if it fails
+    /// ("the settings", "the state of ...").
+    /// </summary>
     public static void Queue(string path, byte[] bytes, string what)
     {
         path = Path.GetFullPath(path);
@@ -113,7 +115,7 @@ public static class StateFileWriter
         if (WaitForAll(timeout)) return;
         string[] left;
         lock (Gate) left = Turns.Concat(writing is { } w ? [w] : []).Distinct().Select(Path.GetFileName).ToArray()!;
-        Log.Warning($"Closing without waiting longer for {left.Length} state file{(left.Length == 1 ? "" : "s")} still being written " +
+        Log.Warning($"Closing without waiting longer for {left.Length} file{(left.Length == 1 ? "" : "s")} still being written " +
                     $"({string.Join(", ", left)}) after {timeout.TotalSeconds:0.#} s; what is on disk stays whole as it was.");
     }
 
@@ -153,17 +155,17 @@ public static class StateFileWriter
             {
                 // The replace writes beside the file first, so a failure leaves the earlier file whole.
                 problem = e.Message;
-                Log.Warning($"Cannot save the state of \"{pending.What}\" to {path}: {e.Message}");
+                Log.Warning($"Cannot save {pending.What} to {path}: {e.Message}");
             }
             catch (Exception e)
             {
                 // Anything else is a fault of ours, but it must not end the writer for every later save.
                 problem = e.Message;
-                Log.Exception(e, $"saving the state of \"{pending.What}\" to {path}");
+                Log.Exception(e, $"saving {pending.What} to {path}");
             }
             var took = Stopwatch.GetElapsedTime(start);
             try { WriteFinished?.Invoke(path, took, problem == null); }
-            catch (Exception e) { Log.Exception(e, "a state file write listener"); }
+            catch (Exception e) { Log.Exception(e, "a file write listener"); }
 
             lock (Gate)
             {
