@@ -77,15 +77,35 @@ public sealed class SmokeTour
         }));
 
     /// <summary>A tap on a thing in the place (the middle of its hit box, seen through the main camera).</summary>
-    private void TapOnWorld(string scene, string thing) =>
-        _goals.Enqueue(($"a tap on {thing} in {scene}", e => e.ActiveScene?.Name == scene && Settled(e) && e.MainCamera != null &&
-            e.ActiveScene.FindObject(thing)?.GetComponent<Precinct.Engine.Physics.Collider2D>() is { Enabled: true }, e =>
+    private void TapOnWorld(string scene, string thing)
+    {
+        Vector3? Where(GameEngine e) =>
+            e.ActiveScene?.Name == scene && Settled(e) && e.MainCamera != null &&
+            e.ActiveScene.FindObject(thing)?.GetComponent<Precinct.Engine.Physics.Collider2D>() is { Enabled: true } c ? c.Bounds.Center : null;
+        // First a swipe along the top of the view, as a child would, until the thing is well inside it.
+        _goals.Enqueue(($"{thing} in view in {scene}", e => Where(e) != null, e =>
         {
-            var c = e.ActiveScene!.FindObject(thing)!.GetComponent<Precinct.Engine.Physics.Collider2D>()!.Bounds.Center;
-            var s = e.MainCamera!.WorldToScreenPoint(c);
+            var camera = e.MainCamera!;
+            var x = Where(e)!.Value.X;
+            var shift = x - camera.Transform.Position.X;
+            var room = camera.HalfWidth - 2f;
+            if (MathF.Abs(shift) <= room) return null;
+            var perUnit = e.Screen.Height / (2f * camera.OrthographicSize);
+            var pixels = Math.Clamp((shift - MathF.Sign(shift) * room) * perUnit, -e.Screen.Width * 0.4f, e.Screen.Width * 0.4f);
+            var start = new Vector2(e.Screen.Width / 2f + pixels / 2f, e.Screen.Height - 6f);
+            for (var i = 0; i <= 12; i++) _swipe.Enqueue((Vector2.Lerp(start, start - new Vector2(pixels, 0), i / 12f), true));
+            _swipe.Enqueue((start - new Vector2(pixels, 0), false));
+            return null;
+        }));
+        _goals.Enqueue(($"a tap on {thing} in {scene}", e => Where(e) != null && _swipe.Count == 0, e =>
+        {
+            var s = e.MainCamera!.WorldToScreenPoint(Where(e)!.Value);
             _tap = (new Vector2(s.X, s.Y), 0);
             return null;
         }));
+    }
+
+    private readonly Queue<(Vector2 At, bool Down)> _swipe = new();
 
     /// <summary>Faded in; a loading screen counts once its bar is half full.</summary>
     private static bool Settled(GameEngine e)
@@ -96,6 +116,7 @@ public sealed class SmokeTour
 
     public SmokeTourStep Next(GameEngine engine)
     {
+        if (_swipe.TryDequeue(out var swipe)) return new SmokeTourStep(swipe.At, swipe.Down, null, false, null);
         if (_tap is { } tap)
         {
             // Down for a frame, up the next, then a frame's rest before anything else.

@@ -83,7 +83,10 @@ internal sealed class LockUpCloseUp
                 screw.Transform.LocalPosition = new Vector3(spots[i], 0);
                 screw.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("lockup/screw.svg"); r.SortingLayerName = SortingLayers.PopUpLayer; r.SortingOrder = CloseUp.PartOrder + 25; });
                 screw.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(0.6f, 0.6f); c.Enabled = live; });
-                stage.Hint($"{name} {i + 1} Hint", spots[i] + new Vector2(0, 0.4f), hints.Transform);
+                // A soft glow behind the screw says "this one" without covering its neighbours.
+                var glow = stage.Picture($"{name} {i + 1} Hint", "fx/hint-glow.svg", spots[i], CloseUp.PartOrder + 24, hints.Transform, SortingLayers.PopUpLayer);
+                glow.Transform.LocalScale = new Vector3(0.5f);
+                glow.SceneObject.SetActive(false);
             }
             groups.Add(group);
             hintGroups.Add(hints);

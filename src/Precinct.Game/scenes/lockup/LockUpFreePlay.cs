@@ -206,7 +206,10 @@ internal static class LockUpFreePlay
                 return o;
             }
             var shut = Picture("Shut", "lockup/locker-closed.svg", centre);
+            shut.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.7f, 5f); c.IsTrigger = true; });
             var open = Picture("Open", "lockup/locker-open.svg", centre + new Vector2(flipped ? -0.5f : 0.5f, 0));
+            // Open, only its swung-out door shuts it: a press on the uniform inside takes the uniform.
+            open.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1f, 5f); c.Offset = new Vector2(flipped ? -0.85f : 0.85f, 0); c.IsTrigger = true; });
             open.SetActive(false);
             var rail = scene.CreateObject($"{LockerNames[i]} Rail", locker.Transform);
             rail.Transform.Position = new Vector3(centre + new Vector2(0, 0.92f), 0);
@@ -230,6 +233,7 @@ internal static class LockUpFreePlay
             locker.AddComponent<LockerObject>(l =>
             {
                 l.isAngleBased = false;
+                l.isColliderBased = true;
                 l.CloseStateImage = shut;
                 l.OpenStateImage = open;
                 l.arrayOfAreaUnderConsidration = [rail.GetComponent<BoxCollider2D>()!];

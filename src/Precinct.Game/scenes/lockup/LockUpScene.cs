@@ -24,6 +24,8 @@ public static class LockUpScene
     /// <summary>The floor's back edge (the wall's skirting) and its front, the bottom of the picture.</summary>
     public const float FloorBackY = -2.04f;
     public const float FloorFrontY = -5f;
+    /// <summary>The guard's chair stands in front of the desk's drawers.</summary>
+    public const float ChairFeetY = -3.6f;
 
     private static readonly Lazy<LockUpSounds> SharedSounds = new(() => new LockUpSounds());
 
@@ -63,6 +65,7 @@ public static class LockUpScene
         var deskTop = kit.Surface("Guard Desk Top", At(2620, 675 - 135 + 30), 4.2f, 1.2f, [-1.5f, 0f, 1.5f], desk, placed);
         var benches = new[] { 865f, 3120f }.Select((px, i) =>
             kit.Scenery($"Bench {i + 1}", "lockup/bench.svg", At(px, 860), WorldOrder(At(px, 925).Y))).ToArray();
+        var chair = kit.Scenery("Guard Chair", "lockup/guard-chair.svg", new Vector2(At(2760, 0).X, CentreY(ChairFeetY, 210, 200)), WorldOrder(ChairFeetY));
         var table = kit.Scenery(LockUpTasks.TableName, "lockup/table.svg", LockUpTasks.TableCentre, WorldOrder(LockUpTasks.TableFeetY));
 
         // ---- seats: the bunks and the benches ----
@@ -72,7 +75,8 @@ public static class LockUpScene
             var top = furniture.Transform.Position.Y + (heightPx / 2f - seatTopPx) / 100f;
             var o = scene.CreateObject(name, furniture.Transform);
             o.Transform.Position = new Vector3(furniture.Transform.Position.X, top - 0.1f, 0);
-            o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(3.4f, 1.8f); c.Offset = new Vector2(0, 0.9f); });
+            var width = Math.Min(3.4f, (furniture.Sprite?.Size.X ?? 3.4f) * 0.9f);
+            o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(width, 1.8f); c.Offset = new Vector2(0, 0.9f); });
             var points = xs.Select((x, k) =>
             {
                 var p = scene.CreateObject($"{name} {k + 1}", o.Transform);
@@ -88,7 +92,8 @@ public static class LockUpScene
             });
         }
         var bunkSeats = bunks.Select((b, i) => Seat($"Bunk {i + 1} Seat", b, 52, 180, [-0.9f, 0.9f])).ToArray();
-        var benchSeats = benches.Select((b, i) => Seat($"Bench {i + 1} Seat", b, 30, 150, [-1.0f, 1.0f])).ToArray();
+        var benchSeats = benches.Select((b, i) => Seat($"Bench {i + 1} Seat", b, 30, 150, [-1.0f, 1.0f]))
+            .Append(Seat("Guard Chair Seat", chair, 100, 210, [0f])).ToArray();
 
         // ---- free play ----
         var areas = new[] { (Collider2D)deskTop.GetComponent<BoxCollider2D>()! };
