@@ -7,6 +7,7 @@ using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.LockUp;
 using Precinct.Game.Scenes.Menus;
+using Precinct.Game.Scenes.Security;
 
 namespace Precinct.Game;
 
@@ -66,6 +67,7 @@ public static class Places
             SmokeDrag = LockUpScene.SmokeDrag,
             Autoplay = engine => new PlaceAutoplay(engine),
         },
+        new(4, SecurityRoomScene.Build) { LeadsOn = 5, SmokeDrag = SecurityRoomScene.SmokeDrag, Autoplay = engine => new PlaceAutoplay(engine) },
         new(5, DressUpScene.Build)
         {
             SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp,
