@@ -128,25 +128,17 @@ public sealed partial class RoomActivityScript
         var w = camera.ScreenToWorldPoint(Engine.Input.PointerPosition);
         location = new Vector3(w.X, w.Y, 0);
 
-        var now = held.Transform.Position;
-        Vector3 c;
-        if (a == 1) c = cpos;
-        else
-        {
-            cpos = now;
-            c = now;
-            a = 1;
-        }
-        if (c != now) a = 0;
-
         var target = location;
         if (held == sponge && soakSponge) target = new Vector3(Math.Clamp(target.X, minX, maxX), Math.Clamp(target.Y, minY, maxY), 0);
         else if (held.Name == NozzleName) target = new Vector3(Math.Clamp(target.X, nMinX, nMaxX), Math.Clamp(target.Y, nMinY, nMaxY), 0);
         held.Transform.Position = target;
 
-        if (Vector3.Distance(held.Transform.Position, lastPosition) == 0f) { lastPosition = held.Transform.Position; return; }
-        if (HandOver(held)) return;
+        var moved = Vector3.Distance(held.Transform.Position, lastPosition);
+        if (moved == 0f) { lastPosition = held.Transform.Position; return; }
+        stroke = MathF.Min(moved, LongestStroke);
+        // Before the hand-over, which may end the move: the next stroke starts here whatever the family did.
         lastPosition = held.Transform.Position;
+        HandOver(held);
     }
 
     /// <summary>Gives the held object to the family that owns it; true when the move ends there.</summary>
@@ -204,7 +196,6 @@ public sealed partial class RoomActivityScript
         once = false;
         selectedItem = null;
         GameManager.doOnce = false;
-        a = 0;
         if (!exit && !helpOn) stop = false;
     }
 }

@@ -102,6 +102,17 @@ public class CharacterManager : Interactable, ICharacterObject
 
     public void ChangeMyDressTo(int index) => ShowOnly(arrayOfDress, index);
 
+    /// <summary>
+    /// The dress number with <paramref name="garment"/> put on over what is worn. Where a character's dresses are laid
+    /// out by kind (each garment a bit of the number, every sum a dress) garments add up; otherwise the garment's own
+    /// outfit replaces the whole one.
+    /// </summary>
+    public int DressWith(int garment)
+    {
+        var combined = currentDressNumber | garment;
+        return garment > 0 && combined < arrayOfDress.Length && (garment & (garment - 1)) == 0 ? combined : garment;
+    }
+
     public void ChangeMyPantTo(int index) => ShowOnly(arrayOfPants, index);
 
     private void ShowOnly(SceneObject[] set, int index)

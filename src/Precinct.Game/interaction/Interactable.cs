@@ -469,6 +469,8 @@ public class Interactable : Component
     public void ResetMe()
     {
         Effect(returnSound);
+        // Home at once: a glide still under way (onto a hand that is being put away) would pull it off again.
+        Transform.KillTweens();
         // A start slot another object has taken since is not home any more: two objects never share a slot.
         if (initParent != null && StartArea() is { } area && initParent.Children.Any(c => c != Transform))
         {

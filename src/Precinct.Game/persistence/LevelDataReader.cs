@@ -76,7 +76,7 @@ public static class LevelDataReader
             CameraX = record.GetSingle("CameraX"),
         };
 
-        var elements = Array<SerializationRecord?>(record, "arrayOfStructure", shape.TransformCount);
+        var elements = Array<SerializationRecord?>(record, "arrayOfStructure", shape.TransformCount, shape.EarlierTransformCount);
         data.arrayOfStructure = new serializationInfo[elements.Length];
         for (var i = 0; i < elements.Length; i++)
         {
@@ -93,11 +93,11 @@ public static class LevelDataReader
         record.TypeName.FullName == name && record.TypeName.AssemblyName?.Name == LevelDataFormat.LibraryName;
 
     /// <summary>The length is checked before the elements are taken, so a damaged length never allocates.</summary>
-    private static T?[] Array<T>(ClassRecord record, string name, int expectedLength)
+    private static T?[] Array<T>(ClassRecord record, string name, int expectedLength, int? earlierLength = null)
     {
         if (record.GetArrayRecord(name) is not SZArrayRecord<T> array)
             throw new UnusableRecordException($"the member {name} is not a one-dimensional array of {typeof(T).Name}");
-        if (array.Length != expectedLength)
+        if (array.Length != expectedLength && array.Length != earlierLength)
             throw new UnusableRecordException($"{name} has {array.Length} elements where the place has {expectedLength}");
         return array.GetArray();
     }

@@ -18,6 +18,13 @@ public sealed record LevelDataShape(int ObjectCount, int TransformCount, int Gen
     /// </summary>
     public IReadOnlyList<int>? StateChangerCountLimits { get; init; }
 
+    /// <summary>
+    /// Optional: the transform count of the place's earlier list, which the present one only extends at its end (the
+    /// same transforms first, in the same order). A file saved with it is still applied: the transforms it does not
+    /// name keep the parents the place gives them.
+    /// </summary>
+    public int? EarlierTransformCount { get; init; }
+
     /// <summary>The shape of a record as it stands, e.g. to read back what was just written.</summary>
     public static LevelDataShape Of(MyLevelData data) => new(
         data.arrayOfPositionsX.Length, data.arrayOfStructure.Length, data.arrayOfGeneratorObjectUsed.Length,
@@ -29,6 +36,8 @@ public sealed record LevelDataShape(int ObjectCount, int TransformCount, int Gen
             throw new ArgumentException($"A list cannot have a negative length: {this}");
         if (GeneratorIndexLimits != null && GeneratorIndexLimits.Count != GeneratorCount)
             throw new ArgumentException($"{GeneratorIndexLimits.Count} generator limits for {GeneratorCount} generators");
+        if (EarlierTransformCount is { } earlier && (earlier < 0 || earlier > TransformCount))
+            throw new ArgumentException($"an earlier list of {earlier} transforms cannot be the start of one of {TransformCount}");
         if (StateChangerCountLimits != null && StateChangerCountLimits.Count != StateChangerCount)
             throw new ArgumentException($"{StateChangerCountLimits.Count} state changer limits for {StateChangerCount} state changers");
     }

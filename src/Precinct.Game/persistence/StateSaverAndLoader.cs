@@ -30,6 +30,11 @@ public sealed class StateSaverAndLoader : Component
     public StateChangerObject[] arrayOfStateChangerObjects = [];
     public List<Transform> arrayOfAllObjects = new();
     public Transform[] arrayOfInteractableForInitStoringOrder = [];
+    /// <summary>
+    /// How many of <see cref="arrayOfAllObjects"/> the place tracked before its last transforms were added at the end
+    /// (−1: the list has always been as it is); files saved then are still put back.
+    /// </summary>
+    public int earlierTransformCount = -1;
 
     private string savingFileName = "";
     private string pathName = "";
@@ -248,6 +253,7 @@ public sealed class StateSaverAndLoader : Component
     {
         GeneratorIndexLimits = arrayOfGeneratorsObjects.Select(g => g.arrayOfObjectsHolding.Length).ToArray(),
         StateChangerCountLimits = arrayOfStateChangerObjects.Select(s => Looks(s) is var n && n > 0 ? n : int.MaxValue).ToArray(),
+        EarlierTransformCount = earlierTransformCount >= 0 && earlierTransformCount < arrayOfAllObjects.Count ? earlierTransformCount : null,
     };
 
     private static int Looks(StateChangerObject s) => s.isSpriteBased ? s.arrayOfSpritesToChangeWith.Length : s.arrayOfAnimatioinClips.Length;

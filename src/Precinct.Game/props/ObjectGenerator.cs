@@ -3,6 +3,7 @@ using System.Numerics;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Physics;
+using Precinct.Engine.Tweening;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 
@@ -54,6 +55,8 @@ public sealed class ObjectGenerator : Component, IPointerDownHandler, IPointerUp
         if (arrayOfObjectsHolding.Length == 0) return;
 
         var o = arrayOfObjectsHolding[currentIndexToActive];
+        // Taken again for another round from wherever it lies: nothing that was moving it there goes on.
+        o.Transform.KillTweens();
         o.Transform.SetParent(null);
         o.SetActive(true);
         var item = o.GetComponent<Interactable>();

@@ -188,7 +188,7 @@ public sealed class GarageTaskRulesTests : IDisposable
     }
 
     [Fact]
-    public void A_mop_held_still_fades_nothing_and_rubbing_fades_a_puddle_a_step_every_other_frame()
+    public void A_mop_held_still_fades_nothing_and_rubbing_fades_a_puddle_by_the_way_the_mop_went_over_it()
     {
         var mop = _w.Find(RoomActivityScript.MopName);
         var puddle = _w.Find(GarageTasks.Puddles[1]);
@@ -200,8 +200,8 @@ public sealed class GarageTaskRulesTests : IDisposable
         _w.Host.Hold(60);
         Assert.Equal(before, colour.Color.A);
         Assert.Contains(_w.Host.Audio!.Active, p => p.Clip == "mop-scrub");
-        _w.Rub(spot, 40);
-        Assert.InRange(before - colour.Color.A, 0.18f, 0.21f);
+        _w.Rub(spot, 10); // 0.2 then nine strokes of 0.4: 3.8 of the 16 a puddle takes
+        Assert.InRange(before - colour.Color.A, 3.7f / RoomActivityScript.WipeDistance, 3.9f / RoomActivityScript.WipeDistance);
         _w.MoveTo(spot + new Vector2(0, 3f), 4); // off the spot: the scrubbing stops
         Assert.DoesNotContain(_w.Host.Audio!.Active, p => p.Clip == "mop-scrub");
         _w.Host.PointerUp();

@@ -144,8 +144,19 @@ public sealed class GarageTasksTests : IDisposable
             $"flags {GameManager.characterInCar} {GameManager.shutterOpen} {activity.liftDown} {GameManager.carDoorClosed}, parent {Find("Drive Button").Transform.Parent?.SceneObject.ActiveInHierarchy}");
         var x = car.Transform.Position.X;
         TapButton("Drive Button");
-        _host.RunFor(3.5f);
+        _host.RunFor(0.5f);
+        // Still on the lift it is already drawn in front of the wall and of everything put away on it (the tyre stand
+        // on the floor in front of the shutter stays nearer).
+        var carOrders = car.GetComponentsInChildren<Precinct.Engine.Rendering.Renderer>().Select(r => r.SortingOrder).ToList();
+        foreach (var name in GarageTasks.ToPutAway.Where(n => !n.StartsWith("Spare Tyre", StringComparison.Ordinal)).Concat(["Tool Board", "Compressor", "Trash Can", "Wall Socket", "Hand Lamp"]))
+            Assert.True(carOrders.Min() > Find(name).GetComponentInChildren<SpriteRenderer>()!.SortingOrder, $"{name} is drawn over the driving car");
+        _host.RunFor(3f);
         Assert.True(car.Transform.Position.X > x + 15f, $"the car only got to {car.Transform.Position.X}");
+        // Down off the lift onto the road: its wheels on the shutter's threshold, not at the lift's height.
+        // (The wheels turn, so their lowest point is their centre less their radius.)
+        var wheels = GarageTasks.Tyres.Select(t => Find(t).GetComponent<SpriteRenderer>()!)
+            .Select(r => r.Bounds.Center.Y - r.Sprite!.Size.Y * r.Transform.LossyScale.Y / 2f).ToList();
+        Assert.All(wheels, bottom => Assert.Equal(GarageTasks.RoadY, bottom, 0.1f));
         Assert.All(GarageTasks.Tyres, t => Assert.NotEqual(0f, Find(t).Transform.EulerAngles.Z));
         Assert.False(Find("Drive Button").ActiveSelf);
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);

@@ -14,6 +14,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.SceneFlow;
 using Precinct.Tests.Game;
+using Xunit;
 
 namespace Precinct.Tests.Play;
 
@@ -148,11 +149,22 @@ internal sealed class RandomPlay : IDisposable
     private List<Button> PlaceButtons() => Scene.FindObjectsOfType<Button>()
         .Where(b => b.IsActiveAndEnabled && b.Interactable && b.SceneObject.GetComponentInParent<Canvas>() != null && !LeavesThePlace(b)).ToList();
 
-    private static bool LeavesThePlace(Button b) =>
+    internal static bool LeavesThePlace(Button b) =>
         b.SceneObject.GetComponent<GoToNextSceneScript>() != null || b.SceneObject.GetComponent<GoToNextSceneDirect>() != null ||
         b.SceneObject.GetComponent<GoToSceneScript>() != null;
 
-    private Vector2 Anywhere() => new(_random.Next(0, 1920), _random.Next(0, 1080));
+    /// <summary>Anywhere on the screen but the buttons that leave the place (the way out is the back key's here).</summary>
+    private Vector2 Anywhere()
+    {
+        var exits = Scene.FindObjectsOfType<Button>().Where(b => b.IsActiveAndEnabled && LeavesThePlace(b) && b.Area?.Canvas != null)
+            .Select(b => (b.Area!.Canvas!.CanvasToScreen(b.Area.CanvasRect.Min), b.Area.Canvas.CanvasToScreen(b.Area.CanvasRect.Max))).ToList();
+        while (true)
+        {
+            var at = new Vector2(_random.Next(0, 1920), _random.Next(0, 1080));
+            if (!exits.Any(e => at.X >= MathF.Min(e.Item1.X, e.Item2.X) - 20 && at.X <= MathF.Max(e.Item1.X, e.Item2.X) + 20
+                                && at.Y >= MathF.Min(e.Item1.Y, e.Item2.Y) - 20 && at.Y <= MathF.Max(e.Item1.Y, e.Item2.Y) + 20)) return at;
+        }
+    }
 
     /// <summary>Where a child's finger comes down: mostly on something that answers it.</summary>
     private Vector2 Target()
@@ -246,7 +258,13 @@ internal sealed class RandomPlay : IDisposable
         var before = Situations();
         _host.PressKey(Key.Escape);
         Count(2);
-        ComeBack();
+        // Out to the selection and in again; an ad on the way holds the game's time, so the child closes it.
+        CloseAdsUntil(() => Engine.ActiveScene?.Name is SceneNumbers.Selection or SceneNumbers.MainMenu);
+        _fingerDown = false;
+        _host.LoadScene(_place);
+        CloseAdsUntil(() => Engine.ActiveScene?.Name == _place && StateSaverAndLoader.instance is { IsWaitingToLoad: false });
+        _restless = true;
+        WaitForRest();
         var after = Situations();
         var moved = new List<string>();
         foreach (var (key, was) in before)
@@ -271,6 +289,18 @@ internal sealed class RandomPlay : IDisposable
             if (t.SceneObject.GetComponent<CharacterManager>() is { } c)
                 return $" (in the hand of {c.Name} under {c.Transform.Parent?.Name ?? "the scene"} at {c.Transform.Position}, {c.GetComponent<Precinct.Engine.Animation.Animator>()?.CurrentStateName})";
         return "";
+    }
+
+    private void CloseAdsUntil(Func<bool> done)
+    {
+        for (var i = 0; i < 1200 && !done(); i++)
+        {
+            if (Engine.Ads.Showing is { CanClose: true } && Engine.Scenes.Persistent.FindObjectOfType<Precinct.Engine.Ads.TestAdOverlay>()?.CloseButtonRect is { } close)
+                TapScreen(close.Center);
+            else _host.Step();
+            Count(1);
+        }
+        Assert.True(done(), $"{_place}, seed {_seed}: the way out and back did not come to an end");
     }
 
     private readonly record struct Situation(string Parent, Vector3 Local, Vector3 World, bool Active);

@@ -139,6 +139,29 @@ public sealed class WayHomeTests
     }
 
     [Fact]
+    public void A_prop_still_gliding_into_a_hand_when_its_holder_is_put_on_the_bar_goes_home_and_stays_there()
+    {
+        using var walk = new PlaceWalk(GarageScene.Name);
+        walk.ShowCameraAt(-9f);
+        walk.ToggleBar();
+        var officer = walk.OnBarInView();
+        walk.CarryFeetTo(officer, new Vector2(-10.5f, -3.6f));
+        var set = walk.Find<Interactable>("Spanner Set");
+        var home = set.Transform.Position;
+        walk.Host.DragWorld(walk.GrabPoint(set), PlaceWalk.At(PlaceWalk.HandPoint(officer)) + new Vector2(0.3f, 0.3f), steps: 6);
+        walk.Host.Step(4);
+        Assert.True(walk.Host.Engine.Tweens.IsTweening(set.Transform), "the set is not gliding into the hand");
+        var free = walk.Bar.arrayOfStandingPoints.Where(p => p.ChildCount == 0).OrderBy(p => MathF.Abs(p.Position.X + 9f)).First();
+        var grab = walk.GrabPoint(officer);
+        walk.Host.DragWorld(grab, PlaceWalk.At(free) + grab - PlaceWalk.At(officer.Transform), steps: 3);
+        walk.Host.RunFor(0.8f);
+
+        Assert.Same(free, officer.Transform.Parent);
+        Assert.Null(set.Transform.Parent);
+        Assert.Equal(home, set.Transform.Position, new Vector3Tolerance(1e-3f));
+    }
+
+    [Fact]
     public void A_robber_let_go_beside_the_bench_still_stands_beside_it_after_a_visit_away()
     {
         using var walk = new PlaceWalk(DressUpScene.Name);
@@ -244,5 +267,28 @@ public sealed class WayHomeTests
         walk.CarryFeetTo(other, PlaceWalk.At(officer.Transform.Parent!));
         Assert.All(points, p => Assert.True(p.ChildCount <= 1, $"{p.Name} holds {p.ChildCount}"));
         Assert.Contains(other.Transform.Parent!, points);
+    }
+
+    [Fact]
+    public void A_file_saved_before_every_bar_point_was_remembered_is_still_put_back()
+    {
+        using var walk = new PlaceWalk(GarageScene.Name);
+        walk.ShowCameraAt(-6f);
+        var wrench = walk.Find<Interactable>("Wrench");
+        var slot = walk.Scene.FindObject("Workbench Top Slot 3")!.Transform;
+        walk.Host.DragWorld(walk.GrabPoint(wrench), PlaceWalk.At(slot) + new Vector2(0.2f, 0.4f));
+        walk.Host.RunFor(0.6f);
+        var saver = Precinct.Game.Persistence.StateSaverAndLoader.instance!;
+        Assert.InRange(saver.earlierTransformCount, 1, saver.arrayOfAllObjects.Count - 1);
+        // What the place wrote before it tracked the free points: the same list, without them at its end.
+        var data = saver.Capture();
+        data.arrayOfStructure = data.arrayOfStructure.Take(saver.earlierTransformCount).ToArray();
+        Assert.True(new Precinct.Game.Persistence.SceneStateStore(walk.Host.Engine.DataFolder).Save(GarageScene.Name, data));
+
+        walk.Host.LoadScene(GarageScene.Name);
+        walk.Host.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 0.3f);
+        Assert.Equal("Workbench Top Slot 3", walk.Find<Interactable>("Wrench").Transform.Parent?.Name);
+        Assert.False(File.Exists(saver.PathName + ".broken"));
+        Assert.All(walk.Bar.arrayOfStandingPoints, p => Assert.Same(walk.Bar.Transform, p.Parent));
     }
 }

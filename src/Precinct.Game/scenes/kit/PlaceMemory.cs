@@ -39,11 +39,13 @@ internal static class PlaceMemory
             WithAncestors(area.Transform);
             foreach (var point in area.arrayOfPoints) WithAncestors(point);
         }
-        // Every point a character can be put on, not only those someone stands on as the place is built.
+        foreach (var item in tracked) WithAncestors(item.Transform);
+        // Every point a character can be put on, not only those someone stands on as the place is built. They come
+        // last, so the files saved before they were tracked still fit the list's start.
+        var earlier = transforms.Count;
         foreach (var bar in scene.FindObjectsOfType<CharacterBarController>(includeInactive: true))
             foreach (var point in bar.isAutoGetStandingPoints ? bar.Transform.Children.ToArray() : bar.arrayOfStandingPoints)
                 WithAncestors(point);
-        foreach (var item in tracked) WithAncestors(item.Transform);
 
         var keeper = scene.CreateObject("State Saver");
         return keeper.AddComponent<StateSaverAndLoader>(s =>
@@ -55,6 +57,7 @@ internal static class PlaceMemory
             s.arrayOfStateChangerObjects = scene.FindObjectsOfType<StateChangerObject>(includeInactive: true).ToArray();
             s.arrayOfPlacingObjectsToRefresh = refreshAreas;
             s.arrayOfInteractableForInitStoringOrder = initialOrder ?? [];
+            s.earlierTransformCount = earlier;
         });
     }
 }

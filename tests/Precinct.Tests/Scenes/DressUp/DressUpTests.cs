@@ -216,20 +216,30 @@ public sealed class DressUpTests : IDisposable
         _host.DragWorld(new Vector2(home.X, home.Y), legs);
         _host.RunFor(0.1f);
         Assert.Equal(CharacterKit.VestOutfit, bo.currentDressNumber);
-        Assert.Equal([false, false, false, true], bo.arrayOfDress.Select(d => d.ActiveSelf).ToArray());
+        Assert.Equal(Enumerable.Range(0, CharacterKit.Outfits).Select(d => d == CharacterKit.VestOutfit), bo.arrayOfDress.Select(d => d.ActiveSelf));
         Assert.Same(parent, vest.Transform.Parent);
         Assert.Equal(sibling, vest.Transform.SiblingIndex);
         Assert.Equal(Vector3.One, vest.Transform.LocalScale);
         _host.RunFor(ClothAttacherObjects.HomeFlightSeconds);
         Assert.Equal(home, vest.Transform.Position, new Vector3Tolerance(1e-3f));
 
-        // The same garment dresses anyone, again and again; the jacket swaps it for its own outfit.
-        var jacket = Garment("Police Jacket Garment");
-        var jacketHome = jacket.Transform.Position;
-        _host.DragWorld(new Vector2(jacketHome.X, jacketHome.Y), BodyOf(bo));
-        _host.RunFor(0.1f);
-        Assert.Equal(CharacterKit.JacketOutfit, bo.currentDressNumber);
-        Assert.Single(bo.arrayOfDress, d => d.ActiveSelf);
+        // Garments add up by kind: the jacket goes under the vest, the cap on top, and a second cap changes nothing.
+        foreach (var (garment, worn) in new[]
+                 {
+                     ("Police Jacket Garment", CharacterKit.VestOutfit + CharacterKit.JacketOutfit),
+                     ("Police Cap Garment", CharacterKit.VestOutfit + CharacterKit.JacketOutfit + CharacterKit.PoliceCapOutfit),
+                     ("Police Cap Garment", CharacterKit.VestOutfit + CharacterKit.JacketOutfit + CharacterKit.PoliceCapOutfit),
+                 })
+        {
+            var g = Garment(garment);
+            var at = g.Transform.Position;
+            _host.DragWorld(new Vector2(at.X, at.Y), BodyOf(bo));
+            _host.RunFor(ClothAttacherObjects.HomeFlightSeconds + 0.1f);
+            Assert.Equal(worn, bo.currentDressNumber);
+            Assert.Same(Assert.Single(bo.arrayOfDress, d => d.ActiveSelf), bo.arrayOfDress[worn]);
+        }
+        var shown = bo.arrayOfDress[bo.currentDressNumber].GetComponentsInChildren<SpriteMeshInstance>().Select(m => m.Name).Order();
+        Assert.Equal(["Hat", "Over", "Top"], shown);
     }
 
     [Fact]

@@ -170,6 +170,39 @@ public sealed class GarageMechanismsTests : IDisposable
     }
 
     [Fact]
+    public void A_swipe_that_starts_on_the_shutter_pans_the_garage_and_leaves_the_shutter_alone_and_its_housing_takes_a_tap()
+    {
+        var shutter = Find("Shutter");
+        Assert.True(_w.RunUntilIdle()); // the lift has risen and the place pans
+        LookAt(5f);
+        var closedY = shutter.Transform.Position.Y;
+        var from = _host.ToScreen(new Vector2(12.8f, 0f));
+        _host.PointerDown(from);
+        for (var i = 1; i <= 12; i++) _host.PointerMove(from + new Vector2(-40f * i, 4f));
+        _host.PointerUp();
+        _host.RunFor(2f);
+        Assert.False(GameManager.shutterOpen);
+        Assert.Equal(closedY, shutter.Transform.Position.Y, 3);
+        Assert.True(_host.Camera.Transform.Position.X > 6f, $"the view stayed at {_host.Camera.Transform.Position.X}");
+        // Held down on it a long while and lifted: a put-down, not a tap.
+        LookAt(8f);
+        _host.PointerDownAtWorld(new Vector2(13.25f, 0f));
+        _host.Hold(60);
+        _host.PointerUp();
+        _host.RunFor(2f);
+        Assert.False(GameManager.shutterOpen);
+
+        _host.TapWorld(new Vector2(13.25f, 0f));
+        _host.RunFor(1.8f);
+        Assert.True(GameManager.shutterOpen);
+        // Rolled up, the shutter is in its housing above the opening: a tap there rolls it down again.
+        _host.TapWorld(new Vector2(13.25f, GarageMechanisms.ShutterOpenY - 2.2f));
+        _host.RunFor(1.8f);
+        Assert.False(GameManager.shutterOpen);
+        Assert.Equal(closedY, shutter.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_new_visit_starts_with_the_shutter_flag_of_the_rebuilt_garage()
     {
         GameManager.shutterOpen = true;
