@@ -19,6 +19,7 @@ public static class Program
         new("sprites", "engine against bare raylib: rotating sprites of one texture", true, SpriteBench.RunSprites),
         new("place", "engine against bare raylib: the garage's own draw list", true, SpriteBench.RunPlace),
         new("window", "the built program: first frame with an empty and a filled cache, idle CPU, memory over 20 resizes", true, WindowBench.Run),
+        new("startup", "the menu's first frame: development build against the release build, plain and ReadyToRun, cold and warm", true, StartupBench.Run),
         new("msaa", "the garage with and without 4x MSAA: frame time and pixels changed", true, MsaaBench.Run),
     ];
 

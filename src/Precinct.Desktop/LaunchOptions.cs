@@ -6,6 +6,7 @@ namespace Precinct.Desktop;
 public sealed record LaunchOptions
 {
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
     public bool? Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool Offline { get; init; }
@@ -52,6 +53,7 @@ public static class CommandLine
         Usage: precinct-playhouse [options]
 
           --help, -h        show this help and exit
+          --version         show the game's version and exit
           --fullscreen      start full screen (F11 toggles while playing)
           --window          start in a window
           --mute            start with the sound off (M toggles while playing)
@@ -92,6 +94,11 @@ public static class CommandLine
                 case "--help" or "-h" or "-?":
                     o = o with { ShowHelp = true };
                     break;
+                case "--version":
+                    o = o with { ShowVersion = true };
+                    break;
+                case var _ when IsLaunchServicesArgument(arg):
+                    break; // macOS's Finder can add it to an app it opens; it is not ours to refuse
                 case "--fullscreen" or "--window":
                     var full = arg == "--fullscreen";
                     if (o.Fullscreen is { } before && before != full) return Fail("--fullscreen and --window cannot both be given.");
@@ -146,6 +153,9 @@ public static class CommandLine
         if (o.SmokeFrames != null && o.SmokePng == null && !o.ShowHelp) return Fail("--frames only applies to a --smoke run.");
         return new ParsedCommandLine(o, null);
     }
+
+    /// <summary>The process serial number (-psn_0_12345) older macOS versions pass to an app opened from the Finder.</summary>
+    public static bool IsLaunchServicesArgument(string arg) => arg.StartsWith("-psn_", StringComparison.Ordinal);
 
     private static ParsedCommandLine Fail(string message) => new(null, message);
 }

@@ -7,6 +7,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var parsed = CommandLine.Parse(args);
+        // What is printed instead of opening the window needs the prompt's console on Windows.
+        if (parsed.Options is null || parsed.Options.ShowHelp || parsed.Options.ShowVersion) Platform.WindowsConsole.BorrowParents();
         if (parsed.Options is not { } options)
         {
             Console.Error.WriteLine(parsed.Error);
@@ -15,6 +17,11 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.HelpText);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{GameDefinition.PrecinctPlayhouse.Title} {ProgramVersion.Informational}");
             return 0;
         }
         if (options.RasteriseArt != null) return Rendering.ArtChild.RunFromCommandLine(options);

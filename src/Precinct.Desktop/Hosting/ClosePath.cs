@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+using Microsoft.Win32;
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 
@@ -12,17 +14,33 @@ public enum CloseReason
     Interrupt,
     Terminate,
     Game,
+    /// <summary>The user is logging off or the computer is shutting down (Windows tells a windowed program so).</summary>
+    SessionEnd,
 }
 
 /// <summary>
 /// Collects requests to close from wherever they come (the window, the game, SIGINT/SIGTERM/SIGQUIT on another
 /// thread) so the main loop can close the one way it always does, on its own thread. The first request wins; a second
 /// signal while the first is being handled is let through, so a stuck close can still be ended from the terminal.
+/// Windows ends the process as soon as the handler of a console close (SIGHUP), a shutdown (SIGTERM) or a session end
+/// returns, whatever it answers: there the handler holds on until the game has closed, for a few seconds at most.
 /// </summary>
 public sealed class CloseRequests : IDisposable
 {
+    /// <summary>Longest a handler holds the process for the close: under the five seconds Windows waits for a console close.</summary>
+    public static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(4);
+
     private readonly List<PosixSignalRegistration> _signals = new();
+    private readonly ManualResetEventSlim _closed = new();
+    private readonly bool _endsWhenHandlerReturns;
+    private Action? _stopListeningToSession;
     private int _reason;
+
+    /// <param name="endsWhenHandlerReturns">Whether the system ends the process once a close or shutdown handler returns (Windows).</param>
+    public CloseRequests(bool? endsWhenHandlerReturns = null)
+    {
+        _endsWhenHandlerReturns = endsWhenHandlerReturns ?? OperatingSystem.IsWindows();
+    }
 
     public CloseReason Requested => (CloseReason)Volatile.Read(ref _reason);
     public bool IsRequested => Requested != CloseReason.None;
@@ -34,7 +52,9 @@ public sealed class CloseRequests : IDisposable
     /// <summary>Routes the usual termination signals here. Keep the object alive as long as the loop runs.</summary>
     public void ListenToSignals()
     {
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT })
+        // On Windows .NET raises SIGINT for Ctrl+C, SIGQUIT for Ctrl+Break, SIGHUP for the console's close and SIGTERM
+        // for a shutdown; elsewhere SIGHUP is the terminal going away.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
         {
             try { _signals.Add(PosixSignalRegistration.Create(signal, context => context.Cancel = OnSignal(context.Signal))); }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException)
@@ -42,14 +62,54 @@ public sealed class CloseRequests : IDisposable
                 Log.Warning($"Cannot listen to {signal} ({e.Message}); it will end the game without saving.");
             }
         }
+        if (OperatingSystem.IsWindows()) ListenToSessionEnd();
     }
 
-    /// <summary>What a signal handler does: asks the loop to close; true when the signal's default action is to be cancelled.</summary>
-    public bool OnSignal(PosixSignal signal) =>
-        Request(signal == PosixSignal.SIGINT ? CloseReason.Interrupt : CloseReason.Terminate);
+    // A windowed program has no console to hear a log-off or shutdown through; Windows sends its windows the end of
+    // the session instead, which .NET passes on here from a window of its own.
+    [SupportedOSPlatform("windows")]
+    private void ListenToSessionEnd()
+    {
+        SessionEndedEventHandler handler = (_, _) => OnSessionEnded();
+        try
+        {
+            SystemEvents.SessionEnded += handler;
+            _stopListeningToSession = () => SystemEvents.SessionEnded -= handler;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ExternalException)
+        {
+            Log.Warning($"Cannot hear the end of the session ({e.Message}); logging off will end the game without saving.");
+        }
+    }
+
+    /// <summary>
+    /// What a signal handler does: asks the loop to close; true when the signal's default action is to be cancelled.
+    /// Where the process ends once the handler returns, it returns only when the game has closed (or after <see cref="CloseGrace"/>).
+    /// </summary>
+    public bool OnSignal(PosixSignal signal)
+    {
+        var first = Request(signal == PosixSignal.SIGINT ? CloseReason.Interrupt : CloseReason.Terminate);
+        if (_endsWhenHandlerReturns && signal is PosixSignal.SIGHUP or PosixSignal.SIGTERM) WaitUntilClosed();
+        return first;
+    }
+
+    /// <summary>The session is ending: the process ends once this returns, so it waits for the close.</summary>
+    public void OnSessionEnded()
+    {
+        Request(CloseReason.SessionEnd);
+        WaitUntilClosed();
+    }
+
+    private void WaitUntilClosed() => _closed.Wait(CloseGrace);
+
+    /// <summary>The game has closed: handlers holding the process let it go. Called by <see cref="Dispose"/> at the latest.</summary>
+    public void Closed() => _closed.Set();
 
     public void Dispose()
     {
+        Closed();
+        _stopListeningToSession?.Invoke();
+        _stopListeningToSession = null;
         foreach (var s in _signals) s.Dispose();
         _signals.Clear();
     }
@@ -60,6 +120,7 @@ public sealed class CloseRequests : IDisposable
         CloseReason.Interrupt => "interrupted (SIGINT)",
         CloseReason.Terminate => "asked to stop by a signal",
         CloseReason.Game => "the game quit",
+        CloseReason.SessionEnd => "the session is ending",
         _ => "the game ended",
     };
 }

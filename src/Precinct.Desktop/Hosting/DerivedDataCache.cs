@@ -146,7 +146,8 @@ public sealed class DerivedDataCache
         string fault;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            // Sharing deletion lets the art helper replace an entry while it is read here (Windows refuses it otherwise).
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
             Span<byte> header = stackalloc byte[HeaderLength];
             if (stream.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength || !header[..4].SequenceEqual(Magic))
                 fault = "not a cache file";
@@ -216,7 +217,7 @@ public sealed class DerivedDataCache
                 stream.Write(body);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Replace(temp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

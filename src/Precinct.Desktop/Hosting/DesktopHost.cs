@@ -58,7 +58,7 @@ public sealed class DesktopHost
         using var console = Log.AddSink(e => Console.WriteLine(Log.Format(e)), _options.DebugLog);
         using var errors = Log.AddSink(e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errorLines); });
         using var file = new FileLogSink(Path.Combine(dataFolder, "logs", "precinct.log"), debug: _options.DebugLog);
-        Log.Info($"{_game.Title} {Version()} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
+        Log.Info($"{_game.Title} {ProgramVersion.Informational} on {Environment.OSVersion.Platform}, .NET {Environment.Version}");
         Log.Info($"Data folder: {Private(dataFolder)}");
         if (folder.ReadOnlyNotice(Private(dataFolder)) is { } notice) Log.Warning(notice);
         else if (lockProblem != null)
@@ -312,10 +312,6 @@ public sealed class DesktopHost
         }
         return toggled;
     }
-
-    private static string Version() =>
-        typeof(Precinct.Game.PrecinctGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(Precinct.Game.PrecinctGame).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>A path as the log shows it: the home folder (which names the user) as "~".</summary>
     public static string Private(string path)

@@ -16,12 +16,36 @@ public static class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            Replace(temp, path);
         }
         catch
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves <paramref name="temp"/> over <paramref name="path"/> in one step: rename(2) on Unix, MoveFileEx with
+    /// replace on Windows. On Windows another program (a virus scanner, the search indexer) may hold the target open
+    /// for a moment and the move is refused, so it is tried a few more times before the error goes to the caller.
+    /// </summary>
+    public static void Replace(string temp, string path) => Replace(temp, path, OperatingSystem.IsWindows() ? 5 : 1);
+
+    /// <param name="attempts">How often the move is tried in all, a little longer apart each time.</param>
+    public static void Replace(string temp, string path, int attempts)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                File.Move(temp, path, overwrite: true);
+                return;
+            }
+            catch (Exception e) when (attempt < attempts && e is IOException or UnauthorizedAccessException)
+            {
+                Thread.Sleep(20 * attempt);
+            }
         }
     }
 

@@ -64,6 +64,51 @@ public sealed class ClosePathTests
         Assert.Equal(CloseReason.Terminate, requests.Requested);
     }
 
+    [Theory]
+    [InlineData(PosixSignal.SIGHUP, true)]   // Windows: the console window closed
+    [InlineData(PosixSignal.SIGTERM, true)]  // Windows: the computer shuts down
+    [InlineData(PosixSignal.SIGINT, false)]
+    public void Where_the_process_ends_when_the_handler_returns_a_close_signal_holds_it_until_the_game_has_closed(PosixSignal signal, bool holds)
+    {
+        using var requests = new CloseRequests(endsWhenHandlerReturns: true);
+        var cancelled = false;
+        var handler = OnItsOwnThread(() => cancelled = requests.OnSignal(signal));
+        Assert.True(SpinWait.SpinUntil(() => requests.IsRequested, 5000));
+        Assert.Equal(!holds, handler.Join(300));
+        requests.Closed();
+        Assert.True(handler.Join(5000));
+        Assert.True(cancelled);
+    }
+
+    // As the system calls a handler: on a thread of its own.
+    private static Thread OnItsOwnThread(Action handler)
+    {
+        var thread = new Thread(() => handler()) { IsBackground = true };
+        thread.Start();
+        return thread;
+    }
+
+    [Fact]
+    public void The_end_of_the_session_closes_the_game_and_waits_for_it()
+    {
+        var requests = new CloseRequests(endsWhenHandlerReturns: true);
+        var handler = OnItsOwnThread(requests.OnSessionEnded);
+        Assert.True(SpinWait.SpinUntil(() => requests.IsRequested, 5000));
+        Assert.Equal(CloseReason.SessionEnd, requests.Requested);
+        Assert.False(handler.Join(300));
+        requests.Dispose(); // the host disposes it once the game has closed
+        Assert.True(handler.Join(5000));
+        Assert.Equal("the session is ending", CloseRequests.Describe(CloseReason.SessionEnd));
+    }
+
+    [Fact]
+    public void Elsewhere_a_hang_up_asks_for_the_close_and_returns_at_once()
+    {
+        using var requests = new CloseRequests(endsWhenHandlerReturns: false);
+        Assert.True(OnItsOwnThread(() => requests.OnSignal(PosixSignal.SIGHUP)).Join(2000));
+        Assert.Equal(CloseReason.Terminate, requests.Requested);
+    }
+
     [Fact]
     public void A_failing_quit_handler_does_not_stop_the_others_or_the_close_and_the_last_line_says_something_went_wrong()
     {

@@ -33,9 +33,20 @@ public class CommandLineTests
     public void Help_is_asked_for(string arg) => Assert.True(CommandLine.Parse([arg]).Options!.ShowHelp);
 
     [Fact]
+    public void The_version_is_asked_for_and_a_finder_serial_number_is_passed_over()
+    {
+        Assert.True(CommandLine.Parse(["--version"]).Options!.ShowVersion);
+        // An app opened from the Finder on older macOS gets -psn_0_NNN; refusing it would stop the game before its window.
+        var parsed = CommandLine.Parse(["-psn_0_1234567", "--mute"]);
+        Assert.Null(parsed.Error);
+        Assert.Equal(new LaunchOptions { Mute = true }, parsed.Options);
+        Assert.Equal("Unknown option: -psn (--help lists the options).", CommandLine.Parse(["-psn"]).Error);
+    }
+
+    [Fact]
     public void The_help_names_every_option()
     {
-        foreach (var option in new[] { "--help", "--fullscreen", "--window", "--mute", "--msaa", "--data-dir PATH", "--cache-dir PATH", "--assets PATH", "--scene NAME", "--smoke PNG", "--frames N" , "--autoplay", "--debug-log" })
+        foreach (var option in new[] { "--help", "--version", "--fullscreen", "--window", "--mute", "--msaa", "--data-dir PATH", "--cache-dir PATH", "--assets PATH", "--scene NAME", "--smoke PNG", "--frames N" , "--autoplay", "--debug-log" })
             Assert.Contains(option, CommandLine.HelpText);
     }
 

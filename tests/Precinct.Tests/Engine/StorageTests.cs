@@ -245,4 +245,25 @@ public sealed class StorageTests : IDisposable
         Assert.ThrowsAny<Exception>(() => AtomicFile.WriteAllText(path, "new"));
         Assert.Equal("old", File.ReadAllText(path));
     }
+
+    [Theory]
+    [InlineData(5, true)]   // Windows: the target is let go of a moment later and the new file lands
+    [InlineData(1, false)]  // elsewhere the first refusal is the answer
+    public void A_replace_refused_for_a_moment_is_tried_again_where_the_system_refuses_held_files(int attempts, bool lands)
+    {
+        // A folder in the target's place refuses the move as a file held open by another program does on Windows.
+        var path = Path.Combine(_folder, "held.kv");
+        Directory.CreateDirectory(path);
+        var temp = Path.Combine(_folder, ".held.kv.tmp");
+        File.WriteAllText(temp, "new");
+        var release = new Thread(() => { Thread.Sleep(30); Directory.Delete(path); });
+        release.Start();
+        if (lands)
+        {
+            AtomicFile.Replace(temp, path, attempts);
+            Assert.Equal("new", File.ReadAllText(path));
+        }
+        else Assert.ThrowsAny<IOException>(() => AtomicFile.Replace(temp, path, attempts));
+        release.Join();
+    }
 }

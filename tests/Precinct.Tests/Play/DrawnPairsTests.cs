@@ -132,4 +132,29 @@ public sealed class DrawnPairsTests : IDisposable
             }
         Assert.True(under > 3, "the photo lies over nothing");
     }
+
+    [Fact]
+    public void Every_hint_arrow_points_at_its_own_target_and_none_but_the_bin_s_sits_over_the_bin()
+    {
+        var targets = new Dictionary<string, string>
+        {
+            ["Trash Hint"] = "Trash Can", ["Nozzle Hint"] = Precinct.Game.Activities.RoomActivityScript.NozzleName,
+            ["Tool Board Hint"] = "Tool Board", ["Tyre Stand Hint"] = "Tyre Stand",
+        };
+        var bin = Picture("Trash Can").Bounds;
+        foreach (var (hint, target) in targets)
+        {
+            var arrow = _w.Find(hint);
+            arrow.SetActive(true);
+            var drawn = arrow.GetComponentInChildren<SpriteRenderer>()!.Bounds;
+            var aim = Picture(target).Bounds;
+            // The arrow's tip is just over its target, within its width.
+            var tip = arrow.Transform.Position;
+            Assert.InRange(tip.X, aim.Min.X, aim.Max.X);
+            Assert.InRange(tip.Y, aim.Min.Y, aim.Max.Y + 0.8f);
+            if (target != "Trash Can")
+                Assert.False(drawn.Min.X < bin.Max.X && bin.Min.X < drawn.Max.X && drawn.Min.Y < bin.Max.Y && bin.Min.Y < drawn.Max.Y,
+                    $"the {hint} is drawn over the bin");
+        }
+    }
 }

@@ -9,9 +9,6 @@ using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.SceneFlow;
-using Precinct.Game.Scenes;
-using Precinct.Game.Scenes.DressUp;
-using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 using Precinct.Tests.Game;
 using Xunit;
@@ -26,18 +23,19 @@ internal sealed class PlaceWalk : IDisposable
     public PlaceWalk(string place)
     {
         _place = place;
-        Host = GameStage.Open(place);
-        Host.RunFor(1f); // the bar has slid shut
+        World = new PlaceWorld(place);
     }
 
-    public HeadlessHost Host { get; }
-    public Scene Scene => Host.Engine.ActiveScene!;
-    public CharacterBarController Bar => Scene.FindObject(CharacterBar.BarName, includeInactive: true)!.GetComponent<CharacterBarController>()!;
+    public PlaceWorld World { get; }
+    public HeadlessHost Host => World.Host;
+    public Scene Scene => World.Scene;
+    public CharacterBarController Bar => World.Find<CharacterBarController>(CharacterBar.BarName);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => World.Dispose();
 
-    public T Find<T>(string name) where T : Component => Scene.FindObject(name, includeInactive: true)!.GetComponent<T>()!;
+    public T Find<T>(string name) where T : Component => World.Find<T>(name);
 
+    // Sideways only: with the bar open the camera stays down.
     public void ShowCameraAt(float x) => Host.Camera.Transform.Position = Host.Camera.Transform.Position with { X = x };
 
     public static Vector2 At(Transform t) => new(t.Position.X, t.Position.Y);

@@ -6,7 +6,6 @@ using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
-using Precinct.Game.Scenes;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;

@@ -289,6 +289,9 @@ internal static class GarageMechanisms
 
         var lamp = kit.Scene.CreateObject("Hand Lamp", point.Transform);
         lamp.Transform.LocalPosition = Vector3.Zero;
+        // Its size on the hook is the size the drag controller gives it there, so lifting it off changes nothing.
+        if (kit.Scene.FindObjectOfType<ItemMover>(includeInactive: true) is { } mover)
+            lamp.Transform.LocalScale = new Vector3(mover.ScaleAtHeight(point.Transform.Position.Y));
         var renderer = lamp.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(art, Pivot(kit, art, 200)); r.SortingOrder = wallHook.SortingOrder + 1; });
         var size = renderer.Sprite?.Size ?? Vector2.One;
         TapArea(lamp, new Vector2(size.X * 0.9f, size.Y * 0.95f), new Vector2(0, size.Y * 0.5f));

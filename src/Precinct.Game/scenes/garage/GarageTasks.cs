@@ -69,8 +69,8 @@ public static class GarageTasks
     /// <summary>The height of the road the mended car drives off on: the shutter's threshold.</summary>
     public const float RoadY = -2.75f;
     private static readonly Vector2 ToolBoardAt = new(6.2f, 1.05f);
-    /// <summary>Where the tyre stand's feet are: on the floor in front of the trash can.</summary>
-    private static readonly Vector2 TyreStandAt = new(8.4f, -4.2f);
+    /// <summary>Where the tyre stand's feet are: on the floor in front of the workbench, away from the bin, so its hint reads as "put it here".</summary>
+    private static readonly Vector2 TyreStandAt = new(-9.2f, -4.25f);
     private static readonly Color HoseYellow = Color.FromHex("#ffd23f");
 
     internal static RoomActivityScript Build(GarageRoom room, GameSounds sounds)
@@ -194,7 +194,8 @@ public static class GarageTasks
             g.threadWidth = 0.16f;
             g.Enabled = false;
         });
-        var nozzleHint = Hint("Nozzle Hint", new Vector2(7.5f, -0.9f));
+        // Over the nozzle on its hook, left of the bin: an arrow over the bin reads as "throw it away".
+        var nozzleHint = Hint("Nozzle Hint", new Vector2(7.0f, -1.0f));
 
         // ---- putting away: a tool board on the wall and a stand for spare tyres ----
         // The board hangs in front of the window, clear of the radio's bracket.

@@ -86,6 +86,28 @@ public sealed class DressUpTests : IDisposable
     }
 
     [Fact]
+    public void A_character_called_in_before_the_room_was_left_is_sent_away_by_one_press_when_the_room_comes_back()
+    {
+        Unfold();
+        CallButton(0).Invoke();
+        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.True(StateSaverAndLoader.instance!.SaveTheState());
+        _host.LoadScene(DressUpScene.Name);
+        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+        var sam = Character("Officer Sam");
+        Assert.True(sam.SceneObject.ActiveSelf); // the room remembers who was in
+        Unfold();
+        var puffs = _host.Audio!.Played.Count(p => p.Clip == "puff");
+        CallButton(0).Invoke();
+        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.False(sam.SceneObject.ActiveSelf);
+        Assert.False(Caller.pointsOccupied[0]);
+        // It left with its goodbye, not with a second arrival.
+        Assert.Equal(puffs + 1, _host.Audio!.Played.Count(p => p.Clip == "puff"));
+        Assert.NotEqual(CharacterKit.Arrive, sam.GetComponent<Precinct.Engine.Animation.Animator>()!.CurrentStateName);
+    }
+
+    [Fact]
     public void A_call_brings_the_character_in_with_a_puff_then_it_breathes_and_a_second_call_sends_it_away()
     {
         Unfold();

@@ -237,6 +237,57 @@ public sealed class GarageMechanismsTests : IDisposable
     }
 
     [Fact]
+    public void The_hand_lamp_keeps_one_size_for_one_height_lifted_off_its_hook_put_down_and_back_home()
+    {
+        var lamp = Find("Hand Lamp").GetComponent<AttacherObjects>()!;
+        var mover = ItemMover.instance!;
+        float Size() => lamp.Transform.LossyScale.X;
+        LookAt(-5f);
+        Assert.Equal(mover.ScaleAtHeight(lamp.Transform.Position.Y), Size(), 3);
+        // Lifted a little off its hook, it is the size it was.
+        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var onHook = Size();
+        _host.PointerDownAtWorld(new Vector2(grab.X, grab.Y));
+        _host.PointerMoveToWorld(new Vector2(grab.X + 0.05f, grab.Y + 0.05f));
+        Assert.Equal(onHook, Size(), 2);
+        // Put down on the bench, it is what any prop is there.
+        var slot = Find("Workbench Top Slot 3").Transform;
+        var feet = grab - lamp.Transform.Position;
+        _host.PointerMoveToWorld(new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
+        _host.PointerUp();
+        _host.RunFor(0.5f);
+        Assert.Same(slot, lamp.Transform.Parent);
+        Assert.Equal(mover.ScaleAtHeight(slot.Position.Y), Size(), 3);
+        // And home again, its hook size.
+        grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
+        _host.RunFor(0.6f);
+        Assert.Equal(onHook, Size(), 3);
+    }
+
+    [Fact]
+    public void The_hand_lamp_going_home_to_a_hook_something_else_took_meanwhile_does_not_share_it()
+    {
+        var lamp = Find("Hand Lamp").GetComponent<AttacherObjects>()!;
+        var hook = lamp.Transform.Parent!;
+        LookAt(-5f);
+        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var slot = Find("Workbench Top Slot 3").Transform;
+        var feet = grab - lamp.Transform.Position;
+        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
+        _host.RunFor(0.5f);
+        Assert.Same(slot, lamp.Transform.Parent);
+        // Something else comes to hang on the hook (as a place's other hooks may have things hung on them).
+        var other = Find("Flashlight").Transform;
+        other.SetParent(hook, worldPositionStays: false);
+        grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
+        _host.RunFor(1f);
+        Assert.Equal([other], hook.Children.ToArray());
+        Assert.NotSame(hook, lamp.Transform.Parent);
+    }
+
+    [Fact]
     public void The_spray_can_tilts_and_hisses_mist_while_held_and_stands_up_again_when_put_down()
     {
         var can = Find("Spray Can");
