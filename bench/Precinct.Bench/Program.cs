@@ -11,6 +11,7 @@ public static class Program
     private static readonly Case[] Cases =
     [
         new("headless", "one engine step of the garage, no window", false, HeadlessBench.Run),
+        new("security-room", "the security room's step and frame, with its live monitors, against the garage's", false, SecurityRoomBench.Run),
         new("state", "saving and loading a place's state file of 60 objects", false, SceneStateBench.Run),
         new("garage-memory", "saving and loading the garage through its state saver", false, GarageMemoryBench.Run),
         new("characters", "one engine step of the garage with its six characters out on the bar", false, CharacterBench.Run),

@@ -6,7 +6,6 @@ using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
 using Precinct.Game;
 using Precinct.Game.Autoplay;
-using Precinct.Game.Activities;
 
 namespace Precinct.Desktop.Smoke;
 
@@ -19,9 +18,6 @@ internal sealed class SmokeRun(FramePump pump, WindowTracker window, DesktopInpu
     RaylibAssetLoader assets, FaultReporter faults, Func<int> errorLines)
 {
     private const float Step = 1f / 60f;
-
-    /// <summary>Frames a close-up is open before the autoplay photographs it: the screwdriver has slid in by then.</summary>
-    private const int CloseUpSettleFrames = 120;
 
     private GameEngine Engine => pump.Engine;
 
@@ -39,9 +35,6 @@ internal sealed class SmokeRun(FramePump pump, WindowTracker window, DesktopInpu
         var rest = options.SmokeFrames ?? AutoplayDriver.RestFrames;
         var pointer = Vector2.Zero;
         var frame = 0;
-        // A close-up repair on the way is photographed too, once it has settled with its first tool in.
-        var closeUpFrames = 0;
-        var closeUpShot = false;
         for (var after = 0; after <= rest && frame < AutoplayDriver.MaxFrames && !closing.IsRequested; frame++)
         {
             if (Raylib.WindowShouldClose()) closing.Request(CloseReason.WindowButton);
@@ -49,8 +42,6 @@ internal sealed class SmokeRun(FramePump pump, WindowTracker window, DesktopInpu
             var next = hands.Done ? null : hands.Next(engine);
             if (next is { } f) pointer = Letterbox.GameToWindow(area, f.Screen);
             input.FeedScripted(engine.Input, area, pointer, next?.Down ?? false);
-            var inCloseUp = !closeUpShot && engine.ActiveScene?.FindObjectOfType<RoomActivityScript>() is { popUpOn: true };
-            closeUpFrames = inCloseUp ? closeUpFrames + 1 : 0;
             pump.Pump(area, 1, Step, null, FrameDrawing.EveryFrame, () =>
             {
                 // A moment the hands want kept (inside a close-up repair) is photographed beside the last frame.
@@ -58,12 +49,6 @@ internal sealed class SmokeRun(FramePump pump, WindowTracker window, DesktopInpu
                     Log.Info($"Autoplay moment: {SmokeShots.PathFor(path, moment)}, luma variance {m.LumaVariance:0.#}, {m.DistinctColours} colours.");
                 if (hands.Done) after++;
                 if (hands.Done && after > rest) stats = Screenshot(path);
-                if (closeUpFrames == CloseUpSettleFrames)
-                {
-                    closeUpShot = true;
-                    var shot = SmokeShots.PathFor(path, "closeup");
-                    if (Screenshot(shot) is { } s) Log.Info($"Smoke frame: {shot}, luma variance {s.LumaVariance:0.#}, {s.DistinctColours} colours.");
-                }
             });
         }
         Log.Info($"Autoplay: {(hands.Finished ? "finished" : "stopped")} after {frame} frames.");

@@ -43,7 +43,7 @@ public sealed class SmokeTour
         return tour;
     }
 
-    /// <summary>A photo in the garage, then home to the menu and back into the garage, and through its passage door into the lock-up.</summary>
+    /// <summary>A photo in the garage, then home to the menu and back into the garage, and through the passage doors into the lock-up and on into the security room.</summary>
     public static SmokeTour HomeAndBack()
     {
         var tour = new SmokeTour();
@@ -55,11 +55,14 @@ public sealed class SmokeTour
         tour.Photograph(SceneNumbers.Selection, "selection-again", null);
         tour.TapOn(SceneNumbers.Selection, "Garage Card Button");
         tour.Photograph(GarageScene.Name, "garage-again", null);
-        // On through the passage door into the lock-up.
+        // On through the passage doors into the lock-up and on into the security room.
         tour.TapOnWorld(GarageScene.Name, "Passage Door Closed");
         tour.Photograph(SceneNumbers.LockUp, "lock-up-through-the-door", null);
+        tour.TapOnWorld(SceneNumbers.LockUp, "Passage Door Closed");
+        tour.Photograph(SceneNumbers.SecurityRoom, "security-room-through-the-door", null);
         return tour;
     }
+
 
     private static bool PlayReady(GameEngine e) => e.ActiveScene?.FindObject("Play Button")?.GetComponent<Button>() is { Interactable: true, IsActiveAndEnabled: true };
 
