@@ -59,7 +59,7 @@ public static class SecurityRoomScene
         var furniture = SecurityFurniture.Build(kit, sounds, own, WorldOrder);
 
         // ---- free play ----
-        var monitors = MonitorWall.Build(kit);
+        var monitors = MonitorWall.Build(kit, sounds.LampClick);
         SecurityFreePlay.Build(kit, sounds, own, furniture, WorldOrder);
 
         CharacterBar.Build(scene, CharacterKit.Cast, [.. furniture.Seats.Select(s => (Collider2D)s.GetComponent<BoxCollider2D>()!)]);

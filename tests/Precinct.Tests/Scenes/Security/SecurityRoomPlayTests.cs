@@ -161,6 +161,13 @@ public sealed class SecurityRoomPlayTests : IDisposable
             Assert.Equal("Spin", Get(chair).GetComponent<Animator>()!.CurrentStateName);
         }
 
+        // A working monitor switches to another corner of the room.
+        var wall = w.Scene.FindObjectOfType<MonitorWall>()!;
+        Assert.Equal(1, wall.channels[1]);
+        TapThing("Monitor 2");
+        Assert.Equal(2, wall.channels[1]);
+        Assert.Equal(wall.stands[2].Position, wall.eye!.Transform.Position);
+
         // The window only rattles while its pane is dirty.
         var window = Get(SecurityFreePlay.WindowName);
         LookAt(window);
@@ -169,6 +176,25 @@ public sealed class SecurityRoomPlayTests : IDisposable
         Assert.Equal(0, window.GetComponent<StateChangerObject>()!.touchCount);
         Assert.Equal("security/window-pane-dirty.svg", window.GetComponent<SpriteRenderer>()!.Sprite?.Name);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_character_from_the_bar_sits_on_a_chair()
+    {
+        OpenRoom();
+        var chair = Get(SecurityFurniture.ChairNames[0]);
+        w.Host.Camera.Transform.Position = new Vector3(chair.Transform.Position.X, 0, -10);
+        w.Get(Precinct.Game.Scenes.Kit.CharacterBar.ButtonName).GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
+        w.Host.RunFor(Precinct.Game.Characters.CharacterBarController.SlideTime + 0.1f);
+        var point = Get($"{SecurityFurniture.ChairNames[0]} Seat Point").Transform;
+        var character = w.Scene.FindObjectsOfType<Precinct.Game.Characters.CharacterManager>()
+            .OrderBy(c => Math.Abs(c.Transform.Position.X - point.Position.X)).First();
+        var grab = character.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var feet = character.Transform.Position;
+        w.Host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(point.Position.X, point.Position.Y) + new Vector2(grab.X - feet.X, grab.Y - feet.Y));
+        w.Host.RunFor(1f);
+        Assert.Same(point, character.Transform.Parent);
+        Assert.Equal(Precinct.Game.Scenes.Kit.CharacterKit.Sit, character.GetComponent<Animator>()!.CurrentStateName);
     }
 
     [Fact]
@@ -285,7 +311,7 @@ public sealed class SecurityRoomPlayTests : IDisposable
         var wall = w.Scene.FindObjectOfType<MonitorWall>()!;
         var start = wall.refreshes.ToArray();
         w.Host.Step(MonitorWall.FramesPerRefresh * 12 + 2);
-        for (var i = 0; i < wall.cameras.Length; i++)
+        for (var i = 0; i < wall.pictures.Length; i++)
         {
             // A few pictures a second each, one camera at a time: never two in one frame.
             if (i == wall.broken)
@@ -297,27 +323,26 @@ public sealed class SecurityRoomPlayTests : IDisposable
             {
                 Assert.InRange(wall.refreshes[i] - start[i], 2, 3);
                 Assert.True(wall.screens[i].Enabled);
-                Assert.Same(wall.cameras[i].TargetPicture!.Sprite, wall.screens[i].Sprite);
+                Assert.Same(wall.pictures[i].Sprite, wall.screens[i].Sprite);
             }
         }
 
         // The soap bottle held in front of the desk's camera shows on the desk's monitor.
         var extinguisher = Get(RoomActivityScript.BottleName);
-        var deskCamera = wall.cameras[0];
-        var watch = deskCamera.Transform.Position;
+        var watch = wall.stands[wall.channels[0]].Position;
         w.Host.Camera.Transform.Position = new Vector3(-1f, 0, -10);
         w.Host.PointerDownAtWorld(Centre(extinguisher));
         for (var k = 1; k <= 12; k++) w.Host.PointerMoveToWorld(Vector2.Lerp(Centre(extinguisher), new Vector2(watch.X, watch.Y), k / 12f));
         var texture = extinguisher.GetComponentInChildren<SpriteRenderer>()!.Sprite!.Texture;
         var seen = false;
-        for (var frame = 0; frame < MonitorWall.FramesPerRefresh * wall.cameras.Length * 2 && !seen; frame++)
+        for (var frame = 0; frame < MonitorWall.FramesPerRefresh * wall.pictures.Length * 2 && !seen; frame++)
         {
             w.Engine.Input.QueueMouse(w.Engine.Input.PointerPosition, true);
             w.Host.Step();
             // Pictures are drawn before the screen's frame: the device's record keeps them.
             w.Host.Device!.ClearRecord();
             w.Host.Draw();
-            seen = w.Host.Device.Views.Any(v => v.View.Target == deskCamera.TargetPicture!.Texture && v.Items.Any(q => q.Texture == texture));
+            seen = w.Host.Device.Views.Any(v => v.View.Target == wall.pictures[0].Texture && v.Items.Any(q => q.Texture == texture));
         }
         Assert.True(seen, $"the desk's monitor never showed the bottle: held {Activity.selectedItem?.Name} at {extinguisher.Transform.Position}, camera at {watch}");
         w.Host.PointerUp();
@@ -333,7 +358,7 @@ public sealed class SecurityRoomPlayTests : IDisposable
         }
         Assert.False(Get(MonitorWall.CrackName).ActiveSelf);
         var before = wall.refreshes[wall.broken];
-        w.Host.Step(MonitorWall.FramesPerRefresh * wall.cameras.Length + 2);
+        w.Host.Step(MonitorWall.FramesPerRefresh * wall.pictures.Length + 2);
         Assert.True(wall.refreshes[wall.broken] > before);
         Assert.True(wall.screens[wall.broken].Enabled);
     }
