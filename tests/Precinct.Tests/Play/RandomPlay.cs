@@ -253,8 +253,12 @@ internal sealed class RandomPlay : IDisposable
     /// </summary>
     public List<string> LeaveAndComeBack()
     {
+        // Play may have gone on through a door into the next place: the child chooses this one again first.
+        if (Engine.ActiveScene?.Name != _place) ComeBack();
         _restless = true;
         WaitForRest();
+        // Only a place at rest is compared: something still on its way (or a door still leading on) settles in the save.
+        if (!AtRest() || SceneTransition.IsLeaving(Engine.ActiveScene)) return [];
         var before = Situations();
         _host.PressKey(Key.Escape);
         Count(2);
@@ -297,14 +301,23 @@ internal sealed class RandomPlay : IDisposable
 
     private void CloseAdsUntil(Func<bool> done)
     {
+        var settledElsewhere = 0;
         for (var i = 0; i < 1200 && !done(); i++)
         {
             if (Engine.Ads.Showing is { CanClose: true } && Engine.Scenes.Persistent.FindObjectOfType<Precinct.Engine.Ads.TestAdOverlay>()?.CloseButtonRect is { } close)
                 TapScreen(close.Center);
             else _host.Step();
             Count(1);
+            // A door opened just before the back key leads on into the next place: from there the back key again.
+            settledElsewhere = Engine.ActiveScene?.Name is { } now && now != _place && now != "LoadingScene" && Engine.ActiveScene!.FindObjectOfType<ItemMover>() != null
+                ? settledElsewhere + 1 : 0;
+            if (settledElsewhere == 90)
+            {
+                _host.PressKey(Key.Escape);
+                settledElsewhere = 0;
+            }
         }
-        Assert.True(done(), $"{_place}, seed {_seed}: the way out and back did not come to an end");
+        Assert.True(done(), $"{_place}, seed {_seed}: the way out and back did not come to an end (in {Engine.ActiveScene?.Name}, an ad {(Engine.Ads.Showing != null ? "showing" : "not showing")})");
     }
 
     private readonly record struct Situation(string Parent, Vector3 Local, Vector3 World, bool Active);

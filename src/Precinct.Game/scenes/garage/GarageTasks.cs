@@ -189,7 +189,9 @@ public static class GarageTasks
         {
             g.startingStaticPoint = coupling.Transform;
             g.endingMovingPoint = nozzle.Transform;
-            g.ThreadPrefab = ThreadRenderer.Template("Air Hose", 16, 0.62f, HoseYellow, 0.16f, 1319, SortingLayers.DragLayer);
+            // Outlined like the art's shapes.
+            g.ThreadPrefab = ThreadRenderer.Template("Air Hose", 16, 0.62f, HoseYellow, 0.16f, 1319, SortingLayers.DragLayer,
+                outline: Color.FromHex("#1c2340"), outlineWidth: 0.07f);
             g.threadColor = HoseYellow;
             g.threadWidth = 0.16f;
             g.Enabled = false;
