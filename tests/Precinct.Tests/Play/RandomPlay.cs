@@ -262,11 +262,8 @@ internal sealed class RandomPlay : IDisposable
         var before = Situations();
         _host.PressKey(Key.Escape);
         Count(2);
-        // Out to the selection and in again; an ad on the way holds the game's time, so the child closes it. A way out
-        // the last gesture had already begun (a passage door) claims the scene first and ends in the next place.
-        CloseAdsUntil(() => Engine.ActiveScene?.Name is { } n && n != _place && n != SceneNumbers.Loading);
-        // That way out saved the place when it began, before the picture above was taken: nothing to compare with.
-        var byTheBackKey = Engine.ActiveScene?.Name is SceneNumbers.Selection or SceneNumbers.MainMenu;
+        // Out to the selection and in again; an ad on the way holds the game's time, so the child closes it.
+        CloseAdsUntil(() => Engine.ActiveScene?.Name is SceneNumbers.Selection or SceneNumbers.MainMenu);
         _fingerDown = false;
         _host.LoadScene(_place);
         CloseAdsUntil(() => Engine.ActiveScene?.Name == _place && StateSaverAndLoader.instance is { IsWaitingToLoad: false });
@@ -274,7 +271,6 @@ internal sealed class RandomPlay : IDisposable
         WaitForRest();
         var after = Situations();
         var moved = new List<string>();
-        if (!byTheBackKey) return moved;
         foreach (var (key, was) in before)
             if (!after.TryGetValue(key, out var now)) moved.Add($"{key} is gone");
             else if (was.Parent != now.Parent || was.Active != now.Active || Vector3.Distance(was.Local, now.Local) > 1e-3f || Vector3.Distance(was.World, now.World) > 1e-3f)
