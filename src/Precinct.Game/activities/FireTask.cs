@@ -1,7 +1,6 @@
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Rendering;
-using Precinct.Engine.Routines;
 using Precinct.Engine.Tweening;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
@@ -84,9 +83,11 @@ public sealed class FireTask : TaskFamily
         {
             SoundManager.instance?.PlayLoop(r.extinguisherSound);
             r.smokePS?.Play();
-            var flames = fire.GetComponentInChildren<SpriteRenderer>();
-            if (flames == null) { Extinguished(extinguisher, fire); return; }
-            Chain(flames.FadeTo(0f, speed + FadeExtra), () => Extinguished(extinguisher, fire));
+            fire.GetComponentInChildren<SpriteRenderer>()?.FadeTo(0f, speed + FadeExtra);
+            // It pushes back a little while it sprays, and moves on the moment the flames are gone: from putting out to
+            // going away it is never still, so nothing takes it for something put down in mid-air.
+            var at = extinguisher.Transform.Position;
+            Chain(extinguisher.Transform.MoveTo(new Vector3(at.X + 0.12f, at.Y + 0.04f, 0), speed + FadeExtra), () => Extinguished(extinguisher, fire));
         });
     }
 
@@ -97,26 +98,34 @@ public sealed class FireTask : TaskFamily
         r.fireSound?.Stop();
         SoundManager.instance?.StopLoop();
         r.smokePS?.Stop();
+        if (fire.GetComponentInChildren<SpriteRenderer>() is { } flames) flames.Color = flames.Color.WithAlpha(0f);
         // The flames are gone: nothing of the fire answers a touch or flickers on.
         if (fire.GetComponent<Precinct.Engine.Physics.Collider2D>() is { } c) c.Enabled = false;
         SetAnimator(fire, false);
         Burst(fire.Transform.Position, stopLoopFirst: false);
         Out = true;
-        ChainRoutine(activateRepairObject(extinguisher));
+        activateRepairObject(extinguisher);
     }
 
-    private IEnumerator<Wait?> activateRepairObject(SceneObject extinguisher)
+    /// <summary>Seconds the extinguisher stays by the put-out fire before it goes.</summary>
+    public const float StaySeconds = 1.5f;
+
+    // It stays a moment by the fire, sinking a little as the last foam settles (moving, so nothing counts it as put
+    // down in mid-air), then goes off the bottom of the view for good.
+    private void activateRepairObject(SceneObject extinguisher)
     {
-        yield return Wait.Seconds(1.5f);
         var r = R;
-        Chain(extinguisher.Transform.MoveTo(new Vector3(0, -12f, 0), 1f), () =>
-        {
-            SetLayer(extinguisher, SortingLayers.DefaultLayer);
-            r.fireExtingusher = null; // it can't be picked again
-            FreeCamera();
-            if (cleaned) OpenRepair();
-            ClearStop();
-        });
+        var p = extinguisher.Transform.Position;
+        Chain(extinguisher.Transform.MoveTo(new Vector3(p.X, p.Y - 0.15f, 0), StaySeconds), () =>
+            Chain(extinguisher.Transform.MoveTo(new Vector3(0, -12f, 0), 1f), () =>
+            {
+                SetLayer(extinguisher, SortingLayers.DefaultLayer);
+                extinguisher.SetActive(false);
+                r.fireExtingusher = null; // it can't be picked again
+                FreeCamera();
+                if (cleaned) OpenRepair();
+                ClearStop();
+            }));
     }
 
     // Cleaning done: the repair opens now if the fire is out already (the fire opens it otherwise).
