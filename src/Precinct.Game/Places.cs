@@ -68,7 +68,12 @@ public static class Places
             Autoplay = engine => new PlaceAutoplay(engine),
         },
         new(4, SecurityRoomScene.Build) { LeadsOn = 5, SmokeDrag = SecurityRoomScene.SmokeDrag, Autoplay = engine => new PlaceAutoplay(engine) },
-        new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
+        new(5, DressUpScene.Build)
+        {
+            SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp,
+            SmokeDrag = DressUpScene.SmokeDrag,
+            Autoplay = engine => new PlaceAutoplay(engine),
+        },
     ];
 
     /// <summary>The place of scene number <paramref name="number"/> in this build, or null.</summary>
