@@ -308,9 +308,14 @@ public sealed class DressUpTests : IDisposable
     }
 
     [Fact]
-    public void The_arrow_buttons_are_wired_to_previous_and_next()
+    public void The_arrow_buttons_wait_for_the_mended_uniform_and_are_wired_to_previous_and_next()
     {
         var changer = Scene.FindObjectOfType<ClothesChangingScipt>()!;
+        var arrows = _w.Activity.arrowButtons;
+        Assert.Equal(["Previous Clothes", "Next Clothes"], arrows.Select(a => a.Name));
+        Assert.All(arrows, a => Assert.False(a.ActiveSelf));
+        // What the mending shows at its end (played through in the task's own tests).
+        foreach (var a in arrows) a.SetActive(true);
         Scene.FindObject("Next Clothes")!.GetComponent<Button>()!.Invoke();
         Assert.Equal([1, 1, 1], changer.Shown);
         Scene.FindObject("Previous Clothes")!.GetComponent<Button>()!.Invoke();
