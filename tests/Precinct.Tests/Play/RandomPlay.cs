@@ -351,16 +351,15 @@ internal sealed class RandomPlay : IDisposable
             else if (parent == null && item.SceneObject.ActiveInHierarchy && !AtHome(item) && !OnGround(t.Position))
                 Violation("in mid-air", $"{item.Name} rests at {t.Position} over no floor", item.Name);
 
-            // On its own layer and inside the place; what the place's tasks have taken over they draw and animate as
-            // their steps need (a wiggling hint grows past its resting picture), so those two rules are the tasks'.
-            var taskOwned = ItemMover.instance?.ignoringItems.Contains(item.SceneObject) == true;
+            // On its own layer: the tasks' things as much as free play's.
             var expected = isCharacter ? (onBar ? SortingLayers.CharacterLayer : SortingLayers.Default) : _ownLayer.GetValueOrDefault(item.Name, SortingLayers.Default);
             var layers = OwnRenderers(item).Where(r => Worn(r, item)).Select(r => r.SortingLayerName).Distinct().ToList();
-            if (!taskOwned && item.SceneObject.ActiveInHierarchy && layers.Any(l => l != expected))
+            if (item.SceneObject.ActiveInHierarchy && layers.Any(l => l != expected))
                 Violation("wrong layer", $"{item.Name} draws on {string.Join(", ", layers)}, not {expected}", item.Name);
 
-            // Wholly in the place and within the screen's height; what stands on the bar is the bar's.
-            if (!item.SceneObject.ActiveInHierarchy || onBar || taskOwned) continue;
+            // Wholly in the place and within the screen's height, a wiggling hint at any point of its swing; what stands on
+            // the bar is the bar's.
+            if (!item.SceneObject.ActiveInHierarchy || onBar) continue;
             if (Drawn(item) is not { } drawn) continue;
             var over = MathF.Max(MathF.Max(placeBounds.Min.X - drawn.Min.X, drawn.Max.X - placeBounds.Max.X),
                 MathF.Max(placeBounds.Min.Y - drawn.Min.Y, drawn.Max.Y - placeBounds.Max.Y));
