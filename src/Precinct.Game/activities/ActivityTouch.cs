@@ -158,6 +158,8 @@ public sealed partial class RoomActivityScript
             SetLayer(held, SortingLayers.DefaultLayer);
             if (!snapsBack)
             {
+                // Let go in the room, it lies where it is put, no longer carried by what it came off (a car's part).
+                held.Transform.SetParent(null);
                 SetAnimator(held, true);
                 held.GetComponent<Interactable>()?.InteractedWith();
             }

@@ -8,6 +8,8 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game;
+using Precinct.Game.Activities;
+using Precinct.Game.Autoplay;
 using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
@@ -59,6 +61,8 @@ internal sealed class RandomPlay : IDisposable
     private readonly Dictionary<string, string> _ownLayer = new();
     private bool _fingerDown;
     private bool _restless = true;
+    // Hands that get on with the place's tasks now and then, so the tasks' later steps are played too (new each visit).
+    private IEnumerator<PointerFrame>? _hands;
 
     public RandomPlay(string place, int seed)
     {
@@ -79,6 +83,7 @@ internal sealed class RandomPlay : IDisposable
 
     public void Dispose()
     {
+        _hands?.Dispose();
         _log.Dispose();
         _host.Dispose();
     }
@@ -125,6 +130,9 @@ internal sealed class RandomPlay : IDisposable
                 Drag(Anywhere(), Anywhere(), _random.Next(2, 8));
                 Drag(Target(), Anywhere(), _random.Next(1, 10));
                 return;
+            case 8 or 9 or 10:
+                GetOnWithTheTasks(_random.Next(20, 240));
+                return;
             case 6 or 7:
                 if (PlaceButtons() is { Count: > 0 } buttons) TapScreen(OnCanvas(buttons[_random.Next(buttons.Count)].Transform));
                 return;
@@ -142,6 +150,25 @@ internal sealed class RandomPlay : IDisposable
             default: Drag(from, _random.Next(3) == 0 ? Anywhere() : Destination(), _random.Next(2, 20)); break;
         }
         Hold(_random.Next(0, 30));
+    }
+
+    private void GetOnWithTheTasks(int frames)
+    {
+        if (Scene.FindObjectOfType<RoomActivityScript>() == null) return;
+        _hands ??= new PlaceAutoplay(Engine).Frames().GetEnumerator();
+        var last = new PointerFrame(Vector2.Zero, false);
+        for (var i = 0; i < frames && _hands.MoveNext(); i++)
+        {
+            last = _hands.Current;
+            Engine.Input.QueueMouse(last.Screen, last.Down);
+            _host.Step();
+            Count(1);
+        }
+        // Whatever the hands were doing, the finger comes off.
+        Engine.Input.QueueMouse(last.Screen, false);
+        _host.Step();
+        Count(1);
+        _fingerDown = false;
     }
 
     private CharacterBarController? Bar => Scene.FindObjectOfType<CharacterBarController>(includeInactive: true);
@@ -254,6 +281,8 @@ internal sealed class RandomPlay : IDisposable
         _host.RunUntil(() => Engine.ActiveScene?.Name is SceneNumbers.Selection or SceneNumbers.MainMenu, 240);
         _report.Frames += 60;
         _fingerDown = false;
+        _hands?.Dispose();
+        _hands = null;
         _host.LoadScene(_place);
         SettleIn();
     }
@@ -346,7 +375,8 @@ internal sealed class RandomPlay : IDisposable
                 if (parent.SceneObject.GetComponent<Collider2D>() is { } c && !c.Bounds.Contains(t.Position) && c.Enabled)
                     Violation("off its point", $"{item.Name} lies outside {parent.Name}", item.Name);
             }
-            else if (parent != null && !(parent == item.initParent && Vector3.Distance(t.LocalPosition, item.originalPosition) < Tolerance))
+            // Something a task has put out of play (a part thrown in the bin) is nobody's.
+            else if (parent != null && item.SceneObject.ActiveInHierarchy && !(parent == item.initParent && Vector3.Distance(t.LocalPosition, item.originalPosition) < Tolerance))
                 Violation("stray parent", $"{item.Name} is under {parent.Name} at {t.LocalPosition}", item.Name);
             else if (parent == null && item.SceneObject.ActiveInHierarchy && !AtHome(item) && !OnGround(t.Position))
                 Violation("in mid-air", $"{item.Name} rests at {t.Position} over no floor", item.Name);
