@@ -352,6 +352,9 @@ internal sealed class RandomPlay : IDisposable
 
         if (CameraController.stop && !Engine.Tweens.IsTweening(_host.Camera.Transform))
             Violation("panning blocked", "nothing is held or moving, yet the camera may not pan", "camera");
+        // Tasks switch panning off only while they hold, run a step, show help or have ended.
+        if (CameraController.instance is { Enabled: false } && Scene.FindObjectOfType<RoomActivityScript>() is { State: ActivityState.Idle, popUpOn: false })
+            Violation("panning blocked", "the tasks are idle, yet panning is switched off", "camera switched off");
 
         foreach (var point in areaPoints.Concat(standingPoints))
             if (point.ChildCount > 1)
