@@ -25,6 +25,9 @@ public sealed class SimulatedMobileAds : IMobileAds
     /// <summary>Every load asked for so far, in order.</summary>
     public List<(AdFormat Format, string AdUnitId)> LoadRequests { get; } = new();
 
+    /// <summary>The keywords of each load in <see cref="LoadRequests"/>, in the same order: a test network ignores them but keeps them for inspection.</summary>
+    public List<IReadOnlyList<string>> LoadKeywords { get; } = new();
+
     /// <summary>Full-screen ad objects made and not yet destroyed (a leak shows here).</summary>
     public int LiveFullScreenAds { get; private set; }
 
@@ -47,7 +50,7 @@ public sealed class SimulatedMobileAds : IMobileAds
     public void LoadRewardedInterstitialAd(string adUnitId, AdRequest request, Action<IRewardedInterstitialAd?, AdError?> onLoaded)
     {
         var ad = new RewardedInterstitial(this, adUnitId);
-        Fetch(AdFormat.RewardedInterstitial, adUnitId, () => onLoaded(ad, null), error =>
+        Fetch(AdFormat.RewardedInterstitial, adUnitId, request, () => onLoaded(ad, null), error =>
         {
             ad.Destroy();
             onLoaded(null, error);
@@ -57,7 +60,7 @@ public sealed class SimulatedMobileAds : IMobileAds
     public void LoadAppOpenAd(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<IAppOpenAd?, AdError?> onLoaded)
     {
         var ad = new AppOpen(this, adUnitId);
-        Fetch(AdFormat.AppOpen, adUnitId, () => onLoaded(ad, null), error =>
+        Fetch(AdFormat.AppOpen, adUnitId, request, () => onLoaded(ad, null), error =>
         {
             ad.Destroy();
             onLoaded(null, error);
@@ -67,9 +70,10 @@ public sealed class SimulatedMobileAds : IMobileAds
     public INativeAdLoader CreateNativeAdLoader(string adUnitId) => new NativeLoader(this, adUnitId);
 
     /// <summary>One load: after the load time it fills, or fails for want of a network or of an ad.</summary>
-    private void Fetch(AdFormat format, string adUnitId, Action filled, Action<AdError> failed)
+    private void Fetch(AdFormat format, string adUnitId, AdRequest? request, Action filled, Action<AdError> failed)
     {
         LoadRequests.Add((format, adUnitId));
+        LoadKeywords.Add(request?.Keywords.ToArray() ?? []);
         _hub.After(Settings.LoadSeconds, () =>
         {
             if (!IsInitialized) failed(new AdError(AdError.InternalError, "The SDK is not initialised."));
@@ -122,11 +126,11 @@ public sealed class SimulatedMobileAds : IMobileAds
             Sdk.LiveFullScreenAds--;
         }
 
-        protected void StartLoad(AdFormat format, Action loaded, Action<AdError> failed)
+        protected void StartLoad(AdFormat format, AdRequest request, Action loaded, Action<AdError> failed)
         {
             if (Destroyed || Loading) return;
             Loading = true;
-            Sdk.Fetch(format, AdUnitId, () =>
+            Sdk.Fetch(format, AdUnitId, request, () =>
             {
                 Loading = false;
                 if (Destroyed) return;
@@ -147,7 +151,7 @@ public sealed class SimulatedMobileAds : IMobileAds
         public event Action? Opening;
         public event Action? Closed;
 
-        public void Load(AdRequest request) => StartLoad(AdFormat.Interstitial, () => Loaded?.Invoke(), e => FailedToLoad?.Invoke(e));
+        public void Load(AdRequest request) => StartLoad(AdFormat.Interstitial, request, () => Loaded?.Invoke(), e => FailedToLoad?.Invoke(e));
 
         public void Show()
         {
@@ -171,7 +175,7 @@ public sealed class SimulatedMobileAds : IMobileAds
         public event Action<Reward>? UserEarnedReward;
         public event Action? Closed;
 
-        public void Load(AdRequest request) => StartLoad(AdFormat.Rewarded, () => Loaded?.Invoke(), e => FailedToLoad?.Invoke(e));
+        public void Load(AdRequest request) => StartLoad(AdFormat.Rewarded, request, () => Loaded?.Invoke(), e => FailedToLoad?.Invoke(e));
 
         public void Show()
         {
@@ -268,7 +272,7 @@ public sealed class SimulatedMobileAds : IMobileAds
         public void Load(AdRequest request)
         {
             if (_destroyed) return;
-            _sdk.Fetch(_view.Size == AdSize.Banner ? AdFormat.Banner : AdFormat.MediumRectangle, _view.AdUnitId, () =>
+            _sdk.Fetch(_view.Size == AdSize.Banner ? AdFormat.Banner : AdFormat.MediumRectangle, _view.AdUnitId, request, () =>
             {
                 if (_destroyed) return;
                 _view.Loaded = true;
@@ -300,7 +304,7 @@ public sealed class SimulatedMobileAds : IMobileAds
         public event Action<AdError>? FailedToLoad;
 
         public void Load(AdRequest request) =>
-            sdk.Fetch(AdFormat.Native, adUnitId, () => NativeAdLoaded?.Invoke(new NativeAd(sdk, adUnitId)), e => FailedToLoad?.Invoke(e));
+            sdk.Fetch(AdFormat.Native, adUnitId, request, () => NativeAdLoaded?.Invoke(new NativeAd(sdk, adUnitId)), e => FailedToLoad?.Invoke(e));
     }
 
     private sealed class NativeAd : INativeAd

@@ -77,7 +77,37 @@ public sealed partial class RoomActivityScript
             if (popUp != null && repairPopUp != null && popUp.Name == repairPopUp.Name && FirstHit(popUpRows, at)) return;
         }
         else if (FirstHit(roomRows, at)) return;
-        FirstHit(commonRows, at);
+        if (FirstHit(commonRows, at) || popUpOn) return;
+        AnswerNotYet(at);
+    }
+
+    // The task object a press found before its step, and each one's resting turn (a shake may be under way).
+    [NotCopied] private bool notYetPressed;
+    [NotCopied] private readonly Dictionary<Transform, Quaternion> restingTurns = new();
+
+    /// <summary>
+    /// A press on a task object whose step has not come: it cannot be taken yet, and says so as a prop does to a tap,
+    /// with a wiggle and its sound; the press holds the view, so a drag on it does not pan the place away from it.
+    /// </summary>
+    private void AnswerNotYet(Vector2 at)
+    {
+        if (ItemMover.instance is not { } mover) return;
+        SceneObject? found = null;
+        var front = int.MinValue;
+        foreach (var o in mover.ignoringItems)
+        {
+            if (o == null || o.IsDestroyed || !o.ActiveInHierarchy || o.GetComponent<Collider2D>() is not { IsActiveAndEnabled: true } c || !c.OverlapPoint(at)) continue;
+            var order = o.GetComponent<Interactable>()?.GetHighestSortingOrder() ?? 0;
+            if (order > front) { front = order; found = o; }
+        }
+        if (found == null) return;
+        // The picture turns, not the object: its hit box and its place stay as the tasks set them.
+        var art = found.Transform.ChildCount > 0 && found.Transform.Find("Art") is { } child ? child : found.Transform;
+        if (!restingTurns.TryGetValue(art, out var rest)) restingTurns[art] = rest = art.LocalRotation;
+        Wiggles.Shake(art, rest);
+        SoundManager.instance?.PlayEffect(mover.wiggleSound);
+        HoldCamera();
+        notYetPressed = true;
     }
 
     private static bool FirstHit(PickRow[] rows, Vector2 at)
@@ -98,25 +128,17 @@ public sealed partial class RoomActivityScript
         var w = camera.ScreenToWorldPoint(Engine.Input.PointerPosition);
         location = new Vector3(w.X, w.Y, 0);
 
-        var now = held.Transform.Position;
-        Vector3 c;
-        if (a == 1) c = cpos;
-        else
-        {
-            cpos = now;
-            c = now;
-            a = 1;
-        }
-        if (c != now) a = 0;
-
         var target = location;
         if (held == sponge && soakSponge) target = new Vector3(Math.Clamp(target.X, minX, maxX), Math.Clamp(target.Y, minY, maxY), 0);
         else if (held.Name == NozzleName) target = new Vector3(Math.Clamp(target.X, nMinX, nMaxX), Math.Clamp(target.Y, nMinY, nMaxY), 0);
         held.Transform.Position = target;
 
-        if (Vector3.Distance(held.Transform.Position, lastPosition) == 0f) { lastPosition = held.Transform.Position; return; }
-        if (HandOver(held)) return;
+        var moved = Vector3.Distance(held.Transform.Position, lastPosition);
+        if (moved == 0f) { lastPosition = held.Transform.Position; return; }
+        stroke = MathF.Min(moved, LongestStroke);
+        // Before the hand-over, which may end the move: the next stroke starts here whatever the family did.
         lastPosition = held.Transform.Position;
+        HandOver(held);
     }
 
     /// <summary>Gives the held object to the family that owns it; true when the move ends there.</summary>
@@ -134,6 +156,11 @@ public sealed partial class RoomActivityScript
 
     public void OnTouchEnded()
     {
+        if (notYetPressed)
+        {
+            notYetPressed = false;
+            if (selectedItem == null) FreeCamera();
+        }
         var held = selectedItem;
         if (held == null) return;
 
@@ -171,7 +198,6 @@ public sealed partial class RoomActivityScript
         once = false;
         selectedItem = null;
         GameManager.doOnce = false;
-        a = 0;
         if (!exit && !helpOn) stop = false;
     }
 }

@@ -182,7 +182,7 @@ public sealed class CleaningTasks : TaskFamily
     }
 
     /// <summary>
-    /// One rubbing frame over a spot list: each spot the working collider touches fades a little; a spot that is gone
+    /// One rubbing move over a spot list: each spot the working collider touches fades by the distance rubbed; a spot that is gone
     /// leaves the list with its hint. True when the list has just become empty.
     /// </summary>
     private bool Wipe(List<SceneObject> spots, List<SceneObject> hints, Collider2D? working)
@@ -191,10 +191,10 @@ public sealed class CleaningTasks : TaskFamily
         for (var i = 0; i < spots.Count; i++)
         {
             var spot = spots[i];
-            if (spot.GetComponent<Collider2D>() is not { Enabled: true } c || !c.Bounds.Intersects(working.Bounds) || R.a != 0) continue;
+            if (spot.GetComponent<Collider2D>() is not { Enabled: true } c || !c.Bounds.Intersects(working.Bounds)) continue;
             if (spot.GetComponentInChildren<SpriteRenderer>() is not { } renderer) continue;
             var colour = renderer.Color;
-            renderer.Color = colour.WithAlpha(colour.A - RoomActivityScript.WipeStep);
+            renderer.Color = colour.WithAlpha(colour.A - R.stroke / RoomActivityScript.WipeDistance);
             if (renderer.Color.A > 0f) continue;
             spots.RemoveAt(i);
             c.Enabled = false;
@@ -288,8 +288,7 @@ public sealed class CleaningTasks : TaskFamily
     private void Soak()
     {
         var r = R;
-        if (r.a == 1) return;
-        r.amount += RoomActivityScript.SoakStep;
+        r.amount += r.stroke / RoomActivityScript.SoakDistance;
         var bar = r.barImage is { Transform.ChildCount: > 0 } ? r.barImage.Transform.GetChild(0).SceneObject.GetComponent<Image>() : null;
         if (bar == null)
         {
@@ -441,7 +440,8 @@ public sealed class CleaningTasks : TaskFamily
         var speed = GameManager.gameSpeed;
         Chain(held.Transform.MoveTo(new Vector3(t.X, t.Y + 1f, 0), speed), () =>
         {
-            SetLayerAndOrder(held, SortingLayers.DefaultLayer, OrderOf(trash) + 1);
+            // Into the bin, not over its face: behind the bin on its own layer as it sinks in.
+            SetLayerAndOrder(held, trash.GetComponentInChildren<SpriteRenderer>()?.SortingLayerName ?? SortingLayers.Default, OrderOf(trash) - 1);
             held.Transform.ScaleTo(0.6f, speed);
             Chain(held.Transform.MoveTo(new Vector3(t.X, t.Y, 0), speed), () =>
             {

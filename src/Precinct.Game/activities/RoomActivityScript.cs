@@ -37,10 +37,15 @@ public sealed partial class RoomActivityScript : Component
     public const string NewMirrorName = "new mirror";
     public const string NewSirenName = "new siren";
 
-    /// <summary>What one rubbing frame in the soap bucket adds to the soaking bar.</summary>
-    public const float SoakStep = 0.05f;
-    /// <summary>Alpha a spot loses per rubbing frame.</summary>
-    public const float WipeStep = 0.01f;
+    /// <summary>
+    /// How far (world units) the sponge is rubbed about in the soap bucket to fill the soaking bar. Rubbing counts the
+    /// distance the tool travels, so a hand moving at one speed takes one time whatever its pointer's sampling rate.
+    /// </summary>
+    public const float SoakDistance = 4f;
+    /// <summary>How far (world units) a tool is rubbed over a spot to clear it, fading it evenly from the first stroke.</summary>
+    public const float WipeDistance = 16f;
+    /// <summary>The most one move counts (world units): a jump of the pointer is not a stroke.</summary>
+    public const float LongestStroke = 0.75f;
 
     public const string ShelfKind = "shelf";
     public const string CupBoardDoorKind = "CupBoardDoor";
@@ -188,8 +193,8 @@ public sealed partial class RoomActivityScript : Component
     [NotCopied] public Vector3 previousPosition;
     [NotCopied] public Vector3 prevPosition;
     [NotCopied] public Vector3 lastPosition;
-    [NotCopied] public Vector3 cpos;
-    [NotCopied] public int a;
+    /// <summary>How far the held tool went in the move being handled (world units, at most <see cref="LongestStroke"/>).</summary>
+    [NotCopied] public float stroke;
     [NotCopied] public SceneObject? popUp;
     [NotCopied] public bool popUpOn;
     [NotCopied] public bool helpOn;

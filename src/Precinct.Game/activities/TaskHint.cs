@@ -19,6 +19,9 @@ public sealed class TaskHint : Component
     /// <summary>How fast the view glides to a hint the child can't see (world units a second).</summary>
     public float glideSpeed = 5f;
 
+    /// <summary>How far the glow's pulse grows it beyond its resting size.</summary>
+    public const float GlowPulse = 1.1f;
+
     private float idle;
 
     /// <summary>What the hint points at now, or null while it is hidden.</summary>
@@ -52,9 +55,13 @@ public sealed class TaskHint : Component
         }
         if (glow != null)
         {
-            glow.Transform.Position = new Vector3(b.Center.X, b.Center.Y, 0);
-            var size = MathF.Max(b.Size.X, b.Size.Y) * 1.4f / 1.8f; // the glow picture is 1.8 units across
-            glow.Transform.LocalScale = new Vector3(MathF.Max(size, 0.6f));
+            var size = MathF.Max(MathF.Max(b.Size.X, b.Size.Y) * 1.4f / 1.8f, 0.6f); // the glow picture is 1.8 units across
+            // A thing lying at the screen's foot keeps all its glow on the screen, pulse and all: the glow rises a little.
+            var half = size * 1.8f / 2f * GlowPulse;
+            var y = b.Center.Y;
+            if (Engine.MainCamera is { } camera) y = MathF.Max(y, camera.ViewBounds.Min.Y + half);
+            glow.Transform.Position = new Vector3(b.Center.X, y, 0);
+            glow.Transform.LocalScale = new Vector3(size);
             glow.SetActive(true);
         }
         Target = target;

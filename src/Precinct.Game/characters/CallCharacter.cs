@@ -96,6 +96,9 @@ public sealed class CallCharacter : Component
         var button = animalButtonsR[index];
         SetInteractable(button, false);
         var character = characters[index];
+        // Who is here is what the place shows (a place put back from its file brings its callers back with it), not
+        // what this visit's presses have counted.
+        pointsOccupied[index] = character.ActiveSelf;
         var animator = character.GetComponent<Animator>();
         var clip = characterAnimation[index];
         if (!pointsOccupied[index])

@@ -102,6 +102,17 @@ public class CharacterManager : Interactable, ICharacterObject
 
     public void ChangeMyDressTo(int index) => ShowOnly(arrayOfDress, index);
 
+    /// <summary>
+    /// The dress number with <paramref name="garment"/> put on over what is worn. Where a character's dresses are laid
+    /// out by kind (each garment a bit of the number, every sum a dress) garments add up; otherwise the garment's own
+    /// outfit replaces the whole one.
+    /// </summary>
+    public int DressWith(int garment)
+    {
+        var combined = currentDressNumber | garment;
+        return garment > 0 && combined < arrayOfDress.Length && (garment & (garment - 1)) == 0 ? combined : garment;
+    }
+
     public void ChangeMyPantTo(int index) => ShowOnly(arrayOfPants, index);
 
     private void ShowOnly(SceneObject[] set, int index)
@@ -168,8 +179,9 @@ public class CharacterManager : Interactable, ICharacterObject
     }
 
     /// <summary>
-    /// Still on a seat's point (a place coming back from its file, its door shut): it stays seated, not falls, and
-    /// like anyone behind a shut door it cannot be taken until the door opens (the door gives it back).
+    /// Still on a seat's point (a place coming back from its file): it stays seated, not falls. A seat the place has
+    /// shut meanwhile (a car set up afresh on its lift, its door held shut) would hold it out of reach until the tasks
+    /// are done again, so then it goes back to the bar instead; only with the bar full does it wait behind the door.
     /// </summary>
     private bool StaySeated()
     {
@@ -179,12 +191,31 @@ public class CharacterManager : Interactable, ICharacterObject
         return true;
     }
 
+    private bool BackToBar()
+    {
+        var bar = CharacterBarController.instance;
+        if (bar == null || bar.arrayOfStandingPoints.Length == 0) return false;
+        var index = bar.FindTheNearestChild_WithoutParent(Transform);
+        if (index < 0) return false;
+        Transform.Rotation = originalRotation;
+        bar.PutOnBar(this, index);
+        ChangeMySortingOrderAccordingToPlace(initSortingOrder, SortingLayers.CharacterLayer);
+        // The shut door had taken it out of play; on the bar it is as the bar's others are.
+        Enabled = true;
+        isAllowToDrag = bar.isCharacterPanelOpen;
+        return true;
+    }
+
+    private bool OnShutSeat() => Transform.Parent is { } point && SeatWithPoint(point) is { Enabled: false };
+
     /// <summary>
     /// Back from the place's file: exactly where it was, seated or standing, as a prop is; searching around it as a
     /// drop does would sit one that stood beside a seat down on it.
     /// </summary>
     void ICharacterObject.SettleAfterLoad()
     {
+        if (OnShutSeat() && BackToBar()) return;
+        if (!isAllowToDrag) return;
         GetReady();
         StaySeated();
     }

@@ -77,7 +77,7 @@ public sealed class ClothAttacherObjects : Interactable
                 var o = hit.SceneObject;
                 Log.Debug($"{o.Name} {o.Tag} {targetObjectTag}");
                 if (!o.CompareTag(targetObjectTag) || o.GetComponent<CharacterManager>() is not { } character) continue;
-                character.currentDressNumber = currentIndexHolding;
+                character.currentDressNumber = character.DressWith(currentIndexHolding);
                 Log.Debug($"{character.currentDressNumber}");
                 character.ChangeMyDressTo(character.currentDressNumber);
                 SoundManager.instance?.PlayEffect(dressedSound);

@@ -74,7 +74,7 @@ public class AttacherObjects : Interactable
                 if (area.arrayOfPoints.Length == 0)
                 {
                     Transform.SetParent(area.Transform);
-                    Transform.LocalScale = originalScale;
+                    Transform.LocalScale = SizeAt(p.Y);
                     PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
                     ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, DefaultLayer);
                     return;
@@ -84,7 +84,8 @@ public class AttacherObjects : Interactable
                 var point = area.arrayOfPoints[k];
                 PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
                 Transform.SetParent(point);
-                Transform.LocalScale = originalScale;
+                // One size for one height, as every prop: the size the drag controller gives it there.
+                Transform.LocalScale = SizeAt(point.Position.Y);
                 ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, DefaultLayer);
                 // Towards the point itself: a locker's slot swings with its door.
                 Transform.LocalMoveTo(Vector3.Zero, SettleSeconds);
@@ -97,6 +98,12 @@ public class AttacherObjects : Interactable
     /// <summary>Glides back to the start: start parent, scale, rotation and drawing order, then the start position.</summary>
     public void ResetAttacherObject()
     {
+        // Its start slot taken meanwhile, it goes beside it as any prop does, its cable still attached.
+        if (GoesBesideTakenHome())
+        {
+            Returning?.Invoke();
+            return;
+        }
         ChangeMySortingOrderAccordingToPlace(initSortingOrder, DefaultLayer);
         Transform.SetParent(initParent);
         Transform.LocalScale = originalScale;

@@ -444,7 +444,7 @@ public class Interactable : Component
     /// The size an object has at a height: the drag controller's height rule, so a prop keeps one size for one height
     /// whether it is held, on a shelf or on the floor (its creation size only where a scene has no drag controller).
     /// </summary>
-    private Vector3 SizeAt(float y) => ItemMover.instance is { } mover ? new Vector3(mover.ScaleAtHeight(y)) : originalScale;
+    protected Vector3 SizeAt(float y) => ItemMover.instance is { } mover ? new Vector3(mover.ScaleAtHeight(y)) : originalScale;
 
     /// <summary>Index of the area's point to use: the object's own point, else the nearest free one; −1 when all are taken.</summary>
     public int FindNearestAvailableChildPointInArea(int Index)
@@ -518,18 +518,24 @@ public class Interactable : Component
         Effect(returnSound);
         // Home at once: a glide still under way (onto a hand that is being put away) would pull it off again.
         Transform.KillTweens();
-        // A start slot another object has taken since is not home any more: two objects never share a slot.
-        if (initParent != null && StartArea() is { } area && initParent.Children.Any(c => c != Transform))
-        {
-            ResetBesideTakenSlot(area);
-            return;
-        }
+        if (GoesBesideTakenHome()) return;
         Transform.SetParent(initParent, worldPositionStays: false);
         Transform.LocalScale = originalScale;
         Transform.LocalPosition = originalPosition;
         Transform.Rotation = originalRotation;
         isAllowToDrag = initAllowToDrag;
         ChangeMySortingOrderAccordingToPlace(initSortingOrder, DefaultLayer);
+    }
+
+    /// <summary>
+    /// A start slot another object has taken since is not home any more (two objects never share a slot): then it
+    /// goes to the nearest free point of its start area, or down to the floor below; true when it did.
+    /// </summary>
+    protected bool GoesBesideTakenHome()
+    {
+        if (initParent == null || StartArea() is not { } area || !initParent.Children.Any(c => c != Transform)) return false;
+        ResetBesideTakenSlot(area);
+        return true;
     }
 
     /// <summary>The area whose point the object started on, if it started on one.</summary>

@@ -247,12 +247,7 @@ public sealed class ItemMover : Component
         }
         restLook.Clear();
         SoundManager.instance?.PlayEffect(wiggleSound);
-        var e = MathUtil.ToEuler(restLocalRotation);
-        var step = WiggleSeconds / 4f;
-        t.LocalRotateTo(e with { Z = e.Z + 7f }, step).OnComplete(() =>
-            t.LocalRotateTo(e with { Z = e.Z - 5f }, step).OnComplete(() =>
-                t.LocalRotateTo(e with { Z = e.Z + 2.5f }, step).OnComplete(() =>
-                    t.LocalRotateTo(e, step))));
+        Wiggles.Shake(t, restLocalRotation);
     }
 
     public void OnTouchEnded()

@@ -120,7 +120,7 @@ public sealed class StateSaverAndLoader : Component
         }
     }
 
-    private void RefreshAreas(bool log)
+    private void RefreshAreas(bool log, HashSet<Interactable>? restored = null)
     {
         using var _ = Interactable.Quietly();
         foreach (var area in arrayOfPlacingObjectsToRefresh)
@@ -129,6 +129,9 @@ public sealed class StateSaverAndLoader : Component
             foreach (var item in area.SceneObject.GetComponentsInChildren<Interactable>())
             {
                 if (item.SceneObject == ItemMover.selectedItem) continue;
+                // What the file put back lies exactly where it was left; settling it again is a drop that can move
+                // it onto whatever area its footprint now touches (a car parked beside the shelf).
+                if (restored != null && restored.Contains(item)) continue;
                 if (log) Log.Debug(item.Name + " Interacted With Called");
                 item.InteractedWith();
                 // Things in these areas already lie where they settle; landing at once leaves nothing gliding for a
@@ -320,9 +323,10 @@ public sealed class StateSaverAndLoader : Component
             var item = arrayOfObjectStateToSave[i];
             item.isAllowToDrag = data.arrayOfIsAllowToDrag[i];
             item.SceneObject.SetActive(data.arrayOfActiveStatus[i]);
-            if (item.isAllowToDrag && CharacterOf(item) is { } character)
+            // A character decides for itself: one held out of play by where it sat may be given back to play.
+            if (CharacterOf(item) is { } character)
             {
-                Log.Debug(item.Name + " Interacted With Called");
+                if (item.isAllowToDrag) Log.Debug(item.Name + " Interacted With Called");
                 character.SettleAfterLoad();
             }
             var order = data.arrayOfBaseSortingOrder[i];
@@ -330,7 +334,7 @@ public sealed class StateSaverAndLoader : Component
             StartRoutine(ChangeSortingOrder(item, order, layer));
             ApplyOrder(item, order, layer);
         }
-        RefreshAreas(log: true);
+        RefreshAreas(log: true, restored: new HashSet<Interactable>(arrayOfObjectStateToSave));
         return true;
     }
 
@@ -361,9 +365,9 @@ public interface ICharacterBarPanel
 /// <summary>A tracked object that is a character: one that may be dragged settles again after a load.</summary>
 public interface ICharacterObject
 {
-    /// <summary>Back from the file where it stood; by default it settles as after a drop.</summary>
+    /// <summary>Back from the file where it stood; by default one that may be dragged settles as after a drop.</summary>
     void SettleAfterLoad()
     {
-        if (this is Interactable item) item.InteractedWith();
+        if (this is Interactable { isAllowToDrag: true } item) item.InteractedWith();
     }
 }

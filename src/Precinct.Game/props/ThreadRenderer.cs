@@ -11,6 +11,9 @@ namespace Precinct.Game.Props;
 public sealed class ThreadRenderer : Component
 {
     public Transform[] arrayOfThreadPoints = [];
+    /// <summary>A darker line drawn just behind the thread and this much wider (world units), or none.</summary>
+    public LineRenderer? outline;
+    public float outlineWidth;
     private LineRenderer? myThreadRenderer;
     private int length;
 
@@ -21,6 +24,7 @@ public sealed class ThreadRenderer : Component
         myThreadRenderer = GetComponent<LineRenderer>();
         length = arrayOfThreadPoints.Length;
         if (myThreadRenderer != null) myThreadRenderer.PositionCount = length;
+        if (outline != null) outline.PositionCount = length;
         Redraw();
     }
 
@@ -30,13 +34,19 @@ public sealed class ThreadRenderer : Component
     {
         if (myThreadRenderer == null) return;
         for (var i = 0; i < length; i++) myThreadRenderer.SetPosition(i, arrayOfThreadPoints[i].Position);
+        if (outline == null) return;
+        for (var i = 0; i < length; i++) outline.SetPosition(i, arrayOfThreadPoints[i].Position);
+        outline.StartWidth = myThreadRenderer.StartWidth + outlineWidth;
+        outline.EndWidth = myThreadRenderer.EndWidth + outlineWidth;
     }
 
     /// <summary>
     /// A thread template: <paramref name="points"/> points hanging <paramref name="spacing"/> apart, linked as a rope
     /// that sags and swings, drawn as a smooth line. Copy it into a scene to use it.
     /// </summary>
-    public static SceneObject Template(string name, int points, float spacing, Color color, float width, float sortingOrder = 0, string sortingLayer = SortingLayers.Default)
+    /// <param name="outline">A darker edge of <paramref name="outlineWidth"/> drawn behind the line, as the art's outlines are.</param>
+    public static SceneObject Template(string name, int points, float spacing, Color color, float width, float sortingOrder = 0, string sortingLayer = SortingLayers.Default,
+        Color? outline = null, float outlineWidth = 0.06f)
     {
         var o = new SceneObject(name);
         var transforms = new Transform[Math.Max(1, points)];
@@ -49,6 +59,22 @@ public sealed class ThreadRenderer : Component
         }
         // The rope moves the points before the line reads them, so both belong to the same frame.
         o.AddComponent<Rope>(r => { r.Points = transforms; r.Length = (transforms.Length - 1) * spacing; r.Damping = 0.05f; });
+        LineRenderer? edge = null;
+        if (outline is { } dark)
+        {
+            // One drawing order behind the line, on its layer: the edge shows only round it.
+            var e = new SceneObject($"{name} Outline");
+            e.Transform.SetParent(o.Transform, false);
+            edge = e.AddComponent<LineRenderer>(l =>
+            {
+                l.StartWidth = l.EndWidth = width + outlineWidth;
+                l.StartColor = l.EndColor = dark;
+                l.Smoothing = 4;
+                l.JoinCorners = true;
+                l.SortingLayerName = sortingLayer;
+                l.SortingOrder = (int)sortingOrder - 1;
+            });
+        }
         o.AddComponent<LineRenderer>(l =>
         {
             l.StartWidth = l.EndWidth = width;
@@ -58,7 +84,7 @@ public sealed class ThreadRenderer : Component
             l.SortingLayerName = sortingLayer;
             l.SortingOrder = (int)sortingOrder;
         });
-        o.AddComponent<ThreadRenderer>(t => t.arrayOfThreadPoints = transforms);
+        o.AddComponent<ThreadRenderer>(t => { t.arrayOfThreadPoints = transforms; t.outline = edge; t.outlineWidth = edge != null ? outlineWidth : 0f; });
         return o;
     }
 }

@@ -14,7 +14,8 @@ using Precinct.Game.SceneFlow;
 namespace Precinct.Game.Props;
 
 /// <summary>
-/// An on/off switch that watches the pointer itself and toggles when a touch begins inside its collider: it can swap
+/// An on/off switch that watches the pointer itself and toggles when a touch that began inside its collider is lifted
+/// as a tap (a swipe that starts on it pans the place instead): it can swap
 /// its picture, start or stop an animator, slide an object between two heights (the garage shutter, which keeps
 /// <see cref="GameManager.shutterOpen"/>), spin rigid bodies, show objects, run particles and play a sound, all at once.
 /// A touch that picks up a draggable object belongs to that object, not to the switch behind it.
@@ -57,9 +58,25 @@ public sealed class TurnAnimationOnWithSwitch : Component
         }
     }
 
+    // The touch that began on the switch, until it is lifted: only a tap switches, a swipe over it pans the place.
+    [NotCopied] private bool pressed;
+    [NotCopied] private Vector2 pressedAt;
+    [NotCopied] private float pressedTime;
+
+    /// <summary>Screen pixels a finger may stray from where it came down and still tap.</summary>
+    public const float TapSlopPixels = 24f;
+
     protected override void OnUpdate()
     {
-        if (Engine.Input.PointerDown) OnTouchBegin();
+        var input = Engine.Input;
+        if (input.PointerDown) OnTouchBegin();
+        else if (pressed && input.PointerHeld && Vector2.Distance(input.PointerPosition, pressedAt) > TapSlopPixels) pressed = false;
+        if (pressed && input.PointerUp)
+        {
+            pressed = false;
+            if (!input.PointerCanceled && Vector2.Distance(input.PointerPosition, pressedAt) <= TapSlopPixels
+                && Time.UnscaledTime - pressedTime <= ItemMover.TapSeconds) Toggle();
+        }
         if (!rotateObject) return;
         foreach (var o in rotatingObject)
             if (o?.GetComponent<Rigidbody2D>() is { } body) body.AngularVelocity = speed;
@@ -74,7 +91,14 @@ public sealed class TurnAnimationOnWithSwitch : Component
         // A switched-off collider is how a place takes its switches away (while a task or a help overlay runs).
         if (GetComponent<Collider2D>() is not { } own || !own.IsActiveAndEnabled || !own.Bounds.Contains(location)) return;
         if (Engine.UI.IsPointerOverUI() || TouchPicksUpSomething()) return;
+        pressed = true;
+        pressedAt = Engine.Input.PointerPosition;
+        pressedTime = Time.UnscaledTime;
+    }
 
+    /// <summary>The switch's tap: on becomes off and off on.</summary>
+    public void Toggle()
+    {
         SoundManager.instance?.PlayEffect(tappingSound);
         if (!toRewindAnimation) objectSound?.Stop();
         objectSound?.Play();

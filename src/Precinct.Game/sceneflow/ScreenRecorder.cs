@@ -59,6 +59,12 @@ public sealed class ScreenRecorder : Component
         if (state == FlashState) Flash?.SetActive(false);
     }
 
+    /// <summary>
+    /// A new photo draws in front of everything the place has settled, however low on the screen (the height order
+    /// of a settled prop is at most 35 × the background's height in hundredths), until it is dragged.
+    /// </summary>
+    public const int NewPhotoOrder = 40_000;
+
     public void takeScreenShot()
     {
         if (myCamera == null || forClicking is { Interactable: false }) return;
@@ -79,11 +85,11 @@ public sealed class ScreenRecorder : Component
         if (photos.Count >= MaxPhotos) LetOldestGo();
 
         var photo = Scene!.CreateObject($"Photo {++taken}");
-        photo.AddComponent<SpriteRenderer>(r => { r.Sprite = photoTexture; r.SortingLayerName = SortingLayers.Default; r.SortingOrder = 1000; });
+        photo.AddComponent<SpriteRenderer>(r => { r.Sprite = photoTexture; r.SortingLayerName = SortingLayers.Default; r.SortingOrder = NewPhotoOrder; });
         if (photoFrame != null)
         {
             var frame = Scene.CreateObject($"Photo {taken} Frame", photo.Transform);
-            frame.AddComponent<SpriteRenderer>(r => { r.Sprite = photoFrame; r.SortingOrder = 999; });
+            frame.AddComponent<SpriteRenderer>(r => { r.Sprite = photoFrame; r.SortingOrder = NewPhotoOrder - 1; });
             var size = photoTexture!.Size;
             frame.Transform.LocalScale = new Vector3(size.X * 1.08f / photoFrame.Size.X, size.Y * 1.12f / photoFrame.Size.Y, 1f);
         }

@@ -166,6 +166,36 @@ public sealed class GarageTaskRulesTests : IDisposable
     }
 
     [Fact]
+    public void The_air_hose_is_outlined_and_does_not_loop_over_itself_after_a_nozzle_swung_to_and_fro()
+    {
+        Activity.repairObject = true;
+        var nozzle = _w.Find(RoomActivityScript.NozzleName);
+        _w.Look(3f);
+        _w.Press(nozzle);
+        var hose = _w.Host.Engine.ActiveScene!.FindObjectsOfType<ThreadRenderer>().Single(t => t.Name.StartsWith("Air Hose", StringComparison.Ordinal));
+        var line = hose.GetComponent<Precinct.Engine.Rendering.LineRenderer>()!;
+        // Drawn like the art: a dark edge just behind the yellow hose, a little wider.
+        Assert.NotNull(hose.outline);
+        Assert.True(hose.outline!.SortingOrder < line.SortingOrder && hose.outline.SortingLayerName == line.SortingLayerName);
+        Assert.True(hose.outline.StartWidth > line.StartWidth && hose.outline.StartColor.R < 0.2f);
+        // A child swings the nozzle fast to and fro near the compressor, where the hose has the most slack.
+        var at = new Vector2(nozzle.Transform.Position.X, nozzle.Transform.Position.Y);
+        for (var i = 0; i < 90; i++)
+            _w.Host.PointerMoveToWorld(at + new Vector2(MathF.Sin(i * 0.7f) * 2.5f - 1.5f, MathF.Cos(i * 0.45f) * 1.2f - 0.5f));
+        _w.Host.Hold(20);
+        var points = Enumerable.Range(0, line.PositionCount).Select(i => { var p = line.GetPosition(i); return new Vector2(p.X, p.Y); }).ToList();
+        static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        for (var i = 0; i + 1 < points.Count; i++)
+            for (var j = i + 2; j + 1 < points.Count; j++)
+            {
+                var (a, b, c, d) = (points[i], points[i + 1], points[j], points[j + 1]);
+                var crosses = Cross(a, b, c) * Cross(a, b, d) < 0 && Cross(c, d, a) * Cross(c, d, b) < 0;
+                Assert.False(crosses, $"the hose loops over itself between its points {i} and {j}: {string.Join(" ", points.Select(p => $"({p.X:0.00},{p.Y:0.00})"))}");
+            }
+        _w.Host.PointerUp();
+    }
+
+    [Fact]
     public void The_nozzle_let_go_short_of_a_tyre_snaps_home_and_its_hose_goes_with_it()
     {
         Activity.repairObject = true;
@@ -188,7 +218,7 @@ public sealed class GarageTaskRulesTests : IDisposable
     }
 
     [Fact]
-    public void A_mop_held_still_fades_nothing_and_rubbing_fades_a_puddle_a_step_every_other_frame()
+    public void A_mop_held_still_fades_nothing_and_rubbing_fades_a_puddle_by_the_way_the_mop_went_over_it()
     {
         var mop = _w.Find(RoomActivityScript.MopName);
         var puddle = _w.Find(GarageTasks.Puddles[1]);
@@ -200,8 +230,8 @@ public sealed class GarageTaskRulesTests : IDisposable
         _w.Host.Hold(60);
         Assert.Equal(before, colour.Color.A);
         Assert.Contains(_w.Host.Audio!.Active, p => p.Clip == "mop-scrub");
-        _w.Rub(spot, 40);
-        Assert.InRange(before - colour.Color.A, 0.18f, 0.21f);
+        _w.Rub(spot, 10); // 0.2 then nine strokes of 0.4: 3.8 of the 16 a puddle takes
+        Assert.InRange(before - colour.Color.A, 3.7f / RoomActivityScript.WipeDistance, 3.9f / RoomActivityScript.WipeDistance);
         _w.MoveTo(spot + new Vector2(0, 3f), 4); // off the spot: the scrubbing stops
         Assert.DoesNotContain(_w.Host.Audio!.Active, p => p.Clip == "mop-scrub");
         _w.Host.PointerUp();

@@ -50,6 +50,9 @@ public sealed class GarageTasksTests : IDisposable
 
     private Vector2 Centre(string name) => _w.Centre(name);
 
+    // A hand breathes: what it holds is where it was to within a few hundredths.
+    private static Vector2 Round(Vector3 v) => new(MathF.Round(v.X * 20f) / 20f, MathF.Round(v.Y * 20f) / 20f);
+
     private void TapButton(string name)
     {
         var image = Find(name).GetComponent<Precinct.Engine.UI.Image>()!;
@@ -141,16 +144,37 @@ public sealed class GarageTasksTests : IDisposable
             $"flags {GameManager.characterInCar} {GameManager.shutterOpen} {activity.liftDown} {GameManager.carDoorClosed}, parent {Find("Drive Button").Transform.Parent?.SceneObject.ActiveInHierarchy}");
         var x = car.Transform.Position.X;
         TapButton("Drive Button");
-        _host.RunFor(3.5f);
+        _host.RunFor(0.5f);
+        // Still on the lift it is already drawn in front of the wall and of everything put away on it (the tyre stand
+        // on the floor in front of the shutter stays nearer).
+        var carOrders = car.GetComponentsInChildren<Precinct.Engine.Rendering.Renderer>().Select(r => r.SortingOrder).ToList();
+        foreach (var name in GarageTasks.ToPutAway.Where(n => !n.StartsWith("Spare Tyre", StringComparison.Ordinal)).Concat(["Tool Board", "Compressor", "Trash Can", "Wall Socket", "Hand Lamp"]))
+            Assert.True(carOrders.Min() > Find(name).GetComponentInChildren<SpriteRenderer>()!.SortingOrder, $"{name} is drawn over the driving car");
+        _host.RunFor(3f);
         Assert.True(car.Transform.Position.X > x + 15f, $"the car only got to {car.Transform.Position.X}");
+        // Down off the lift onto the road: its wheels on the shutter's threshold, not at the lift's height.
+        // (The wheels turn, so their lowest point is their centre less their radius.)
+        var wheels = GarageTasks.Tyres.Select(t => Find(t).GetComponent<SpriteRenderer>()!)
+            .Select(r => r.Bounds.Center.Y - r.Sprite!.Size.Y * r.Transform.LossyScale.Y / 2f).ToList();
+        Assert.All(wheels, bottom => Assert.Equal(GarageTasks.RoadY, bottom, 0.1f));
         Assert.All(GarageTasks.Tyres, t => Assert.NotEqual(0f, Find(t).Transform.EulerAngles.Z));
         Assert.False(Find("Drive Button").ActiveSelf);
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
 
         // Home and back: the garage is remembered, and its car is back on the lift for the next round of tasks.
-        Assert.True(Precinct.Game.Persistence.StateSaverAndLoader.instance!.SaveTheState());
+        var saver = Precinct.Game.Persistence.StateSaverAndLoader.instance!;
+        var left = saver.arrayOfObjectStateToSave.Select(i => (i.Name, Slot: i.Transform.Parent?.Name, At: Round(i.Transform.Position))).ToList();
+        Assert.True(saver.SaveTheState());
         _host.LoadScene(GarageScene.Name);
         _host.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 1f);
+        // Every prop lies on the slot it was left on, the paint bucket on its shelf and not on the car's roof; the
+        // driver of a car set up afresh on its raised lift is back on the bar, free to be played with.
+        var back = Precinct.Game.Persistence.StateSaverAndLoader.instance!.arrayOfObjectStateToSave;
+        Assert.Equal(left.Where(l => l.Name != officer.Name),
+            back.Where(i => i.Name != officer.Name).Select(i => (i.Name, Slot: i.Transform.Parent?.Name, At: Round(i.Transform.Position))));
+        var driver = back.OfType<CharacterManager>().Single(c => c.Name == officer.Name);
+        Assert.Contains(driver.Transform.Parent!, CharacterBarController.instance!.arrayOfStandingPoints);
+        Assert.False(GameManager.characterInCar);
         var again = Find(GarageFurniture.CarName).Transform;
         Assert.Same(Find("Lift").Transform, again.Parent);
         Assert.Equal(x, again.Position.X, 3);

@@ -110,7 +110,7 @@ public sealed class SoapTests
         // Rubbing in the bucket fills the bar; letting go halfway keeps what was soaked.
         host.PointerDownAtWorld(SoapAt);
         Assert.True(p.World.Scene.FindObject("Foam Hint")!.ActiveSelf);
-        p.Rub(SoapAt, 20);
+        p.Rub(SoapAt, 5); // about half the way a soaking takes
         Assert.Contains(p.World.Audio.Active, a => a.Clip == "soak");
         host.Hold(3);
         Assert.DoesNotContain(p.World.Audio.Active, a => a.Clip == "soak"); // resting: no foam, no sound

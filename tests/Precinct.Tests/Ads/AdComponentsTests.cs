@@ -61,6 +61,10 @@ public class AdComponentsTests
         world.Engine.TimeScale = 1f;
         world.Run(2f);
         Assert.Single(world.Loads(AdFormat.Rewarded));
+        // The test network keeps each request's keywords for inspection: this load asks for games.
+        var primary = world.Ads.Primary;
+        Assert.Equal(primary.LoadRequests.Count, primary.LoadKeywords.Count);
+        Assert.Equal(["game"], primary.LoadKeywords[primary.LoadRequests.FindIndex(r => r.Format == AdFormat.Rewarded)]);
         Assert.Contains("RewardedAdLoaded event received", world.Log.Lines);
 
         selection.ShowRewardedAd();

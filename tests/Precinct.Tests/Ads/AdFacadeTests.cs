@@ -31,6 +31,9 @@ public class AdFacadeTests
         Assert.True(world.Facade.initialized);
         Assert.Equal(PreloadOrder, world.Ads.Primary.LoadRequests.Select(r => r.Format));
         Assert.Equal("unit-a", world.Loads(AdFormat.Interstitial).Single());
+        // The façade's requests are plain ones, and the test network says so.
+        Assert.Equal(PreloadOrder.Count(), world.Ads.Primary.LoadKeywords.Count);
+        Assert.All(world.Ads.Primary.LoadKeywords, Assert.Empty);
     }
 
     [Fact]

@@ -216,7 +216,7 @@ public sealed class CarSeatTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_driver_left_in_the_car_is_found_there_again_seated_behind_the_shut_door(bool doorShutBeforeLeaving)
+    public void A_driver_left_in_the_car_comes_back_on_the_bar_as_the_car_is_set_up_afresh_behind_its_shut_door(bool doorShutBeforeLeaving)
     {
         Seat();
         if (doorShutBeforeLeaving)
@@ -229,20 +229,17 @@ public sealed class CarSeatTests : IDisposable
         _host.LoadScene(GarageScene.Name);
         _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.6f);
         _scene = _host.Engine.ActiveScene!;
-        _driver = _scene.FindObject(name)!.GetComponent<CharacterManager>()!;
+        _driver = _scene.FindObject(name, includeInactive: true)!.GetComponent<CharacterManager>()!;
 
-        Assert.Same(SeatPoint, _driver.Transform.Parent);
-        Assert.Equal(GarageFurniture.DriverScale, _driver.Transform.LossyScale.X, 3);
-        Assert.Equal(CharacterKit.Sit, _driver.GetComponent<Animator>()!.CurrentStateName);
-        Assert.True(DriverOrders().Min() > Cabin.SortingOrder && DriverOrders().Max() < Body.SortingOrder);
+        // Seated behind a door only the tasks can open again, the driver could be neither reached nor played with.
         Assert.True(Leaf("Car Door Closed").IsActiveAndEnabled);
-        Assert.True(GameManager.characterInCar);
-        AssertSitsInTheOpening();
-        // Behind the shut door the driver cannot be taken; the open door gives it back.
-        Assert.False(_driver.isAllowToDrag);
-        FreeTheCarDoor();
-        TapCenter("Car Door Closed");
-        _host.RunFor(0.6f);
-        Assert.True(_driver.isAllowToDrag);
+        Assert.Equal(0, SeatPoint.ChildCount);
+        Assert.Contains(_driver.Transform.Parent!, CharacterBarController.instance!.arrayOfStandingPoints);
+        Assert.False(GameManager.characterInCar);
+        Assert.All(_driver.SceneObject.GetComponentsInChildren<SpriteRenderer>(), r => Assert.Equal(SortingLayers.CharacterLayer, r.SortingLayerName));
+        // On the bar as its others are: taken from it as soon as the bar opens.
+        _scene.FindObject(CharacterBar.ButtonName)!.GetComponent<Button>()!.Invoke();
+        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        Assert.True(_driver.isAllowToDrag && _driver.Enabled);
     }
 }

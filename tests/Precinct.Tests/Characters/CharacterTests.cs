@@ -29,7 +29,7 @@ public sealed class CharacterTests
         Assert.Same(left.GetChild(0), c.arrayOfHands[0]);
         Assert.Same(right.GetChild(0), c.arrayOfHands[1]);
         Assert.Equal(1, c.arrayOfHands[0]!.ChildCount); // the holding point
-        Assert.Equal(4, c.arrayOfDress.Length);
+        Assert.Equal(CharacterKit.Outfits, c.arrayOfDress.Length);
         Assert.Equal(2, c.arrayOfPants.Length);
         Assert.Equal(0, c.currentDressNumber);
         Assert.Single(c.arrayOfDress, d => d.ActiveSelf);
@@ -204,10 +204,11 @@ public sealed class CharacterTests
         using var place = new CharacterPlace();
         using var log = Log.Capture();
         var maya = place.Character("Officer Maya");
+        bool[] Only(int i) => Enumerable.Range(0, CharacterKit.Outfits).Select(d => d == i).ToArray();
         maya.ChangeMyDressTo(CharacterKit.VestOutfit);
-        Assert.Equal([false, false, false, true], maya.arrayOfDress.Select(d => d.ActiveSelf).ToArray());
-        maya.ChangeMyDressTo(7);
-        Assert.Equal([false, false, false, true], maya.arrayOfDress.Select(d => d.ActiveSelf).ToArray());
+        Assert.Equal(Only(CharacterKit.VestOutfit), maya.arrayOfDress.Select(d => d.ActiveSelf).ToArray());
+        maya.ChangeMyDressTo(CharacterKit.Outfits);
+        Assert.Equal(Only(CharacterKit.VestOutfit), maya.arrayOfDress.Select(d => d.ActiveSelf).ToArray());
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
         maya.ChangeMyPantTo(1);
         Assert.Equal([false, true], maya.arrayOfPants.Select(d => d.ActiveSelf).ToArray());

@@ -1,3 +1,4 @@
+using Precinct.Game.Autoplay;
 using Precinct.Engine.Particles;
 using Precinct.Game.Characters;
 using System.Numerics;
@@ -137,6 +138,34 @@ public sealed class GarageMemoryTests : IDisposable
         Assert.Equal(progress.CameraX, restored.CameraX, 3);
         Assert.False(CameraController.stop);
         Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_garage_left_after_its_tasks_comes_back_with_every_prop_on_the_slot_it_was_left_on()
+    {
+        Assert.True(_w.RunUntilIdle());
+        var hands = new PlaceAutoplay(_host.Engine);
+        foreach (var f in hands.Frames())
+        {
+            _host.Engine.Input.QueueMouse(f.Screen, f.Down);
+            _host.Step();
+        }
+        Assert.True(hands.Finished, $"stuck {hands.Stage}");
+        Assert.True(_w.RunUntilIdle());
+        var before = Snapshot();
+        Assert.Equal("Left Shelf Top Slot 1", before["Paint Bucket"].Parent);
+
+        for (var visit = 0; visit < 2; visit++)
+        {
+            _host.PressKey(Key.Escape);
+            BackFromTheSelectionScreen();
+            _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+            Assert.True(_w.RunUntilIdle());
+            var after = Snapshot();
+            // Only what the file keeps: the tasks set their own things up afresh.
+            foreach (var item in Saver.arrayOfObjectStateToSave)
+                Assert.Equal((item.Name, before[item.Name].Parent, before[item.Name].Position), (item.Name, after[item.Name].Parent, after[item.Name].Position));
+        }
     }
 
     [Fact]

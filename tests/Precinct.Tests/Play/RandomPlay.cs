@@ -16,6 +16,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.SceneFlow;
 using Precinct.Tests.Game;
+using Xunit;
 
 namespace Precinct.Tests.Play;
 
@@ -110,9 +111,7 @@ internal sealed class RandomPlay : IDisposable
         {
             case 0:
                 // Away and back, as the back key and the place's card do.
-                _host.PressKey(Key.Escape);
-                Count(2);
-                ComeBack();
+                foreach (var moved in LeaveAndComeBack()) Violation("moved on return", moved);
                 return;
             case 1:
                 FingerDown(Target());
@@ -273,6 +272,94 @@ internal sealed class RandomPlay : IDisposable
         FingerDown(from);
         for (var i = 1; i <= steps; i++) FingerMove(Vector2.Lerp(from, to, (float)i / steps));
         FingerUp();
+    }
+
+    /// <summary>
+    /// Leaves the place by the back key once it is at rest and chooses it again: what each tracked object's parent,
+    /// local and world position and visibility were before and are after the load, for every one that changed.
+    /// </summary>
+    public List<string> LeaveAndComeBack()
+    {
+        // Play may have gone on through a door into the next place: the child chooses this one again first.
+        if (Engine.ActiveScene?.Name != _place) ComeBack();
+        _restless = true;
+        WaitForRest();
+        // Only a place at rest is compared: something still on its way (or a door still leading on) settles in the save.
+        if (!AtRest() || SceneTransition.IsLeaving(Engine.ActiveScene)) return [];
+        var before = Situations();
+        _host.PressKey(Key.Escape);
+        Count(2);
+        // Out to the selection and in again; an ad on the way holds the game's time, so the child closes it.
+        CloseAdsUntil(() => Engine.ActiveScene?.Name is SceneNumbers.Selection or SceneNumbers.MainMenu);
+        _fingerDown = false;
+        _host.LoadScene(_place);
+        CloseAdsUntil(() => Engine.ActiveScene?.Name == _place && StateSaverAndLoader.instance is { IsWaitingToLoad: false });
+        _restless = true;
+        WaitForRest();
+        var after = Situations();
+        var moved = new List<string>();
+        foreach (var (key, was) in before)
+            if (!after.TryGetValue(key, out var now)) moved.Add($"{key} is gone");
+            else if (was.Parent != now.Parent || was.Active != now.Active || Vector3.Distance(was.Local, now.Local) > 1e-3f || Vector3.Distance(was.World, now.World) > 1e-3f)
+                moved.Add($"{key} was under {was.Parent} at {was.World}, came back under {now.Parent} at {now.World}{Holder(key)}");
+        return moved;
+    }
+
+    private static bool InAHand(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<CharacterManager>() != null) return true;
+        return false;
+    }
+
+    private string Holder(string key)
+    {
+        var tracked = StateSaverAndLoader.instance?.arrayOfObjectStateToSave ?? [];
+        var i = int.Parse(key[1..key.IndexOf(' ')]);
+        for (var t = tracked[i].Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CharacterManager>() is { } c)
+                return $" (in the hand of {c.Name} under {c.Transform.Parent?.Name ?? "the scene"} at {c.Transform.Position}, {c.GetComponent<Precinct.Engine.Animation.Animator>()?.CurrentStateName})";
+        return "";
+    }
+
+    private void CloseAdsUntil(Func<bool> done)
+    {
+        var settledElsewhere = 0;
+        for (var i = 0; i < 1200 && !done(); i++)
+        {
+            if (Engine.Ads.Showing is { CanClose: true } && Engine.Scenes.Persistent.FindObjectOfType<Precinct.Engine.Ads.TestAdOverlay>()?.CloseButtonRect is { } close)
+                TapScreen(close.Center);
+            else _host.Step();
+            Count(1);
+            // A door opened just before the back key leads on into the next place: from there the back key again.
+            settledElsewhere = Engine.ActiveScene?.Name is { } now && now != _place && now != "LoadingScene" && Engine.ActiveScene!.FindObjectOfType<ItemMover>() != null
+                ? settledElsewhere + 1 : 0;
+            if (settledElsewhere == 90)
+            {
+                _host.PressKey(Key.Escape);
+                settledElsewhere = 0;
+            }
+        }
+        Assert.True(done(), $"{_place}, seed {_seed}: the way out and back did not come to an end (in {Engine.ActiveScene?.Name}, an ad {(Engine.Ads.Showing != null ? "showing" : "not showing")})");
+    }
+
+    private readonly record struct Situation(string Parent, Vector3 Local, Vector3 World, bool Active);
+
+    // Keyed by the saver's own index, which is how the file knows them.
+    private Dictionary<string, Situation> Situations()
+    {
+        var tracked = StateSaverAndLoader.instance?.arrayOfObjectStateToSave ?? [];
+        var all = new Dictionary<string, Situation>();
+        for (var i = 0; i < tracked.Length; i++)
+        {
+            var t = tracked[i].Transform;
+            // What rides on the view (the bar) is where the view is; the bar's scroll is not the place's. A hand moves
+            // with its character's pose (a wave, a breath), which the file does not keep: what it holds is compared
+            // in the hand.
+            var world = OnBar(t, Bar) || InAHand(t) ? t.LocalPosition : t.Position;
+            all[$"#{i} {tracked[i].Name}"] = new Situation(t.Parent?.Name ?? "the scene", t.LocalPosition, world, tracked[i].SceneObject.ActiveSelf);
+        }
+        return all;
     }
 
     private void ComeBack()

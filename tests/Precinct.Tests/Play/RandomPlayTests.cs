@@ -56,4 +56,26 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         Assert.True(total.Settles > 0, "nothing ever came to rest");
         Assert.True(total.Violations == 0, $"{total}\n{string.Join("\n", total.FirstViolations)}");
     }
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void After_any_play_a_place_left_and_chosen_again_has_every_tracked_thing_exactly_where_it_was(string place)
+    {
+        var (frames, seeds) = Length();
+        var rounds = (int)Math.Clamp(frames / 2500, 2, 400);
+        var moved = new List<string>();
+        long played = 0;
+        for (var seed = 1; seed <= seeds * 3 && moved.Count < 10; seed++)
+        {
+            using var play = new RandomPlay(place, 104729 * seed + place.Length);
+            for (var round = 0; round < rounds && moved.Count < 10; round++)
+            {
+                play.Play(play.Report.Frames + 800);
+                moved.AddRange(play.LeaveAndComeBack().Select(m => $"seed {seed}, round {round}: {m}"));
+            }
+            played += play.Report.Frames;
+        }
+        output.WriteLine($"{place}: {played} frames, {moved.Count} moved");
+        Assert.True(moved.Count == 0, string.Join("\n", moved));
+    }
 }

@@ -32,7 +32,7 @@ public sealed class PhotoCameraTests : IDisposable
         var photo = Assert.Single(Camera.Photos);
         var renderer = photo.GetComponent<SpriteRenderer>()!;
         Assert.Equal(SortingLayers.Default, renderer.SortingLayerName);
-        Assert.Equal(1000, renderer.SortingOrder);
+        Assert.Equal(ScreenRecorder.NewPhotoOrder, renderer.SortingOrder);
         Assert.NotNull(renderer.Sprite!.Picture);
         Assert.Equal(new System.Numerics.Vector2(4.8f, 2.7f), renderer.Sprite.Size);
         Assert.Equal(ScreenRecorder.FlashState, _world.Component<Precinct.Engine.Animation.Animator>("Flash").CurrentStateName);

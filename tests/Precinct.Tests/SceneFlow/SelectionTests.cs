@@ -65,12 +65,23 @@ public sealed class SelectionTests : IDisposable
 
     [Theory]
     [InlineData("Security Room Card")]
-    public void A_place_this_build_does_not_have_shows_a_closed_sign_and_takes_no_press(string card)
+    public void A_place_this_build_does_not_have_shows_a_closed_sign_and_answers_a_press_with_a_shake_but_does_not_open(string card)
     {
         Start();
         Assert.True(_world.Get(card + " Closed Sign").ActiveSelf);
         Assert.False(_world.Component<Button>(card + " Button").Interactable);
+        var picture = _world.Get(card).Transform;
+        var rest = picture.LocalRotation;
         _world.Tap(card + " Button");
+        var turned = false;
+        for (var i = 0; i < 30; i++)
+        {
+            _world.Host.Step();
+            turned |= picture.LocalRotation != rest;
+        }
+        Assert.True(turned, "the card did not shake");
+        Assert.Equal(rest, picture.LocalRotation);
+        Assert.Contains(_world.Host.Audio!.Played, p => p.Clip == "drawer-rattle");
         _world.Host.RunFor(2f);
         Assert.Equal(SceneNumbers.Selection, _world.SceneName);
         Assert.Equal(0, GameManager.levelSelected);

@@ -25,6 +25,8 @@ internal static class GarageMechanisms
     public const float ChestX = -7.4f, ChestY = -3.3f;
     public const float ShutterClosedY = 0.3f, ShutterOpenY = 5.85f;
     public const int ShutterSlideFrames = 80;
+    /// <summary>How far the housing the open shutter rolls into reaches above the door opening.</summary>
+    public const float ShutterHousingHeight = 1.3f;
     public static readonly Vector2 RadioAt = new(8.8f, 0.75f);
     public static readonly Vector2 ConeAt = new(8.9f, -3.7f);
     public static readonly Vector2 SprayCanAt = new(6.4f, -4.3f);
@@ -234,11 +236,12 @@ internal static class GarageMechanisms
             a.Clips.Add(new AnimationClip("Press", 0.3f).Track("", AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.88f), new(0.2f, 1.06f), new(0.3f, 1)));
         });
 
-        // The switch answers to the box and to the shutter itself.
+        // The switch answers to the box and to the shutter itself, rolled down in the opening or rolled up in its
+        // housing above it.
         var left = 9.75f;
         var right = OpeningCentre.X + OpeningSize.X / 2f;
         var bottom = OpeningCentre.Y - OpeningSize.Y / 2f;
-        var topEdge = OpeningCentre.Y + OpeningSize.Y / 2f;
+        var topEdge = OpeningCentre.Y + OpeningSize.Y / 2f + ShutterHousingHeight;
         var control = kit.Scene.CreateObject(ShutterSwitchName);
         control.Transform.Position = new Vector3((left + right) / 2f, (bottom + topEdge) / 2f, 0);
         control.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(right - left, topEdge - bottom); c.IsTrigger = true; });
@@ -259,12 +262,14 @@ internal static class GarageMechanisms
     // ---- the hand lamp: an attacher object on its cable ----
 
     public static readonly Vector2 HandLampHook = new(-4.75f, 0.55f);
+    public static readonly Vector2 WallSocketAt = new(-3.95f, -0.2f);
 
     private static void HandLamp(SceneKit kit, GameSounds sounds, Collider2D[] areas)
     {
         const string art = "props/hand-lamp.svg";
         var wallHook = kit.Scenery("Hand Lamp Hook", "garage/wall-hook.svg", HandLampHook, 1660);
-        var socket = kit.Scenery("Wall Socket", "garage/wall-socket.svg", new Vector2(-3.9f, -1.75f), 1640);
+        // On the wall above the lift, even raised, and behind it: the lowered lift and the car cover no part of it.
+        var socket = kit.Scenery("Wall Socket", "garage/wall-socket.svg", WallSocketAt, 1490);
         var cableStart = kit.Scene.CreateObject("Socket Plug", socket.Transform);
         cableStart.Transform.LocalPosition = new Vector3(0, -0.26f, 0);
 
@@ -284,6 +289,9 @@ internal static class GarageMechanisms
 
         var lamp = kit.Scene.CreateObject("Hand Lamp", point.Transform);
         lamp.Transform.LocalPosition = Vector3.Zero;
+        // Its size on the hook is the size the drag controller gives it there, so lifting it off changes nothing.
+        if (kit.Scene.FindObjectOfType<ItemMover>(includeInactive: true) is { } mover)
+            lamp.Transform.LocalScale = new Vector3(mover.ScaleAtHeight(point.Transform.Position.Y));
         var renderer = lamp.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(art, Pivot(kit, art, 200)); r.SortingOrder = wallHook.SortingOrder + 1; });
         var size = renderer.Sprite?.Size ?? Vector2.One;
         TapArea(lamp, new Vector2(size.X * 0.9f, size.Y * 0.95f), new Vector2(0, size.Y * 0.5f));

@@ -61,7 +61,8 @@ public static class GarageScene
         // The vice takes the bench's left end, so the slots start right of it.
         var benchTop = kit.Surface(WorkbenchTop, new Vector2(BenchCentre.X + 1f, BenchTopY), 5.6f, 1.05f, [-1.9f, 0f, 1.9f], bench, placed);
         var leftTop = kit.Surface(LeftShelfTop, new Vector2(LeftShelfCentre.X, LeftShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], leftShelf, placed);
-        var rightTop = kit.Surface(RightShelfTop, new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.3f, -0.8f, 0.8f, 2.3f], rightShelf, placed);
+        // The last slot keeps even the widest prop clear of the shutter's housing beside the shelf's end.
+        var rightTop = kit.Surface(RightShelfTop, new Vector2(RightShelfCentre.X, RightShelfY), 6.2f, 1.9f, [-2.5f, -1.0f, 0.5f, 1.9f], rightShelf, placed);
         var (_, lockerLevels) = GarageFurniture.ToolLocker(kit, sounds);
         var car = GarageFurniture.PoliceCar(kit, sounds);
         var (roof, boot, carSeat) = (car.Roof, car.Boot, car.Seat);

@@ -66,9 +66,11 @@ public static class GarageTasks
     public static readonly (float MinX, float MaxX, float MinY, float MaxY) NozzleReach = (-4.6f, 9.2f, -4.8f, 1.6f);
 
     private const float LiftRise = 0.5f;
+    /// <summary>The height of the road the mended car drives off on: the shutter's threshold.</summary>
+    public const float RoadY = -2.75f;
     private static readonly Vector2 ToolBoardAt = new(6.2f, 1.05f);
-    /// <summary>Where the tyre stand's feet are: on the floor in front of the trash can.</summary>
-    private static readonly Vector2 TyreStandAt = new(8.4f, -4.2f);
+    /// <summary>Where the tyre stand's feet are: on the floor in front of the workbench, away from the bin, so its hint reads as "put it here".</summary>
+    private static readonly Vector2 TyreStandAt = new(-9.2f, -4.25f);
     private static readonly Color HoseYellow = Color.FromHex("#ffd23f");
 
     internal static RoomActivityScript Build(GarageRoom room, GameSounds sounds)
@@ -187,12 +189,15 @@ public static class GarageTasks
         {
             g.startingStaticPoint = coupling.Transform;
             g.endingMovingPoint = nozzle.Transform;
-            g.ThreadPrefab = ThreadRenderer.Template("Air Hose", 16, 0.62f, HoseYellow, 0.16f, 1319, SortingLayers.DragLayer);
+            // Outlined like the art's shapes.
+            g.ThreadPrefab = ThreadRenderer.Template("Air Hose", 16, 0.62f, HoseYellow, 0.16f, 1319, SortingLayers.DragLayer,
+                outline: Color.FromHex("#1c2340"), outlineWidth: 0.07f);
             g.threadColor = HoseYellow;
             g.threadWidth = 0.16f;
             g.Enabled = false;
         });
-        var nozzleHint = Hint("Nozzle Hint", new Vector2(7.5f, -0.9f));
+        // Over the nozzle on its hook, left of the bin: an arrow over the bin reads as "throw it away".
+        var nozzleHint = Hint("Nozzle Hint", new Vector2(7.0f, -1.0f));
 
         // ---- putting away: a tool board on the wall and a stand for spare tyres ----
         // The board hangs in front of the window, clear of the radio's bracket.
@@ -213,11 +218,17 @@ public static class GarageTasks
         // ---- the car drives off ----
         // In the lift's frame: the car drives off its lift without leaving it, so the place's structure (and what it
         // remembers of it) stays as built, and the next visit finds the car back on the lift.
+        // Off the lowered lift's end it rolls down onto the road through the shutter: its wheels come to the shutter's
+        // threshold as the front wheel leaves the platform and the rear one follows.
         var carX = car.Transform.LocalPosition.X;
+        var carY = car.Transform.LocalPosition.Y;
+        var wheelBottom = car.Transform.Position.Y - 1.12f - (kit.Sprite("garage/tyre-full.svg")?.Size.Y ?? 1.34f) / 2f;
+        var down = carY - (wheelBottom - RoadY) / MathF.Max(car.Transform.LossyScale.Y, 1e-3f);
         car.AddComponent<Animator>(a =>
         {
-            a.Clips.Add(new AnimationClip("drive", 3.5f).Track("", AnimatedProperty.LocalPositionX,
-                new Keyframe(0f, carX), new Keyframe(1f, carX + 2f), new Keyframe(3.5f, carX + 24f)));
+            a.Clips.Add(new AnimationClip("drive", 3.5f)
+                .Track("", AnimatedProperty.LocalPositionX, new Keyframe(0f, carX), new Keyframe(1f, carX + 2f), new Keyframe(3.5f, carX + 24f))
+                .Track("", AnimatedProperty.LocalPositionY, new Keyframe(0f, carY), new Keyframe(1.1f, carY), new Keyframe(1.6f, down), new Keyframe(3.5f, down)));
             a.Enabled = false;
         });
 
@@ -285,6 +296,15 @@ public static class GarageTasks
             r.button = ui.Next;
         });
         ui.Wire(activity);
+        // On the road the car is as near as the shutter's threshold: in front of the wall and all that hangs on it.
+        var onTheRoad = false;
+        PlaceButtons.OnClick(drive, () =>
+        {
+            if (onTheRoad || activity.doOnce) return;
+            onTheRoad = true;
+            var delta = WorldOrder(RoadY) - (car.GetComponent<SpriteRenderer>()?.SortingOrder ?? 0);
+            foreach (var r in car.GetComponentsInChildren<Renderer>(includeInactive: true)) r.SortingOrder += delta;
+        });
         PlaceButtons.OnClick(drive, activity.driveButtonPressed);
 
         foreach (var o in garbage.Concat([mop]).Concat(broken).Concat(fresh).Concat(toPlace)) mover.ignoringItems.Add(o);

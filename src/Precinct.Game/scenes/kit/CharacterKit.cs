@@ -26,8 +26,15 @@ public static class CharacterKit
     public const string Arrive = "ArriveAnimation";
     public const string Sit = "SitAnimation";
 
-    /// <summary>Dress numbers every character shares, as the garments put them on.</summary>
-    public const int OwnOutfit = 0, PoliceCapOutfit = 1, JacketOutfit = 2, VestOutfit = 3;
+    /// <summary>
+    /// Dress numbers every character shares. Each garment is a kind of its own (a hat, a top, something over the top),
+    /// so a dress number is the sum of the garments worn: a cap on a character in a vest keeps the vest on
+    /// (<see cref="PoliceCapOutfit"/> + <see cref="VestOutfit"/>), and a second cap changes nothing.
+    /// </summary>
+    public const int OwnOutfit = 0, PoliceCapOutfit = 1, JacketOutfit = 2, VestOutfit = 4;
+
+    /// <summary>Every outfit a character can wear: each sum of the garments.</summary>
+    public const int Outfits = PoliceCapOutfit + JacketOutfit + VestOutfit + 1;
 
     public static readonly IReadOnlyList<CharacterLook> Cast =
     [
@@ -130,10 +137,11 @@ public static class CharacterKit
         }
         var ownTop = $"{look.Folder}/top.svg";
         var ownHat = look.OwnHat ? $"{look.Folder}/hat.svg" : null;
-        Dress(OwnOutfit, ownTop, null, ownHat);
-        Dress(PoliceCapOutfit, ownTop, null, "shared/police-cap.svg");
-        Dress(JacketOutfit, $"shared/jacket-{build}.svg", null, ownHat);
-        Dress(VestOutfit, ownTop, $"shared/vest-{build}.svg", ownHat);
+        for (var outfit = 0; outfit < Outfits; outfit++)
+            Dress(outfit,
+                (outfit & JacketOutfit) != 0 ? $"shared/jacket-{build}.svg" : ownTop,
+                (outfit & VestOutfit) != 0 ? $"shared/vest-{build}.svg" : null,
+                (outfit & PoliceCapOutfit) != 0 ? "shared/police-cap.svg" : ownHat);
 
         var headPivot = new Vector2(0.5f, 0.02f);
         var headAt = new Vector2(0, TorsoY + NeckY - 0.06f);

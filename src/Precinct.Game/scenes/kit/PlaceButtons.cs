@@ -15,6 +15,9 @@ public sealed record PlaceButtons(Transform Canvas, SceneObject Help, SceneObjec
 {
     private static readonly Color Dim = new(0.11f, 0.14f, 0.25f, 0.45f);
 
+    /// <summary>Where the next button stands on the task canvas (its centre, canvas pixels from the middle).</summary>
+    public static readonly Vector2 NextAt = new(830, -20);
+
     /// <summary>The buttons, with <paramref name="helpPicture"/> (art path) shown when help is open.</summary>
     internal static PlaceButtons Build(SceneKit kit, string helpPicture)
     {
@@ -26,6 +29,12 @@ public sealed record PlaceButtons(Transform Canvas, SceneObject Help, SceneObjec
         // Beside the place's home button in the top-left corner.
         var help = RoundButton(kit, "Help Button", root, new Vector2(-660, 430), 150, "ui/icon-help.svg");
 
+        // At the right edge, clear of the play in the middle (the car door a child taps next), and made before the
+        // pop-up so that help, once open, covers it.
+        var next = RoundButton(kit, "Next Button", root, NextAt, 220, "ui/icon-next.svg");
+        next.AddComponent<GoToNextSceneScript>(g => g.sceneNumber = Places.NextButtonTarget(scene.Engine, scene.Name));
+        next.SetActive(false);
+
         var popUp = scene.CreateObject("Help Pop Up", root);
         popUp.AddComponent<Image>(i => { i.Size = new Vector2(1920, 1080); i.Color = Dim; });
         popUp.AddComponent<Button>();
@@ -34,9 +43,6 @@ public sealed record PlaceButtons(Transform Canvas, SceneObject Help, SceneObjec
         panel.AddComponent<Button>();
         popUp.SetActive(false);
 
-        var next = RoundButton(kit, "Next Button", root, new Vector2(0, -40), 260, "ui/icon-next.svg");
-        next.AddComponent<GoToNextSceneScript>(g => g.sceneNumber = Places.NextButtonTarget(scene.Engine, scene.Name));
-        next.SetActive(false);
         return new PlaceButtons(root, help, popUp, next);
     }
 

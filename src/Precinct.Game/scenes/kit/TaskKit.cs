@@ -32,7 +32,7 @@ internal static class TaskKit
             r.SortingOrder = -10;
         });
         glow.AddComponent<Animator>(a => a.Clips.Add(new AnimationClip("pulse", 1.2f, loop: true).Track("Art", AnimatedProperty.LocalScaleUniform,
-            new Keyframe(0f, 0.85f), new Keyframe(0.6f, 1.1f), new Keyframe(1.2f, 0.85f))));
+            new Keyframe(0f, 0.85f), new Keyframe(0.6f, TaskHint.GlowPulse), new Keyframe(1.2f, 0.85f))));
         return scene.CreateObject("Task Hints").AddComponent<TaskHint>(h => { h.activity = activity; h.arrow = arrow; h.glow = glow; });
     }
 

@@ -58,6 +58,7 @@ public static class SelectionScene
             var area = kit.Picture(canvas, name + " Button", null, new Vector2(CardX(i), CardY) * CanvasPixelsPerUnit, size, Color.Clear);
             var button = area.SceneObject.AddComponent<Button>();
             area.SceneObject.AddComponent<GoToNextSceneScript>(g => g.sceneNumber = number);
+            area.SceneObject.AddComponent<ClosedCard>(c => { c.button = button; c.picture = card.Transform; c.sound = sounds.DrawerRattle; });
             hitAreas.Add(button);
 
             if (!SceneNumbers.CanEnter(engine, number))

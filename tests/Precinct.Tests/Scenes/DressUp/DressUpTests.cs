@@ -86,6 +86,28 @@ public sealed class DressUpTests : IDisposable
     }
 
     [Fact]
+    public void A_character_called_in_before_the_room_was_left_is_sent_away_by_one_press_when_the_room_comes_back()
+    {
+        Unfold();
+        CallButton(0).Invoke();
+        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.True(StateSaverAndLoader.instance!.SaveTheState());
+        _host.LoadScene(DressUpScene.Name);
+        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+        var sam = Character("Officer Sam");
+        Assert.True(sam.SceneObject.ActiveSelf); // the room remembers who was in
+        Unfold();
+        var puffs = _host.Audio!.Played.Count(p => p.Clip == "puff");
+        CallButton(0).Invoke();
+        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.False(sam.SceneObject.ActiveSelf);
+        Assert.False(Caller.pointsOccupied[0]);
+        // It left with its goodbye, not with a second arrival.
+        Assert.Equal(puffs + 1, _host.Audio!.Played.Count(p => p.Clip == "puff"));
+        Assert.NotEqual(CharacterKit.Arrive, sam.GetComponent<Precinct.Engine.Animation.Animator>()!.CurrentStateName);
+    }
+
+    [Fact]
     public void A_call_brings_the_character_in_with_a_puff_then_it_breathes_and_a_second_call_sends_it_away()
     {
         Unfold();
@@ -216,20 +238,30 @@ public sealed class DressUpTests : IDisposable
         _host.DragWorld(new Vector2(home.X, home.Y), legs);
         _host.RunFor(0.1f);
         Assert.Equal(CharacterKit.VestOutfit, bo.currentDressNumber);
-        Assert.Equal([false, false, false, true], bo.arrayOfDress.Select(d => d.ActiveSelf).ToArray());
+        Assert.Equal(Enumerable.Range(0, CharacterKit.Outfits).Select(d => d == CharacterKit.VestOutfit), bo.arrayOfDress.Select(d => d.ActiveSelf));
         Assert.Same(parent, vest.Transform.Parent);
         Assert.Equal(sibling, vest.Transform.SiblingIndex);
         Assert.Equal(Vector3.One, vest.Transform.LocalScale);
         _host.RunFor(ClothAttacherObjects.HomeFlightSeconds);
         Assert.Equal(home, vest.Transform.Position, new Vector3Tolerance(1e-3f));
 
-        // The same garment dresses anyone, again and again; the jacket swaps it for its own outfit.
-        var jacket = Garment("Police Jacket Garment");
-        var jacketHome = jacket.Transform.Position;
-        _host.DragWorld(new Vector2(jacketHome.X, jacketHome.Y), BodyOf(bo));
-        _host.RunFor(0.1f);
-        Assert.Equal(CharacterKit.JacketOutfit, bo.currentDressNumber);
-        Assert.Single(bo.arrayOfDress, d => d.ActiveSelf);
+        // Garments add up by kind: the jacket goes under the vest, the cap on top, and a second cap changes nothing.
+        foreach (var (garment, worn) in new[]
+                 {
+                     ("Police Jacket Garment", CharacterKit.VestOutfit + CharacterKit.JacketOutfit),
+                     ("Police Cap Garment", CharacterKit.VestOutfit + CharacterKit.JacketOutfit + CharacterKit.PoliceCapOutfit),
+                     ("Police Cap Garment", CharacterKit.VestOutfit + CharacterKit.JacketOutfit + CharacterKit.PoliceCapOutfit),
+                 })
+        {
+            var g = Garment(garment);
+            var at = g.Transform.Position;
+            _host.DragWorld(new Vector2(at.X, at.Y), BodyOf(bo));
+            _host.RunFor(ClothAttacherObjects.HomeFlightSeconds + 0.1f);
+            Assert.Equal(worn, bo.currentDressNumber);
+            Assert.Same(Assert.Single(bo.arrayOfDress, d => d.ActiveSelf), bo.arrayOfDress[worn]);
+        }
+        var shown = bo.arrayOfDress[bo.currentDressNumber].GetComponentsInChildren<SpriteMeshInstance>().Select(m => m.Name).Order();
+        Assert.Equal(["Hat", "Over", "Top"], shown);
     }
 
     [Fact]

@@ -170,6 +170,39 @@ public sealed class GarageMechanismsTests : IDisposable
     }
 
     [Fact]
+    public void A_swipe_that_starts_on_the_shutter_pans_the_garage_and_leaves_the_shutter_alone_and_its_housing_takes_a_tap()
+    {
+        var shutter = Find("Shutter");
+        Assert.True(_w.RunUntilIdle()); // the lift has risen and the place pans
+        LookAt(5f);
+        var closedY = shutter.Transform.Position.Y;
+        var from = _host.ToScreen(new Vector2(12.8f, 0f));
+        _host.PointerDown(from);
+        for (var i = 1; i <= 12; i++) _host.PointerMove(from + new Vector2(-40f * i, 4f));
+        _host.PointerUp();
+        _host.RunFor(2f);
+        Assert.False(GameManager.shutterOpen);
+        Assert.Equal(closedY, shutter.Transform.Position.Y, 3);
+        Assert.True(_host.Camera.Transform.Position.X > 6f, $"the view stayed at {_host.Camera.Transform.Position.X}");
+        // Held down on it a long while and lifted: a put-down, not a tap.
+        LookAt(8f);
+        _host.PointerDownAtWorld(new Vector2(13.25f, 0f));
+        _host.Hold(60);
+        _host.PointerUp();
+        _host.RunFor(2f);
+        Assert.False(GameManager.shutterOpen);
+
+        _host.TapWorld(new Vector2(13.25f, 0f));
+        _host.RunFor(1.8f);
+        Assert.True(GameManager.shutterOpen);
+        // Rolled up, the shutter is in its housing above the opening: a tap there rolls it down again.
+        _host.TapWorld(new Vector2(13.25f, GarageMechanisms.ShutterOpenY - 2.2f));
+        _host.RunFor(1.8f);
+        Assert.False(GameManager.shutterOpen);
+        Assert.Equal(closedY, shutter.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_new_visit_starts_with_the_shutter_flag_of_the_rebuilt_garage()
     {
         GameManager.shutterOpen = true;
@@ -201,6 +234,57 @@ public sealed class GarageMechanismsTests : IDisposable
         Assert.Equal(hook.Position, lamp.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.Equal(1, Played(Sounds.Whoosh));
         Assert.Single(Scene.FindObjectsOfType<ThreadRenderer>(includeInactive: true));
+    }
+
+    [Fact]
+    public void The_hand_lamp_keeps_one_size_for_one_height_lifted_off_its_hook_put_down_and_back_home()
+    {
+        var lamp = Find("Hand Lamp").GetComponent<AttacherObjects>()!;
+        var mover = ItemMover.instance!;
+        float Size() => lamp.Transform.LossyScale.X;
+        LookAt(-5f);
+        Assert.Equal(mover.ScaleAtHeight(lamp.Transform.Position.Y), Size(), 3);
+        // Lifted a little off its hook, it is the size it was.
+        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var onHook = Size();
+        _host.PointerDownAtWorld(new Vector2(grab.X, grab.Y));
+        _host.PointerMoveToWorld(new Vector2(grab.X + 0.05f, grab.Y + 0.05f));
+        Assert.Equal(onHook, Size(), 2);
+        // Put down on the bench, it is what any prop is there.
+        var slot = Find("Workbench Top Slot 3").Transform;
+        var feet = grab - lamp.Transform.Position;
+        _host.PointerMoveToWorld(new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
+        _host.PointerUp();
+        _host.RunFor(0.5f);
+        Assert.Same(slot, lamp.Transform.Parent);
+        Assert.Equal(mover.ScaleAtHeight(slot.Position.Y), Size(), 3);
+        // And home again, its hook size.
+        grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
+        _host.RunFor(0.6f);
+        Assert.Equal(onHook, Size(), 3);
+    }
+
+    [Fact]
+    public void The_hand_lamp_going_home_to_a_hook_something_else_took_meanwhile_does_not_share_it()
+    {
+        var lamp = Find("Hand Lamp").GetComponent<AttacherObjects>()!;
+        var hook = lamp.Transform.Parent!;
+        LookAt(-5f);
+        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var slot = Find("Workbench Top Slot 3").Transform;
+        var feet = grab - lamp.Transform.Position;
+        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
+        _host.RunFor(0.5f);
+        Assert.Same(slot, lamp.Transform.Parent);
+        // Something else comes to hang on the hook (as a place's other hooks may have things hung on them).
+        var other = Find("Flashlight").Transform;
+        other.SetParent(hook, worldPositionStays: false);
+        grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
+        _host.RunFor(1f);
+        Assert.Equal([other], hook.Children.ToArray());
+        Assert.NotSame(hook, lamp.Transform.Parent);
     }
 
     [Fact]
