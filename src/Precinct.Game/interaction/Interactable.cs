@@ -257,7 +257,12 @@ public class Interactable : Component
     public void MakeRoomToSwing()
     {
         if (restingSwing == null || Transform.Parent != null || Engine.Tweens.IsTweening(Transform)) return;
-        if (IntoPlace(Reach()) is var shift && shift != Vector2.Zero) Transform.Position += new Vector3(shift, 0);
+        var shift = IntoPlace(Reach());
+        if (shift == Vector2.Zero) return;
+        // Its home moves in with it, so going home never brings it back over the edge.
+        var atHome = initParent == null && Vector3.Distance(Transform.LocalPosition, originalPosition) < 1e-3f;
+        Transform.Position += new Vector3(shift, 0);
+        if (atHome) originalPosition = Transform.LocalPosition;
     }
 
     /// <summary>The move that brings a picture wholly inside the place (zero when it lies inside, or is wider than it).</summary>
@@ -525,6 +530,7 @@ public class Interactable : Component
         Transform.Rotation = originalRotation;
         isAllowToDrag = initAllowToDrag;
         ChangeMySortingOrderAccordingToPlace(initSortingOrder, DefaultLayer);
+        MakeRoomToSwing();
     }
 
     /// <summary>

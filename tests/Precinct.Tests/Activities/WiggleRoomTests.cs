@@ -23,6 +23,7 @@ public sealed class WiggleRoomTests
         { LockUpScene.Name, "Paper Ball", "right" },
         { LockUpScene.Name, "Paper Ball", "bottom" },
         { LockUpScene.Name, "Breakfast Tray", "where it starts" },
+        { LockUpScene.Name, "Pink Blanket", "sent home" },
     };
 
     [Theory]
@@ -39,6 +40,13 @@ public sealed class WiggleRoomTests
         {
             // Its turn comes (or help closes): the wiggle starts where the place put it.
             RoomActivityScript.SetAnimator(thing, true);
+        }
+        else if (edge == "sent home")
+        {
+            // Wiggling already, it is taken up and sent home (let go over nothing).
+            RoomActivityScript.SetAnimator(thing, true);
+            thing.Transform.Position += new Vector3(0, 2f, 0);
+            item.ResetMe();
         }
         else
         {
