@@ -409,8 +409,12 @@ internal sealed class RandomPlay : IDisposable
         if (StateSaverAndLoader.instance is { IsWaitingToLoad: true }) return false;
         if (Bar is { } bar && Engine.Tweens.IsTweening(bar.Transform)) return false;
         foreach (var i in Scene.FindObjectsOfType<Interactable>())
+        {
             for (var t = i.Transform; t != null; t = t.Parent)
                 if (Engine.Tweens.IsTweening(t)) return false;
+            // A picture still shaking to say "not yet" is moving too.
+            if (i.Transform.Find("Art") is { } art && Engine.Tweens.IsTweening(art)) return false;
+        }
         return true;
     }
 
@@ -436,6 +440,7 @@ internal sealed class RandomPlay : IDisposable
         var areas = Scene.FindObjectsOfType<PlacingObjectData>(includeInactive: true);
         var areaPoints = new HashSet<Transform>(areas.SelectMany(a => a.arrayOfPoints).Where(p => p != null));
         var areaObjects = new HashSet<Transform>(areas.Select(a => a.Transform));
+        var tasks = Scene.FindObjectOfType<RoomActivityScript>();
 
         if (CameraController.stop && !Engine.Tweens.IsTweening(_host.Camera.Transform))
             Violation("panning blocked", "nothing is held or moving, yet the camera may not pan", "camera");
@@ -454,12 +459,13 @@ internal sealed class RandomPlay : IDisposable
             var onBar = OnBar(t, bar);
             var isCharacter = item is CharacterManager;
 
-            // In or on what holds it.
-            if (parent != null && (areaPoints.Contains(parent) || standingPoints.Contains(parent)))
+            // In or on what holds it: an area's or the bar's point, a task's slot, or (a part the tasks fitted) the car.
+            if (parent != null && (areaPoints.Contains(parent) || standingPoints.Contains(parent) || IsTaskSlot(parent)))
             {
                 if (t.LocalPosition.Length() > Tolerance)
                     Violation("off its point", $"{item.Name} lies {Vector3.Distance(t.Position, parent.Position):0.00} from {parent.Name}", item.Name);
             }
+            else if (parent != null && tasks != null && parent.SceneObject == tasks.mainObject && !item.Enabled && !item.isAllowToDrag) { }
             else if (parent != null && areaObjects.Contains(parent))
             {
                 if (parent.SceneObject.GetComponent<Collider2D>() is { } c && !c.Bounds.Contains(t.Position) && c.Enabled)
@@ -487,6 +493,9 @@ internal sealed class RandomPlay : IDisposable
                 Violation("out of the place", $"{item.Name} hangs {over:0.00} over the place's edge (drawn {drawn.Min.X:0.00}..{drawn.Max.X:0.00}, {drawn.Min.Y:0.00}..{drawn.Max.Y:0.00}) under {parent?.Name ?? "nothing"}", item.Name);
         }
     }
+
+    private static bool IsTaskSlot(Transform t) => t.Parent?.SceneObject.Tag is RoomActivityScript.ShelfKind or RoomActivityScript.TableKind
+        or RoomActivityScript.CupBoardDoorKind or RoomActivityScript.DeskKind or RoomActivityScript.ClosetKind;
 
     private static bool OnBar(Transform t, CharacterBarController? bar)
     {
