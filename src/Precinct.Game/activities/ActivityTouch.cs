@@ -190,7 +190,12 @@ public sealed partial class RoomActivityScript
                 SetAnimator(held, true);
                 held.GetComponent<Interactable>()?.InteractedWith();
             }
-            else held.Transform.Position = previousPosition;
+            else
+            {
+                held.Transform.Position = previousPosition;
+                // Back where it was picked up, a task's thing rests on the layer things rest on, its orders kept.
+                if (held.GetComponent<Interactable>() is { } item) item.ChangeMySortingOrderAccordingToPlace(item.GetLowesetSortingOrder(), SortingLayers.Default);
+            }
             FreeCamera();
         }
 
