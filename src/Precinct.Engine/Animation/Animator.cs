@@ -132,6 +132,20 @@ public sealed class Animator : Component
         return t;
     }
 
+    /// <summary>
+    /// Puts <paramref name="root"/>'s descendants where <paramref name="clip"/>'s moving, turning and scaling tracks
+    /// have them at <paramref name="time"/> (colours, visibility and events are left alone).
+    /// </summary>
+    public static void Pose(Transform root, AnimationClip clip, float time)
+    {
+        foreach (var track in clip.Tracks)
+        {
+            if (track.Property is AnimatedProperty.ColorAlpha or AnimatedProperty.Active) continue;
+            var t = track.Path.Length == 0 ? root : root.Find(track.Path);
+            if (t != null) Set(t, track.Property, track.Sample(time));
+        }
+    }
+
     private static void Set(Transform t, AnimatedProperty property, float v)
     {
         switch (property)

@@ -185,10 +185,17 @@ public sealed partial class RoomActivityScript
             SetLayer(held, SortingLayers.DefaultLayer);
             if (!snapsBack)
             {
+                // Let go in the room, it lies where it is put, no longer carried by what it came off (a car's part).
+                held.Transform.SetParent(null);
                 SetAnimator(held, true);
                 held.GetComponent<Interactable>()?.InteractedWith();
             }
-            else held.Transform.Position = previousPosition;
+            else
+            {
+                held.Transform.Position = previousPosition;
+                // Back where it was picked up, a task's thing rests on the layer things rest on, its orders kept.
+                if (held.GetComponent<Interactable>() is { } item) item.ChangeMySortingOrderAccordingToPlace(item.GetLowesetSortingOrder(), SortingLayers.Default);
+            }
             FreeCamera();
         }
 

@@ -270,7 +270,9 @@ public sealed class CleaningTasks : TaskFamily
         r.selectedItem = null;
         r.soapIndicator?.SetActive(false);
         if (s.GetComponent<Interactable>() is { } item) { item.Enabled = false; item.isAllowToDrag = false; }
-        SetLayer(s, SortingLayers.DefaultLayer);
+        // In the bucket, on the sponge's own layer, just in front of the bucket, as long as it soaks there.
+        var bucket = r.detergent!.GetComponentInChildren<SpriteRenderer>();
+        SetLayerAndOrder(s, bucket?.SortingLayerName ?? SortingLayers.Default, (bucket?.SortingOrder ?? 0) + 1);
         var d = r.detergent!.Transform.Position;
         Chain(s.Transform.MoveTo(new Vector3(d.X, d.Y, 0), GameManager.gameSpeed), () =>
         {

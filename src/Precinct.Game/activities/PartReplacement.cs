@@ -186,7 +186,7 @@ public sealed partial class PartReplacement : TaskFamily
         }
         Chain(held.Transform.MoveTo(slot.Transform.Position, GameManager.gameSpeed), () =>
         {
-            SetLayerAndOrder(held, SortingLayers.DefaultLayer, OrderOf(r.mainObject) + 1);
+            SetLayerAndOrder(held, LayerOf(r.mainObject), OrderOf(r.mainObject) + 1);
             // The mirror sits on the body just ahead of the door's edge, so it stays put when the door swings open.
             if (held.Name is RoomActivityScript.NewMirrorName or RoomActivityScript.NewSirenName && r.mainObject != null)
                 held.Transform.SetParent(r.mainObject.Transform);

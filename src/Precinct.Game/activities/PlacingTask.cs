@@ -118,17 +118,16 @@ public sealed class PlacingTask : TaskFamily
         held.Transform.Position = slot.Position;
         var kind = area.Tag;
         var own = held.GetComponent<SpriteRenderer>() ?? held.GetComponentInChildren<SpriteRenderer>();
-        if (own != null)
+        var reference = kind switch
         {
-            var reference = kind switch
-            {
-                ShelfKind => area.Transform.Parent?.Parent?.SceneObject,
-                CupBoardDoorKind or TableKind or DeskKind => area.Transform.Parent?.SceneObject,
-                _ => null,
-            };
-            if (reference?.GetComponent<SpriteRenderer>() is { } renderer) own.SortingOrder = renderer.SortingOrder + 1;
-        }
-        SetLayer(held, SortingLayers.DefaultLayer);
+            ShelfKind => area.Transform.Parent?.Parent?.SceneObject,
+            CupBoardDoorKind or TableKind or DeskKind => area.Transform.Parent?.SceneObject,
+            _ => null,
+        };
+        var holder = reference?.GetComponent<SpriteRenderer>();
+        if (own != null && holder != null) own.SortingOrder = holder.SortingOrder + 1;
+        // Put away, it rests on the layer of what holds it (the one things rest on), no longer a dragged thing's.
+        SetLayer(held, holder?.SortingLayerName ?? SortingLayers.Default);
         if (held.GetComponent<Interactable>() is { } item)
         {
             item.Enabled = true;

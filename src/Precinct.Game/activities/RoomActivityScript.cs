@@ -593,7 +593,10 @@ public sealed partial class RoomActivityScript : Component
 
     internal static void SetAnimator(SceneObject? o, bool on)
     {
-        if (o?.GetComponent<Animator>() is { } animator) animator.Enabled = on;
+        if (o?.GetComponent<Animator>() is not { } animator) return;
+        animator.Enabled = on;
+        // A wiggle that starts by the place's edge must not swing the picture over it.
+        if (on) o.GetComponent<Interactable>()?.MakeRoomToSwing();
     }
 
     internal static void SetAnimators(List<SceneObject> list, bool on)

@@ -4,6 +4,7 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.Routines;
 using Precinct.Engine.Tweening;
+using Precinct.Game.Core;
 
 namespace Precinct.Game.Activities;
 
@@ -127,6 +128,9 @@ public abstract class TaskFamily
     }
 
     protected static int OrderOf(SceneObject? o) => o?.GetComponentInChildren<SpriteRenderer>()?.SortingOrder ?? 0;
+
+    /// <summary>The layer <paramref name="o"/> draws on: what a task puts on it, in it or in front of it rests on that layer too.</summary>
+    protected static string LayerOf(SceneObject? o) => o?.GetComponentInChildren<SpriteRenderer>()?.SortingLayerName ?? SortingLayers.Default;
 
     protected static void SetAnimator(SceneObject? o, bool on) => RoomActivityScript.SetAnimator(o, on);
 

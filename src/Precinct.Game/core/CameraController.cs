@@ -26,7 +26,20 @@ public sealed class CameraController : Component
     internal float MinimumX => minimum_CameraX;
     internal float MaximumX => maximum_CameraX;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        // A hold belongs to the scene whose touch raised it: one left by a scene that closed in the middle of it
+        // (a press, a slide) is nobody's in the next one.
+        stop = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        stop = false;
+    }
 
     protected override void OnStart()
     {

@@ -68,6 +68,12 @@ public class Interactable : Component
     public bool DetectOnlyGroundWithinSomething;
     public bool DetectOnlyGroundWithinNothing;
 
+    /// <summary>
+    /// What its picture plays where it lies (a task's wiggling hint), or null: it settles with room inside the place
+    /// for the whole of that swing.
+    /// </summary>
+    public AnimationClip? restingSwing;
+
     /// <summary>Held, it stays inside the place on the screen (not over the strip of the character bar below it).</summary>
     public virtual bool StaysInsidePlace => true;
     public SceneObject? lastInteractedWithObject;
@@ -113,6 +119,7 @@ public class Interactable : Component
         var sprite = SceneObject.GetComponentInChildren<SpriteRenderer>();
         if (sprite != null) boundsArea = sprite.Bounds.Size.X;
         else if (SceneObject.GetComponentInChildren<SpriteMeshInstance>() is { } mesh) boundsArea = mesh.Bounds.Size.X;
+        MakeRoomToSwing();
         if (isLoopType)
             myAudioSource = addedLoopSource ??= SceneObject.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = ClipVolume; });
     }
@@ -184,7 +191,7 @@ public class Interactable : Component
     {
         ChangeMySortingOrderAccordingToWorld();
         // Let go at the very edge: it stands as far in as its whole picture needs (a front-row prop's shadow too).
-        if (IntoPlace(Drawn()) is var shift && shift != Vector2.Zero)
+        if (IntoPlace(Reach()) is var shift && shift != Vector2.Zero)
         {
             Transform.Position += new Vector3(shift, 0);
             ChangeMySortingOrderAccordingToWorld();
@@ -213,6 +220,51 @@ public class Interactable : Component
         return drawn;
     }
 
+    /// <summary>
+    /// What the object draws through the whole of its <see cref="restingSwing"/> (what it draws now when it has none):
+    /// the poses at the swing's keys and halfway between them, its parts put back as they were.
+    /// </summary>
+    public Bounds? Reach()
+    {
+        var drawn = Drawn();
+        if (restingSwing is not { Tracks.Count: > 0 } swing || drawn == null) return drawn;
+        var moved = new List<(Transform T, Vector3 P, Quaternion R, Vector3 S)>();
+        foreach (var track in swing.Tracks)
+            if ((track.Path.Length == 0 ? Transform : Transform.Find(track.Path)) is { } t && moved.TrueForAll(m => m.T != t))
+                moved.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
+        var times = swing.Tracks.SelectMany(tr => tr.Keys).Select(k => k.Time).Append(0f).Append(swing.Length).Distinct().Order().ToList();
+        for (var i = 0; i < times.Count; i++)
+        {
+            Animator.Pose(Transform, swing, times[i]);
+            if (Drawn() is { } at) drawn = drawn.Value.Encapsulate(at);
+            if (i + 1 >= times.Count) continue;
+            Animator.Pose(Transform, swing, (times[i] + times[i + 1]) / 2f);
+            if (Drawn() is { } between) drawn = drawn.Value.Encapsulate(between);
+        }
+        foreach (var (t, p, r, sc) in moved)
+        {
+            t.LocalPosition = p;
+            t.LocalRotation = r;
+            t.LocalScale = sc;
+        }
+        return drawn;
+    }
+
+    /// <summary>
+    /// Lying loose by the place's edge, it steps in at once as far as its whole <see cref="restingSwing"/> needs: called
+    /// as it starts, and again whenever its swing starts.
+    /// </summary>
+    public void MakeRoomToSwing()
+    {
+        if (restingSwing == null || Transform.Parent != null || Engine.Tweens.IsTweening(Transform)) return;
+        var shift = IntoPlace(Reach());
+        if (shift == Vector2.Zero) return;
+        // Its home moves in with it, so going home never brings it back over the edge.
+        var atHome = initParent == null && Vector3.Distance(Transform.LocalPosition, originalPosition) < 1e-3f;
+        Transform.Position += new Vector3(shift, 0);
+        if (atHome) originalPosition = Transform.LocalPosition;
+    }
+
     /// <summary>The move that brings a picture wholly inside the place (zero when it lies inside, or is wider than it).</summary>
     public static Vector2 IntoPlace(Bounds? drawn)
     {
@@ -232,7 +284,7 @@ public class Interactable : Component
     /// </summary>
     protected Bounds? DrawnAt(Vector3 feet, float scale)
     {
-        if (Drawn() is not { } now) return null;
+        if (Reach() is not { } now) return null;
         var p = Transform.Position;
         var k = Transform.LocalScale.X is var s && MathF.Abs(s) > 1e-6f ? scale / s : 1f;
         Vector3 At(Vector3 v) => feet + (v - p) * k;
@@ -246,7 +298,7 @@ public class Interactable : Component
     public virtual bool StepInsidePlace()
     {
         if (Transform.Parent != null) return false;
-        var shift = IntoPlace(Drawn());
+        var shift = IntoPlace(Reach());
         if (shift.X == 0f) return false;
         Transform.MoveXTo(Transform.Position.X + shift.X, StepInSeconds);
         return true;
@@ -478,6 +530,7 @@ public class Interactable : Component
         Transform.Rotation = originalRotation;
         isAllowToDrag = initAllowToDrag;
         ChangeMySortingOrderAccordingToPlace(initSortingOrder, DefaultLayer);
+        MakeRoomToSwing();
     }
 
     /// <summary>

@@ -102,6 +102,10 @@ public sealed class SoapTests
         host.RunFor(0.6f);
         Assert.True(p.Activity.soakSponge);
         Assert.True(p.Bar.ActiveSelf);
+        // In the bucket it draws just in front of it, on the layer things rest on, not a dragged thing's.
+        var spongeLook = p.Sponge.GetComponent<SpriteRenderer>()!;
+        var bucketLook = p.Soap.GetComponent<SpriteRenderer>()!;
+        Assert.Equal((bucketLook.SortingLayerName, bucketLook.SortingOrder + 1), (spongeLook.SortingLayerName, spongeLook.SortingOrder));
 
         // Rubbing in the bucket fills the bar; letting go halfway keeps what was soaked.
         host.PointerDownAtWorld(SoapAt);

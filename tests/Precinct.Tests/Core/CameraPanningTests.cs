@@ -42,6 +42,19 @@ public sealed class CameraPanningTests
     }
 
     [Fact]
+    public void A_hold_left_by_a_scene_that_closed_in_the_middle_of_it_does_not_stop_the_next_scene_panning()
+    {
+        using var world = new TestWorld().Start();
+        // A press on a switcher holds the view still until its lift, and the place closes before the lift comes.
+        CameraController.stop = true;
+        world.Engine.Scenes.LoadScene(TestWorld.SceneName);
+        world.Host.Step();
+        Assert.False(CameraController.stop);
+        world.Host.DragScreen(new Vector2(960, 540), new Vector2(1500, 540));
+        Assert.True(CameraX(world) < -1f, $"the view stayed at {CameraX(world)}");
+    }
+
+    [Fact]
     public void A_swipe_that_begins_on_a_button_does_not_pan()
     {
         using var world = new TestWorld().With(s =>

@@ -8,6 +8,8 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game;
+using Precinct.Game.Activities;
+using Precinct.Game.Autoplay;
 using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
@@ -60,6 +62,8 @@ internal sealed class RandomPlay : IDisposable
     private readonly Dictionary<string, string> _ownLayer = new();
     private bool _fingerDown;
     private bool _restless = true;
+    // Hands that get on with the place's tasks now and then, so the tasks' later steps are played too (new each visit).
+    private IEnumerator<PointerFrame>? _hands;
 
     public RandomPlay(string place, int seed)
     {
@@ -80,6 +84,7 @@ internal sealed class RandomPlay : IDisposable
 
     public void Dispose()
     {
+        _hands?.Dispose();
         _log.Dispose();
         _host.Dispose();
     }
@@ -124,6 +129,9 @@ internal sealed class RandomPlay : IDisposable
                 Drag(Anywhere(), Anywhere(), _random.Next(2, 8));
                 Drag(Target(), Anywhere(), _random.Next(1, 10));
                 return;
+            case 8 or 9 or 10:
+                GetOnWithTheTasks(_random.Next(20, 240));
+                return;
             case 6 or 7:
                 if (PlaceButtons() is { Count: > 0 } buttons) TapScreen(OnCanvas(buttons[_random.Next(buttons.Count)].Transform));
                 return;
@@ -141,6 +149,25 @@ internal sealed class RandomPlay : IDisposable
             default: Drag(from, _random.Next(3) == 0 ? Anywhere() : Destination(), _random.Next(2, 20)); break;
         }
         Hold(_random.Next(0, 30));
+    }
+
+    private void GetOnWithTheTasks(int frames)
+    {
+        if (Scene.FindObjectOfType<RoomActivityScript>() == null) return;
+        _hands ??= new PlaceAutoplay(Engine).Frames().GetEnumerator();
+        var last = new PointerFrame(Vector2.Zero, false);
+        for (var i = 0; i < frames && _hands.MoveNext(); i++)
+        {
+            last = _hands.Current;
+            Engine.Input.QueueMouse(last.Screen, last.Down);
+            _host.Step();
+            Count(1);
+        }
+        // Whatever the hands were doing, the finger comes off.
+        Engine.Input.QueueMouse(last.Screen, false);
+        _host.Step();
+        Count(1);
+        _fingerDown = false;
     }
 
     private CharacterBarController? Bar => Scene.FindObjectOfType<CharacterBarController>(includeInactive: true);
@@ -341,6 +368,8 @@ internal sealed class RandomPlay : IDisposable
         _host.RunUntil(() => Engine.ActiveScene?.Name is SceneNumbers.Selection or SceneNumbers.MainMenu, 240);
         _report.Frames += 60;
         _fingerDown = false;
+        _hands?.Dispose();
+        _hands = null;
         _host.LoadScene(_place);
         SettleIn();
     }
@@ -380,8 +409,12 @@ internal sealed class RandomPlay : IDisposable
         if (StateSaverAndLoader.instance is { IsWaitingToLoad: true }) return false;
         if (Bar is { } bar && Engine.Tweens.IsTweening(bar.Transform)) return false;
         foreach (var i in Scene.FindObjectsOfType<Interactable>())
+        {
             for (var t = i.Transform; t != null; t = t.Parent)
                 if (Engine.Tweens.IsTweening(t)) return false;
+            // A picture still shaking to say "not yet" is moving too.
+            if (i.Transform.Find("Art") is { } art && Engine.Tweens.IsTweening(art)) return false;
+        }
         return true;
     }
 
@@ -407,9 +440,13 @@ internal sealed class RandomPlay : IDisposable
         var areas = Scene.FindObjectsOfType<PlacingObjectData>(includeInactive: true);
         var areaPoints = new HashSet<Transform>(areas.SelectMany(a => a.arrayOfPoints).Where(p => p != null));
         var areaObjects = new HashSet<Transform>(areas.Select(a => a.Transform));
+        var tasks = Scene.FindObjectOfType<RoomActivityScript>();
 
         if (CameraController.stop && !Engine.Tweens.IsTweening(_host.Camera.Transform))
             Violation("panning blocked", "nothing is held or moving, yet the camera may not pan", "camera");
+        // Tasks switch panning off only while they hold, run a step, show help or have ended.
+        if (CameraController.instance is { Enabled: false } && Scene.FindObjectOfType<RoomActivityScript>() is { State: ActivityState.Idle, popUpOn: false })
+            Violation("panning blocked", "the tasks are idle, yet panning is switched off", "camera switched off");
 
         foreach (var point in areaPoints.Concat(standingPoints))
             if (point.ChildCount > 1)
@@ -422,32 +459,33 @@ internal sealed class RandomPlay : IDisposable
             var onBar = OnBar(t, bar);
             var isCharacter = item is CharacterManager;
 
-            // In or on what holds it.
-            if (parent != null && (areaPoints.Contains(parent) || standingPoints.Contains(parent)))
+            // In or on what holds it: an area's or the bar's point, a task's slot, or (a part the tasks fitted) the car.
+            if (parent != null && (areaPoints.Contains(parent) || standingPoints.Contains(parent) || IsTaskSlot(parent)))
             {
                 if (t.LocalPosition.Length() > Tolerance)
                     Violation("off its point", $"{item.Name} lies {Vector3.Distance(t.Position, parent.Position):0.00} from {parent.Name}", item.Name);
             }
+            else if (parent != null && tasks != null && parent.SceneObject == tasks.mainObject && !item.Enabled && !item.isAllowToDrag) { }
             else if (parent != null && areaObjects.Contains(parent))
             {
                 if (parent.SceneObject.GetComponent<Collider2D>() is { } c && !c.Bounds.Contains(t.Position) && c.Enabled)
                     Violation("off its point", $"{item.Name} lies outside {parent.Name}", item.Name);
             }
-            else if (parent != null && !(parent == item.initParent && Vector3.Distance(t.LocalPosition, item.originalPosition) < Tolerance))
+            // Something a task has put out of play (a part thrown in the bin) is nobody's.
+            else if (parent != null && item.SceneObject.ActiveInHierarchy && !(parent == item.initParent && Vector3.Distance(t.LocalPosition, item.originalPosition) < Tolerance))
                 Violation("stray parent", $"{item.Name} is under {parent.Name} at {t.LocalPosition}", item.Name);
             else if (parent == null && item.SceneObject.ActiveInHierarchy && !AtHome(item) && !OnGround(t.Position))
                 Violation("in mid-air", $"{item.Name} rests at {t.Position} over no floor", item.Name);
 
-            // On its own layer and inside the place; what the place's tasks have taken over they draw and animate as
-            // their steps need (a wiggling hint grows past its resting picture), so those two rules are the tasks'.
-            var taskOwned = ItemMover.instance?.ignoringItems.Contains(item.SceneObject) == true;
+            // On its own layer: the tasks' things as much as free play's.
             var expected = isCharacter ? (onBar ? SortingLayers.CharacterLayer : SortingLayers.Default) : _ownLayer.GetValueOrDefault(item.Name, SortingLayers.Default);
             var layers = OwnRenderers(item).Where(r => Worn(r, item)).Select(r => r.SortingLayerName).Distinct().ToList();
-            if (!taskOwned && item.SceneObject.ActiveInHierarchy && layers.Any(l => l != expected))
+            if (item.SceneObject.ActiveInHierarchy && layers.Any(l => l != expected))
                 Violation("wrong layer", $"{item.Name} draws on {string.Join(", ", layers)}, not {expected}", item.Name);
 
-            // Wholly in the place and within the screen's height; what stands on the bar is the bar's.
-            if (!item.SceneObject.ActiveInHierarchy || onBar || taskOwned) continue;
+            // Wholly in the place and within the screen's height, a wiggling hint at any point of its swing; what stands on
+            // the bar is the bar's.
+            if (!item.SceneObject.ActiveInHierarchy || onBar) continue;
             if (Drawn(item) is not { } drawn) continue;
             var over = MathF.Max(MathF.Max(placeBounds.Min.X - drawn.Min.X, drawn.Max.X - placeBounds.Max.X),
                 MathF.Max(placeBounds.Min.Y - drawn.Min.Y, drawn.Max.Y - placeBounds.Max.Y));
@@ -455,6 +493,9 @@ internal sealed class RandomPlay : IDisposable
                 Violation("out of the place", $"{item.Name} hangs {over:0.00} over the place's edge (drawn {drawn.Min.X:0.00}..{drawn.Max.X:0.00}, {drawn.Min.Y:0.00}..{drawn.Max.Y:0.00}) under {parent?.Name ?? "nothing"}", item.Name);
         }
     }
+
+    private static bool IsTaskSlot(Transform t) => t.Parent?.SceneObject.Tag is RoomActivityScript.ShelfKind or RoomActivityScript.TableKind
+        or RoomActivityScript.CupBoardDoorKind or RoomActivityScript.DeskKind or RoomActivityScript.ClosetKind;
 
     private static bool OnBar(Transform t, CharacterBarController? bar)
     {

@@ -79,9 +79,10 @@ internal static class TaskKit
         var size = renderer.Sprite?.Size ?? Vector2.One;
         var above = size.Y * (1f - pivot.Y);
         o.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(size.X * 0.9f, above * 0.95f); c.Offset = new Vector2(0, above * 0.5f); });
-        if (wiggle) o.AddComponent<Animator>(a => { a.Clips.Add(Wiggle()); a.Enabled = animatorOn; });
+        var swing = wiggle ? Wiggle() : null;
+        if (swing != null) o.AddComponent<Animator>(a => { a.Clips.Add(swing); a.Enabled = animatorOn; });
         else o.AddComponent<Animator>(a => { a.Clips.Add(new AnimationClip("still", 1f, loop: true)); a.Enabled = animatorOn; });
-        o.AddComponent<Interactable>(i => i.isAllowToDrag = false);
+        o.AddComponent<Interactable>(i => { i.isAllowToDrag = false; i.restingSwing = swing; });
         return o;
     }
 
@@ -92,8 +93,9 @@ internal static class TaskKit
         var renderer = art.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(artPath); r.SortingOrder = order; });
         var size = renderer.Sprite?.Size ?? new Vector2(0.8f, 0.6f);
         o.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(MathF.Max(size.X, 0.7f), MathF.Max(size.Y, 0.6f)));
-        o.AddComponent<Animator>(a => { a.Clips.Add(Wiggle()); a.Enabled = wiggleEnabled; });
-        o.AddComponent<Interactable>(i => i.isAllowToDrag = false);
+        var swing = Wiggle();
+        o.AddComponent<Animator>(a => { a.Clips.Add(swing); a.Enabled = wiggleEnabled; });
+        o.AddComponent<Interactable>(i => { i.isAllowToDrag = false; i.restingSwing = swing; });
     }
 
     /// <summary>A "shelf" placement area: the sprite's child holds the area, whose children are the slots in order.</summary>
