@@ -19,10 +19,7 @@ namespace Precinct.Tests;
 public sealed class PlaceWorld : IDisposable
 {
     /// <summary>Frames <see cref="RunUntilIdle"/> waits at most: long enough for any chain of the places.</summary>
-    public const int IdlePatience = 900;
-
-    /// <summary>Frames in a row the place must be quiet to count as idle (a tenth of a second), so a step that starts a frame or two after another is waited for too.</summary>
-    public const int QuietFrames = 6;
+    public const int IdlePatience = Idle.Patience;
 
     // The log is caught first, so what loading the place writes is caught too.
     public LogCapture Log { get; } = Precinct.Engine.Diagnostics.Log.Capture();
@@ -35,6 +32,7 @@ public sealed class PlaceWorld : IDisposable
     public PlaceWorld(string scene, bool untilIdle = true, EngineOptions? options = null)
     {
         Host = GameStage.Open(scene, options);
+        _idle = new Idle(Host);
         if (untilIdle) Assert.True(RunUntilIdle(), $"{scene} did not settle after opening");
     }
 
@@ -55,24 +53,16 @@ public sealed class PlaceWorld : IDisposable
     public T Find<T>(string name) where T : Component => Find(name).GetComponent<T>()!;
 
     /// <summary>
-    /// Steps until nothing moves by itself: no tween runs, no task chain runs and the tasks are not starting up, and
-    /// nothing is held. False when that did not happen within <paramref name="maxFrames"/>.
+    /// Steps until nothing moves by itself: no tween, routine or clip that ends runs (a clip that loops, such as a
+    /// breath, is the place at rest), no task chain runs and the tasks are not starting up, and nothing is held. False when that did not happen within <paramref name="maxFrames"/>.
     /// </summary>
-    public bool RunUntilIdle(int maxFrames = IdlePatience)
-    {
-        var quiet = 0;
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (IsIdle()) { if (++quiet >= QuietFrames) return true; }
-            else quiet = 0;
-            Host.Step();
-        }
-        return IsIdle();
-    }
+    public bool RunUntilIdle(int maxFrames = IdlePatience) => _idle.RunUntil(IsIdle, maxFrames);
+
+    private readonly Idle _idle;
 
     private bool IsIdle()
     {
-        if (Host.Engine.Tweens.Count > 0 || ItemMover.selectedItem != null) return false;
+        if (!_idle.Now()) return false;
         if (Tasks is not { } tasks) return true;
         return tasks.ChainsRunning == 0 && tasks.State is ActivityState.Idle || tasks.exit;
     }

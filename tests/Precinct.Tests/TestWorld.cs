@@ -23,6 +23,7 @@ public sealed class TestWorld : IDisposable
     public TestWorld()
     {
         Host = new HeadlessHost(PrecinctGame.Options());
+        _idle = new Idle(Host);
         PrecinctGame.ResetRunState();
         Engine.Scenes.Register(SceneName, scene =>
         {
@@ -106,6 +107,11 @@ public sealed class TestWorld : IDisposable
         }).ToArray();
         return o.AddComponent<PlacingObjectData>(a => { a.arrayOfPoints = pts; a.isManualMode = true; a.sortingOrderOfPlacingObject = 50; });
     }
+
+    /// <summary>Steps until nothing in the place moves by itself (see <see cref="Idle"/>); false when it did not settle within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntilIdle(int maxFrames = Idle.Patience) => _idle.RunUntil(_idle.Now, maxFrames);
+
+    private readonly Idle _idle;
 
     public void Dispose() => Host.Dispose();
 }

@@ -27,6 +27,9 @@ public sealed class Animator : Component
     public float NormalizedTime => Current == null || Current.Length <= 0 ? 1f : _time / Current.Length;
     public bool IsFinished => Current != null && !Current.Loop && _time >= Current.Length;
 
+    /// <summary>A clip that ends is under way and the animator is running it: something is still moving by itself.</summary>
+    public bool IsPlaying => IsActiveAndEnabled && Current is { Loop: false } && !IsFinished;
+
     /// <summary>Raised with the clip's name when a clip that does not loop reaches its end.</summary>
     public event Action<string>? Finished;
 

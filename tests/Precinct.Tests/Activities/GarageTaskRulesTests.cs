@@ -42,7 +42,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         early.Press(can);
         Assert.Null(early.Activity.selectedItem); // the lift is still rising
         early.Host.PointerUp();
-        early.Host.RunFor(1.2f);
+        Assert.True(early.RunUntilIdle());
         Assert.Equal(ActivityState.Idle, early.Activity.State);
 
         early.Drag(can, Trash);
@@ -52,7 +52,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.Null(early.Activity.selectedItem);
         early.Host.PointerUp();
         Assert.Equal(ActivityState.Busy, early.Activity.State);
-        early.Host.RunFor(1.6f);
+        Assert.True(early.RunUntilIdle());
         Assert.Equal(ActivityState.Idle, early.Activity.State);
         Assert.False(can.ActiveSelf);
         Assert.Equal(2, early.Activity.arrayOfGarbage.Count);
@@ -155,10 +155,10 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.True(Activity.exit);
         Assert.Contains(_w.Host.Audio!.Played, p => p.Clip == "fanfare");
         Assert.False(_w.Find("Next Button").ActiveSelf);
-        _w.Host.RunFor(1.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(expected, _w.Host.Engine.Store.GetInt(RoomActivityScript.LevelPassedKey));
         Assert.True(_w.Find("Next Button").ActiveSelf && _w.Find("Home Button").ActiveSelf);
-        _w.Host.RunFor(1f); // the chain has ended: touches stay out
+        Assert.True(_w.RunUntilIdle()); // the chain has ended: touches stay out
         Assert.False(can.ActiveSelf);
         Assert.Equal(ActivityState.Inert, Activity.State);
         _w.Press(_w.Find(GarageTasks.Garbage[1]));
@@ -335,7 +335,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.Equal("Lift", car.Transform.Parent?.Name); // it drives off its lift without leaving the place's structure
         Assert.All(GarageTasks.Tyres, t => Assert.True(_w.Find(t).GetComponent<Rigidbody2D>()!.AngularVelocity < -100f));
         Assert.Contains(_w.Host.Audio!.Played, p => p.Clip == "engine-start");
-        _w.Host.RunFor(2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(car.Transform.Position.X > x + 2f, $"the car is at {car.Transform.Position.X}, from {x}");
         Flags(true, true, true, true);
         Assert.False(drive.ActiveSelf);
@@ -346,7 +346,14 @@ public sealed class GarageTaskRulesTests : IDisposable
 /// <summary>The repair is one task of two halves: the lift comes down only when both are done, whichever is last.</summary>
 public sealed class GarageRepairOrderTests
 {
-    private static void Tyres(PlaceWorld w)
+    // The last drop of a half waits only for the tasks to take it when what comes after is what is timed.
+    private static void Taken(PlaceWorld w, bool untilIdle)
+    {
+        if (untilIdle) Assert.True(w.RunUntilIdle());
+        else Assert.True(w.Host.RunUntil(() => w.Activity.ChainsRunning == 0 && ItemMover.selectedItem == null && w.Engine.Tweens.Count == 0, PlaceWorld.IdlePatience));
+    }
+
+    private static void Tyres(PlaceWorld w, bool untilIdle = true)
     {
         var nozzle = w.Find(RoomActivityScript.NozzleName);
         // The nozzle pumps whichever flat tyre it meets first on its way.
@@ -354,12 +361,12 @@ public sealed class GarageRepairOrderTests
         {
             w.Look(3f);
             w.Drag(nozzle, PlaceWorld.Centre(w.Activity.tyreToInflate[0]), 16);
-            Assert.True(w.RunUntilIdle());
+            Taken(w, untilIdle || w.Activity.tyreToInflate.Count > 1);
         }
         Assert.Empty(w.Activity.tyreToInflate);
     }
 
-    private static void Parts(PlaceWorld w)
+    private static void Parts(PlaceWorld w, bool untilIdle = true)
     {
         var trash = PlaceWorld.Centre(w.Find("Trash Can")) + new Vector2(0, 0.3f);
         for (var i = 0; i < 2; i++)
@@ -368,7 +375,7 @@ public sealed class GarageRepairOrderTests
             w.Drag(w.Find(GarageTasks.BrokenParts[i]), trash, 16);
             Assert.True(w.RunUntilIdle());
             w.Drag(w.Find(GarageTasks.NewParts[i]), PlaceWorld.Centre(w.Find($"{GarageTasks.NewParts[i]} slot")), 16);
-            Assert.True(w.RunUntilIdle());
+            Taken(w, untilIdle || i < 1);
         }
     }
 
@@ -391,7 +398,7 @@ public sealed class GarageRepairOrderTests
         w.Host.RunFor(2.5f);
         Assert.Equal(up, lift.Position.Y, 3);
 
-        if (tyresFirst) Parts(w); else Tyres(w);
+        if (tyresFirst) Parts(w, untilIdle: false); else Tyres(w, untilIdle: false);
         Assert.Equal(0, activity.numberOfReplacingTask);
         Assert.Single(activity.tasks);
         Assert.True(activity.placeObject && !activity.repairObject);

@@ -68,7 +68,7 @@ public sealed class GarageTasksTests : IDisposable
         var startY = lift.Position.Y;
         _host.Step();
         Assert.Equal(ActivityState.Inert, activity.State); // the lift is rising
-        _host.RunFor(1.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(startY + 0.5f, lift.Position.Y, 3);
         Assert.Equal(ActivityState.Idle, activity.State);
         Assert.Equal(3, activity.tasks.Count);
@@ -89,7 +89,7 @@ public sealed class GarageTasksTests : IDisposable
         foreach (var part in GarageTasks.NewParts) Assert.Same(car.Transform, Find(part).Transform.Parent);
         foreach (var part in GarageTasks.BrokenParts) Assert.False(Find(part).ActiveSelf);
         Assert.True(activity.placeObject);
-        _host.RunFor(2.2f); // the lift waits a second before it comes down, which the tasks do not wait for
+        Assert.True(_w.RunUntilIdle());
         Assert.True(activity.liftDown);
         Assert.Equal(startY, lift.Position.Y, 3);
         Assert.True(Find(GarageFurniture.CarDoorName).GetComponent<DoorScript>()!.Enabled);
@@ -103,30 +103,30 @@ public sealed class GarageTasksTests : IDisposable
         }
         Assert.Contains(_host.Audio!.Played, p => p.Clip == "fanfare");
         Assert.False(Find("Next Button").ActiveSelf);
-        _host.RunFor(1.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(Find("Next Button").ActiveSelf);
         Assert.True(Find("Home Button").ActiveSelf);
 
         // Then off to work: the shutter up, someone at the wheel, the door shut, and the drive button.
         _host.Camera.Transform.Position = new Vector3(8f, 0, -10);
         _host.TapWorld(Centre("Shutter Switch"));
-        _host.RunFor(1.6f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(GameManager.shutterOpen);
         _host.Camera.Transform.Position = new Vector3(0f, 0, -10);
         _host.TapWorld(Centre("Car Door Closed"));
-        _host.RunFor(0.6f);
+        Assert.True(_w.RunUntilIdle());
         Assert.False(GameManager.carDoorClosed);
         Assert.False(Find("Drive Button").ActiveSelf);
         // An officer from the character bar into the driver's seat, through the open door.
         TapButton(CharacterBar.ButtonName);
-        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         var seatPoint = Find("Car Seat Point").Transform;
         var officer = _host.Engine.ActiveScene!.FindObjectsOfType<CharacterManager>().OrderBy(c => Math.Abs(c.Transform.Position.X)).First();
         var grab = officer.GetComponent<BoxCollider2D>()!.Bounds.Center;
         var feet = officer.Transform.Position;
         var seatAt = new Vector2(seatPoint.Position.X, seatPoint.Position.Y);
         _host.DragWorld(new Vector2(grab.X, grab.Y), seatAt + new Vector2(grab.X - feet.X, grab.Y - feet.Y));
-        _host.RunFor(0.6f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(seatPoint, officer.Transform.Parent);
         Assert.True(GameManager.characterInCar);
         // Shut the door by a part of it the officer does not stand in front of.
@@ -136,7 +136,7 @@ public sealed class GarageTasksTests : IDisposable
                 new Vector2(door.Min.X + door.Size.X * fx, door.Min.Y + door.Size.Y * fy))
             .First(p => !body.Contains(p));
         _host.TapWorld(knob);
-        _host.RunFor(0.6f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(GameManager.carDoorClosed);
         Assert.True(GameManager.characterInCar);
         _host.Step();
@@ -150,7 +150,7 @@ public sealed class GarageTasksTests : IDisposable
         var carOrders = car.GetComponentsInChildren<Precinct.Engine.Rendering.Renderer>().Select(r => r.SortingOrder).ToList();
         foreach (var name in GarageTasks.ToPutAway.Where(n => !n.StartsWith("Spare Tyre", StringComparison.Ordinal)).Concat(["Tool Board", "Compressor", "Trash Can", "Wall Socket", "Hand Lamp"]))
             Assert.True(carOrders.Min() > Find(name).GetComponentInChildren<SpriteRenderer>()!.SortingOrder, $"{name} is drawn over the driving car");
-        _host.RunFor(3f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(car.Transform.Position.X > x + 15f, $"the car only got to {car.Transform.Position.X}");
         // Down off the lift onto the road: its wheels on the shutter's threshold, not at the lift's height.
         // (The wheels turn, so their lowest point is their centre less their radius.)
@@ -166,7 +166,7 @@ public sealed class GarageTasksTests : IDisposable
         var left = saver.arrayOfObjectStateToSave.Select(i => (i.Name, Slot: i.Transform.Parent?.Name, At: Round(i.Transform.Position))).ToList();
         Assert.True(saver.SaveTheState());
         _host.LoadScene(GarageScene.Name);
-        _host.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 1f);
+        Assert.True(_w.RunUntilIdle());
         // Every prop lies on the slot it was left on, the paint bucket on its shelf and not on the car's roof; the
         // driver of a car set up afresh on its raised lift is back on the bar, free to be played with.
         var back = Precinct.Game.Persistence.StateSaverAndLoader.instance!.arrayOfObjectStateToSave;
@@ -235,7 +235,7 @@ public sealed class GarageTasksChaosTests
         w.Host.Step();
         var hands = GarageDemonstration.Hands(w.Host.Engine);
         Assert.True(w.PlayUntil(hands.Frames().GetEnumerator(), () => activity.exit), $"the garage could not be finished: stuck {hands.Stage} in {activity.State}");
-        w.Host.RunFor(1.2f);
+        Assert.True(w.RunUntilIdle());
         Assert.True(w.Find("Next Button").ActiveSelf);
         Assert.Equal(0, activity.ChainsRunning);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);

@@ -58,7 +58,7 @@ public sealed class GarageMemoryTests : IDisposable
     private void ComeBack()
     {
         _host.LoadScene(GarageScene.Name);
-        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+        Assert.True(_w.RunUntilIdle());
     }
 
     /// <summary>Everything the file is meant to keep, by object name, in a form that compares whole.</summary>
@@ -88,12 +88,12 @@ public sealed class GarageMemoryTests : IDisposable
         ShowCameraAt(-8f);
         var slot = Place.FindObject("Workbench Top Slot 3")!.Transform.Position;
         _host.DragWorld(Centre("Wrench"), new Vector2(slot.X, slot.Y + 0.3f));
-        _host.RunFor(0.8f);
+        Assert.True(_w.RunUntilIdle());
         var door = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
         _host.TapWorld(new Vector2(door.X, door.Y));
-        _host.RunFor(1.2f);
+        Assert.True(_w.RunUntilIdle());
         _host.DragWorld(Centre("Screwdriver"), new Vector2(-10.5f, -4.2f));
-        _host.RunFor(0.8f);
+        Assert.True(_w.RunUntilIdle());
         // Every switcher tapped on, the cone through two colours, a spanner out of the chest.
         foreach (var switcher in Place.FindObjectsOfType<SwitcherObject>())
         {
@@ -106,11 +106,11 @@ public sealed class GarageMemoryTests : IDisposable
         CameraController.stop = false;
         ShowCameraAt(Place.FindObject(GarageMechanisms.ToolChestName)!.Transform.Position.X);
         _host.TapWorld(Centre(GarageMechanisms.ToolChestName));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         // A prop dragged to the back of the floor and one hidden, as a task might leave it.
         ShowCameraAt(2f);
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Prop("Police Cap").SceneObject.SetActive(false);
         ShowCameraAt(-3.25f);
     }
@@ -159,7 +159,7 @@ public sealed class GarageMemoryTests : IDisposable
         {
             _host.PressKey(Key.Escape);
             BackFromTheSelectionScreen();
-            _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+            Assert.True(_w.RunUntilIdle());
             Assert.True(_w.RunUntilIdle());
             var after = Snapshot();
             // Only what the file keeps: the tasks set their own things up afresh.
@@ -190,12 +190,12 @@ public sealed class GarageMemoryTests : IDisposable
     {
         ShowCameraAt(2f);
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         var pump = Prop("Tyre Pump").Transform.Position;
         _host.PressKey(Key.Escape);
         Assert.True(new SceneStateStore(_host.Engine.DataFolder).Exists(GarageScene.Name));
         BackFromTheSelectionScreen();
-        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(Round(pump), Round(Prop("Tyre Pump").Transform.Position));
         Assert.Equal(2f, _host.Camera.Transform.Position.X, 3);
     }
@@ -208,7 +208,7 @@ public sealed class GarageMemoryTests : IDisposable
     {
         ShowCameraAt(2f);
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         var shape = Saver.Shape();
         var released = false;
         // A slow disk: closing must still wait for the file.
@@ -228,13 +228,13 @@ public sealed class GarageMemoryTests : IDisposable
         Assert.True(store.Flush(GarageScene.Name));
         ShowCameraAt(2f);
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         var pump = Round(Prop("Tyre Pump").Transform.Position);
 
         using var watch = new WriteWatch(_host.Engine.DataFolder, delay: TimeSpan.FromMilliseconds(400));
         _host.PressKey(Key.Escape);
         BackFromTheSelectionScreen();
-        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+        Assert.True(_w.RunUntilIdle());
 
         Assert.Equal(pump, Round(Prop("Tyre Pump").Transform.Position));
         var write = Assert.Single(watch.Writes);
@@ -261,7 +261,7 @@ public sealed class GarageMemoryTests : IDisposable
 
         // The finger's lift afterwards holds nothing, and panning works again.
         _host.PointerUp();
-        _host.RunFor(0.3f);
+        Assert.True(_w.RunUntilIdle());
         Assert.False(CameraController.stop);
         Assert.Equal(data.arrayOfPositionsY[i], pump.Transform.LocalPosition.Y, 4);
     }
@@ -271,7 +271,7 @@ public sealed class GarageMemoryTests : IDisposable
     {
         ShowCameraAt(2f);
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         var left = Round(Prop("Tyre Pump").Transform.Position);
         Saver.SaveTheState();
         _host.LoadScene(GarageScene.Name);
@@ -286,7 +286,7 @@ public sealed class GarageMemoryTests : IDisposable
         Assert.Equal(left, Round(Prop("Tyre Pump").Transform.Position));
         _host.PointerMoveToWorld(new Vector2(-1f, 0f));
         _host.PointerUp();
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(left, Round(Prop("Tyre Pump").Transform.Position));
         Assert.Equal(SortingLayers.Default, Prop("Tyre Pump").GetComponent<SpriteRenderer>()!.SortingLayerName);
         Assert.False(CameraController.stop);
@@ -298,7 +298,7 @@ public sealed class GarageMemoryTests : IDisposable
         var door = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
         ShowCameraAt(-8f);
         _host.TapWorld(new Vector2(door.X, door.Y));
-        _host.RunFor(1.2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(Prop("Flashlight").isAllowToDrag);
         Assert.True(Saver.SaveTheState());
         Assert.False(Prop("Flashlight").isAllowToDrag);
@@ -312,7 +312,7 @@ public sealed class GarageMemoryTests : IDisposable
     {
         ShowCameraAt(2f);
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Saver.SaveTheState();
         Assert.True(new SceneStateStore(_host.Engine.DataFolder).Flush(GarageScene.Name));
         var saved = File.ReadAllBytes(FilePath);
@@ -330,14 +330,14 @@ public sealed class GarageMemoryTests : IDisposable
     {
         ShowCameraAt(2f);
         _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         var pump = Round(Prop("Tyre Pump").Transform.Position);
         _host.PressKey(Key.Escape);
         BackFromTheSelectionScreen();
         _host.Step(5);
         _host.PressKey(Key.Escape); // out again before the load has run
         BackFromTheSelectionScreen();
-        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(pump, Round(Prop("Tyre Pump").Transform.Position));
     }
 
@@ -356,7 +356,7 @@ public sealed class GarageMemoryTests : IDisposable
         ShowCameraAt(-6f);
         var drag = PrecinctGame.SmokeDrag(_host.Engine)!.Value; // the wrench onto a free slot of the bench
         _host.DragWorld(drag.From, drag.To, steps: 20);
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Contains(_host.Audio.Played.Skip(before), p => p.Clip == PrecinctGame.Sounds.Clunk.Name);
     }
 
@@ -364,11 +364,11 @@ public sealed class GarageMemoryTests : IDisposable
     public void A_broken_file_keeps_the_built_garage_and_is_set_aside()
     {
         // The garage as built once it has settled: the character bar closes itself as the place starts.
-        _host.RunFor(CharacterBarController.SlideTime + 0.2f);
+        Assert.True(_w.RunUntilIdle());
         var built = Snapshot();
         File.WriteAllBytes(FilePath, [0, 1, 0, 0, 0, 0xff, 0xff]);
         _host.LoadScene(GarageScene.Name);
-        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.All(built, kv => Assert.Equal(kv.Value, Snapshot()[kv.Key]));
         Assert.False(File.Exists(FilePath));
         Assert.True(File.Exists(FilePath + SceneStateStore.BrokenSuffix));

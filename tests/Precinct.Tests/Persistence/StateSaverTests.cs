@@ -117,7 +117,7 @@ public sealed class StateSaverTests : IDisposable
     private void ComeBack()
     {
         _world.Start();
-        _world.Host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.1f);
+        Assert.True(_world.RunUntilIdle());
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public sealed class StateSaverTests : IDisposable
 
         _world.Start();
         var built = _lamp.Transform.Position;
-        _world.Host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.1f);
+        Assert.True(_world.RunUntilIdle());
         Assert.Equal(built, _lamp.Transform.Position);
         Assert.Equal(377, _lamp.GetLowesetSortingOrder());
         Assert.True(File.Exists(FilePath + SceneStateStore.BrokenSuffix));
@@ -307,7 +307,7 @@ public sealed class StateSaverTests : IDisposable
             var bytes = Damage(good, random);
             File.WriteAllBytes(FilePath, bytes);
             _world.Start();
-            _world.Host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.05f);
+            Assert.True(_world.RunUntilIdle());
             var accepted = LevelDataReader.TryRead(bytes, _saver.Shape(), out var record, out _);
             if (!accepted) Assert.Equal(firstVisit, State());
             else Assert.Equal(record!.arrayOfPositionsX[1], _lamp.Transform.LocalPosition.X);

@@ -74,7 +74,7 @@ public sealed class LockerTests
         Assert.Equal(lockerState.close, a.Locker.CurrentState);
         Assert.False(a.Spanner.isAllowToDrag);
         Assert.False(a.ShelfTakesDrops);
-        h.RunFor(1.1f);
+        Assert.True(world.RunUntilIdle());
         Assert.Equal(0f, a.AngleY, 2);
     }
 
@@ -111,7 +111,7 @@ public sealed class LockerTests
         }).Start();
         var h = world.Host;
         h.TapWorld(left.Door);
-        h.RunFor(1.1f);
+        Assert.True(world.RunUntilIdle());
         Assert.Equal(lockerState.open, left.Locker.CurrentState);
         Assert.Equal(lockerState.close, right.Locker.CurrentState);
 
@@ -119,7 +119,7 @@ public sealed class LockerTests
         h.DragWorld(new Vector2(-4.5f, -1f), new Vector2(-1.5f, -3.6f));
         h.DragWorld(new Vector2(0, -3.6f), new Vector2(2, -3.6f));
         h.TapWorld(new Vector2(2f, 3f));
-        h.RunFor(1.1f);
+        Assert.True(world.RunUntilIdle());
         Assert.Equal(lockerState.open, left.Locker.CurrentState);
         Assert.Equal(lockerState.close, right.Locker.CurrentState);
         Assert.Null(left.Spanner.Transform.Parent);
@@ -133,12 +133,12 @@ public sealed class LockerTests
         using var world = new TestWorld().With(s => a = SwingingLocker.Build(s, 0f, independent: false)).Start();
         var h = world.Host;
         h.TapWorld(a.Door);
-        h.RunFor(1.1f);
+        Assert.True(world.RunUntilIdle());
         Assert.Equal(lockerState.close, a.Locker.CurrentState);
         Assert.Equal(0f, a.AngleY, 2);
 
         a.Locker.CurrentState = lockerState.open;
-        h.RunFor(1.1f);
+        Assert.True(world.RunUntilIdle());
         Assert.True(a.Spanner.isAllowToDrag);
         a.Locker.CurrentState = lockerState.open; // the same state again: the sound and the unlocking run once more
         Assert.Equal(2, world.Audio.Played.Count(p => p.Clip == "creak"));

@@ -57,7 +57,7 @@ public sealed class ObjectGeneratorTests
             }).Start();
         }
 
-        public void Tap() { World.Host.TapWorld(At); World.Host.RunFor(0.6f); }
+        public void Tap() { World.Host.TapWorld(At); Assert.True(World.RunUntilIdle()); }
         public int Rattles => World.Audio.Played.Count(p => p.Clip == "rattle");
         public void Dispose() => World.Dispose();
     }

@@ -76,7 +76,7 @@ internal static class GarageFurniture
             l.openingSound = sounds.LockerCreak;
             l.closingSound = sounds.LockerShut;
         });
-        return (locker, levels);
+        return (kit.Tapped(locker), levels);
     }
 
     /// <summary>

@@ -11,6 +11,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Rendering = Precinct.Engine.Rendering;
 using Precinct.Game.Scenes.Kit;
+using static Precinct.Game.Scenes.Kit.MechanismKit;
 
 namespace Precinct.Game.Scenes.Garage;
 
@@ -45,23 +46,6 @@ internal static class GarageMechanisms
         SprayCan(kit, sounds, areas, halfHeight);
     }
 
-    private static Vector2 Pivot(SceneKit kit, string art, float standsAtPx)
-    {
-        var height = kit.Sprite(art)?.Size.Y * Rendering.Sprite.PixelsPerUnit ?? 100f;
-        return SceneKit.StandingPivot(standsAtPx, height);
-    }
-
-    private static SceneObject Standing(SceneKit kit, string name, string art, float standsAtPx, Vector2 at, int order, Transform? parent = null)
-    {
-        var o = kit.Scene.CreateObject(name, parent);
-        o.Transform.Position = new Vector3(at, 0);
-        o.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(art, Pivot(kit, art, standsAtPx)); r.SortingOrder = order; });
-        return o;
-    }
-
-    private static BoxCollider2D TapArea(SceneObject o, Vector2 size, Vector2 offset) =>
-        o.AddComponent<BoxCollider2D>(c => { c.Size = size; c.Offset = offset; });
-
     // ---- the tool chest: a generator of spanners ----
 
     private static void ToolChest(SceneKit kit, GameSounds sounds, Collider2D[] areas, float halfHeight)
@@ -80,23 +64,11 @@ internal static class GarageMechanisms
             kit.Prop($"{char.ToUpperInvariant(colour[0])}{colour[1..]} Spanner", $"props/spanner-{colour}.svg", 52,
                 new Vector2(exit.Transform.Position.X, exit.Transform.Position.Y), order + 100, areas, sounds.Pop).SceneObject).ToArray();
 
-        var generator = chest.AddComponent<ObjectGenerator>(g =>
-        {
-            g.arrayOfObjectsHolding = spanners;
-            g.isObjectToHideAutoAtStart = true;
-            g.instantiationPoint = exit.Transform;
-            g.isGenerateInfinite = true;
-            g.tappingSound = sounds.DrawerRattle;
-        });
-        chest.AddComponent<PopOutOfGenerator>(p => { p.generator = generator; p.drawer = drawer.Transform; p.spread = [-1.1f, 0.6f, 2.2f]; });
-        var animator = chest.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Shut", 0.1f).Track("Drawer", AnimatedProperty.LocalPositionX, new Keyframe(0, 0)));
-            a.Clips.Add(new AnimationClip("Open", 0.7f)
+        Generator(kit, chest, spanners, exit.Transform, drawer.Transform, [-1.1f, 0.6f, 2.2f], sounds.DrawerRattle);
+        Presses(chest, chest, Holding("Shut", "Drawer", AnimatedProperty.LocalPositionX, 0),
+            new AnimationClip("Open", 0.7f)
                 .Track("Drawer", AnimatedProperty.LocalPositionX, new(0, 0), new(0.12f, 0.5f), new(0.45f, 0.5f), new(0.7f, 0))
                 .Track("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.93f), new(0.2f, 1.04f), new(0.32f, 1)));
-        });
-        chest.AddComponent<PlayOnPress>(p => { p.animator = animator; p.state = "Open"; });
     }
 
     // ---- the hanging lamp: a switcher that lights its glow ----
@@ -116,15 +88,10 @@ internal static class GarageMechanisms
         glow.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/lamp-glow.svg", new Vector2(0.5f, 1f - 96f / 460f)); r.SortingOrder = order + 50; });
         glow.SetActive(false);
         TapArea(lamp, new Vector2(1.7f, 1.3f), new Vector2(0, -0.8f));
-        lamp.AddComponent<SwitcherObject>(s => { s.arrayOfToTurnOn = [glow]; s.tappingSound = sounds.LampClick; });
-        lamp.AddComponent<AudioSource>(a => a.Volume = 0.9f);
-        var swing = hook.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Still", 0.1f).Track("", AnimatedProperty.LocalRotationZ, new Keyframe(0, 0)));
-            a.Clips.Add(new AnimationClip("Swing", 1.6f).Track("", AnimatedProperty.LocalRotationZ,
+        Switcher(kit, lamp, [glow], sounds.LampClick, sourceVolume: 0.9f);
+        Presses(lamp, hook, Holding("Still", "", AnimatedProperty.LocalRotationZ, 0),
+            new AnimationClip("Swing", 1.6f).Track("", AnimatedProperty.LocalRotationZ,
                 new(0, 0), new(0.18f, 6f), new(0.5f, -4.5f), new(0.85f, 3f), new(1.2f, -1.5f), new(1.6f, 0)));
-        });
-        lamp.AddComponent<PlayOnPress>(p => { p.animator = swing; p.state = "Swing"; });
     }
 
     // ---- the radio: a particle switcher whose notes float up and which quiets the music ----
@@ -163,13 +130,13 @@ internal static class GarageMechanisms
             p.SwayFrequency = 0.8f;
         });
         radio.AddComponent<AudioSource>(a => { a.Loop = true; a.Volume = 0.55f; });
-        var switcher = radio.AddComponent<SwitcherObject>(s =>
+        var switcher = kit.Tapped(radio.AddComponent<SwitcherObject>(s =>
         {
             s.isParticleSystemBased = true;
             s.arrayOfParticleSystems = [emitter];
             s.tappingSound = sounds.RadioTune;
             s.turnOffBGMusic = true;
-        });
+        }));
         var dance = radio.AddComponent<Animator>(a =>
         {
             a.Clips.Add(new AnimationClip("Still", 0.25f)
@@ -211,7 +178,7 @@ internal static class GarageMechanisms
             a.Clips.Add(new AnimationClip("Cone standing", 0.1f));
             a.Clips.AddRange(clips);
         });
-        cone.AddComponent<StateChangerObject>(s => { s.arrayOfAnimatioinClips = clips; s.tappingSound = sounds.ConeBoing; });
+        kit.Tapped(cone.AddComponent<StateChangerObject>(s => { s.arrayOfAnimatioinClips = clips; s.tappingSound = sounds.ConeBoing; }));
     }
 
     // ---- the shutter: a tap switch that rolls it up into its housing and down again ----
@@ -299,7 +266,7 @@ internal static class GarageMechanisms
         plug.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
 
         var cable = ThreadRenderer.Template("Hand Lamp Cable", 12, 0.22f, Color.White, 0.09f, 1650);
-        lamp.AddComponent<AttacherObjects>(a =>
+        kit.Carried(lamp.AddComponent<AttacherObjects>(a =>
         {
             a.arrayOfAreasToCollideWith = [hookArea.GetComponent<BoxCollider2D>()!, .. areas];
             a.tappingSound = sounds.Pop;
@@ -308,7 +275,7 @@ internal static class GarageMechanisms
             a.ThreadPrefab = cable;
             a.threadColor = Color.FromHex("#2b2d42");
             a.threadWidth = 0.09f;
-        });
+        }));
         lamp.AddComponent<SoundOnReturn>(s => s.sound = sounds.Whoosh);
     }
 

@@ -107,10 +107,12 @@ public static class GarageScene
         }
         GarageMechanisms.Build(kit, sounds, areas, halfHeight);
         // Characters sit on the driver's seat once the car's door is open.
-        CharacterBar.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!]);
+        var characters = new List<SceneObject>();
+        CharacterBar.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!], cast: characters);
+        var cast = new PlaceCast(kit.CarriedObjects.ToList(), characters, kit.TappedObjects.ToList());
 
         var carDoor = car.Door.Transform;
-        GarageTasks.Build(new GarageRoom(kit, camera.SceneObject, mover, halfHeight, lift.SceneObject, car.Body,
+        GarageTasks.Build(new GarageRoom(kit, cast, camera.SceneObject, mover, halfHeight, lift.SceneObject, car.Body,
             carDoor.ChildCount > 0 ? carDoor.GetChild(0).SceneObject : null, trash.SceneObject), sounds);
         // Every prop has its height order from the start, so none needs the first-visit order.
         PlaceMemory.Add(scene, [benchTop, leftTop, rightTop, roof, boot]);

@@ -16,7 +16,7 @@ using Precinct.Game.Scenes.Kit;
 namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>What the garage's tasks are built on, as the garage built it.</summary>
-internal sealed record GarageRoom(SceneKit Kit, SceneObject Camera, ItemMover Mover, float HalfHeight, SceneObject Lift, SpriteRenderer Car,
+internal sealed record GarageRoom(SceneKit Kit, PlaceCast Cast, SceneObject Camera, ItemMover Mover, float HalfHeight, SceneObject Lift, SpriteRenderer Car,
     SceneObject? CarDoorLeaf, SceneObject Trash);
 
 /// <summary>
@@ -48,11 +48,22 @@ public static class GarageTasks
         new("Spare Tyre B", "props/spare-tyre.svg", 171, new(-4.2f, -4.75f), 0.7f),
     ];
 
+    private static readonly FixSpec[] FlatTyres =
+    [
+        new("Rear Tyre", new(-1.7f, -1.12f)),
+        new("Front Tyre", new(1.8f, -1.12f)),
+    ];
+    private static readonly SwapSpec[] CarParts =
+    [
+        new("broken mirror", RoomActivityScript.NewMirrorName, "garage", "mirror", new(1.9f, 0.33f), new(-1.2f, -4.7f)),
+        new("broken siren", RoomActivityScript.NewSirenName, "garage", "siren", new(0.2f, 1.32f), new(0.3f, -4.6f)),
+    ];
+
     public static readonly string[] Garbage = [.. GarbageLying.Select(g => g.Name)];
     public static readonly string[] Puddles = [.. OilPuddles.Select(p => p.Name)];
-    public static readonly string[] Tyres = ["Rear Tyre", "Front Tyre"];
-    public static readonly string[] BrokenParts = ["broken mirror", "broken siren"];
-    public static readonly string[] NewParts = [RoomActivityScript.NewMirrorName, RoomActivityScript.NewSirenName];
+    public static readonly string[] Tyres = [.. FlatTyres.Select(t => t.Name)];
+    public static readonly string[] BrokenParts = [.. CarParts.Select(p => p.Broken)];
+    public static readonly string[] NewParts = [.. CarParts.Select(p => p.New)];
     public static readonly string[] ToPutAway = [.. PutAway.Select(p => p.Name)];
     /// <summary>Everything the tasks move about (free play leaves these to the tasks until they are put away).</summary>
     public static readonly IReadOnlySet<string> TaskObjectNames =
@@ -80,17 +91,11 @@ public static class GarageTasks
         var (camera, mover, lift, trash) = (room.Camera, room.Mover, room.Lift, room.Trash);
         var car = room.Car.SceneObject;
         int WorldOrder(float y) => Interactable.WorldSortingOrder(y, room.HalfHeight);
-        var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true)
-            .Select(i => i.SceneObject).Where(o => o.ActiveInHierarchy).ToList();
-        // Characters are draggable objects too, but they are switched as characters.
-        var characters = draggable.Where(o => o.CompareTag(CharacterTag)).ToList();
-        var freeProps = draggable.Except(characters).ToList();
+        // Characters are carried too, but they are switched as characters.
+        var characters = room.Cast.Characters.Where(o => o.ActiveInHierarchy).ToList();
+        var freeProps = room.Cast.Props.Where(o => o.ActiveInHierarchy).ToList();
         // What answers a tap in free play: the mechanisms and the tool locker.
-        var tapObjects = new List<SceneObject>();
-        foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
-            if (c is SwitcherObject or StateChangerObject or ObjectGenerator or LockerObject && c.SceneObject.GetComponent<Collider2D>() != null
-                && !tapObjects.Contains(c.SceneObject))
-                tapObjects.Add(c.SceneObject);
+        var tapObjects = room.Cast.TapObjects.ToList();
         // The car door opens only once the car is down from the lift (the tasks hold it shut until then).
         var carDoorLeaf = room.CarDoorLeaf;
         var carOrder = room.Car.SortingOrder;
@@ -132,7 +137,7 @@ public static class GarageTasks
         var tyres = new List<SceneObject>();
         var tyreAreas = new List<SceneObject>();
         var tyreHints = new List<SceneObject>();
-        foreach (var (name, local) in new[] { (Tyres[0], new Vector2(-1.7f, -1.12f)), (Tyres[1], new Vector2(1.8f, -1.12f)) })
+        foreach (var (name, local) in FlatTyres)
         {
             var tyre = scene.CreateObject(name, car.Transform);
             tyre.Transform.LocalPosition = new Vector3(local, 0);
@@ -151,27 +156,21 @@ public static class GarageTasks
         var fresh = new List<SceneObject>();
         var slots = new List<SceneObject>();
         var slotHints = new List<SceneObject>();
-        var partSpots = new[]
+        foreach (var part in CarParts)
         {
-            (Art: "mirror", Local: new Vector2(1.9f, 0.33f), Loose: new Vector2(-1.2f, -4.7f)),
-            (Art: "siren", Local: new Vector2(0.2f, 1.32f), Loose: new Vector2(0.3f, -4.6f)),
-        };
-        for (var i = 0; i < partSpots.Length; i++)
-        {
-            var spot = partSpots[i];
-            var b = scene.CreateObject(BrokenParts[i], car.Transform);
-            b.Transform.LocalPosition = new Vector3(spot.Local, 0);
-            TaskKit.Part(kit, b, $"garage/{spot.Art}-broken.svg", carOrder + 1, wiggleEnabled: false);
+            var b = scene.CreateObject(part.Broken, car.Transform);
+            b.Transform.LocalPosition = new Vector3(part.Local, 0);
+            TaskKit.Part(kit, b, part.BrokenArt, carOrder + 1, wiggleEnabled: false);
             broken.Add(b);
-            var n = scene.CreateObject(NewParts[i]);
-            n.Transform.Position = new Vector3(spot.Loose, 0);
-            TaskKit.Part(kit, n, $"garage/{spot.Art}-new.svg", WorldOrder(spot.Loose.Y), wiggleEnabled: false);
+            var n = scene.CreateObject(part.New);
+            n.Transform.Position = new Vector3(part.Loose, 0);
+            TaskKit.Part(kit, n, part.NewArt, WorldOrder(part.Loose.Y), wiggleEnabled: false);
             fresh.Add(n);
-            var slot = scene.CreateObject($"{NewParts[i]} slot", car.Transform);
-            slot.Transform.LocalPosition = new Vector3(spot.Local, 0);
+            var slot = scene.CreateObject($"{part.New} slot", car.Transform);
+            slot.Transform.LocalPosition = new Vector3(part.Local, 0);
             slot.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.6f, 0.5f));
             slots.Add(slot);
-            slotHints.Add(Hint($"{NewParts[i]} Hint", spot.Local + new Vector2(0, 0.75f), car.Transform));
+            slotHints.Add(Hint($"{part.New} Hint", part.Local + new Vector2(0, 0.75f), car.Transform));
         }
 
         // ---- the compressor's nozzle and hose ----

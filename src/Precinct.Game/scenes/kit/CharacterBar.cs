@@ -32,7 +32,8 @@ public static class CharacterBar
     /// Builds the bar with <paramref name="looks"/> in the middle of it; the characters may sit in <paramref name="seats"/>,
     /// and every prop already in the scene may be put into their hands.
     /// </summary>
-    public static CharacterBarController Build(Scene scene, IReadOnlyList<CharacterLook> looks, Collider2D[]? seats = null)
+    /// <param name="cast">When given, receives the characters as they are made.</param>
+    public static CharacterBarController Build(Scene scene, IReadOnlyList<CharacterLook> looks, Collider2D[]? seats = null, List<SceneObject>? cast = null)
     {
         var camera = scene.FindObject("Main Camera")?.Transform;
         var assets = scene.Engine.Assets;
@@ -54,7 +55,7 @@ public static class CharacterBar
             points[i] = p.Transform;
         }
         var areas = seats ?? [];
-        var cast = new List<CharacterManager>();
+        var built = new List<CharacterManager>();
         // The cast stands in the middle of the bar, in view when it opens, with free points at both ends.
         var first = Math.Max(0, (StandingPoints - looks.Count) / 2);
         for (var i = 0; i < looks.Count && first + i < StandingPoints; i++)
@@ -62,11 +63,12 @@ public static class CharacterBar
             var look = looks[i];
             var character = CharacterKit.Build(scene, look, points[first + i], c => c.arrayOfAreasToCollideWith = areas);
             character.ChangeMySortingOrderAccordingToPlace(OrderOnBar + i * OrderStep, SortingLayers.CharacterLayer);
-            cast.Add(character);
+            built.Add(character);
+            cast?.Add(character.SceneObject);
         }
 
         // The place's props (not its garments) can be put into the characters' hands.
-        var hands = CharacterKit.Hands(cast);
+        var hands = CharacterKit.Hands(built);
         foreach (var prop in scene.AllObjects().Select(o => o.GetComponent<Interactable>()).OfType<Interactable>())
             if (prop is not CharacterManager and not ClothAttacherObjects)
                 prop.arrayOfAreasToCollideWith = [.. prop.arrayOfAreasToCollideWith, .. hands];

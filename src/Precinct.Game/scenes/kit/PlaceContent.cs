@@ -1,4 +1,5 @@
 using System.Numerics;
+using Precinct.Engine.Core;
 
 namespace Precinct.Game.Scenes.Kit;
 
@@ -18,3 +19,19 @@ public sealed record LooseSpec(string Name, string Art, float StandsAtPx, Vector
 
 /// <summary>A spot to clean: its name, its kind (tag "water", "web" or "dirt"), its art, where it is, and where its hint hangs.</summary>
 public sealed record SpotSpec(string Name, string Tag, string Art, Vector2 At, Vector2 HintAt);
+
+/// <summary>A part of a vehicle or machine to mend in place (a flat tyre): its name and where it sits on what carries it.</summary>
+public sealed record FixSpec(string Name, Vector2 Local);
+
+/// <summary>
+/// A part to swap: the broken one's name, the new one's name, the art's stem (<c>{Art}-broken.svg</c> and
+/// <c>{Art}-new.svg</c> in <see cref="Folder"/>), where it sits on what carries it, and where the new one lies waiting.
+/// </summary>
+public sealed record SwapSpec(string Broken, string New, string Folder, string Art, Vector2 Local, Vector2 Loose)
+{
+    public string BrokenArt => $"{Folder}/{Art}-broken.svg";
+    public string NewArt => $"{Folder}/{Art}-new.svg";
+}
+
+/// <summary>What a place hands its task controller: what can be carried, who can be carried, and what answers a tap in free play.</summary>
+public sealed record PlaceCast(IReadOnlyList<SceneObject> Props, IReadOnlyList<SceneObject> Characters, IReadOnlyList<SceneObject> TapObjects);

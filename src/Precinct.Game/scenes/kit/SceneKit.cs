@@ -118,10 +118,32 @@ internal sealed class SceneKit(Scene scene)
             c.Size = new Vector2(size.X * 0.92f, above * 0.96f);
             c.Offset = new Vector2(0, above * 0.5f);
         });
-        return o.AddComponent<Interactable>(i =>
+        return Carried(o.AddComponent<Interactable>(i =>
         {
             i.arrayOfAreasToCollideWith = areas;
             i.tappingSound = tap;
-        });
+        }));
+    }
+
+    private readonly List<SceneObject> _carried = new(), _tapped = new();
+
+    /// <summary>What this kit built that a child can carry, in the order it was made.</summary>
+    public IReadOnlyList<SceneObject> CarriedObjects => _carried;
+
+    /// <summary>What this kit built that answers a tap in free play, in the order it was made.</summary>
+    public IReadOnlyList<SceneObject> TappedObjects => _tapped;
+
+    /// <summary>Counts <paramref name="item"/> among what a child can carry here.</summary>
+    public T Carried<T>(T item) where T : Interactable
+    {
+        _carried.Add(item.SceneObject);
+        return item;
+    }
+
+    /// <summary>Counts <paramref name="o"/> among what answers a tap in free play here.</summary>
+    public T Tapped<T>(T o) where T : Component
+    {
+        if (!_tapped.Contains(o.SceneObject)) _tapped.Add(o.SceneObject);
+        return o;
     }
 }

@@ -125,7 +125,7 @@ internal static class LockUpFreePlay
             r.Color = Color.White.WithAlpha(0.8f);
         });
         glow.SetActive(false);
-        button.AddComponent<SwitcherObject>(s => { s.arrayOfToTurnOn = [glow]; s.tappingSound = sounds.LampClick; });
+        MechanismKit.Switcher(kit, button, [glow], sounds.LampClick);
         Presses(button, null);
         return button;
     }
@@ -143,13 +143,13 @@ internal static class LockUpFreePlay
         stars.RatePerSecond = 10;
         stars.Spread = 360;
         stars.Duration = 3f;
-        button.AddComponent<SwitcherObject>(s =>
+        kit.Tapped(button.AddComponent<SwitcherObject>(s =>
         {
             s.isParticleSystemBased = true;
             s.isParticleLoopBased = false;
             s.arrayOfParticleSystems = [stars];
             s.tappingSound = own.Twinkle;
-        });
+        }));
         Presses(button, null);
         return button;
     }
@@ -168,13 +168,9 @@ internal static class LockUpFreePlay
     // A pressed button sinks in a little and springs back.
     private static void Presses(SceneObject button, Precinct.Engine.Audio.AudioClip? sound)
     {
-        var animator = button.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Still", 0.1f).Track("Art", AnimatedProperty.LocalScaleUniform, new Keyframe(0, 0.3f)));
-            a.Clips.Add(new AnimationClip("Press", 0.3f).Track("Art", AnimatedProperty.LocalScaleUniform,
-                new Keyframe(0, 0.3f), new Keyframe(0.08f, 0.25f), new Keyframe(0.3f, 0.3f)));
-        });
-        button.AddComponent<PlayOnPress>(p => { p.animator = animator; p.state = "Press"; p.sound = sound; });
+        MechanismKit.Presses(button, button, MechanismKit.Holding("Still", "Art", AnimatedProperty.LocalScaleUniform, 0.3f),
+            new AnimationClip("Press", 0.3f).Track("Art", AnimatedProperty.LocalScaleUniform,
+                new Keyframe(0, 0.3f), new Keyframe(0.08f, 0.25f), new Keyframe(0.3f, 0.3f)), sound);
     }
 
     // ---- lockers ----
@@ -230,7 +226,7 @@ internal static class LockUpFreePlay
                 c.arrayOfFoldedTextures = picture.Sprite is { } s ? [s] : [];
                 c.isCheckDownwards = false;
             });
-            locker.AddComponent<LockerObject>(l =>
+            kit.Tapped(locker.AddComponent<LockerObject>(l =>
             {
                 l.isAngleBased = false;
                 l.isColliderBased = true;
@@ -240,7 +236,7 @@ internal static class LockUpFreePlay
                 l.isToHideAlsoWhenClosed = true;
                 l.openingSound = sounds.LockerCreak;
                 l.closingSound = sounds.LockerShut;
-            });
+            }));
         }
     }
 
@@ -268,22 +264,10 @@ internal static class LockUpFreePlay
             tray.returnSound = sounds.Whoosh;
             return tray.SceneObject;
         }).ToArray();
-        var generator = hatch.AddComponent<ObjectGenerator>(g =>
-        {
-            g.arrayOfObjectsHolding = trays;
-            g.isObjectToHideAutoAtStart = true;
-            g.instantiationPoint = exit.Transform;
-            g.isGenerateInfinite = true;
-            g.tappingSound = own.TrayHatch;
-        });
-        hatch.AddComponent<PopOutOfGenerator>(p => { p.generator = generator; p.drawer = counter.Transform; p.spread = [-1.2f, 0f, 1.2f]; });
-        var animator = hatch.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Still", 0.1f).Track("", AnimatedProperty.LocalScaleY, new Keyframe(0, 1)));
-            a.Clips.Add(new AnimationClip("Serve", 0.4f).Track("", AnimatedProperty.LocalScaleY,
+        MechanismKit.Generator(kit, hatch, trays, exit.Transform, counter.Transform, [-1.2f, 0f, 1.2f], own.TrayHatch);
+        MechanismKit.Presses(hatch, hatch, MechanismKit.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
+            new AnimationClip("Serve", 0.4f).Track("", AnimatedProperty.LocalScaleY,
                 new Keyframe(0, 1), new Keyframe(0.1f, 0.95f), new Keyframe(0.25f, 1.03f), new Keyframe(0.4f, 1)));
-        });
-        hatch.AddComponent<PlayOnPress>(p => { p.animator = animator; p.state = "Serve"; });
     }
 
     // ---- light switches: each dims and lights its half of the room ----
@@ -324,8 +308,7 @@ internal static class LockUpFreePlay
                 r.Color = Night;
             });
             dim.SetActive(false);
-            plate.AddComponent<SwitcherObject>(s => { s.arrayOfToTurnOn = [dim, off]; s.tappingSound = sounds.LampClick; });
-            plate.AddComponent<AudioSource>(a => a.Volume = 0.9f);
+            MechanismKit.Switcher(kit, plate, [dim, off], sounds.LampClick, sourceVolume: 0.9f);
         }
     }
 }

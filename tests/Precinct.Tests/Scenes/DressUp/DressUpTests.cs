@@ -37,7 +37,7 @@ public sealed class DressUpTests : IDisposable
     private void Unfold()
     {
         MainButton.Invoke();
-        _host.RunFor(CallCharacter.PopSeconds * Caller.animalButtonsR.Count + 0.1f);
+        Assert.True(_w.RunUntilIdle());
     }
 
     private Vector2 BodyOf(CharacterManager c)
@@ -166,12 +166,12 @@ public sealed class DressUpTests : IDisposable
     {
         Unfold();
         CallButton(1).Invoke();
-        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         var maya = Character("Officer Maya");
         var grab = BodyOf(maya);
         // Held, the feet reach the screen's bottom edge, below where the floor ends.
         _host.DragWorld(grab, grab + new Vector2(1f, -5f));
-        _host.RunFor(0.4f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Null(maya.Transform.Parent);
         Assert.InRange(maya.Transform.Position.Y, DressUpScene.FloorFrontY, DressUpScene.FloorFrontY + 0.01f);
         var floor = Scene.FindObject("Floor")!.GetComponent<BoxCollider2D>()!;
@@ -183,14 +183,14 @@ public sealed class DressUpTests : IDisposable
     {
         Unfold();
         CallButton(1).Invoke();
-        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         var maya = Character("Officer Maya");
         var seat = Scene.FindObject("Bench Seat")!.GetComponent<PlacingObjectData>()!;
         var grab = BodyOf(maya);
         var feet = maya.Transform.Position;
         var target = seat.arrayOfPoints[point].Position + new Vector3(0, 0.1f, 0);
         _host.DragWorld(grab, grab + new Vector2(target.X - feet.X, target.Y - feet.Y));
-        _host.RunFor(0.4f);
+        Assert.True(_w.RunUntilIdle());
         return (maya, seat);
     }
 
@@ -202,7 +202,7 @@ public sealed class DressUpTests : IDisposable
         Assert.Equal(CharacterKit.Sit, maya.GetComponent<Precinct.Engine.Animation.Animator>()!.CurrentStateName);
 
         CallButton(1).Invoke();
-        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(0, seat.arrayOfPoints[0].ChildCount);
     }
 
@@ -214,7 +214,7 @@ public sealed class DressUpTests : IDisposable
 
         Assert.True(StateSaverAndLoader.instance!.SaveTheState());
         _host.LoadScene(DressUpScene.Name);
-        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.5f);
+        Assert.True(_w.RunUntilIdle());
 
         maya = Character("Officer Maya");
         Assert.True(maya.SceneObject.ActiveSelf);
@@ -227,7 +227,7 @@ public sealed class DressUpTests : IDisposable
     {
         Unfold();
         CallButton(2).Invoke();
-        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         var bo = Character("Sergeant Bo");
         var vest = Garment("Safety Vest Garment");
         var home = vest.Transform.Position;
@@ -242,7 +242,7 @@ public sealed class DressUpTests : IDisposable
         Assert.Same(parent, vest.Transform.Parent);
         Assert.Equal(sibling, vest.Transform.SiblingIndex);
         Assert.Equal(Vector3.One, vest.Transform.LocalScale);
-        _host.RunFor(ClothAttacherObjects.HomeFlightSeconds);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(home, vest.Transform.Position, new Vector3Tolerance(1e-3f));
 
         // Garments add up by kind: the jacket goes under the vest, the cap on top, and a second cap changes nothing.
@@ -278,11 +278,11 @@ public sealed class DressUpTests : IDisposable
         _host.Hold(30);
         Assert.Equal(midway.X, cap.Transform.Position.X, 2);
         _host.PointerUp();
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(home, cap.Transform.Position, new Vector3Tolerance(1e-3f));
 
         _host.DragWorld(new Vector2(home.X, home.Y), new Vector2(0f, 2.5f)); // against the wall, floor below
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(home, cap.Transform.Position, new Vector3Tolerance(1e-3f));
     }
 
@@ -395,7 +395,7 @@ public sealed class DressUpTests : IDisposable
             }
             _host.Step(random.Next(0, 50));
         }
-        _host.RunFor(3f);
+        Assert.True(_w.RunUntilIdle());
 
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Null(ItemMover.selectedItem);

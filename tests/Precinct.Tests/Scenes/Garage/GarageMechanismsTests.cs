@@ -71,7 +71,7 @@ public sealed class GarageMechanismsTests : IDisposable
         var drawer = Find("Drawer").Transform;
         _host.Step(8);
         Assert.True(drawer.LocalPosition.X > 0.2f, "the drawer slides out");
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(0f, drawer.LocalPosition.X, 3);
         Assert.Equal(1, Played(Sounds.DrawerRattle));
 
@@ -85,11 +85,11 @@ public sealed class GarageMechanismsTests : IDisposable
         var slot = Find("Workbench Top Slot 3").Transform;
         var grab = spanner.GetComponent<BoxCollider2D>()!.Bounds.Center;
         _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(slot.Position.X, slot.Position.Y + 0.3f));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(slot, spanner.Transform.Parent);
 
         Tap("Tool Chest");
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(Find("Blue Spanner").ActiveSelf);
     }
 
@@ -106,7 +106,7 @@ public sealed class GarageMechanismsTests : IDisposable
         Tap("Lamp");
         Assert.False(glow.ActiveSelf);
         Assert.Equal(2, Played(Sounds.LampClick));
-        _host.RunFor(2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(0f, hook.EulerAngles.Z, 2);
     }
 
@@ -140,7 +140,7 @@ public sealed class GarageMechanismsTests : IDisposable
             Tap("Traffic Cone");
             _host.Step(12);
             Assert.True(body.Transform.LocalPosition.Y > 0.1f, "the cone hops");
-            _host.RunFor(0.6f);
+            Assert.True(_w.RunUntilIdle());
             seen.Add(body.GetComponent<SpriteRenderer>()!.Sprite!.Name);
         }
         Assert.Equal(GarageMechanisms.ConeColours.Length, seen.Distinct().Count());
@@ -301,7 +301,7 @@ public sealed class GarageMechanismsTests : IDisposable
         Assert.Contains(_host.Audio!.Active, v => v.Clip == Sounds.SprayHiss.Name && v.Loop);
         Assert.Equal(-28f, can.Transform.EulerAngles.Z > 180 ? can.Transform.EulerAngles.Z - 360 : can.Transform.EulerAngles.Z, 1);
         _host.PointerUp();
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.DoesNotContain(_host.Audio!.Active, v => v.Clip == Sounds.SprayHiss.Name);
         Assert.False(mist.IsPlaying);
         Assert.Equal(0f, MathF.Abs(MathF.Sin(can.Transform.EulerAngles.Z * MathF.PI / 180f)), 2);
@@ -342,7 +342,7 @@ public sealed class GarageMechanismsTests : IDisposable
         // Whatever state the radio was left in, the music is down only while it plays.
         var radio = Find("Radio").GetComponent<SwitcherObject>()!;
         if (radio.IsOn) Tap("Radio");
-        _host.RunFor(2f);
+        Assert.True(_w.RunUntilIdle());
 
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Null(ItemMover.selectedItem);

@@ -102,7 +102,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         ShowCameraAt(0f);
         var cap = Prop("Police Cap");
-        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-4.2f, 0.2f));
+        _host.DragWorld(GrabPoint("Police Cap"), new Vector2(-2.6f, 0.2f));
         Assert.True(_w.RunUntilIdle());
         Assert.Equal(GarageScene.FloorBackY, cap.Transform.Position.Y, 3);
         Assert.Null(cap.Transform.Parent);
@@ -183,7 +183,7 @@ public sealed class GarageSceneTests : IDisposable
         for (var i = 1; PrecinctGame.SmokeGesture(_host.Engine, i) is { } g; i++)
         {
             _host.DragWorld(g.From, g.To, steps: 20);
-            _host.RunFor(1.3f);
+            Assert.True(_w.RunUntilIdle());
         }
         Assert.True(GameManager.shutterOpen);
         Assert.Equal(lockerState.open, locker.CurrentState);
@@ -214,9 +214,9 @@ public sealed class GarageSceneTests : IDisposable
             return _host.ToScreen(new Vector2(c.X, c.Y));
         }
         // Someone is out in the garage from the start, whatever the dice say later.
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         barButton.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         var first = characters.First(c => c.SceneObject.IsLive).GetComponent<BoxCollider2D>()!.Bounds.Center;
         _host.DragWorld(new Vector2(first.X, first.Y), new Vector2(first.X + 1f, GarageScene.FloorBackY - 0.5f));
         Assert.Contains(characters, c => c.Transform.Parent == null);
@@ -254,7 +254,7 @@ public sealed class GarageSceneTests : IDisposable
             }
             _host.Step(random.Next(0, 40));
         }
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
 
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Null(ItemMover.selectedItem);
@@ -360,7 +360,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.True(held.Min.X >= view.Min.X - 1e-3f && held.Max.X <= view.Max.X + 1e-3f, $"{held} leaves {view}");
         Assert.True(held.Min.Y >= view.Min.Y - 1e-3f && held.Max.Y <= view.Max.Y + 1e-3f, $"{held} leaves {view}");
         _host.PointerUp();
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         var drawn = toolbox.GetComponent<SpriteRenderer>()!.Bounds;
         var background = Picture("Background").Bounds;
         Assert.True(drawn.Min.X >= background.Min.X && drawn.Max.X <= background.Max.X && drawn.Min.Y >= background.Min.Y - 1e-3f, $"{drawn} outside {background}");
@@ -385,7 +385,7 @@ public sealed class GarageSceneTests : IDisposable
 
         var wrench = Prop("Wrench");
         _host.DragWorld(GrabPoint("Wrench"), new Vector2(2.2f, 0.3f)); // on the car's side, by its front door
-        _host.RunFor(1.2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Null(wrench.Transform.Parent);
         Assert.Equal(GarageScene.FloorBackY, wrench.Transform.Position.Y, 3);
         Assert.True(wrench.Transform.Position.X > car.Max.X, "it slid off the nearer end, not through the car");
@@ -410,19 +410,19 @@ public sealed class GarageSceneTests : IDisposable
         Assert.False(screwdriver.isAllowToDrag);
 
         _host.DragWorld(GrabPoint("Wrench"), new Vector2(-9f, -4f));
-        _host.RunFor(1.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(Precinct.Game.Props.lockerState.close, locker.CurrentState);
 
         var c = door.Bounds.Center;
         _host.TapWorld(new Vector2(c.X, c.Y));
-        _host.RunFor(1.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(Precinct.Game.Props.lockerState.open, locker.CurrentState);
         Assert.True(screwdriver.isAllowToDrag);
         Assert.True(door.Bounds.Min.X > -14f, "the open door stands beside the locker");
         Assert.Contains(_host.Audio!.Played, p => p.Clip == "locker-creak");
 
         _host.DragWorld(GrabPoint("Screwdriver"), new Vector2(-10f, -4f));
-        _host.RunFor(1.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Null(screwdriver.Transform.Parent);
         Assert.Equal(Precinct.Game.Props.lockerState.open, locker.CurrentState);
     }
@@ -432,7 +432,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         ShowCameraAt(0f);
         var scene = _host.Engine.ActiveScene!;
-        _host.RunFor(1f); // the bar has slid shut
+        Assert.True(_w.RunUntilIdle()); // the bar has slid shut
         scene.FindObject(CharacterBar.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
         var cap = Prop("Police Cap");
         var from = GrabPoint("Police Cap");
@@ -443,7 +443,7 @@ public sealed class GarageSceneTests : IDisposable
         _host.DragWorld(from, new Vector2(from.X - 4f, -5.5f), steps: 70);
         Assert.Equal(0f, _host.Camera.Transform.Position.X);
         Assert.True(cap.GetComponent<SpriteRenderer>()!.Bounds.Min.Y >= GarageScene.FloorFrontY - 0.01f, $"{cap.GetComponent<SpriteRenderer>()!.Bounds}");
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Null(cap.Transform.Parent);
         Assert.True(cap.GetComponent<SpriteRenderer>()!.Bounds.Min.Y >= GarageScene.FloorFrontY - 0.01f);
     }
@@ -453,9 +453,9 @@ public sealed class GarageSceneTests : IDisposable
     {
         ShowCameraAt(0f);
         var scene = _host.Engine.ActiveScene!;
-        _host.RunFor(1f); // the bar has slid shut
+        Assert.True(_w.RunUntilIdle()); // the bar has slid shut
         scene.FindObject(CharacterBar.ButtonName)!.GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
-        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         var seatPoint = scene.FindObject("Car Seat Point")!.Transform;
         var character = scene.FindObjectsOfType<CharacterManager>().OrderBy(c => Math.Abs(c.Transform.Position.X)).First();
         void DragFeetTo(Vector2 feet)
@@ -468,14 +468,14 @@ public sealed class GarageSceneTests : IDisposable
 
         // Shut, the door keeps the seat out of reach: the character stands on the floor below it.
         DragFeetTo(seatAt);
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.NotEqual(seatPoint, character.Transform.Parent);
         Assert.False(GameManager.characterInCar);
 
         var closed = scene.FindObject("Car Door Closed")!.GetComponent<BoxCollider2D>()!.Bounds.Center;
         FreeTheCarDoor();
         _host.TapWorld(new Vector2(closed.X, closed.Y));
-        _host.RunFor(0.6f); // the door's opening is an animation, which idle does not wait for
+        Assert.True(_w.RunUntilIdle());
         DragFeetTo(seatAt);
         Assert.True(_w.RunUntilIdle());
         Assert.Same(seatPoint, character.Transform.Parent);
