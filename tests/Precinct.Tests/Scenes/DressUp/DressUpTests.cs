@@ -356,6 +356,24 @@ public sealed class DressUpTests : IDisposable
     }
 
     [Fact]
+    public void The_mannequin_keeps_its_outfit_when_the_room_is_left_and_entered_again()
+    {
+        _host.TapScreen(OnScreen("Next Clothes"));
+        _host.TapScreen(OnScreen("Next Clothes"));
+        Assert.Equal([2, 2, 2], Scene.FindObjectOfType<ClothesChangingScipt>()!.Shown);
+        Assert.True(StateSaverAndLoader.instance!.SaveTheState());
+        _host.LoadScene(DressUpScene.Name);
+        Assert.True(_w.RunUntilIdle());
+        var changer = Scene.FindObjectOfType<ClothesChangingScipt>()!;
+        Assert.Equal([2, 2, 2], changer.Shown);
+        foreach (var list in changer.clothesParentList)
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == 2), list.Transform.Children.Select(c => c.SceneObject.ActiveSelf));
+        // The arrows go on from there.
+        _host.TapScreen(OnScreen("Next Clothes"));
+        Assert.Equal([0, 0, 0], changer.Shown);
+    }
+
+    [Fact]
     public void A_child_pressing_and_dragging_anywhere_in_the_room_for_a_long_while_breaks_nothing()
     {
         var random = new Random(612);
