@@ -11,6 +11,7 @@ public static class Program
     private static readonly Case[] Cases =
     [
         new("headless", "one engine step of the garage, no window", false, HeadlessBench.Run),
+        new("security-room", "the security room's step and frame, with its live monitors, against the garage's", false, SecurityRoomBench.Run),
         new("state", "saving and loading a place's state file of 60 objects", false, SceneStateBench.Run),
         new("garage-memory", "saving and loading the garage through its state saver", false, GarageMemoryBench.Run),
         new("characters", "one engine step of the garage with its six characters out on the bar", false, CharacterBench.Run),
@@ -18,6 +19,7 @@ public static class Program
         new("allocations", "bytes allocated a frame by the garage, idle and while dragging", false, AllocationBench.Run),
         new("sprites", "engine against bare raylib: rotating sprites of one texture", true, SpriteBench.RunSprites),
         new("place", "engine against bare raylib: the garage's own draw list", true, SpriteBench.RunPlace),
+        new("security-window", "the built program: idle CPU of the security room, its monitors live, against the garage's", true, WindowBench.RunSecurityRoom),
         new("window", "the built program: first frame with an empty and a filled cache, idle CPU, memory over 20 resizes", true, WindowBench.Run),
         new("startup", "the menu's first frame: development build against the release build, plain and ReadyToRun, cold and warm", true, StartupBench.Run),
         new("msaa", "the garage with and without 4x MSAA: frame time and pixels changed", true, MsaaBench.Run),

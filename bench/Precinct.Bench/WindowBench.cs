@@ -136,6 +136,60 @@ public static class WindowBench
 
     private static string Verdict(bool met) => met ? "met" : "NOT met";
 
+    /// <summary>
+    /// The CPU the security room costs in the window, its live monitors redrawn a few times a second, against the
+    /// garage's, each measured 8 to 12 s after opening.
+    /// </summary>
+    public static void RunSecurityRoom(Action<string> report)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "precinct-playhouse.dll");
+        if (!File.Exists(program))
+        {
+            report($"window: {program} is missing; build the bench first");
+            return;
+        }
+        using var display = XDisplay.Acquire(report);
+        if (display == null) return;
+        var data = Path.Combine(Path.GetTempPath(), "precinct-window-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(data);
+            // Rated already: no rate-us pop-up holds the room.
+            File.WriteAllText(Path.Combine(data, "settings.kv"),
+                $"{UIEffectAndAdsScript.ConsentKey}=1\n{UIEffectAndAdsScript.ConsentSetKey}=1\n{RateUsScript.IsWeRatedKey}=1\n");
+            var cores = new Dictionary<string, double>();
+            // Each place opened once first, so its art is in the cache and the measured run only plays.
+            foreach (var scene in new[] { SceneNumbers.Garage, SceneNumbers.SecurityRoom })
+            {
+                var warm = Game.Start(program, display.Name, data, scene);
+                try { warm.WaitForGame(); }
+                finally { warm.Stop(_ => { }); }
+            }
+            foreach (var scene in new[] { SceneNumbers.Garage, SceneNumbers.SecurityRoom })
+            {
+                var run = Game.Start(program, display.Name, data, scene);
+                try
+                {
+                    if (run.WaitForGame() == null) { report($"window {scene}: the game never showed its first frame"); return; }
+                    Thread.Sleep(8000);
+                    var (all, main) = run.CpuOver(TimeSpan.FromSeconds(4));
+                    cores[scene] = all;
+                    report($"window idle \"{scene}\" (8 to 12 s after opening): {all * 100:0} % of one core for the process, {main * 100:0} % on the game's own thread");
+                }
+                finally
+                {
+                    run.Stop(report);
+                }
+            }
+            var ratio = cores[SceneNumbers.SecurityRoom] / Math.Max(cores[SceneNumbers.Garage], 1e-3);
+            report($"window idle security room against the garage: {ratio:0.00}x");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     private static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
@@ -157,11 +211,11 @@ public static class WindowBench
             _data = data;
         }
 
-        public static Game Start(string program, string display, string data)
+        public static Game Start(string program, string display, string data, string scene = SceneNumbers.Garage)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(program);
-            foreach (var a in new[] { "--data-dir", data, "--mute", "--window", "--scene", SceneNumbers.Garage }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "--data-dir", data, "--mute", "--window", "--scene", scene }) info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = display;
             var clock = Stopwatch.StartNew();
             var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the game");

@@ -7,6 +7,7 @@ using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.LockUp;
 using Precinct.Game.Scenes.Menus;
+using Precinct.Game.Scenes.Security;
 
 namespace Precinct.Game;
 
@@ -66,7 +67,13 @@ public static class Places
             SmokeDrag = LockUpScene.SmokeDrag,
             Autoplay = engine => new PlaceAutoplay(engine),
         },
-        new(5, DressUpScene.Build) { SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp, SmokeDrag = DressUpScene.SmokeDrag },
+        new(4, SecurityRoomScene.Build) { LeadsOn = 5, SmokeDrag = SecurityRoomScene.SmokeDrag, Autoplay = engine => new PlaceAutoplay(engine) },
+        new(5, DressUpScene.Build)
+        {
+            SmokeStop = Precinct.Game.Autoplay.SmokeStops.DressUp,
+            SmokeDrag = DressUpScene.SmokeDrag,
+            Autoplay = engine => new PlaceAutoplay(engine),
+        },
     ];
 
     /// <summary>The place of scene number <paramref name="number"/> in this build, or null.</summary>

@@ -11,10 +11,11 @@ namespace Precinct.Game.Activities;
 
 /// <summary>
 /// Broken parts in the room are thrown into the trash can, which frees their new counterparts, and the new parts are
-/// dragged into their slots on the car. The close-up repairs discard and fetch their parts their own way (families
-/// of their own).
+/// dragged into their slots on the car. With <see cref="bucketWay"/> the parts are mended inside the close-up
+/// instead: torn pieces into the bucket, each new piece fetched by its parts button. The other close-up repairs
+/// discard and fetch their parts their own way (families of their own).
 /// </summary>
-public sealed class PartReplacement : TaskFamily
+public sealed partial class PartReplacement : TaskFamily
 {
     // Broken parts already in the bin; their list entries stay until the new part is fitted, to keep the lists aligned.
     private List<SceneObject> replacedParts = new();
@@ -25,6 +26,8 @@ public sealed class PartReplacement : TaskFamily
     public bool IsDiscarded(SceneObject part) => replacedParts.Contains(part);
 
     public override PickRow[] CommonRows() => [PickBrokenPart, PickNewPart];
+
+    public override PickRow[] PopUpRows() => bucketWay ? [TapPartsButton] : [];
 
     public override void HandOver()
     {
@@ -38,11 +41,16 @@ public sealed class PartReplacement : TaskFamily
         return false;
     }
 
-    public override void ReleasedInPopUp(SceneObject held) => SetAnimators(R.newObjectsToPlace, true);
+    public override void ReleasedInPopUp(SceneObject held)
+    {
+        SetAnimators(R.newObjectsToPlace, true);
+        if (bucketWay) SetAnimator(held, true);
+    }
 
     public override SceneObject? NextThingToPick()
     {
         var r = R;
+        if (bucketWay) return NextInTheCloseUp();
         if (r.replaceObject && !r.popUpOn)
             foreach (var part in r.objectsToReplace)
                 if (!replacedParts.Contains(part) && part.ActiveInHierarchy) return part;
@@ -55,6 +63,7 @@ public sealed class PartReplacement : TaskFamily
     {
         var r = R;
         if (r.objectsToReplace.Contains(pick) && r.trash != null) return new CarryTarget(r.trash, new Vector2(0, 0.3f), false, $"throwing the {pick.Name} away");
+        if (r.partsButton.Contains(pick)) return new CarryTarget(pick, Vector2.Zero, false, $"fetching with the {pick.Name}");
         var n = r.newObjectsToPlace.IndexOf(pick);
         return n >= 0 && n < r.objectArea.Count ? new CarryTarget(r.objectArea[n], Vector2.Zero, false, $"fitting the {pick.Name}") : null;
     }
@@ -68,6 +77,7 @@ public sealed class PartReplacement : TaskFamily
             var part = r.objectsToReplace[i];
             if (!Hits(part, at)) continue;
             Click();
+            if (bucketWay) { PickTornPiece(part, i); return true; }
             Pick(part);
             r.trashIndicator?.SetActive(true);
             SetLayer(part, SortingLayers.DragLayer);
@@ -95,6 +105,7 @@ public sealed class PartReplacement : TaskFamily
             part.Transform.LocalScale = Vector3.One;
             r.previousPosition = part.Transform.Position;
             r.num = i;
+            if (bucketWay) { SetLayer(part, SortingLayers.PopUpDragLayer); return true; }
             SetLayer(part, SortingLayers.DragLayer);
             HoldCamera();
             return true;
@@ -115,7 +126,8 @@ public sealed class PartReplacement : TaskFamily
         var r = R;
         var trash = r.trash;
         if (!Overlap(trash, held) || trash == null) return false;
-        IntoTheBin(held, trash);
+        if (bucketWay) IntoTheBucket(held, trash);
+        else IntoTheBin(held, trash);
         return true;
     }
 
@@ -167,6 +179,11 @@ public sealed class PartReplacement : TaskFamily
         r.selectedItem = null;
         if (n < r.areaIndicator.Count) r.areaIndicator[n].SetActive(false);
         held.Transform.RotateTo(Vector3.Zero, GameManager.gameSpeed);
+        if (bucketWay)
+        {
+            Chain(held.Transform.MoveTo(slot.Transform.Position, GameManager.gameSpeed), () => SewnOn(held));
+            return;
+        }
         Chain(held.Transform.MoveTo(slot.Transform.Position, GameManager.gameSpeed), () =>
         {
             SetLayerAndOrder(held, SortingLayers.DefaultLayer, OrderOf(r.mainObject) + 1);

@@ -24,6 +24,9 @@ public sealed class PlacingTask : TaskFamily
     /// </summary>
     public Func<SceneObject, IReadOnlyList<SceneObject>, SceneObject?>? areaFor;
 
+    /// <summary>The place's own last touch to an object just put away into an area (object, area), or null.</summary>
+    public Action<SceneObject, SceneObject>? placed;
+
     public override PickRow[] RoomRows() => [PickObjectToPlace];
 
     public override CarryTarget? TargetFor(SceneObject pick)
@@ -134,6 +137,7 @@ public sealed class PlacingTask : TaskFamily
             item.DetectOnlyGroundWithinNothing = false;
         }
         if (ItemMover.instance is { } mover) mover.ignoringItems.Remove(held);
+        placed?.Invoke(held, area);
         Burst(slot.Position, stopLoopFirst: false);
 
         if (last)

@@ -36,6 +36,8 @@ public sealed class RepairPopUp : TaskFamily
     {
         var r = R;
         if (r.toRepairObject == null || r.repairPopUp == null) return;
+        // A fire still burning at the broken thing opens the repair itself once it is out.
+        if (r.fireExtingusher != null) return;
         r.repairObject = true;
         r.repairObjectIndicator?.SetActive(true);
     }

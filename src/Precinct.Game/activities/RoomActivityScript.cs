@@ -554,6 +554,8 @@ public sealed partial class RoomActivityScript : Component
     {
         if (exit || helpOn) return;
         if (chainsRunning > 0) return;
+        // A chain that held nothing (a tap's) may end while the child holds something picked meanwhile: its release ends that.
+        if (selectedItem != null) return;
         stop = false;
     }
 

@@ -57,8 +57,12 @@ public sealed class PlaceAutoplay(GameEngine engine, Func<PlaceAutoplay, IEnumer
     /// <summary>The picture taken in the middle of a close-up repair: the first tool step after the screws are out.</summary>
     public const string MidRepairPhoto = "mid-repair";
 
+    /// <summary>The picture of a close-up repair just finished, before the close-up goes.</summary>
+    public const string RepairedPhoto = "repaired";
+
     private string? photo;
-    private bool midRepairTaken;
+    private bool midRepairTaken, repairedTaken;
+    private int tasksInCloseUp = -1;
 
     public string? TakePhoto()
     {
@@ -95,14 +99,30 @@ public sealed class PlaceAutoplay(GameEngine engine, Func<PlaceAutoplay, IEnumer
         }
         Stage = "waiting for the fanfare";
         for (var i = 0; i < Patience && !activity.exit; i++) yield return Rest;
+        // The close-up's last moment, when the place's last task was its repair.
+        for (var i = 0; i < Patience && activity.popUpOn && !repairedTaken; i++) yield return Watched(activity);
         Finished = activity.exit;
         if (!Finished || finale == null) yield break;
         foreach (var f in finale(this)) yield return f;
     }
 
+    // A tap's chain (a new piece sliding in) leaves the place idle while it runs; what it brings is the next step.
     private IEnumerable<PointerFrame> UntilIdle(RoomActivityScript activity)
     {
-        for (var i = 0; i < Patience && activity.State != ActivityState.Idle && !activity.exit; i++) yield return Rest;
+        for (var i = 0; i < Patience && (activity.State != ActivityState.Idle || activity.ChainsRunning > 0) && !activity.exit; i++) yield return Watched(activity);
+    }
+
+    // A rest that keeps an eye on the close-up: the frame its task is done is the one to photograph.
+    private PointerFrame Watched(RoomActivityScript activity)
+    {
+        if (!activity.popUpOn) tasksInCloseUp = -1;
+        else if (tasksInCloseUp < 0) tasksInCloseUp = activity.tasks.Count;
+        else if (!repairedTaken && activity.tasks.Count < tasksInCloseUp && activity.ChainsRunning == 0)
+        {
+            repairedTaken = true;
+            photo = RepairedPhoto;
+        }
+        return Rest;
     }
 
     /// <summary>Where the place's families say <paramref name="item"/> goes, or null when none of them knows.</summary>
@@ -117,7 +137,8 @@ public sealed class PlaceAutoplay(GameEngine engine, Func<PlaceAutoplay, IEnumer
     {
         if (TargetFor(activity, item) is not { } target) yield break;
         Stage = target.What;
-        if (!midRepairTaken && activity.popUpOn && item != activity.screwdriver && item != activity.screwdriverFrontView)
+        // Once the place has faded in: a close-up opened at once would be photographed under the fade.
+        if (!midRepairTaken && activity.popUpOn && item != activity.screwdriver && item != activity.screwdriverFrontView && !SceneFlow.ScreenFader.IsFadingIn)
         {
             midRepairTaken = true;
             photo = MidRepairPhoto;

@@ -43,7 +43,7 @@ public sealed class SmokeTour
         return tour;
     }
 
-    /// <summary>A photo in the garage, then home to the menu and back into the garage, and through its passage door into the lock-up.</summary>
+    /// <summary>A photo in the garage, then home to the menu and back into the garage, and through the passage doors into the lock-up and on into the security room.</summary>
     public static SmokeTour HomeAndBack()
     {
         var tour = new SmokeTour();
@@ -55,11 +55,14 @@ public sealed class SmokeTour
         tour.Photograph(SceneNumbers.Selection, "selection-again", null);
         tour.TapOn(SceneNumbers.Selection, "Garage Card Button");
         tour.Photograph(GarageScene.Name, "garage-again", null);
-        // On through the passage door into the lock-up.
+        // On through the passage doors into the lock-up and on into the security room.
         tour.TapOnWorld(GarageScene.Name, "Passage Door Closed");
         tour.Photograph(SceneNumbers.LockUp, "lock-up-through-the-door", null);
+        tour.TapOnWorld(SceneNumbers.LockUp, "Passage Door Closed");
+        tour.Photograph(SceneNumbers.SecurityRoom, "security-room-through-the-door", null);
         return tour;
     }
+
 
     private static bool PlayReady(GameEngine e) => e.ActiveScene?.FindObject("Play Button")?.GetComponent<Button>() is { Interactable: true, IsActiveAndEnabled: true };
 
@@ -76,12 +79,15 @@ public sealed class SmokeTour
             return null;
         }));
 
-    /// <summary>A tap on a thing in the place (the middle of its hit box, seen through the main camera).</summary>
+    /// <summary>
+    /// A tap on a thing in the place, seen through the main camera: on the middle of its hit box, or, where something
+    /// in front of it covers that (the garage's hand lamp hangs on its passage door), the nearest point that shows it.
+    /// </summary>
     private void TapOnWorld(string scene, string thing)
     {
         Vector3? Where(GameEngine e) =>
             e.ActiveScene?.Name == scene && Settled(e) && e.MainCamera != null &&
-            e.ActiveScene.FindObject(thing)?.GetComponent<Precinct.Engine.Physics.Collider2D>() is { Enabled: true } c ? c.Bounds.Center : null;
+            e.ActiveScene.FindObject(thing)?.GetComponent<Precinct.Engine.Physics.Collider2D>() is { Enabled: true } c ? Showing(e, c) : null;
         // First a swipe along the top of the view, as a child would, until the thing is well inside it.
         _goals.Enqueue(($"{thing} in view in {scene}", e => Where(e) != null, e =>
         {
@@ -106,6 +112,21 @@ public sealed class SmokeTour
     }
 
     private readonly Queue<(Vector2 At, bool Down)> _swipe = new();
+
+    private static Vector3 Showing(GameEngine e, Precinct.Engine.Physics.Collider2D c)
+    {
+        var b = c.Bounds;
+        // Out from the middle, a tenth of the box at a time.
+        for (var ring = 0; ring <= 4; ring++)
+            for (var dy = -ring; dy <= ring; dy++)
+                for (var dx = -ring; dx <= ring; dx++)
+                {
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != ring) continue;
+                    var p = new Vector2(b.Center.X + dx * b.Size.X / 10f, b.Center.Y + dy * b.Size.Y / 10f);
+                    if (e.Physics.FrontmostAt(p) == c) return new Vector3(p, 0);
+                }
+        return b.Center;
+    }
 
     /// <summary>Faded in; a loading screen counts once its bar is half full.</summary>
     private static bool Settled(GameEngine e)

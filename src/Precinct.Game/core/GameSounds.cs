@@ -113,6 +113,10 @@ public sealed class GameSounds
     public AudioClip Swish => Get("swish");
     /// <summary>A call button rings for its character.</summary>
     public AudioClip CallBell => Get("call-bell");
+    /// <summary>A torn piece plopping into the changing room's bucket.</summary>
+    public AudioClip Splash => Get("splash");
+    /// <summary>The bucket's hollow knock as a piece settles in it.</summary>
+    public AudioClip BucketKnock => Get("bucket-knock");
     /// <summary>The changing room's light, bouncy tune; loops.</summary>
     public AudioClip DressUpMusic => Get("dress-up-music");
 

@@ -79,7 +79,7 @@ public sealed class DoorScript : Component
         if (camera == null) return;
         var w = camera.ScreenToWorldPoint(new Vector3(Engine.Input.PointerPosition, 0));
         location = new Vector3(w.X, w.Y, 0);
-        if (stop) return;
+        if (stop || PressTakenByProp()) return;
         if (slidingDoorLeft != null && Hit(slidingDoorLeft)) LeftLeaf();
         if (slidingDoorRight != null && Hit(slidingDoorRight)) RightLeaf();
         if (doorClose != null && !doorOpened)
@@ -90,6 +90,18 @@ public sealed class DoorScript : Component
         {
             if (Hit(doorOpen)) CloseHingedDoor();
         }
+    }
+
+    /// <summary>
+    /// True when the press lands on something the child can pick up drawn in front of the door: lifting the hand lamp
+    /// off its hook must not open the passage door behind it and take the child out of the place.
+    /// </summary>
+    private bool PressTakenByProp()
+    {
+        if (Engine.Pointer.PressedCollider is not { } front) return false;
+        var o = front.SceneObject;
+        if (o == slidingDoorLeft || o == slidingDoorRight || o == doorClose || o == doorOpen) return false;
+        return o.GetComponent<Interactable>() is { Enabled: true, isAllowToDrag: true };
     }
 
     private bool Hit(SceneObject o) => o.GetComponent<BoxCollider2D>() is { Enabled: true } box && o.ActiveInHierarchy && box.Bounds.Contains(location);

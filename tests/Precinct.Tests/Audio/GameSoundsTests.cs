@@ -136,6 +136,8 @@ public class GameSoundsTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     [InlineData("puff", 0.3, 0.6)]
     [InlineData("swish", 0.2, 0.4)]
     [InlineData("call-bell", 0.5, 3.0)]
+    [InlineData("splash", 0.3, 0.7)]
+    [InlineData("bucket-knock", 0.3, 0.6)]
     [InlineData("dress-up-music", 16.0, 24.0)]
     public void Every_clip_lasts_a_sensible_time(string name, double min, double max) =>
         Assert.InRange(Clip(name).Length, min, max);

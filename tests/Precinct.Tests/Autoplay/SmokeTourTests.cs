@@ -55,6 +55,28 @@ public sealed class SmokeTourTests
         Assert.InRange(flashlight.Transform.Position.Y, LockUpScene.FloorFrontY, LockUpScene.FloorBackY);
     }
 
+    [Fact]
+    public void The_way_home_and_back_walks_on_through_the_passage_doors_into_the_security_room()
+    {
+        using var world = new Precinct.Tests.SceneFlow.FlowWorld();
+        world.ReturningPlayer().Open(GarageScene.Name);
+        var tour = SmokeTour.HomeAndBack();
+        var shots = new List<string>();
+        var pointer = Vector2.Zero;
+        for (var frame = 0; frame < 60 * 150; frame++)
+        {
+            var next = tour.Next(world.Engine);
+            Assert.Null(next.Failure);
+            if (next.Done) break;
+            if (next.Screenshot is { } shot) shots.Add(shot);
+            if (next.Pointer is { } p) pointer = p;
+            world.Engine.Input.QueueMouse(pointer, next.Down);
+            world.Host.Step();
+        }
+        Assert.Equal(["photo", "menu-again", "selection-again", "garage-again", "lock-up-through-the-door", "security-room-through-the-door"], shots);
+        Assert.Equal(Precinct.Game.Scenes.Security.SecurityRoomScene.Name, world.SceneName);
+    }
+
     [Theory]
     [InlineData("/out/smoke.png", "bar", "/out/smoke-bar.png")]
     [InlineData("shots/run", "dress up", "shots/run-dress-up.png")]

@@ -82,11 +82,11 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_place_this_build_does_not_have_yet_leads_to_the_main_menu()
+    public void The_security_room_number_leads_into_the_security_room()
     {
-        Show(4); // the security room is not built yet
-        Assert.True(_world.RunUntilScene(MenuScene.Name, 6f));
-        Assert.Contains(_world.Log.Lines, l => l.StartsWith("Scene number 4 has no scene in this build", StringComparison.Ordinal));
+        Show(4);
+        Assert.True(_world.RunUntilScene(SceneNumbers.SecurityRoom, 6f));
+        Assert.DoesNotContain(_world.Log.Lines, l => l.StartsWith("Scene number 4 has no scene in this build", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -168,14 +168,15 @@ public sealed class NavigationTests : IDisposable
         Assert.True(FirstSaveIndex < LineIndex("Quitting the game."));
     }
 
+    // Low on the door: the garage's hand lamp hangs in front of its middle, and a press there lifts the lamp.
     private Vector2 DoorPoint()
     {
-        var c = _world.Component<BoxCollider2D>("Passage Door Closed").Bounds.Center;
-        return new Vector2(c.X, c.Y);
+        var b = _world.Component<BoxCollider2D>("Passage Door Closed").Bounds;
+        return new Vector2(b.Center.X, b.Min.Y + 0.15f * b.Size.Y);
     }
 
     [Fact]
-    public void The_garage_door_leads_into_the_lock_up_whose_own_door_stays_shut_while_the_security_room_is_not_built()
+    public void The_passage_doors_lead_from_the_garage_through_the_lock_up_and_the_security_room_to_the_changing_room()
     {
         OpenGarage();
         Assert.False(_world.Get("Passage Door Closed Sign").ActiveSelf);
@@ -184,15 +185,22 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal(1, _world.Saves);
         _world.Host.RunFor(1f);
 
-        // The lock-up's own passage door leads nowhere yet: it answers a tap and stays shut.
-        Assert.True(_world.Get("Passage Door Closed Sign").ActiveSelf);
+        // The lock-up's door is at the room's left end and opens into the security room.
+        Assert.False(_world.Get("Passage Door Closed Sign").ActiveSelf);
         var camera = _world.Host.Camera.Transform;
-        camera.Position = new Vector3(-8f, 0, camera.Position.Z); // the door is at the room's left end
+        camera.Position = new Vector3(-8f, 0, camera.Position.Z);
         _world.Host.TapWorld(DoorPoint());
-        Assert.Contains(_world.Host.Audio!.Played, p => p.Clip == PrecinctGame.Sounds.DrawerRattle.Name);
-        _world.Host.RunFor(3f);
-        Assert.True(_world.Get("Passage Door Closed").ActiveSelf);
-        Assert.Equal(SceneNumbers.LockUp, _world.SceneName);
+        Assert.True(_world.RunUntilScene(SceneNumbers.SecurityRoom, 8f));
+        Assert.Equal(2, _world.Saves);
+        _world.Host.RunFor(1.5f);
+
+        // The security room's door, at its right end, leads to the changing room.
+        Assert.False(_world.Get("Passage Door Closed Sign").ActiveSelf);
+        camera = _world.Host.Camera.Transform;
+        camera.Position = new Vector3(8f, 0, camera.Position.Z);
+        _world.Host.TapWorld(DoorPoint());
+        Assert.True(_world.RunUntilScene(SceneNumbers.DressUp, 8f));
+        Assert.Equal(3, _world.Saves);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class PlacesTests : IDisposable
     [Fact]
     public void Every_place_of_the_table_is_registered_under_the_name_its_number_gives()
     {
-        Assert.Equal([0, 1, 2, 3, 5], Places.All.Select(p => p.Number));
+        Assert.Equal([0, 1, 2, 3, 4, 5], Places.All.Select(p => p.Number));
         foreach (var place in Places.All)
         {
             Assert.Equal(SceneNumbers.NameOf(place.Number), place.Scene);
@@ -32,38 +32,33 @@ public sealed class PlacesTests : IDisposable
             Assert.Same(place, Places.Named(place.Scene));
             Assert.Same(place, Places.Numbered(place.Number));
         }
-        // Known numbers without a place: the loading screen knows them, this build cannot enter them.
-        foreach (var missing in new[] { 4 })
+        // Every number the loading screen knows is a place this build can enter.
+        for (var n = 0; n <= 5; n++)
         {
-            Assert.True(SceneNumbers.IsKnown(missing));
-            Assert.Null(Places.Numbered(missing));
-            Assert.False(SceneNumbers.CanEnter(_host.Engine, missing));
+            Assert.True(SceneNumbers.IsKnown(n));
+            Assert.True(SceneNumbers.CanEnter(_host.Engine, n));
         }
+        Assert.False(SceneNumbers.IsKnown(6));
         Assert.Equal(GarageScene.Name, PrecinctGame.AutoplayScene);
         Assert.Equal(["bar", "lock-up", "dress-up"], SmokeStops.Acts.Select(a => a.Name));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_lock_up_leads_on_to_the_security_room_once_it_is_built_and_to_the_selection_until_then(bool built)
+    [Fact]
+    public void The_lock_up_leads_on_to_the_security_room_whose_card_is_open()
     {
-        // A stand-in for the place to come: a scene under the security room's number.
-        if (built) _host.Engine.Scenes.Register(SceneNumbers.SecurityRoom, scene => scene.CreateObject("Security Room Floor"));
         _host.LoadScene(SceneNumbers.LockUp);
         _host.Step();
         var scene = _host.Engine.ActiveScene!;
 
         var next = scene.FindObject("Next Button", includeInactive: true)!.GetComponent<GoToNextSceneScript>()!;
-        Assert.Equal(built ? 4 : SceneNumbers.SelectionNumber, next.sceneNumber);
+        Assert.Equal(4, next.sceneNumber);
         var door = scene.FindObject(GarageFlow.PassageDoorName)!;
         Assert.Equal(4, door.GetComponent<DoorScript>()!.SceneNumber);
-        Assert.Equal(!built, door.GetComponent<PassageDoor>()!.IsShutForGood);
+        Assert.False(door.GetComponent<PassageDoor>()!.IsShutForGood);
 
         _host.LoadScene(SelectionScene.Name);
         _host.Step();
-        var sign = _host.Engine.ActiveScene!.FindObject("Security Room Card Closed Sign", includeInactive: true);
-        Assert.Equal(!built, sign is { ActiveInHierarchy: true });
+        Assert.False(_host.Engine.ActiveScene!.FindObject("Security Room Card Closed Sign", includeInactive: true) is { ActiveInHierarchy: true });
         Assert.False(_host.Engine.ActiveScene!.FindObject("Lock Up Card Closed Sign", includeInactive: true) is { ActiveInHierarchy: true });
     }
 

@@ -63,28 +63,15 @@ public sealed class SelectionTests : IDisposable
         Assert.Equal(0, _world.Saves);
     }
 
-    [Theory]
-    [InlineData("Security Room Card")]
-    public void A_place_this_build_does_not_have_shows_a_closed_sign_and_answers_a_press_with_a_shake_but_does_not_open(string card)
+    [Fact]
+    public void The_security_room_card_is_open_and_leads_there()
     {
         Start();
-        Assert.True(_world.Get(card + " Closed Sign").ActiveSelf);
-        Assert.False(_world.Component<Button>(card + " Button").Interactable);
-        var picture = _world.Get(card).Transform;
-        var rest = picture.LocalRotation;
-        _world.Tap(card + " Button");
-        var turned = false;
-        for (var i = 0; i < 30; i++)
-        {
-            _world.Host.Step();
-            turned |= picture.LocalRotation != rest;
-        }
-        Assert.True(turned, "the card did not shake");
-        Assert.Equal(rest, picture.LocalRotation);
-        Assert.Contains(_world.Host.Audio!.Played, p => p.Clip == "drawer-rattle");
-        _world.Host.RunFor(2f);
-        Assert.Equal(SceneNumbers.Selection, _world.SceneName);
-        Assert.Equal(0, GameManager.levelSelected);
+        Assert.False(_world.Scene.FindObject("Security Room Card Closed Sign", includeInactive: true) is { ActiveInHierarchy: true });
+        Assert.True(_world.Component<Button>("Security Room Card Button").Interactable);
+        _world.Tap("Security Room Card Button");
+        Assert.Equal(3, GameManager.levelSelected);
+        Assert.True(_world.RunUntilScene(SceneNumbers.SecurityRoom, 10f));
     }
 
     private void WatchTheVideo()

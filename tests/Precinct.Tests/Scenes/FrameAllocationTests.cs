@@ -168,4 +168,19 @@ public sealed class FrameAllocationTests : IDisposable
         Assert.True(waves() >= DressUpScene.Callers.Count, $"only {waves()} waves");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void An_idle_security_room_frame_with_its_monitors_refreshing_allocates_nothing()
+    {
+        _host.LoadScene(Precinct.Game.Scenes.Security.SecurityRoomScene.Name);
+        // Past the next-step hint's first showing (its arrow and glow come to life once).
+        _host.RunFor(6f);
+        Assert.NotNull(_host.Engine.ActiveScene!.FindObjectOfType<Precinct.Game.Activities.TaskHint>()!.Target);
+        var wall = _host.Engine.ActiveScene!.FindObjectOfType<Precinct.Game.Scenes.Security.MonitorWall>()!;
+        var before = wall.refreshes.Sum();
+        Assert.Equal(0, Measure());
+        Assert.True(wall.refreshes.Sum() - before >= Frames / Precinct.Game.Scenes.Security.MonitorWall.FramesPerRefresh);
+    }
 }
+
+

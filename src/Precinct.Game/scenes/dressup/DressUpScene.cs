@@ -17,8 +17,9 @@ namespace Precinct.Game.Scenes.DressUp;
 /// <summary>
 /// "6. Dress Up Scene": a changing room one screen wide. A wardrobe on the left holds a police cap, a police jacket
 /// and a safety vest that dress whoever they are dropped on and fly back; a mirror and a bench to sit on; a
-/// mannequin whose hat, top and trousers the arrow buttons change; call buttons at the top right that bring four
-/// officers in with a puff and send them off again; the robbers wait on the character bar.
+/// mannequin whose hat, top and trousers the arrow buttons change once the torn uniform over the bench is mended
+/// (<see cref="DressUpTask"/>); call buttons at the top right that bring four officers in with a puff and send them
+/// off again; the robbers wait on the character bar.
 /// </summary>
 public static class DressUpScene
 {
@@ -85,7 +86,7 @@ public static class DressUpScene
         });
         Collider2D[] seats = [seat.GetComponent<BoxCollider2D>()!];
 
-        Mannequin(scene, kit, sounds);
+        var arrows = Mannequin(scene, kit, sounds);
         foreach (var g in Garments)
         {
             var garment = scene.CreateObject(g.Name, wardrobe.Transform);
@@ -116,16 +117,21 @@ public static class DressUpScene
             character.SceneObject.SetActive(false);
             callable.Add(character.SceneObject);
         }
-        CallButtons(scene, kit, sounds, callable);
+        var callButtons = CallButtons(scene, kit, sounds, callable);
 
         // The robbers wait on the bar.
         CharacterBar.Build(scene, CharacterKit.Cast.Where(c => Callers.All(k => k.Character != c.Name)).ToList(), seats);
+        var activity = DressUpTask.Build(kit, sounds, arrows);
+        // The close-up takes the whole view: calling people in and the character bar wait until it has gone.
+        activity.buttons = [.. callButtons];
+        if (scene.FindObject(CharacterBar.ButtonName, includeInactive: true) is { } barButton) activity.buttons.Add(barButton);
         // Last, so every garment and character is tracked.
         PlaceMemory.Add(scene, [seat.GetComponent<PlacingObjectData>()!]);
         PlaceFlow.Add(scene, sounds);
     }
 
-    private static void Mannequin(Scene scene, SceneKit kit, GameSounds sounds)
+    // The arrow buttons come out once the torn uniform is mended.
+    private static List<SceneObject> Mannequin(Scene scene, SceneKit kit, GameSounds sounds)
     {
         var at = new Vector2(4.5f, FloorBackY + 2.1f);
         var stand = kit.Scenery("Mannequin", "characters/dressup/mannequin.svg", at, 1000);
@@ -149,7 +155,7 @@ public static class DressUpScene
         var canvas = scene.CreateObject("Clothes Changer Canvas");
         canvas.AddComponent<Canvas>();
         var arrows = RidingGroup(scene, "Mannequin Arrows", canvas.Transform);
-        void Arrow(string name, string icon, float dx, int direction)
+        SceneObject Arrow(string name, string icon, float dx, int direction)
         {
             var b = RoundButton(scene, name, arrows, new Vector2(at.X * Px + dx, at.Y * Px - 20f), 130f, icon, 80f);
             b.Click += () =>
@@ -157,9 +163,10 @@ public static class DressUpScene
                 SoundManager.instance?.PlayEffect(sounds.Swish);
                 changer.buttonPressed(direction);
             };
+            b.SceneObject.SetActive(false);
+            return b.SceneObject;
         }
-        Arrow("Previous Clothes", "ui/icon-arrow-left.svg", -205f, 0);
-        Arrow("Next Clothes", "ui/icon-arrow-right.svg", 205f, 1);
+        return [Arrow("Previous Clothes", "ui/icon-arrow-left.svg", -205f, 0), Arrow("Next Clothes", "ui/icon-arrow-right.svg", 205f, 1)];
     }
 
     // Buttons that belong to the room's things move with the room, not stay on the screen.
@@ -173,7 +180,8 @@ public static class DressUpScene
     private static Button RoundButton(Scene scene, string name, Transform parent, Vector2 at, float size, string icon, float iconSize) =>
         new FlowKit(scene).IconButton(parent, name, "ui/button-round.svg", icon, at, size, iconSize, iconLift: size * 0.04f);
 
-    private static void CallButtons(Scene scene, SceneKit kit, GameSounds sounds, List<SceneObject> callable)
+    // The main call button and the row it opens.
+    private static List<SceneObject> CallButtons(Scene scene, SceneKit kit, GameSounds sounds, List<SceneObject> callable)
     {
         var canvas = scene.CreateObject("Call Buttons Canvas");
         canvas.AddComponent<Canvas>(c => c.SortingOrder = 4);
@@ -234,6 +242,7 @@ public static class DressUpScene
             var index = i;
             buttons[i].GetComponent<Button>()!.Click += () => caller.pressAnimalButton(index);
         }
+        return [main.SceneObject, .. buttons];
     }
 
     /// <summary>

@@ -5,7 +5,10 @@ using static Precinct.Game.Sounds.Tunes;
 
 namespace Precinct.Game.Scenes;
 
-/// <summary>The changing room's sounds: people popping in, cloth, the call bell and the room's tune.</summary>
+/// <summary>
+/// The changing room's sounds: people popping in, cloth, the call bell, a torn piece splashing into the bucket and
+/// the bucket's hollow knock, and the room's tune.
+/// </summary>
 internal static class DressUpSounds
 {
     internal static void AddTo(GameSounds sounds)
@@ -13,6 +16,8 @@ internal static class DressUpSounds
         sounds.Effect("puff", BuildPuff);
         sounds.Effect("swish", BuildSwish);
         sounds.Effect("call-bell", BuildCallBell);
+        sounds.Effect("splash", BuildSplash);
+        sounds.Effect("bucket-knock", BuildBucketKnock);
         sounds.Music("dress-up-music", BuildDressUpMusic);
     }
 
@@ -51,6 +56,28 @@ internal static class DressUpSounds
         var tune = new NoteSequence(200);
         tune.AddTrack(Instruments.Bell).Phrase(0, "E5/1 C5/2");
         return SequenceRenderer.Render(tune);
+    }
+
+    private static float[] BuildSplash()
+    {
+        // A little plop: a soft wash of water noise and two bright droplet blips rising after it.
+        var mix = Mixer.ForSeconds(0.5);
+        mix.Add(Burst(0.4, 37, 500, 3000, 0.006, 0.07), 0);
+        mix.AddAt(Ping(0.12, Waveform.Sine, new Sweep(520, 1250, 0.05), 0.002, 0.035), 0.05, 0.6f);
+        mix.AddAt(Ping(0.1, Waveform.Sine, new Sweep(700, 1500, 0.04), 0.002, 0.025), 0.16, 0.35f);
+        Mellow(mix.Samples, 3800);
+        return mix.Samples;
+    }
+
+    private static float[] BuildBucketKnock()
+    {
+        // A plastic bucket bumped from inside: a hollow low note with its first overtone and a dull tap on top.
+        var mix = Mixer.ForSeconds(0.45);
+        mix.Add(Ping(0.45, Waveform.Sine, new Sweep(196, 184, 0.3), 0.003, 0.11), 0);
+        mix.Add(Ping(0.3, Waveform.Sine, new Sweep(470, 455, 0.2), 0.002, 0.05), 0, 0.4f);
+        mix.Add(Burst(0.08, 41, 150, 900, 0.001, 0.015), 0, 0.5f);
+        Mellow(mix.Samples, 2000);
+        return mix.Samples;
     }
 
     private static float[] BuildDressUpMusic()

@@ -308,14 +308,25 @@ public sealed class DressUpTests : IDisposable
     }
 
     [Fact]
-    public void The_arrow_buttons_are_wired_to_previous_and_next()
+    public void The_arrow_buttons_wait_for_the_mended_uniform_and_are_wired_to_previous_and_next()
     {
         var changer = Scene.FindObjectOfType<ClothesChangingScipt>()!;
+        var arrows = _w.Activity.arrowButtons;
+        Assert.Equal(["Previous Clothes", "Next Clothes"], arrows.Select(a => a.Name));
+        Assert.All(arrows, a => Assert.False(a.ActiveSelf));
+        // What the mending shows at its end (played through in the task's own tests).
+        foreach (var a in arrows) a.SetActive(true);
         Scene.FindObject("Next Clothes")!.GetComponent<Button>()!.Invoke();
         Assert.Equal([1, 1, 1], changer.Shown);
         Scene.FindObject("Previous Clothes")!.GetComponent<Button>()!.Invoke();
         Scene.FindObject("Previous Clothes")!.GetComponent<Button>()!.Invoke();
         Assert.Equal([2, 2, 2], changer.Shown);
+    }
+
+    // The arrows come out once the room's task is done; these tests play the room after it.
+    private void ArrowsOut()
+    {
+        foreach (var name in new[] { "Next Clothes", "Previous Clothes" }) Scene.FindObject(name, includeInactive: true)!.SetActive(true);
     }
 
     private Vector2 OnScreen(string button)
@@ -328,6 +339,7 @@ public sealed class DressUpTests : IDisposable
     [Fact]
     public void Opening_the_bar_moves_the_mannequins_arrows_and_the_call_row_up_with_the_room()
     {
+        ArrowsOut();
         var mannequin = Scene.FindObject("Mannequin")!.Transform.Position;
         Vector2 MannequinOnScreen() => _host.ToScreen(new Vector2(mannequin.X, mannequin.Y));
         string[] buttons = ["Next Clothes", "Previous Clothes", DressUpScene.MainCallButtonName];
@@ -358,6 +370,7 @@ public sealed class DressUpTests : IDisposable
     [Fact]
     public void The_mannequin_keeps_its_outfit_when_the_room_is_left_and_entered_again()
     {
+        ArrowsOut();
         _host.TapScreen(OnScreen("Next Clothes"));
         _host.TapScreen(OnScreen("Next Clothes"));
         Assert.Equal([2, 2, 2], Scene.FindObjectOfType<ClothesChangingScipt>()!.Shown);
@@ -369,6 +382,7 @@ public sealed class DressUpTests : IDisposable
         foreach (var list in changer.clothesParentList)
             Assert.Equal(Enumerable.Range(0, 3).Select(i => i == 2), list.Transform.Children.Select(c => c.SceneObject.ActiveSelf));
         // The arrows go on from there.
+        ArrowsOut();
         _host.TapScreen(OnScreen("Next Clothes"));
         Assert.Equal([0, 0, 0], changer.Shown);
     }

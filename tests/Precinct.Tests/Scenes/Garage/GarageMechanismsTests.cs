@@ -237,6 +237,26 @@ public sealed class GarageMechanismsTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_or_a_lift_of_the_hand_lamp_in_front_of_the_passage_door_keeps_the_child_in_the_garage()
+    {
+        var lamp = Find("Hand Lamp");
+        LookAt(-5f);
+        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var door = Scene.FindObjectsOfType<DoorScript>(includeInactive: true).Single(d => d.GetComponent<PassageDoor>() != null);
+        Assert.True(door.doorClose!.GetComponent<BoxCollider2D>()!.Bounds.Contains(grab), "the lamp hangs in front of the passage door");
+
+        _host.TapWorld(new Vector2(grab.X, grab.Y));
+        _host.RunFor(2f);
+        Assert.Equal(GarageScene.Name, _host.Engine.ActiveScene?.Name);
+        Assert.False(door.doorOpened);
+
+        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
+        _host.RunFor(2f);
+        Assert.Equal(GarageScene.Name, _host.Engine.ActiveScene?.Name);
+        Assert.False(door.doorOpened);
+    }
+
+    [Fact]
     public void The_hand_lamp_keeps_one_size_for_one_height_lifted_off_its_hook_put_down_and_back_home()
     {
         var lamp = Find("Hand Lamp").GetComponent<AttacherObjects>()!;
