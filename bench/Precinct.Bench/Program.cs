@@ -21,6 +21,8 @@ public static class Program
         new("place", "engine against bare raylib: the garage's own draw list", true, SpriteBench.RunPlace),
         new("security-window", "the built program: idle CPU of the security room, its monitors live, against the garage's", true, WindowBench.RunSecurityRoom),
         new("window", "the built program: first frame with an empty and a filled cache, idle CPU, memory over 20 resizes", true, WindowBench.Run),
+        new("redraw-exact", "every place played by a script: each frame drawn partly set against the same frame drawn whole", true, RedrawBench.RunExact),
+        new("redraw-cpu", "the built program: CPU of animated places and a drag, drawing only what changed against every frame whole", true, RedrawBench.RunCpu),
         new("startup", "the menu's first frame: development build against the release build, plain and ReadyToRun, cold and warm", true, StartupBench.Run),
         new("msaa", "the garage with and without 4x MSAA: frame time and pixels changed", true, MsaaBench.Run),
     ];

@@ -303,7 +303,7 @@ public static class WindowBench
     }
 
     /// <summary>The X display to run on: $DISPLAY when set, else a private Xvfb on a free display number.</summary>
-    private sealed class XDisplay : IDisposable
+    internal sealed class XDisplay : IDisposable
     {
         private readonly Process? _server;
 
@@ -355,7 +355,7 @@ public static class WindowBench
     }
 
     /// <summary>The game's top-level window, found by its title, resized as a window manager would.</summary>
-    private sealed class XWindow : IDisposable
+    internal sealed class XWindow : IDisposable
     {
         private readonly nint _display;
         private readonly nuint _window;
@@ -390,6 +390,9 @@ public static class WindowBench
             XCloseDisplay(display);
             return null;
         }
+
+        public nint Display => _display;
+        public nuint Handle => _window;
 
         public void Resize(int width, int height)
         {

@@ -13,6 +13,8 @@ public sealed record LaunchOptions
 
     /// <summary>4x multisampling: off by default, as the art is smooth already and software GL pays twice the frame for it.</summary>
     public bool Msaa { get; init; }
+    /// <summary>Hidden: every changed frame is drawn whole, as before partial redrawing (the benchmark's baseline).</summary>
+    public bool WholeFrames { get; init; }
     public string? DataDir { get; init; }
     public string? CacheDir { get; init; }
     public string? AssetsDir { get; init; }
@@ -48,6 +50,8 @@ public readonly record struct ParsedCommandLine(LaunchOptions? Options, string? 
 
 public static class CommandLine
 {
+    public const string WholeFramesOption = "--whole-frames";
+
     public const string HelpText =
         """
         Usage: precinct-playhouse [options]
@@ -118,6 +122,9 @@ public static class CommandLine
                     break;
                 case "--msaa":
                     o = o with { Msaa = true };
+                    break;
+                case WholeFramesOption:
+                    o = o with { WholeFrames = true };
                     break;
                 case "--data-dir" or "--cache-dir" or "--assets" or "--scene" or "--smoke" or Rendering.ArtChild.ListOption:
                     var value = Value();

@@ -71,8 +71,8 @@ public sealed class DesktopHost
         var audio = new RaylibAudioBackend();
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
         var assets = new RaylibAssetLoader(artRoot, new ArtCache(cache));
-        var renderer = new RaylibRenderer();
-        var frames = new FrameChangeDetector(renderer);
+        var renderer = new RaylibRenderer { KeepsCopy = !_options.Msaa };
+        var frames = new FrameChangeDetector(renderer) { DrawsChangesOnly = !_options.WholeFrames };
         var engine = new GameEngine(gameOptions with
         {
             DataFolder = dataFolder,
@@ -261,6 +261,8 @@ public sealed class DesktopHost
             var steps = clock.Advance(elapsed);
             // The demonstration's hands take the pointer one step at a time, through the same input path.
             handsInput.Area = area;
+            // A finger on the screen (a drag, a pan) is followed at the display's rate, never held back.
+            pump.PointerBusy = hands is { Done: false } || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetMouseDelta() != Vector2.Zero;
             var minimized = Raylib.IsWindowMinimized();
             var mustDraw = redraw.MustDraw(now, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), minimized);
             var drew = pump.Pump(area, steps, step, hands is { Done: false } ? handsInput.Feed : null,

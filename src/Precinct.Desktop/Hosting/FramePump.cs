@@ -22,7 +22,15 @@ public enum FrameDrawing
 /// </summary>
 internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.RaylibRenderer renderer, FrameChangeDetector frames, FaultReporter faults)
 {
+    /// <summary>Frames in a row a slow change may wait: slow motion is still drawn at half the display's rate.</summary>
+    public const int MaxHeldFrames = 1;
+
+    private int _held;
+
     public GameEngine Engine => engine;
+
+    /// <summary>Whether the player's pointer is moving or down this frame (then no change waits).</summary>
+    public bool PointerBusy { get; set; }
 
     /// <summary>Run once, right after the next frame has been handed to the screen (the start-up's first-frame line).</summary>
     public Action? Presented { get; set; }
@@ -63,6 +71,14 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
             frames.Invalidate();
         }
         if (!mustDraw && !frames.Changed) return false;
+        // Slow motion (a hint's bob, breathing, a drifting cloud) waits a frame while it has moved less than two pixels
+        // from the frame on screen: the eye cannot tell, and each frame not drawn is one software GL does not pay for.
+        if (!mustDraw && frames.OnlySlowMoves && !PointerBusy && _held < MaxHeldFrames)
+        {
+            _held++;
+            return false;
+        }
+        _held = 0;
         Raylib.BeginDrawing();
         try
         {
@@ -81,7 +97,7 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
         {
             frames.SetSurface(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             renderer.Draw(engine, area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            frames.Present(); // every such frame is drawn, so it is the same however the picture moves
+            frames.Present(wholeFrame: true); // every such frame is drawn, so it is the same however the picture moves
         }
         catch (Exception e) { faults.Report(e, "drawing the frame"); }
         afterFrame?.Invoke();

@@ -17,9 +17,14 @@ namespace Precinct.Desktop.Rendering;
 /// that share a texture, so consecutive sprites of one picture cost one draw call. The screen frame sets one
 /// projection (game area pixels, y down, which text wants too), is cleared once, and is handed to GL at its end
 /// (<see cref="SubmitStarted"/> marks the moment) or where a clip, text or another target must come in between.
+/// It keeps a copy of the window's last frame in a render texture of the window's size (<see cref="IKeptScreen"/>), so
+/// a frame can be drawn again only where it changed (under a scissor: the same fragments of the same quads as a whole
+/// redraw) and then copied onto the window whole, since the window's own buffers hold nothing dependable once shown.
+/// Whole frames go through the copy too: Mesa's software rasteriser rounds a blend into the window and into a texture
+/// differently, by a level here and there, so a copy drawn partly would not match the window drawn whole.
 /// Made before the window; it touches the GPU only once drawing starts, and must be disposed before the window closes.
 /// </summary>
-public sealed class RaylibRenderer : IRenderDevice, IDisposable
+public sealed class RaylibRenderer : IRenderDevice, IKeptScreen, IDisposable
 {
     private readonly Utf8Cache _text = new();
     private readonly HashSet<string> _warnedTextures = new(StringComparer.Ordinal);
@@ -36,6 +41,16 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     private uint _lastId;
     private EngineColor _lastColor = EngineColor.White;
     private uint _lastRgba = 0xFFFFFFFF;
+
+    private RenderTexture2D _copy;
+    private bool _hasCopy, _copyHolds, _inCopy;
+    private PixelRect? _region; // screen drawing, clears included, stays inside it
+
+    /// <summary>
+    /// Whether a copy of the last frame may be kept to draw over: not under multisampling, whose edges a render
+    /// texture would not have, so a frame drawn partly there would differ from one drawn whole.
+    /// </summary>
+    public bool KeepsCopy { get; set; } = true;
 
     /// <summary>Font of the interface pass; text is skipped until it is set.</summary>
     public GameFont? Font { get; set; }
@@ -218,6 +233,11 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
         Flush();
         Rlgl.EnableScissorTest();
         // GL counts scissor rows from the bottom of the framebuffer; a picture's rows run top first (see DrawPicture).
+        if (onScreen && _region is { } region)
+        {
+            Scissor(new PixelRect(s.X, s.Y, s.X + s.Width, s.Y + s.Height).Intersect(region));
+            return true;
+        }
         var fromBottom = onScreen ? _windowHeight - s.Y - s.Height : s.Y;
         Rlgl.Scissor(s.X, fromBottom, s.Width, s.Height);
         return true;
@@ -226,7 +246,8 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     private void EndClip()
     {
         Flush();
-        Rlgl.DisableScissorTest();
+        if (_region is { } region) Scissor(region);
+        else Rlgl.DisableScissorTest();
     }
 
     private unsafe void DrawText(in GuiItem item, float areaHeight)
@@ -279,10 +300,88 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
     {
         if (width <= 0 || height <= 0) return;
         Flush();
+        if (_region is { } region)
+        {
+            var part = new PixelRect(x, y, x + width, y + height).Intersect(region);
+            if (part.IsEmpty) return;
+            Scissor(part);
+            Raylib.ClearBackground(colour);
+            Scissor(region);
+            return;
+        }
         Raylib.BeginScissorMode(x, y, width, height);
         Raylib.ClearBackground(colour);
         Raylib.EndScissorMode();
     }
+
+    /// <summary>Scissors to a rectangle of window pixels (GL counts the rows from the bottom).</summary>
+    private void Scissor(in PixelRect r)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.MinX, _windowHeight - r.MaxY, Math.Max(0, r.Width), Math.Max(0, r.Height));
+    }
+
+    public bool BeginCopy(int windowWidth, int windowHeight)
+    {
+        if (!KeepsCopy || windowWidth <= 0 || windowHeight <= 0) return false;
+        EnsureWhite();
+        Flush();
+        if (_hasCopy && (_copy.Texture.Width != windowWidth || _copy.Texture.Height != windowHeight))
+        {
+            Raylib.UnloadRenderTexture(_copy);
+            _hasCopy = false;
+        }
+        if (!_hasCopy)
+        {
+            _copy = Raylib.LoadRenderTexture(windowWidth, windowHeight);
+            if (!Raylib.IsRenderTextureValid(_copy))
+            {
+                Log.Warning($"The graphics driver refused a {windowWidth}x{windowHeight} copy of the window; every frame is drawn whole.");
+                KeepsCopy = false;
+                return false;
+            }
+            _hasCopy = true;
+            _copyHolds = false;
+        }
+        CopyWasKept = _copyHolds;
+        _copyHolds = false; // until it is whole again
+        Raylib.BeginTextureMode(_copy);
+        _inCopy = true;
+        return true;
+    }
+
+    public bool CopyWasKept { get; private set; }
+
+    public void DrawOnlyIn(PixelRect? region)
+    {
+        Flush();
+        _region = region;
+        if (region is { } r) Scissor(r);
+        else Rlgl.DisableScissorTest();
+    }
+
+    public void EndCopy()
+    {
+        if (!_inCopy) return;
+        DrawOnlyIn(null);
+        Raylib.EndTextureMode();
+        _inCopy = false;
+        // Both have GL's rows, bottom first: a straight copy, blending and scissor not involved.
+        Rlgl.BindFramebuffer(ReadFramebuffer, _copy.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, _copy.Texture.Width, _copy.Texture.Height, 0, 0, _copy.Texture.Width, _copy.Texture.Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        _copyHolds = true;
+    }
+
+    public void DropCopy() => _copyHolds = false;
+
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs binds it without its arguments.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private void Quad(uint texture, in EngineColor c, in UvRect uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3) =>
         _quads.Add(texture, Pack(c), uv, p0, p1, p2, p3);
@@ -347,6 +446,8 @@ public sealed class RaylibRenderer : IRenderDevice, IDisposable
             _white = null;
         }
         _lastNative = null;
+        if (_hasCopy) Raylib.UnloadRenderTexture(_copy);
+        _hasCopy = false;
         _quads.Dispose();
     }
 }
