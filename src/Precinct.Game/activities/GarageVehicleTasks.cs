@@ -87,6 +87,27 @@ public sealed class GarageVehicleTasks : TaskFamily
         return r.repairObject && r.nozzle != null && r.tyreToInflate.Count > 0 ? r.nozzle : null;
     }
 
+    /// <summary>
+    /// Once the car is down and mended: what still stands between the child and the drive, in the order a child
+    /// meets it (the door to open, the seat for a driver, the door to shut, the shutter), then the drive button.
+    /// </summary>
+    public SceneObject? DriveStepTarget()
+    {
+        var r = R;
+        if (!r.liftDown || r.doOnce) return null;
+        SceneObject? Door()
+        {
+            if (r.carDoor?.Transform.Parent is not { } leaves) return null;
+            foreach (var leaf in leaves.Children)
+                if (leaf.SceneObject.ActiveInHierarchy && leaf.SceneObject.GetComponent<Collider2D>() is { Enabled: true }) return leaf.SceneObject;
+            return null;
+        }
+        if (!GameManager.characterInCar) return GameManager.carDoorClosed ? Door() : r.driverSeat;
+        if (!GameManager.carDoorClosed) return Door();
+        if (!GameManager.shutterOpen) return r.shutterSwitch;
+        return r.driveButton is { ActiveInHierarchy: true } drive ? drive : null;
+    }
+
     public override CarryTarget? TargetFor(SceneObject pick) =>
         pick == R.nozzle && R.tyreToInflate.Count > 0 ? new CarryTarget(R.tyreToInflate[0], Vector2.Zero, false, $"pumping up the {R.tyreToInflate[0].Name}") : null;
 

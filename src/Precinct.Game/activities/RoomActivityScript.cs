@@ -130,6 +130,9 @@ public sealed partial class RoomActivityScript : Component
     public SceneObject? carDoor;
     public List<SceneObject> wheels = new();
     public SceneObject? driveButton;
+    /// <summary>What the drive step's hint can point at besides the drive button: the shutter's switch and the driver's seat.</summary>
+    public SceneObject? shutterSwitch;
+    public SceneObject? driverSeat;
     public SceneObject? nozzle, pipe;
     public List<SceneObject> tyreToInflate = new();
     public List<SceneObject> tyreToInflateArea = new();
@@ -234,6 +237,9 @@ public sealed partial class RoomActivityScript : Component
     }
 
     /// <summary>The state of the touch handling: what a touch-begin would meet now.</summary>
+    /// <summary>Every task is done and the mended car waits to be driven off: the tasks are over, the drive is not.</summary>
+    public bool AwaitsTheDrive => exit && !helpOn && liftDown && !doOnce && driveButton != null;
+
     public ActivityState State =>
         exit || helpOn || starting ? ActivityState.Inert
         : !stop ? ActivityState.Idle
@@ -520,6 +526,9 @@ public sealed partial class RoomActivityScript : Component
             if (f.NextThingToPick() is { } next) return next;
         return null;
     }
+
+    /// <summary>What a waiting child is shown: the next thing to pick up, and with none left, the drive's next step.</summary>
+    public SceneObject? NextThingToShow() => NextThingToPick() ?? Family<GarageVehicleTasks>()?.DriveStepTarget();
 
     /// <summary>Whether a broken part has gone into the bin.</summary>
     public bool IsDiscarded(SceneObject part) => Family<PartReplacement>()?.IsDiscarded(part) ?? false;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Precinct.Engine.Core;
+using Precinct.Engine.Mathematics;
 using Precinct.Engine.Physics;
+using Precinct.Engine.UI;
 
 namespace Precinct.Game.Activities;
 
@@ -33,21 +35,21 @@ public sealed class TaskHint : Component
     {
         if (activity == null) return;
         var input = Engine.Input;
-        if (input.PointerHeld || input.PointerDown || activity.State != ActivityState.Idle)
+        if (input.PointerHeld || input.PointerDown || (activity.State != ActivityState.Idle && !activity.AwaitsTheDrive))
         {
             idle = 0;
             Hide();
             return;
         }
         idle += Time.DeltaTime;
-        var target = idle >= idleSeconds ? activity.NextThingToPick() : null;
-        if (target == null || target.GetComponent<Collider2D>() is not { } c)
+        var target = idle >= idleSeconds ? activity.NextThingToShow() : null;
+        if (target == null || BoundsOf(target) is not { } b)
         {
             Hide();
             return;
         }
-        var b = c.Bounds;
-        BringIntoView(b.Center.X);
+        // A button is on the screen already.
+        if (target.GetComponent<UIElement>() == null) BringIntoView(b.Center.X);
         if (arrow != null)
         {
             arrow.Transform.Position = new Vector3(b.Center.X, b.Max.Y + 0.25f, 0);
@@ -65,6 +67,17 @@ public sealed class TaskHint : Component
             glow.SetActive(true);
         }
         Target = target;
+    }
+
+    // A thing in the place by its collider; a button by its rectangle, seen where it lies over the place.
+    private Bounds? BoundsOf(SceneObject target)
+    {
+        if (target.GetComponent<Collider2D>() is { } c) return c.Bounds;
+        if (target.GetComponent<UIElement>() is not { Canvas: { } canvas } e || Engine.MainCamera is not { } camera) return null;
+        var (min, max) = e.CanvasRect;
+        var a = camera.ScreenToWorldPoint(new Vector3(canvas.CanvasToScreen(min), 0));
+        var z = camera.ScreenToWorldPoint(new Vector3(canvas.CanvasToScreen(max), 0));
+        return Bounds.FromMinMax(new Vector3(MathF.Min(a.X, z.X), MathF.Min(a.Y, z.Y), 0), new Vector3(MathF.Max(a.X, z.X), MathF.Max(a.Y, z.Y), 0));
     }
 
     // A hint off to the side is no help: the view glides over until the thing is well inside it.

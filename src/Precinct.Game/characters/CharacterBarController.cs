@@ -142,6 +142,7 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
         if (characterPanelButton != null) characterPanelButton.Interactable = false;
         CameraController.stop = true;
         SceneObject.SetActive(true);
+        CloseGaps();
         ScaleUpCharacter();
         Slide(ButtonYPositionWithShowingPanel, originalPositionY + panelHeight, cameraInitPositionY - panelHeight, () =>
         {
@@ -204,6 +205,47 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
     private void ScaleDownCharacter()
     {
         foreach (var c in CharactersOnBar()) c.Transform.ScaleTo(CharacterScalingDownFactor, SlideTime);
+    }
+
+    // Between drags the line closes up, so whoever leaves it (dragged out, called in) leaves no hole behind.
+    protected override void OnUpdate()
+    {
+        if (!stop && ItemMover.selectedItem == null) CloseGaps();
+    }
+
+    /// <summary>
+    /// The characters on the bar, in their order, stand on neighbouring points in the bar's middle, which is in view
+    /// when it opens; nothing moves when they already do.
+    /// </summary>
+    public void CloseGaps()
+    {
+        if (InLine()) return;
+        var taken = arrayOfStandingPoints.Where(p => p != null && p.ChildCount > 0).ToList();
+        var first = Math.Max(0, (arrayOfStandingPoints.Length - taken.Count) / 2);
+        var standing = taken.Select(p => p.Children.ToArray()).ToList();
+        for (var i = 0; i < taken.Count; i++)
+        {
+            var target = arrayOfStandingPoints[first + i];
+            if (ReferenceEquals(taken[i], target)) continue;
+            foreach (var character in standing[i])
+            {
+                character.SetParent(target);
+                character.LocalMoveXTo(0f, StepAsideTime);
+            }
+        }
+    }
+
+    private bool InLine()
+    {
+        var count = 0;
+        foreach (var p in arrayOfStandingPoints) if (p != null && p.ChildCount > 0) count++;
+        var first = Math.Max(0, (arrayOfStandingPoints.Length - count) / 2);
+        for (var i = 0; i < arrayOfStandingPoints.Length; i++)
+        {
+            var p = arrayOfStandingPoints[i];
+            if (p != null && p.ChildCount > 0 != (i >= first && i < first + count)) return false;
+        }
+        return true;
     }
 
     // ---------------- touches ----------------
@@ -285,7 +327,10 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
         onTouchMove = false;
         CameraController.stop = false;
         var held = ItemMover.selectedItem;
-        if (held == null || held.IsDestroyed || !held.CompareTag(CharacterManager.CharacterTag) || !BarContains(held.Transform.Position)) return;
+        // Where the finger lets go decides: a character held by its middle over the floor's front hangs its feet over
+        // the bar, yet the child put it on the floor.
+        if (held == null || held.IsDestroyed || !held.CompareTag(CharacterManager.CharacterTag)
+            || !BarContains(PointerWorld(new Vector3(Engine.Input.PointerPosition, 0)))) return;
         var index = FindTheNearestChild_WithoutParent(held.Transform);
         // A full bar has no place for one more; the drag controller settles the character as any other drop.
         if (index < 0) return;

@@ -168,7 +168,22 @@ public class CharacterManager : Interactable, ICharacterObject
             else if (hit.Collider.SceneObject.CompareTag(GroundTag)) groundBelow = true;
         }
         if (groundBelow) { DetectNearestGround(false); return; }
+        if (!stopRecursion && GroundUnderFinger() is { } floor)
+        {
+            // Let go over the floor's front with its feet hanging below it: it stands on the floor's edge right there.
+            Transform.Position = OntoEdge(floor.Bounds, p);
+            ChangeMySortingOrderAccordingToWorld();
+            StepInsidePlace();
+            return;
+        }
         ResetMyCharacter();
+    }
+
+    private Collider2D? GroundUnderFinger()
+    {
+        if (Engine.MainCamera is not { } camera) return null;
+        var w = camera.ScreenToWorldPoint(new Vector3(Engine.Input.PointerPosition, 0));
+        return Engine.Physics.OverlapPointAll(new Vector2(w.X, w.Y)).FirstOrDefault(c => c.SceneObject.CompareTag(GroundTag));
     }
 
     // Hands out and its own area open, as anywhere off the bar.

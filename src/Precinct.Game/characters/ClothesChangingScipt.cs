@@ -1,5 +1,6 @@
 using Precinct.Engine.Core;
 using Precinct.Engine.Diagnostics;
+using Precinct.Game.Persistence;
 
 namespace Precinct.Game.Characters;
 
@@ -7,7 +8,7 @@ namespace Precinct.Game.Characters;
 /// Two arrow buttons' worth of dressing: each press hides the piece shown in every list and shows the previous or the
 /// next one, wrapping round at both ends.
 /// </summary>
-public sealed class ClothesChangingScipt : Component
+public sealed class ClothesChangingScipt : Component, IRememberedState
 {
     public List<SceneObject> clothesParentList = new();
     private readonly List<int> startingPointOfEachList = new();
@@ -46,6 +47,22 @@ public sealed class ClothesChangingScipt : Component
             index = direction == 1 ? (index == count - 1 ? 0 : index + 1) : (index == 0 ? count - 1 : index - 1);
             startingPointOfEachList[i] = index;
             t.GetChild(index).SceneObject.SetActive(true);
+        }
+    }
+
+    // The lists turn together, so the first one's piece is the outfit.
+    public int RememberedState => startingPointOfEachList.Count > 0 ? startingPointOfEachList[0] : 0;
+
+    public int RememberedStateLimit => maxCountOfEachList.Count > 0 ? maxCountOfEachList.Min() - 1 : 0;
+
+    public void Recall(int state)
+    {
+        for (var i = 0; i < clothesParentList.Count && i < startingPointOfEachList.Count; i++)
+        {
+            var t = clothesParentList[i].Transform;
+            if (state >= t.ChildCount) continue;
+            for (var k = 0; k < t.ChildCount; k++) t.GetChild(k).SceneObject.SetActive(k == state);
+            startingPointOfEachList[i] = state;
         }
     }
 }

@@ -72,7 +72,7 @@ public static class LevelDataReader
             arrayOfActiveStatus = Array<bool>(record, "arrayOfActiveStatus", n),
             arrayOfGeneratorObjectUsed = Array<int>(record, "arrayOfGeneratorObjectUsed", shape.GeneratorCount),
             arrayOfSwitcherObjectsUsed = Array<bool>(record, "arrayOfSwitcherObjectsUsed", shape.SwitcherCount),
-            arrayOfStateChangerObjectsUsed = Array<int>(record, "arrayOfStateChangerObjectsUsed", shape.StateChangerCount),
+            arrayOfStateChangerObjectsUsed = Array<int>(record, "arrayOfStateChangerObjectsUsed", shape.StateChangerCount, shape.EarlierStateChangerCount),
             CameraX = record.GetSingle("CameraX"),
         };
 

@@ -25,6 +25,13 @@ public sealed record LevelDataShape(int ObjectCount, int TransformCount, int Gen
     /// </summary>
     public int? EarlierTransformCount { get; init; }
 
+    /// <summary>
+    /// Optional: the state changers' count of the place's earlier list, which the present one only extends at its end
+    /// (the remembered mechanisms after the state changers). A file saved with it is still applied; what it does not
+    /// name keeps its built state.
+    /// </summary>
+    public int? EarlierStateChangerCount { get; init; }
+
     /// <summary>The shape of a record as it stands, e.g. to read back what was just written.</summary>
     public static LevelDataShape Of(MyLevelData data) => new(
         data.arrayOfPositionsX.Length, data.arrayOfStructure.Length, data.arrayOfGeneratorObjectUsed.Length,
@@ -38,6 +45,8 @@ public sealed record LevelDataShape(int ObjectCount, int TransformCount, int Gen
             throw new ArgumentException($"{GeneratorIndexLimits.Count} generator limits for {GeneratorCount} generators");
         if (EarlierTransformCount is { } earlier && (earlier < 0 || earlier > TransformCount))
             throw new ArgumentException($"an earlier list of {earlier} transforms cannot be the start of one of {TransformCount}");
+        if (EarlierStateChangerCount is { } earlierChangers && (earlierChangers < 0 || earlierChangers > StateChangerCount))
+            throw new ArgumentException($"an earlier list of {earlierChangers} state changers cannot be the start of one of {StateChangerCount}");
         if (StateChangerCountLimits != null && StateChangerCountLimits.Count != StateChangerCount)
             throw new ArgumentException($"{StateChangerCountLimits.Count} state changer limits for {StateChangerCount} state changers");
     }

@@ -35,6 +35,8 @@ public sealed class StateSaverAndLoader : Component
     /// (−1: the list has always been as it is); files saved then are still put back.
     /// </summary>
     public int earlierTransformCount = -1;
+    /// <summary>Mechanisms remembered by a number, stored after the state changers.</summary>
+    public IRememberedState[] arrayOfRememberedStates = [];
 
     private string savingFileName = "";
     private string pathName = "";
@@ -167,11 +169,15 @@ public sealed class StateSaverAndLoader : Component
     public MyLevelData Capture()
     {
         var data = new MyLevelData(arrayOfObjectStateToSave.Length, arrayOfAllObjects.Count, arrayOfGeneratorsObjects.Length,
-            arrayOfSwitcherObjects.Length, arrayOfStateChangerObjects.Length);
+            arrayOfSwitcherObjects.Length, arrayOfStateChangerObjects.Length + arrayOfRememberedStates.Length);
+        for (var i = 0; i < arrayOfRememberedStates.Length; i++)
+            data.arrayOfStateChangerObjectsUsed[arrayOfStateChangerObjects.Length + i] = arrayOfRememberedStates[i].RememberedState;
         SettleEverything();
         CloseCharacterBar();
         if (Scene is { } scene)
-            foreach (var locker in scene.FindObjectsOfType<LockerObject>(includeInactive: true)) locker.LockObjects();
+            // A shut locker (or one swinging shut) keeps its things locked; an open one is remembered open with them free.
+            foreach (var locker in scene.FindObjectsOfType<LockerObject>(includeInactive: true))
+                if (locker.currentState == lockerState.close) locker.LockObjects();
 
         var links = ParentLinks.Capture(arrayOfAllObjects);
         for (var i = 0; i < links.Length; i++)
@@ -249,10 +255,12 @@ public sealed class StateSaverAndLoader : Component
 
     /// <summary>What the place's lists expect of a file: their lengths, the generators' sizes and the state changers' numbers of looks.</summary>
     public LevelDataShape Shape() => new(arrayOfObjectStateToSave.Length, arrayOfAllObjects.Count, arrayOfGeneratorsObjects.Length,
-        arrayOfSwitcherObjects.Length, arrayOfStateChangerObjects.Length)
+        arrayOfSwitcherObjects.Length, arrayOfStateChangerObjects.Length + arrayOfRememberedStates.Length)
     {
         GeneratorIndexLimits = arrayOfGeneratorsObjects.Select(g => g.arrayOfObjectsHolding.Length).ToArray(),
-        StateChangerCountLimits = arrayOfStateChangerObjects.Select(s => Looks(s) is var n && n > 0 ? n : int.MaxValue).ToArray(),
+        StateChangerCountLimits = arrayOfStateChangerObjects.Select(s => Looks(s) is var n && n > 0 ? n : int.MaxValue)
+            .Concat(arrayOfRememberedStates.Select(r => r.RememberedStateLimit)).ToArray(),
+        EarlierStateChangerCount = arrayOfRememberedStates.Length > 0 ? arrayOfStateChangerObjects.Length : null,
         EarlierTransformCount = earlierTransformCount >= 0 && earlierTransformCount < arrayOfAllObjects.Count ? earlierTransformCount : null,
     };
 
@@ -334,6 +342,10 @@ public sealed class StateSaverAndLoader : Component
             StartRoutine(ChangeSortingOrder(item, order, layer));
             ApplyOrder(item, order, layer);
         }
+        // After the objects: an open locker frees what lies in it, which the file stored as locked for the save.
+        for (var i = 0; i < arrayOfRememberedStates.Length; i++)
+            if (arrayOfStateChangerObjects.Length + i < data.arrayOfStateChangerObjectsUsed.Length)
+                arrayOfRememberedStates[i].Recall(data.arrayOfStateChangerObjectsUsed[arrayOfStateChangerObjects.Length + i]);
         RefreshAreas(log: true, restored: new HashSet<Interactable>(arrayOfObjectStateToSave));
         return true;
     }

@@ -1,3 +1,4 @@
+using Precinct.Game.Persistence;
 using System.Numerics;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
@@ -16,7 +17,7 @@ public enum lockerState { open = 0, close = 1 }
 /// A closable prop whose contents lie in placement areas: while closed nothing can be taken out or put in. It either
 /// swings about the vertical axis or swaps the closed picture for the open one. Every locker starts closed.
 /// </summary>
-public sealed class LockerObject : Component
+public sealed class LockerObject : Component, IRememberedState
 {
     public const float SwingSeconds = 1f;
 
@@ -162,6 +163,20 @@ public sealed class LockerObject : Component
         var e = Transform.EulerAngles;
         Transform.KillTweens();
         Transform.LocalRotateTo(new Vector3(e.X, y, e.Z), SwingSeconds).OnComplete(done);
+    }
+
+    public int RememberedState => currentState == lockerState.open ? 1 : 0;
+
+    public int RememberedStateLimit => 1;
+
+    /// <summary>Open or shut as it was left, at once and without a sound.</summary>
+    public void Recall(int state)
+    {
+        var (opening, closing) = (openingSound, closingSound);
+        openingSound = closingSound = null;
+        CurrentState = state == 1 ? lockerState.open : lockerState.close;
+        Transform.KillTweens(complete: true);
+        (openingSound, closingSound) = (opening, closing);
     }
 
     public void LockObjects() => Bind(false);

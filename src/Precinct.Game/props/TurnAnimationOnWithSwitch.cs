@@ -1,3 +1,4 @@
+using Precinct.Game.Persistence;
 using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
@@ -20,7 +21,7 @@ namespace Precinct.Game.Props;
 /// <see cref="GameManager.shutterOpen"/>), spin rigid bodies, show objects, run particles and play a sound, all at once.
 /// A touch that picks up a draggable object belongs to that object, not to the switch behind it.
 /// </summary>
-public sealed class TurnAnimationOnWithSwitch : Component
+public sealed class TurnAnimationOnWithSwitch : Component, IRememberedState
 {
     public List<Sprite> arrayOfSprite = new();
     public bool isSpriteBased;
@@ -172,6 +173,20 @@ public sealed class TurnAnimationOnWithSwitch : Component
         if (isObjectBased) foreach (var o in ObjectsToTurnOn) o?.SetActive(true);
         if (isParticleSystemBased) objectPS?.Play();
         isOn = true;
+    }
+
+    public int RememberedState => isOn ? 1 : 0;
+
+    public int RememberedStateLimit => 1;
+
+    /// <summary>On or off as it was left: a slide it starts ends at once, and nothing sounds.</summary>
+    public void Recall(int state)
+    {
+        if ((state == 1) == isOn) return;
+        if (state == 1) TurnOn();
+        else TurnOff();
+        animObject?.Transform.KillTweens(complete: true);
+        objectSound?.Stop();
     }
 
     private void SlideTo(float y, Action done)

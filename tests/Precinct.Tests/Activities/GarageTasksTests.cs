@@ -107,7 +107,18 @@ public sealed class GarageTasksTests : IDisposable
         Assert.True(Find("Next Button").ActiveSelf);
         Assert.True(Find("Home Button").ActiveSelf);
 
-        // Then off to work: the shutter up, someone at the wheel, the door shut, and the drive button.
+        // Then off to work: the shutter up, someone at the wheel, the door shut, and the drive button. A child who
+        // waits is shown each step of it on its own target.
+        var hint = _host.Engine.ActiveScene!.FindObjectOfType<TaskHint>()!;
+        string? Hinted()
+        {
+            _host.RunFor(hint.idleSeconds + 0.3f);
+            var target = hint.Target?.Name;
+            if (target != null) Assert.True(Find("Next Step Hint").ActiveSelf);
+            _host.Camera.Transform.Position = new Vector3(0f, _host.Camera.Transform.Position.Y, -10);
+            return target;
+        }
+        Assert.Equal("Car Door Closed", Hinted());
         _host.Camera.Transform.Position = new Vector3(8f, 0, -10);
         _host.TapWorld(Centre("Shutter Switch"));
         Assert.True(_w.RunUntilIdle());
@@ -117,6 +128,7 @@ public sealed class GarageTasksTests : IDisposable
         Assert.True(_w.RunUntilIdle());
         Assert.False(GameManager.carDoorClosed);
         Assert.False(Find("Drive Button").ActiveSelf);
+        Assert.Equal("Car Seat", Hinted());
         // An officer from the character bar into the driver's seat, through the open door.
         TapButton(CharacterBar.ButtonName);
         Assert.True(_w.RunUntilIdle());
@@ -129,6 +141,7 @@ public sealed class GarageTasksTests : IDisposable
         Assert.True(_w.RunUntilIdle());
         Assert.Same(seatPoint, officer.Transform.Parent);
         Assert.True(GameManager.characterInCar);
+        Assert.Equal("Car Door Open", Hinted());
         // Shut the door by a part of it the officer does not stand in front of.
         var door = Find("Car Door Open").GetComponent<BoxCollider2D>()!.Bounds;
         var body = officer.GetComponent<BoxCollider2D>()!.Bounds;
@@ -140,6 +153,13 @@ public sealed class GarageTasksTests : IDisposable
         Assert.True(GameManager.carDoorClosed);
         Assert.True(GameManager.characterInCar);
         _host.Step();
+        Assert.Equal("Drive Button", Hinted());
+        // The arrow stands over the button on the screen.
+        var arrowAt = _host.ToScreen(new Vector2(Find("Next Step Hint").Transform.Position.X, Find("Next Step Hint").Transform.Position.Y));
+        var button = Find("Drive Button").GetComponent<Precinct.Engine.UI.Button>()!.Area!;
+        var (bMin, bMax) = button.CanvasRect;
+        var buttonAt = button.Canvas!.CanvasToScreen((bMin + bMax) / 2f);
+        Assert.InRange(arrowAt.X, buttonAt.X - 20f, buttonAt.X + 20f);
         Assert.True(Find("Drive Button").ActiveSelf,
             $"flags {GameManager.characterInCar} {GameManager.shutterOpen} {activity.liftDown} {GameManager.carDoorClosed}, parent {Find("Drive Button").Transform.Parent?.SceneObject.ActiveInHierarchy}");
         var x = car.Transform.Position.X;

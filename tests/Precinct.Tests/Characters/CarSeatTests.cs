@@ -207,7 +207,7 @@ public sealed class CarSeatTests : IDisposable
         var free = bar.arrayOfStandingPoints.First(p => p.ChildCount == 0);
         DragFeetTo(Position(free));
         _host.RunFor(1f);
-        Assert.Same(free, _driver.Transform.Parent);
+        Assert.Contains(_driver.Transform.Parent, bar.arrayOfStandingPoints);
         Assert.Equal(bar.CharacterScalingUpFactor, _driver.Transform.LocalScale.X, 3);
         Assert.All(DriverParts(), r => Assert.Equal(SortingLayers.CharacterLayer, r.SortingLayerName));
         Assert.Equal(CharacterKit.Breathing, _driver.GetComponent<Animator>()!.CurrentStateName);

@@ -167,15 +167,51 @@ public sealed class CharacterBarTests
         Assert.Equal(SortingLayers.Default, bo.SceneObject.GetComponentInChildren<SpriteMeshInstance>()!.SortingLayerName);
         Assert.All(bo.arrayOfHands, hand => Assert.True(hand!.SceneObject.ActiveSelf));
 
-        // Back onto the bar near point 9, from the place: no gap opens, it takes the nearest free point.
-        var line = place.Line();
+        // The others closed up behind him.
+        Assert.Equal(["", "", "Officer Sam", "Officer Maya", "Officer Lin", "Robber Rocco", "Robber Trixie", "", "", ""], place.Line());
+
+        // Back onto the bar near point 9, from the place: no gap opens, it takes the nearest free point, then the
+        // line closes up to it.
         place.DragFeetTo(bo, new Vector2(place.Points[9].Position.X - 0.3f, place.Points[9].Position.Y + 0.4f));
-        h.RunFor(0.3f);
-        Assert.Same(place.Points[9], bo.Transform.Parent);
+        Assert.Contains(bo.Transform.Parent, place.Points);
         Assert.Equal(0.7f, bo.Transform.LocalScale.X, 3);
         Assert.All(bo.arrayOfHands, hand => Assert.False(hand!.SceneObject.ActiveSelf));
-        line[9] = "Sergeant Bo";
-        Assert.Equal(line, place.Line());
+        h.RunFor(CharacterBarController.StepAsideTime + 0.05f);
+        Assert.Equal(["", "", "Officer Sam", "Officer Maya", "Officer Lin", "Robber Rocco", "Robber Trixie", "Sergeant Bo", "", ""], place.Line());
+        Assert.Equal(0f, bo.Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void Characters_leaving_the_bar_leave_no_holes_and_one_let_go_over_the_floors_front_stays_there()
+    {
+        using var place = new CharacterPlace();
+        var h = place.Host;
+        place.OpenBar();
+        // Held by its middle with the finger just above the floor's front edge, its feet hang over the bar.
+        foreach (var (name, x) in new[] { ("Sergeant Bo", 1f), ("Robber Rocco", -3f), ("Officer Sam", 5f) })
+        {
+            var c = place.Character(name);
+            var grab = place.GrabPoint(c);
+            var finger = new Vector2(x, -4.7f);
+            h.DragWorld(grab, finger, 10);
+            h.RunFor(0.6f);
+            Assert.Null(c.Transform.Parent);
+            Assert.Equal(x, c.Transform.Position.X, 1);
+            Assert.InRange(c.Transform.Position.Y, -4.9f, -4.6f); // on the floor's front, not on the bar
+            Assert.Equal(SortingLayers.Default, c.SceneObject.GetComponentInChildren<SpriteMeshInstance>()!.SortingLayerName);
+        }
+        // The three who stayed stand side by side in the bar's middle, in their order.
+        Assert.Equal(["", "", "", "Officer Maya", "Officer Lin", "Robber Trixie", "", "", "", ""], place.Line());
+        Assert.All(place.Points.Where(p => p.ChildCount > 0), p => Assert.Equal(0f, p.GetChild(0).LocalPosition.X, 3));
+
+        // One called out while the bar is closed leaves no hole either: the bar closes up as it opens.
+        place.PanelButton.Invoke();
+        h.RunFor(CharacterBarController.SlideTime + 0.1f);
+        var lin = place.Character("Officer Lin").Transform;
+        lin.SetParent(null);
+        lin.Position = new Vector3(0, -3f, 0);
+        place.OpenBar();
+        Assert.Equal(["", "", "", "", "Officer Maya", "Robber Trixie", "", "", "", ""], place.Line());
     }
 
     [Fact]

@@ -131,8 +131,10 @@ public sealed class CharacterTests
         var trixie = place.Character("Robber Trixie");
         var order = trixie.initSortingOrder;
         place.DragFeetTo(trixie, new Vector2(-6.5f, 1f)); // beside the short floor: nothing there or below
-        h.RunFor(0.2f);
-        Assert.Same(place.Points[1], trixie.Transform.Parent); // the free point nearest to where it was let go
+        h.RunFor(0.3f);
+        // The free point nearest to where it was let go is at the line's front, and the line closes up behind it.
+        Assert.Equal(["", "", "Robber Trixie", "Officer Sam", "Officer Maya", "Sergeant Bo", "Officer Lin", "Robber Rocco", "", ""], place.Line());
+        h.RunFor(CharacterBarController.StepAsideTime);
         Assert.Equal(Vector3.Zero, trixie.Transform.LocalPosition);
         Assert.Equal(order, trixie.GetLowesetSortingOrder());
         Assert.Equal(SortingLayers.CharacterLayer, trixie.SceneObject.GetComponentInChildren<SpriteMeshInstance>()!.SortingLayerName);

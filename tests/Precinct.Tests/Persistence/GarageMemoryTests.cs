@@ -293,7 +293,7 @@ public sealed class GarageMemoryTests : IDisposable
     }
 
     [Fact]
-    public void Objects_in_a_locker_are_stored_locked_and_the_shut_locker_keeps_them_so()
+    public void The_locker_comes_back_open_with_its_things_free_or_shut_with_them_locked()
     {
         var door = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
         ShowCameraAt(-8f);
@@ -301,10 +301,63 @@ public sealed class GarageMemoryTests : IDisposable
         Assert.True(_w.RunUntilIdle());
         Assert.True(Prop("Flashlight").isAllowToDrag);
         Assert.True(Saver.SaveTheState());
-        Assert.False(Prop("Flashlight").isAllowToDrag);
+        Assert.True(Prop("Flashlight").isAllowToDrag);
         ComeBack();
+        var locker = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<LockerObject>()!;
+        Assert.Equal(lockerState.open, locker.currentState);
+        Assert.Equal(GarageFurniture.LockerOpenAngle, locker.Transform.EulerAngles.Y, 1);
+        Assert.True(Prop("Flashlight").isAllowToDrag);
+        Assert.Equal("Tool Locker Middle Slot 2", Prop("Flashlight").Transform.Parent?.Name);
+
+        // Shut by a tap, it is shut on the next visit, what it holds out of reach.
+        ShowCameraAt(-8f);
+        door = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.TapWorld(new Vector2(door.X, door.Y));
+        Assert.True(_w.RunUntilIdle());
+        Assert.True(Saver.SaveTheState());
+        ComeBack();
+        Assert.Equal(lockerState.close, Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<LockerObject>()!.currentState);
         Assert.False(Prop("Flashlight").isAllowToDrag);
         Assert.Equal("Tool Locker Middle Slot 2", Prop("Flashlight").Transform.Parent?.Name);
+    }
+
+    private TurnAnimationOnWithSwitch ShutterSwitch => Place.FindObject(GarageMechanisms.ShutterSwitchName)!.GetComponent<TurnAnimationOnWithSwitch>()!;
+    private float ShutterY => Place.FindObject("Shutter")!.Transform.Position.Y;
+
+    [Fact]
+    public void The_rolled_up_shutter_comes_back_up_and_a_file_saved_before_it_was_remembered_still_loads()
+    {
+        Assert.True(_w.RunUntilIdle());
+        ShowCameraAt(Centre(GarageMechanisms.ShutterSwitchName).X - 3f);
+        _host.TapWorld(Centre(GarageMechanisms.ShutterSwitchName));
+        Assert.True(_w.RunUntilIdle());
+        Assert.True(ShutterSwitch.IsOn);
+        Assert.True(Saver.SaveTheState());
+        ComeBack();
+        Assert.True(ShutterSwitch.IsOn);
+        Assert.Equal(GarageMechanisms.ShutterOpenY, ShutterY, 2);
+        Assert.True(GameManager.shutterOpen);
+        // One tap rolls it down again: the switch and the shutter agree.
+        ShowCameraAt(Centre(GarageMechanisms.ShutterSwitchName).X - 3f);
+        _host.TapWorld(Centre(GarageMechanisms.ShutterSwitchName));
+        Assert.True(_w.RunUntilIdle());
+        Assert.Equal(GarageMechanisms.ShutterClosedY, ShutterY, 2);
+
+        // A file from before the mechanisms were remembered: the state changers' list ends at the state changers.
+        ShowCameraAt(2f);
+        _host.DragWorld(Centre("Tyre Pump"), new Vector2(1.2f, -2.9f));
+        Assert.True(_w.RunUntilIdle());
+        var pump = Round(Prop("Tyre Pump").Transform.Position);
+        var data = Saver.Capture();
+        var changers = Saver.arrayOfStateChangerObjects.Length;
+        Assert.True(data.arrayOfStateChangerObjectsUsed.Length > changers);
+        data.arrayOfStateChangerObjectsUsed = data.arrayOfStateChangerObjectsUsed[..changers];
+        File.WriteAllBytes(FilePath, LevelDataFormat.Encode(data));
+        ComeBack();
+        Assert.Equal(pump, Round(Prop("Tyre Pump").Transform.Position));
+        Assert.False(ShutterSwitch.IsOn);
+        Assert.Equal(GarageMechanisms.ShutterClosedY, ShutterY, 2);
+        Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("not restored"));
     }
 
     [Fact]

@@ -247,12 +247,14 @@ public sealed class WayHomeTests
         var points = walk.Bar.arrayOfStandingPoints;
         var leftmost = points.First(p => p.ChildCount == 0);
         walk.CarryFeetTo(officer, PlaceWalk.At(leftmost));
-        Assert.Same(leftmost, officer.Transform.Parent);
+        // The line closes up to him: he stands at its front.
+        var his = officer.Transform.Parent!;
+        Assert.Same(points.First(p => p.ChildCount > 0), his);
 
         walk.AwayAndBack();
         officer = walk.Find<CharacterManager>(officer.Name);
         points = walk.Bar.arrayOfStandingPoints;
-        Assert.Equal(leftmost.Name, officer.Transform.Parent?.Name);
+        Assert.Equal(his.Name, officer.Transform.Parent?.Name);
         Assert.Equal(Vector3.Zero, officer.Transform.LocalPosition, new Vector3Tolerance(1e-3f));
         Assert.All(officer.RendererSet(), r => Assert.Equal(SortingLayers.CharacterLayer, r.SortingLayerName));
 

@@ -154,9 +154,10 @@ public static class DressUpScene
 
         var canvas = scene.CreateObject("Clothes Changer Canvas");
         canvas.AddComponent<Canvas>();
+        var arrows = RidingGroup(scene, "Mannequin Arrows", canvas.Transform);
         SceneObject Arrow(string name, string icon, float dx, int direction)
         {
-            var b = RoundButton(scene, name, canvas.Transform, new Vector2(at.X * Px + dx, at.Y * Px - 20f), 130f, icon, 80f);
+            var b = RoundButton(scene, name, arrows, new Vector2(at.X * Px + dx, at.Y * Px - 20f), 130f, icon, 80f);
             b.Click += () =>
             {
                 SoundManager.instance?.PlayEffect(sounds.Swish);
@@ -168,6 +169,14 @@ public static class DressUpScene
         return [Arrow("Previous Clothes", "ui/icon-arrow-left.svg", -205f, 0), Arrow("Next Clothes", "ui/icon-arrow-right.svg", 205f, 1)];
     }
 
+    // Buttons that belong to the room's things move with the room, not stay on the screen.
+    private static Transform RidingGroup(Scene scene, string name, Transform canvas)
+    {
+        var group = scene.CreateObject(name, canvas);
+        group.AddComponent<RidesWithRoom>(r => r.canvasPixelsPerUnit = Px);
+        return group.Transform;
+    }
+
     private static Button RoundButton(Scene scene, string name, Transform parent, Vector2 at, float size, string icon, float iconSize) =>
         new FlowKit(scene).IconButton(parent, name, "ui/button-round.svg", icon, at, size, iconSize, iconLift: size * 0.04f);
 
@@ -176,7 +185,9 @@ public static class DressUpScene
     {
         var canvas = scene.CreateObject("Call Buttons Canvas");
         canvas.AddComponent<Canvas>(c => c.SortingOrder = 4);
-        var main = RoundButton(scene, MainCallButtonName, canvas.Transform, new Vector2(850f, 420f), 150f, "ui/icon-call.svg", 96f);
+        // The row calls people into the room and sits at its top: it goes up out of view with the room's top.
+        var row = RidingGroup(scene, "Call Row", canvas.Transform);
+        var main = RoundButton(scene, MainCallButtonName, row, new Vector2(850f, 420f), 150f, "ui/icon-call.svg", 96f);
 
         var puffs = scene.CreateObject("Puffs").AddComponent<ParticleSystem>(ps =>
         {
@@ -203,7 +214,7 @@ public static class DressUpScene
         for (var i = 0; i < callable.Count; i++)
         {
             var look = CharacterKit.Cast.First(c => c.Name == callable[i].Name);
-            var b = RoundButton(scene, $"Call {look.Name}", canvas.Transform, new Vector2(850f - 160f * (i + 1), 420f), 140f, $"characters/{look.Folder}/head.svg", 104f);
+            var b = RoundButton(scene, $"Call {look.Name}", row, new Vector2(850f - 160f * (i + 1), 420f), 140f, $"characters/{look.Folder}/head.svg", 104f);
             b.Interactable = false;
             b.Transform.LocalScale = Vector3.Zero;
             b.SceneObject.AddComponent<Animator>(a => { a.Clips.Add(bob); a.Enabled = false; });

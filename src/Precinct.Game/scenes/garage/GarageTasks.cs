@@ -292,6 +292,8 @@ public static class GarageTasks
             r.helpButton = ui.Help;
             r.helpPopUp = ui.HelpPopUp;
             r.driveButton = drive;
+            r.shutterSwitch = room.Kit.Scene.FindObject(GarageMechanisms.ShutterSwitchName);
+            r.driverSeat = room.Kit.Scene.FindObject("Car Seat");
             r.button = ui.Next;
         });
         ui.Wire(activity);

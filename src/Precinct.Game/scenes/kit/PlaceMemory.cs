@@ -58,6 +58,7 @@ internal static class PlaceMemory
             s.arrayOfPlacingObjectsToRefresh = refreshAreas;
             s.arrayOfInteractableForInitStoringOrder = initialOrder ?? [];
             s.earlierTransformCount = earlier;
+            s.arrayOfRememberedStates = scene.FindObjectsOfType<IRememberedState>(includeInactive: true).ToArray();
         });
     }
 }

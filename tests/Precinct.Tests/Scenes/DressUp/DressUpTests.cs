@@ -323,6 +323,70 @@ public sealed class DressUpTests : IDisposable
         Assert.Equal([2, 2, 2], changer.Shown);
     }
 
+    // The arrows come out once the room's task is done; these tests play the room after it.
+    private void ArrowsOut()
+    {
+        foreach (var name in new[] { "Next Clothes", "Previous Clothes" }) Scene.FindObject(name, includeInactive: true)!.SetActive(true);
+    }
+
+    private Vector2 OnScreen(string button)
+    {
+        var e = Scene.FindObject(button)!.GetComponent<Button>()!.Area!;
+        var (min, max) = e.CanvasRect;
+        return e.Canvas!.CanvasToScreen((min + max) / 2f);
+    }
+
+    [Fact]
+    public void Opening_the_bar_moves_the_mannequins_arrows_and_the_call_row_up_with_the_room()
+    {
+        ArrowsOut();
+        var mannequin = Scene.FindObject("Mannequin")!.Transform.Position;
+        Vector2 MannequinOnScreen() => _host.ToScreen(new Vector2(mannequin.X, mannequin.Y));
+        string[] buttons = ["Next Clothes", "Previous Clothes", DressUpScene.MainCallButtonName];
+        var before = buttons.ToDictionary(b => b, b => OnScreen(b) - MannequinOnScreen());
+        _host.TapScreen(OnScreen(CharacterBar.ButtonName));
+        _host.RunFor(CharacterBarController.SlideTime + 0.2f);
+        Assert.True(CharacterBarController.instance!.isCharacterPanelOpen);
+        Assert.True(_host.Camera.Transform.Position.Y < -1f); // the room did move up
+        foreach (var b in buttons)
+            Assert.Equal(before[b], OnScreen(b) - MannequinOnScreen(), new Vector2Tolerance(1f));
+        // The call row went up out of view with the room's top; the arrows still change the mannequin by a tap.
+        var call = OnScreen(DressUpScene.MainCallButtonName);
+        Assert.False(call.Y is > 0 and < 1080, $"the call button is still in view at {call}");
+        var changer = Scene.FindObjectOfType<ClothesChangingScipt>()!;
+        _host.TapScreen(OnScreen("Next Clothes"));
+        Assert.Equal([1, 1, 1], changer.Shown);
+
+        // Closed again, everything is back where it started.
+        _host.TapScreen(OnScreen(CharacterBar.ButtonName));
+        _host.RunFor(CharacterBarController.SlideTime + 0.2f);
+        foreach (var b in buttons)
+            Assert.Equal(before[b], OnScreen(b) - MannequinOnScreen(), new Vector2Tolerance(1f));
+        _host.TapScreen(OnScreen(DressUpScene.MainCallButtonName));
+        _host.RunFor(CallCharacter.PopSeconds * Caller.animalButtonsR.Count + 0.1f);
+        Assert.True(CallButton(0).Interactable);
+    }
+
+    [Fact]
+    public void The_mannequin_keeps_its_outfit_when_the_room_is_left_and_entered_again()
+    {
+        ArrowsOut();
+        _host.TapScreen(OnScreen("Next Clothes"));
+        _host.TapScreen(OnScreen("Next Clothes"));
+        Assert.Equal([2, 2, 2], Scene.FindObjectOfType<ClothesChangingScipt>()!.Shown);
+        Assert.True(StateSaverAndLoader.instance!.SaveTheState());
+        _host.LoadScene(DressUpScene.Name);
+        Assert.True(_w.RunUntilIdle());
+        var changer = Scene.FindObjectOfType<ClothesChangingScipt>()!;
+        Assert.Equal([2, 2, 2], changer.Shown);
+        foreach (var list in changer.clothesParentList)
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == 2), list.Transform.Children.Select(c => c.SceneObject.ActiveSelf));
+        // The arrows go on from there.
+        ArrowsOut();
+        _host.TapScreen(OnScreen("Next Clothes"));
+        Assert.Equal([0, 0, 0], changer.Shown);
+    }
+
     [Fact]
     public void A_child_pressing_and_dragging_anywhere_in_the_room_for_a_long_while_breaks_nothing()
     {
