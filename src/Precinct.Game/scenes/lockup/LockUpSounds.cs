@@ -1,5 +1,7 @@
 using Precinct.Engine.Audio;
 using Precinct.Engine.Audio.Synthesis;
+using static Precinct.Game.Sounds.PlaceClips;
+using static Precinct.Game.Sounds.SoundShapes;
 
 namespace Precinct.Game.Scenes.LockUp;
 
@@ -10,9 +12,6 @@ namespace Precinct.Game.Scenes.LockUp;
 /// </summary>
 public sealed class LockUpSounds
 {
-    private const double EffectHeadroom = 3;
-    private const double MusicHeadroom = 9;
-    private const double EffectLoudnessCeiling = -12; // dBFS RMS: a steady loop at full peak sounds far louder than a tap
 
     private readonly Lazy<AudioClip> music, cellDoor, cellDoorRoll, twinkle, bunkSqueak, trayHatch, screwTurn, barClank, pliersPull, lockClick, brushSweep, spongeScrub, soapBubbles;
 
@@ -65,52 +64,6 @@ public sealed class LockUpSounds
 
     /// <summary>The clips made to be played with looping on.</summary>
     public IReadOnlyList<AudioClip> Loops => [Music, CellDoorRoll, ScrewTurn, BrushSweep, SpongeScrub, SoapBubbles];
-
-    private static Lazy<AudioClip> Effect(string name, Func<float[]> build, bool loop = false) => new(() =>
-    {
-        var samples = build();
-        if (!loop)
-        {
-            Levels.FadeIn(samples, 0.002);
-            Levels.FadeOut(samples, 0.008);
-        }
-        Levels.Normalise(samples, EffectHeadroom);
-        var ceiling = Levels.DecibelsToGain(EffectLoudnessCeiling);
-        var rms = Levels.Rms(samples);
-        if (rms > ceiling) Levels.Scale(samples, ceiling / rms);
-        return Synth.ToClip(name, samples);
-    });
-
-    private static Lazy<AudioClip> Tune(string name, Func<float[]> build) => new(() => new AudioClip(name, () =>
-    {
-        var samples = build();
-        Levels.Normalise(samples, MusicHeadroom);
-        return samples;
-    }, Synth.SampleRate));
-
-    private static float[] Ping(double seconds, Waveform shape, Sweep pitch, double attack, double timeConstant, float softness = 0.4f)
-    {
-        var s = Synth.Buffer(seconds);
-        Tone.Add(s, shape, pitch, 1f, softness);
-        new DecayEnvelope(attack, timeConstant, seconds).Apply(s);
-        return s;
-    }
-
-    private static float[] NoiseBurst(double seconds, uint seed, double lowHz, double highHz, double attack, double timeConstant)
-    {
-        var s = Synth.Buffer(seconds);
-        Noise.AddBand(s, seed, lowHz, highHz);
-        new DecayEnvelope(attack, timeConstant, seconds).Apply(s);
-        return s;
-    }
-
-    private static void Mellow(Span<float> s, double cutoffHz)
-    {
-        var a = new OnePoleLowPass(cutoffHz);
-        var b = new OnePoleLowPass(cutoffHz);
-        a.Process(s);
-        b.Process(s);
-    }
 
     /// <summary>Rubbing noise that swells <paramref name="strokesPerSecond"/> times a second in a seamless one-second loop.</summary>
     private static float[] Rub(uint seed, double lowHz, double highHz, double strokesPerSecond, double cutoffHz)
@@ -182,7 +135,7 @@ public sealed class LockUpSounds
         // A little hatch flap, then a tray sliding out over a counter and a light clatter of cutlery.
         var mix = Mixer.ForSeconds(0.7);
         mix.Add(Ping(0.15, Waveform.Sine, new Sweep(300, 180, 0.04), 0.002, 0.03), 0, 0.6f);
-        var slide = NoiseBurst(0.3, 203, 500, 2200, 0.03, 0.12);
+        var slide = Burst(0.3, 203, 500, 2200, 0.03, 0.12);
         mix.AddAt(slide, 0.1, 0.5f);
         double[] at = [0.38, 0.45, 0.55];
         double[] hz = [1560, 1980, 1740];
@@ -202,7 +155,7 @@ public sealed class LockUpSounds
         for (var k = 0; k < 8; k++)
         {
             mix.AddAt(Ping(0.05, Waveform.Triangle, Sweep.Steady(k % 2 == 0 ? 1250 : 1100), 0.001, 0.008, 0.5f), k / 8.0, 0.8f);
-            mix.AddAt(NoiseBurst(0.02, 207u + (uint)k, 2000, 5000, 0.0005, 0.003), k / 8.0, 0.3f);
+            mix.AddAt(Burst(0.02, 207u + (uint)k, 2000, 5000, 0.0005, 0.003), k / 8.0, 0.3f);
         }
         Mellow(mix.Samples, 4500);
         return mix.Samples;
@@ -214,7 +167,7 @@ public sealed class LockUpSounds
         var mix = Mixer.ForSeconds(0.6);
         mix.Add(Ping(0.6, Waveform.Sine, Sweep.Steady(620), 0.001, 0.16), 0, 0.7f);
         mix.Add(Ping(0.4, Waveform.Sine, Sweep.Steady(620 * 2.76), 0.001, 0.07), 0, 0.25f);
-        mix.Add(NoiseBurst(0.06, 209, 200, 1600, 0.001, 0.01), 0, 0.5f);
+        mix.Add(Burst(0.06, 209, 200, 1600, 0.001, 0.01), 0, 0.5f);
         Mellow(mix.Samples, 3500);
         return mix.Samples;
     }
@@ -242,7 +195,7 @@ public sealed class LockUpSounds
         var mix = Mixer.ForSeconds(0.35);
         mix.Add(Ping(0.06, Waveform.Triangle, Sweep.Steady(1800), 0.0005, 0.008, 0.5f), 0, 0.6f);
         mix.AddAt(Ping(0.25, Waveform.Sine, new Sweep(260, 150, 0.04), 0.002, 0.05), 0.05, 0.9f);
-        mix.AddAt(NoiseBurst(0.04, 211, 300, 2000, 0.001, 0.006), 0.05, 0.4f);
+        mix.AddAt(Burst(0.04, 211, 300, 2000, 0.001, 0.006), 0.05, 0.4f);
         Mellow(mix.Samples, 3500);
         return mix.Samples;
     }

@@ -1,5 +1,7 @@
 using Precinct.Engine.Audio;
 using Precinct.Engine.Audio.Synthesis;
+using static Precinct.Game.Sounds.PlaceClips;
+using static Precinct.Game.Sounds.SoundShapes;
 
 namespace Precinct.Game.Scenes.Security;
 
@@ -11,9 +13,6 @@ namespace Precinct.Game.Scenes.Security;
 /// </summary>
 public sealed class SecuritySounds
 {
-    private const double EffectHeadroom = 3;
-    private const double MusicHeadroom = 9;
-    private const double EffectLoudnessCeiling = -12; // dBFS RMS: a steady loop at full peak sounds far louder than a tap
 
     private readonly Lazy<AudioClip> music, extinguisherHiss, fireCrackle, solderBuzz, coffeePour, sirenChirp, drawerSlide, windowSwing, screwTurn;
 
@@ -55,52 +54,6 @@ public sealed class SecuritySounds
     /// <summary>The clips made to be played with looping on.</summary>
     public IReadOnlyList<AudioClip> Loops => [Music, ExtinguisherHiss, FireCrackle, SolderBuzz, ScrewTurn];
 
-    private static Lazy<AudioClip> Effect(string name, Func<float[]> build, bool loop = false) => new(() =>
-    {
-        var samples = build();
-        if (!loop)
-        {
-            Levels.FadeIn(samples, 0.002);
-            Levels.FadeOut(samples, 0.008);
-        }
-        Levels.Normalise(samples, EffectHeadroom);
-        var ceiling = Levels.DecibelsToGain(EffectLoudnessCeiling);
-        var rms = Levels.Rms(samples);
-        if (rms > ceiling) Levels.Scale(samples, ceiling / rms);
-        return Synth.ToClip(name, samples);
-    });
-
-    private static Lazy<AudioClip> Tune(string name, Func<float[]> build) => new(() => new AudioClip(name, () =>
-    {
-        var samples = build();
-        Levels.Normalise(samples, MusicHeadroom);
-        return samples;
-    }, Synth.SampleRate));
-
-    private static float[] Ping(double seconds, Waveform shape, Sweep pitch, double attack, double timeConstant, float softness = 0.4f)
-    {
-        var s = Synth.Buffer(seconds);
-        Tone.Add(s, shape, pitch, 1f, softness);
-        new DecayEnvelope(attack, timeConstant, seconds).Apply(s);
-        return s;
-    }
-
-    private static float[] NoiseBurst(double seconds, uint seed, double lowHz, double highHz, double attack, double timeConstant)
-    {
-        var s = Synth.Buffer(seconds);
-        Noise.AddBand(s, seed, lowHz, highHz);
-        new DecayEnvelope(attack, timeConstant, seconds).Apply(s);
-        return s;
-    }
-
-    private static void Mellow(Span<float> s, double cutoffHz)
-    {
-        var a = new OnePoleLowPass(cutoffHz);
-        var b = new OnePoleLowPass(cutoffHz);
-        a.Process(s);
-        b.Process(s);
-    }
-
     private static float[] BuildExtinguisherHiss()
     {
         // A soft airy whoosh that breathes twice a second, kept low so it is a puff of foam, not a jet.
@@ -130,7 +83,7 @@ public sealed class SecuritySounds
         for (var k = 0; k < 11; k++)
         {
             var at = (k + 0.7 * noise.NextUnit()) / 11.0;
-            mix.AddAt(NoiseBurst(0.03, 307u + (uint)k, 1200, 4200, 0.0005, 0.004), at, 0.3f + 0.4f * (float)noise.NextUnit());
+            mix.AddAt(Burst(0.03, 307u + (uint)k, 1200, 4200, 0.0005, 0.004), at, 0.3f + 0.4f * (float)noise.NextUnit());
         }
         Mellow(mix.Samples, 3200);
         return mix.Samples;
@@ -188,7 +141,7 @@ public sealed class SecuritySounds
     {
         // Runners rolling for a moment, then a soft wooden knock at the stop.
         var mix = Mixer.ForSeconds(0.5);
-        var roll = NoiseBurst(0.35, 315, 200, 900, 0.03, 0.2);
+        var roll = Burst(0.35, 315, 200, 900, 0.03, 0.2);
         for (var i = 0; i < roll.Length; i++) roll[i] *= (float)(0.8 + 0.2 * Math.Sin(2 * Math.PI * 16 * Synth.Seconds(i)));
         mix.Add(roll, 0, 0.6f);
         mix.AddAt(Ping(0.15, Waveform.Sine, new Sweep(220, 140, 0.04), 0.002, 0.04), 0.33, 0.8f);
@@ -204,7 +157,7 @@ public sealed class SecuritySounds
         Tone.Add(creak, Waveform.Triangle, new Sweep(420, 560, 0.3), 0.5f, 0.6f);
         new Adsr(0.03, 0.08, 0.6f, 0.1).Apply(creak, 0.25);
         mix.Add(creak, 0, 0.5f);
-        mix.AddAt(NoiseBurst(0.5, 317, 300, 1500, 0.1, 0.2), 0.3, 0.4f);
+        mix.AddAt(Burst(0.5, 317, 300, 1500, 0.1, 0.2), 0.3, 0.4f);
         Mellow(mix.Samples, 2400);
         return mix.Samples;
     }
