@@ -80,24 +80,9 @@ public sealed class MonitorParts : TaskFamily
 
     private bool PickNewPart(Vector2 at)
     {
-        var r = R;
-        for (var i = 0; i < r.newObjectsToPlace.Count; i++)
-        {
-            var part = r.newObjectsToPlace[i];
-            // A part whose broken counterpart is still there is skipped and the search goes on.
-            if (i >= r.dragableNewObjects.Count || !r.dragableNewObjects[i] || !Hits(part, at)) continue;
-            Click();
-            r.stop = true;
-            r.selectedItem = part;
-            if (i < r.areaIndicator.Count) r.areaIndicator[i].SetActive(true);
-            SetAnimator(part, false);
-            part.Transform.LocalScale = Vector3.One;
-            r.previousPosition = part.Transform.Position;
-            r.num = i;
-            SetLayer(part, SortingLayers.PopUpDragLayer);
-            return true;
-        }
-        return false;
+        if (TakeNewPart(at) is not { } part) return false;
+        SetLayer(part, SortingLayers.PopUpDragLayer);
+        return true;
     }
 
     public override MoveResult Move(SceneObject held)

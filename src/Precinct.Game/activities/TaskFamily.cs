@@ -105,6 +105,31 @@ public abstract class TaskFamily
     protected void Burst(Vector3 at, bool stopLoopFirst) => R.Burst(at, stopLoopFirst);
     protected void Pick(SceneObject x) => R.Pick(x);
     protected void Click() => R.Click();
+
+    /// <summary>
+    /// Takes the first new part under <paramref name="at"/> that may be fitted now (its broken counterpart gone) into
+    /// the finger, its slot's hint shown; null when none is hit. The caller puts it on its drag layer.
+    /// </summary>
+    protected SceneObject? TakeNewPart(Vector2 at)
+    {
+        var r = R;
+        for (var i = 0; i < r.newObjectsToPlace.Count; i++)
+        {
+            var part = r.newObjectsToPlace[i];
+            // A part whose broken counterpart is still there is skipped and the search goes on.
+            if (i >= r.dragableNewObjects.Count || !r.dragableNewObjects[i] || !Hits(part, at)) continue;
+            Click();
+            r.stop = true;
+            r.selectedItem = part;
+            if (i < r.areaIndicator.Count) r.areaIndicator[i].SetActive(true);
+            SetAnimator(part, false);
+            part.Transform.LocalScale = Vector3.One;
+            r.previousPosition = part.Transform.Position;
+            r.num = i;
+            return part;
+        }
+        return null;
+    }
     protected void HoldCamera() => R.HoldCamera();
     protected void FreeCamera() => R.FreeCamera();
     protected void TaskComplete() => R.TaskComplete();
