@@ -39,7 +39,7 @@ public static class RedrawBench
         {
             string[] scenes;
             using (var probe = new Place(data, null)) scenes = probe.Engine.Scenes.RegisteredNames.ToArray();
-            long frames = 0, partial = 0, differing = 0;
+            long frames = 0, partial = 0, differing = 0, straight = 0;
             foreach (var scene in scenes)
             {
                 using var place = new Place(data, scene);
@@ -47,12 +47,16 @@ public static class RedrawBench
                 frames += f;
                 partial += p;
                 differing += d;
-                report($"redraw-exact {scene}: {f} frames presented, {p} of them partly; {d} pixels differ from the whole redraw");
+                straight += place.StraightFailures;
+                report($"redraw-exact {scene}: {f} frames presented, {p} of them partly; {d} pixels differ from the whole redraw; " +
+                       $"the copy stands off the frame drawn straight onto the window in {place.StraightDiffering} pixels of {Sizes.Length} frames (by more than {Place.StraightTolerance} levels)");
             }
             report($"redraw-exact: {scenes.Length} places, {frames} frames presented ({partial} partly) at {Sizes.Length} window sizes, " +
                    $"{differing} pixels differ (goal 0: {(differing == 0 && partial > 0 ? "met" : "NOT met")})");
             if (differing > 0 || partial == 0)
                 throw new InvalidOperationException(partial == 0 ? "no frame was drawn partly" : $"{differing} pixels of partly drawn frames differ from the same frames drawn whole");
+            if (straight > 0)
+                throw new InvalidOperationException($"{straight} frames shown through the copy stand off the same frames drawn straight onto the window in more than one pixel of {Place.StraightShareLimit}");
         }
         finally
         {
@@ -112,6 +116,7 @@ public static class RedrawBench
             foreach (var (w, h) in Sizes)
             {
                 Raylib.SetWindowSize(w, h);
+                _straightChecked = false;
                 for (var settle = 0; settle < 3; settle++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
                 var (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 _area = Letterbox.Fit(ww, wh);
@@ -167,6 +172,19 @@ public static class RedrawBench
         }
 
         private string _lastBox = "";
+        private bool _straightChecked;
+
+        /// <summary>Levels a channel of the copy may stand off the same frame drawn straight onto the window.</summary>
+        public const int StraightTolerance = 2;
+
+        /// <summary>Pixels of frames put on the window through the copy that stand off the frame drawn straight onto it.</summary>
+        public long StraightDiffering { get; private set; }
+
+        /// <summary>A frame through the copy may stand off the straight one in one pixel of this many.</summary>
+        public const int StraightShareLimit = 1000;
+
+        /// <summary>Frames through the copy that stood off the straight one in more than that.</summary>
+        public int StraightFailures { get; private set; }
 
         private (bool Presented, bool Partial, long Differing) DrawAndCompare(int ww, int wh, bool forced, bool keep)
         {
@@ -185,6 +203,25 @@ public static class RedrawBench
             _frames.RedrawWhole();
             if (throughCopy) _renderer.EndCopy();
             var whole = BenchKit.Capture();
+            if (throughCopy && !_straightChecked)
+            {
+                // Once a size: the copy put on the window shows the frame the window itself would show, the right
+                // way up and in the right place, but for the rasteriser's rounding of a blend (a level or two) and
+                // of a few edge pixels (the copy is drawn with its rows turned over, so an edge's pixel centres fall
+                // the other way); a turned, shifted or stale copy would stand off in tens of thousands.
+                _straightChecked = true;
+                Rlgl.DrawRenderBatchActive();
+                _frames.RedrawWhole();
+                var straight = BenchKit.Capture();
+                var off = BenchKit.DifferingPixels(whole, straight, StraightTolerance);
+                StraightDiffering += off;
+                if (off > (long)ww * wh / StraightShareLimit) StraightFailures++;
+                if (off > 0 && ww == BenchKit.Width && wh == BenchKit.Height)
+                {
+                    BenchKit.SavePng(whole, "bench-out/redraw-copy.png");
+                    BenchKit.SavePng(straight, "bench-out/redraw-straight.png");
+                }
+            }
             Raylib.EndDrawing();
             var diff = BenchKit.DifferingPixels(drawn, whole, 0);
             if (diff > 0 && keep)
@@ -239,10 +276,22 @@ public static class RedrawBench
             new("the garage with the character bar open", SceneNumbers.Garage, 3, x => { x.Tap(73, 647); Thread.Sleep(2500); }, null, AnimatedGoalCores),
             new("a drag across the garage", SceneNumbers.Garage, 3, null, (x, stop) => x.DragBackAndForth(224, 644, 760, 520, stop), DragGoalCores),
         ];
+        // A maintainer's look (the game's frame explanations on): each chosen case once, drawing only what changed, the
+        // game's log kept in bench-out/redraw-explain-N.log. CasesVariable picks cases by a part of their names.
+        var explain = Environment.GetEnvironmentVariable(DesktopHost.ExplainFramesVariable) == "1";
+        var only = Environment.GetEnvironmentVariable(CasesVariable)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         try
         {
-            foreach (var c in cases)
+            for (var n = 0; n < cases.Length; n++)
             {
+                var c = cases[n];
+                if (only != null && !only.Any(o => c.Name.Contains(o, StringComparison.OrdinalIgnoreCase))) continue;
+                if (explain)
+                {
+                    var cpu = MeasureCpu(program, display.Name, data, c, false, report, $"bench-out/redraw-explain-{n}.log");
+                    report($"redraw-cpu {c.Name}: {cpu * 100:0} % of one core explaining its frames, in bench-out/redraw-explain-{n}.log");
+                    continue;
+                }
                 var partial = new List<double>();
                 var whole = new List<double>();
                 // A B B A B A: three of each, alternating, so a drift of the machine hits both alike.
@@ -261,7 +310,10 @@ public static class RedrawBench
         }
     }
 
-    private static double MeasureCpu(string program, string display, string data, CpuCase c, bool wholeFrames, Action<string> report)
+    /// <summary>Cases to run, by a part of their names, comma-separated (all when unset).</summary>
+    public const string CasesVariable = "PRECINCT_REDRAW_CASES";
+
+    private static double MeasureCpu(string program, string display, string data, CpuCase c, bool wholeFrames, Action<string> report, string? keepLog = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(program);
@@ -270,7 +322,18 @@ public static class RedrawBench
         info.Environment["DISPLAY"] = display;
         var started = new TaskCompletionSource();
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the game");
-        process.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("First frame of the game", StringComparison.Ordinal) == true) started.TrySetResult(); };
+        StreamWriter? log = null;
+        if (keepLog != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(keepLog)!);
+            log = new StreamWriter(keepLog);
+        }
+        using var logged = log;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("First frame of the game", StringComparison.Ordinal) == true) started.TrySetResult();
+            if (log != null && e.Data != null) lock (log) log.WriteLine(e.Data);
+        };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

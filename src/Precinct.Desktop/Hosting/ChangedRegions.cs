@@ -23,6 +23,8 @@ public readonly record struct PixelRect(int MinX, int MinY, int MaxX, int MaxY)
         MinX - gap <= other.MaxX && other.MinX - gap <= MaxX && MinY - gap <= other.MaxY && other.MinY - gap <= MaxY;
 
     public static PixelRect FromGameArea(GameArea area) => new(area.X, area.Y, area.X + area.Width, area.Y + area.Height);
+
+    public override string ToString() => $"{Width}x{Height} at {MinX},{MinY}";
 }
 
 /// <summary>
@@ -30,7 +32,8 @@ public readonly record struct PixelRect(int MinX, int MinY, int MaxX, int MaxY)
 /// few rectangles that never overlap (each pixel is drawn once), or "all of it" when that is cheaper. Rectangles close
 /// together are merged, since each one costs the GL driver a pass of its own; beyond <see cref="MaxRegions"/> the
 /// pair whose union wastes least is merged. Rectangles are grown to whole tiles of <see cref="Tile"/> pixels counted
-/// from the framebuffer's bottom-left corner, as Mesa's software rasteriser bins them: it picks its blending path tile
+/// from the corner of the framebuffer's first row in memory (bottom-left in a texture, top-left where the rows are kept
+/// top first: <see cref="TilesFromTop"/>), as Mesa's software rasteriser bins them: it picks its blending path tile
 /// by tile from what the tile holds, so a tile drawn partly could round a level differently from the same tile drawn
 /// whole. Fixed storage: nothing is allocated.
 /// </summary>
@@ -52,6 +55,9 @@ public sealed class ChangedRegions
     private PixelRect _bounds; // the window
     private long _area; // the game area's pixels
     private int _count;
+
+    /// <summary>Whether the tiles' rows are counted from the window's top (the framebuffer holds its rows top first).</summary>
+    public bool TilesFromTop { get; set; }
 
     /// <summary>Whether the whole window must be drawn.</summary>
     public bool Whole { get; private set; }
@@ -114,6 +120,8 @@ public sealed class ChangedRegions
 
     private PixelRect ToTiles(in PixelRect r)
     {
+        if (TilesFromTop)
+            return new PixelRect(r.MinX / Tile * Tile, r.MinY / Tile * Tile, (r.MaxX + Tile - 1) / Tile * Tile, (r.MaxY + Tile - 1) / Tile * Tile).Intersect(_bounds);
         // Rows counted from the bottom, as GL counts them.
         var h = _bounds.MaxY;
         var bottom = (h - r.MaxY) / Tile * Tile;

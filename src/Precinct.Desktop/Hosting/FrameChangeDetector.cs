@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
@@ -40,6 +41,7 @@ public sealed class FrameChangeDetector : IRenderDevice
     {
         Device = device;
         _kept = device as IKeptScreen;
+        _regions.TilesFromTop = _kept?.CopyRowsTopFirst ?? false;
     }
 
     public IRenderDevice Device { get; }
@@ -61,6 +63,22 @@ public sealed class FrameChangeDetector : IRenderDevice
 
     /// <summary>Whether <see cref="Present"/> may draw only the changed regions over the device's kept copy.</summary>
     public bool DrawsChangesOnly { get; set; } = true;
+
+    /// <summary>
+    /// Whether each finished frame notes why it differs (<see cref="Explanation"/>): what a maintainer reads to find
+    /// what keeps a place redrawing. Off, it costs a test per changed item.
+    /// </summary>
+    public bool Explains
+    {
+        get => _why != null;
+        set => _why = value ? _why ?? new StringBuilder() : null;
+    }
+
+    /// <summary>With <see cref="Explains"/>, why the last finished frame differs from the one presented: each changed
+    /// item by its picture's name, and what about it changed.</summary>
+    public string Explanation => _why?.ToString() ?? "";
+
+    private StringBuilder? _why;
 
     /// <summary>Where the next screen frame goes; a different window or game area is a different frame.</summary>
     public void SetSurface(GameArea area, int windowWidth, int windowHeight)
@@ -121,14 +139,17 @@ public sealed class FrameChangeDetector : IRenderDevice
         _recording.Reset();
         _fresh = true;
         _regions.Reset(_latest.WindowWidth, _latest.WindowHeight, _latest.Area);
+        _why?.Clear();
         if (_dirty)
         {
+            _why?.Append("whole: the window may have lost its pixels, or a picture was made or freed");
             _regions.SetWhole();
             Changed = true;
             OnlySlowMoves = false;
             return;
         }
-        Changed = _latest.Compare(_shown, _regions, out var slow);
+        Changed = _latest.Compare(_shown, _regions, out var slow, _why);
+        if (_why != null && _regions.Whole && Changed) _why.Insert(0, "whole; ");
         OnlySlowMoves = Changed && slow;
     }
 
@@ -222,6 +243,7 @@ public sealed class FrameChangeDetector : IRenderDevice
         private readonly Texture?[] _changedPictures = new Texture?[MaxChangedPictures];
         private int _changedPictureCount;
         private int _viewCount, _itemCount, _guiCount, _meshPointCount;
+        private StringBuilder? _why; // the frame being compared notes why here
         private bool _hasScreen, _hasInterface;
         private GameArea _area;
         private int _windowWidth, _windowHeight;
@@ -368,19 +390,24 @@ public sealed class FrameChangeDetector : IRenderDevice
         /// <paramref name="regions"/> (the old places of what changed and the new). <paramref name="slow"/>: every change
         /// is a move below <see cref="SlowMove"/> of a pixel.
         /// </summary>
-        public bool Compare(FrameRecord shown, ChangedRegions regions, out bool slow)
+        public bool Compare(FrameRecord shown, ChangedRegions regions, out bool slow, StringBuilder? why = null)
         {
             slow = false;
+            _why = why;
             if (_hasScreen != shown._hasScreen || _hasInterface != shown._hasInterface || _area != shown._area ||
                 _windowWidth != shown._windowWidth || _windowHeight != shown._windowHeight || !_clear.Equals(shown._clear) ||
                 !SameScreenViews(shown))
             {
+                why?.Append("a camera, the window, the game area or the clear colour changed");
                 regions.SetWhole();
                 return true;
             }
             var changed = ComparePictures(shown);
+            if (why != null)
+                for (var i = 0; i < _changedPictureCount; i++) why.Append("picture drawn anew: ").Append(_changedPictures[i]!.Name).Append("; ");
             if (_changedPictureCount == MaxChangedPictures)
             {
+                why?.Append("too many pictures drawn anew");
                 regions.SetWhole();
                 return true;
             }
@@ -497,6 +524,7 @@ public sealed class FrameChangeDetector : IRenderDevice
                         changed = true;
                         if (moved < 0) slow = false;
                         else maxMove = MathF.Max(maxMove, moved / pixel);
+                        if (_why != null) Explain(gui, start + k, shown, shownStart + k, moved / pixel, places[start + k]);
                     }
                     if (!regions.Whole)
                     {
@@ -507,9 +535,37 @@ public sealed class FrameChangeDetector : IRenderDevice
                 return changed;
             }
             slow = false;
+            if (_why != null)
+            {
+                _why.Append(gui ? "interface" : "view").Append(" items ").Append(head).Append("..").Append(length - tail)
+                    .Append(" stand where ").Append(head).Append("..").Append(shownLength - tail).Append(" stood (appeared, vanished or reordered): ");
+                for (var k = start + head; k < start + length - tail && k < start + head + 12; k++)
+                    _why.Append(Name(gui, k)).Append(' ').Append(places[k]).Append(", ");
+                _why.Append("; ");
+            }
             for (var k = start + head; k < start + length - tail && !regions.Whole; k++) regions.Add(places[k]);
             for (var k = shownStart + head; k < shownStart + shownLength - tail && !regions.Whole; k++) regions.Add(shownPlaces[k]);
             return true;
+        }
+
+        private string Name(bool gui, int i) =>
+            gui ? _gui[i].IsText ? $"text \"{_gui[i].Text}\"" : _gui[i].Quad.Texture?.Name ?? "?" : _items[i].Texture?.Name ?? "?";
+
+        private void Explain(bool gui, int i, FrameRecord shown, int j, float movedPixels, in PixelRect place)
+        {
+            var why = _why!;
+            why.Append(Name(gui, i)).Append(' ');
+            var a = gui ? _gui[i].Quad : _items[i];
+            var b = gui ? shown._gui[j].Quad : shown._items[j];
+            if (movedPixels >= 0) why.Append("moved ").Append(movedPixels.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)).Append(" px");
+            else if (gui && !string.Equals(_gui[i].Text, shown._gui[j].Text, StringComparison.Ordinal)) why.Append("text");
+            else if (!ReferenceEquals(a.Texture, b.Texture) || !a.Uv.Equals(b.Uv) || !ReferenceEquals(gui ? _guiNatives[i] : _itemNatives[i], gui ? shown._guiNatives[j] : shown._itemNatives[j]))
+                why.Append("picture (was ").Append(b.Texture?.Name ?? "?").Append(')');
+            else if (!a.Color.Equals(b.Color)) why.Append("colour ").Append(b.Color).Append(" -> ").Append(a.Color);
+            else if (a.Clip != b.Clip) why.Append("mask");
+            else if (_changedPictureCount > 0 && ShowsChangedPicture(a.Texture)) why.Append("shows a picture drawn anew");
+            else why.Append("mesh or text layout");
+            why.Append(' ').Append(place).Append("; ");
         }
 
         private bool Same(bool gui, int i, FrameRecord shown, int j, float tolerance, out float moved) =>
@@ -637,4 +693,7 @@ public interface IKeptScreen
 
     /// <summary>The window was drawn without the copy: it no longer holds the frame on screen.</summary>
     void DropCopy();
+
+    /// <summary>Whether the copy holds the window's rows top first in memory (its rasteriser's tiles start at the top).</summary>
+    bool CopyRowsTopFirst { get; }
 }

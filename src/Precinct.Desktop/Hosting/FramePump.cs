@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
 
 namespace Precinct.Desktop.Hosting;
 
@@ -79,6 +80,7 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
             return false;
         }
         _held = 0;
+        if (frames.Explains) ExplainFrame(mustDraw);
         Raylib.BeginDrawing();
         try
         {
@@ -88,6 +90,15 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
         catch (Exception e) { faults.Report(e, "drawing the frame"); }
         finally { EndDrawing(); }
         return true;
+    }
+
+    private long _explained;
+
+    private void ExplainFrame(bool mustDraw)
+    {
+        var regions = frames.Regions;
+        var where = regions.Whole ? "whole" : regions.IsEmpty ? "nothing changed" : string.Join(" ", regions.Rects.ToArray());
+        Log.Info($"Frame {++_explained} presented at {Raylib.GetTime():0.000} s{(mustDraw ? " (a redraw the window asked for)" : "")}, {where}: {frames.Explanation}");
     }
 
     private bool DrawEveryFrame(GameArea area, Action? afterFrame)

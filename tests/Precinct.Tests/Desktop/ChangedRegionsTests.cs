@@ -45,10 +45,13 @@ public sealed class ChangedRegionsTests
                 Assert.False(rects[a].Overlaps(rects[b]), $"{rects[a]} overlaps {rects[b]}");
     }
 
-    [Fact]
-    public void Rectangles_near_each_other_merge_far_ones_stay_apart_and_all_are_whole_tiles_counted_from_the_bottom()
+    [Theory]
+    [InlineData(false)] // a texture: its first row in memory is the bottom one
+    [InlineData(true)] // rows kept top first, as a window's are
+    public void Rectangles_near_each_other_merge_far_ones_stay_apart_and_all_are_whole_tiles_counted_from_the_first_row(bool fromTop)
     {
         var regions = Fresh();
+        regions.TilesFromTop = fromTop;
         regions.Add(new PixelRect(100, 100, 140, 140));
         regions.Add(new PixelRect(150, 110, 170, 130)); // same tiles
         regions.Add(new PixelRect(900, 500, 950, 560)); // far away
@@ -57,8 +60,9 @@ public sealed class ChangedRegionsTests
         {
             Assert.Equal(0, r.MinX % ChangedRegions.Tile);
             Assert.True(r.MaxX % ChangedRegions.Tile == 0 || r.MaxX == W);
-            Assert.True((H - r.MaxY) % ChangedRegions.Tile == 0 || r.MaxY == H, $"{r}");
-            Assert.True((H - r.MinY) % ChangedRegions.Tile == 0 || r.MinY == 0, $"{r}");
+            var (first, last) = fromTop ? (r.MinY, r.MaxY) : (H - r.MaxY, H - r.MinY);
+            Assert.True(first % ChangedRegions.Tile == 0, $"{r}");
+            Assert.True(last % ChangedRegions.Tile == 0 || last == H, $"{r}");
         }
         Assert.True(Covers(regions, new PixelRect(100, 100, 170, 140)));
         Assert.True(Covers(regions, new PixelRect(900, 500, 950, 560)));
@@ -129,6 +133,7 @@ public sealed class ChangedRegionsTests
         }
 
         public bool CopyWasKept { get; private set; }
+        public bool CopyRowsTopFirst => false;
         public void DrawOnlyIn(PixelRect? region) => _region = region;
 
         public void EndCopy()
@@ -210,13 +215,23 @@ public sealed class ChangedRegionsTests
         return (d, device);
     }
 
-    public static TheoryData<string> Changes() => ["moved", "colour", "picture of it", "appeared", "gone", "order"];
+    public static TheoryData<string, string> Changes() => new()
+    {
+        // The change, and what the frame's explanation says of it (a maintainer's way to find what keeps redrawing).
+        { "moved", "badge moved 40 px" },
+        { "colour", "badge colour" },
+        { "picture of it", "wall picture (was badge)" },
+        { "appeared", "view items 2..3 stand where 2..2 stood (appeared, vanished or reordered): wall" },
+        { "gone", "view items 1..1 stand where 1..2 stood" },
+        { "order", "badge moved 880 px" },
+    };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_changed_item_is_drawn_again_where_it_was_and_is_and_nowhere_far_from_it(string what)
+    public void A_changed_item_is_drawn_again_where_it_was_and_is_and_nowhere_far_from_it(string what, string explained)
     {
         var (d, device) = Shown();
+        d.Explains = true;
         var items = Scene();
         PixelRect before = PixelsOf(-6, 2), after = before;
         switch (what)
@@ -230,6 +245,7 @@ public sealed class ChangedRegionsTests
         }
         Draw(d, items);
         Assert.True(d.Changed, what);
+        Assert.Contains(explained, d.Explanation);
         var regions = d.Regions;
         Assert.False(regions.Whole, what);
         Assert.True(Covers(regions, before) && Covers(regions, after), what);
