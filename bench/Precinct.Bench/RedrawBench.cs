@@ -257,7 +257,8 @@ public static class RedrawBench
     }
 
     /// <summary>One case of the CPU measurement: a place opened by name, and what the hands do before and while it is measured.</summary>
-    private sealed record CpuCase(string Name, string Scene, double SettleSeconds, Action<XInput>? Before, Action<XInput, CancellationToken>? During, double Goal);
+    private sealed record CpuCase(string Name, string Scene, double SettleSeconds, Action<XInput>? Before, Action<XInput, CancellationToken>? During, double Goal,
+        double Seconds = 6);
 
     public static void RunCpu(Action<string> report)
     {
@@ -266,15 +267,22 @@ public static class RedrawBench
         using var display = WindowBench.XDisplay.Acquire(report);
         if (display == null) return;
         var data = ConsentedDataFolder();
+        // Every run starts as a child's later visits do: consent given, the rate-us pop-up (which pauses a place on a
+        // first visit) already answered.
+        File.AppendAllText(Path.Combine(data, "settings.kv"), $"{RateUsScript.IsWeRatedKey}=1\n");
         // Window pixels of a 1280 x 720 window: the character bar's button sits at the bottom left, the spanner on the
-        // floor left of the car.
+        // floor left of the car (its middle; a drag that misses it pans the garage, which is a whole frame by nature).
         CpuCase[] cases =
         [
             new("the garage with its hint bobbing", SceneNumbers.Garage, 7, null, null, AnimatedGoalCores),
-            new("the menu with its tyres turning", SceneNumbers.MainMenu, 3, null, null, AnimatedGoalCores),
-            new("the dress-up room with its characters breathing", SceneNumbers.DressUp, 4, null, null, AnimatedGoalCores),
+            // The tyres spin on start and slow to a stop in about four seconds, the title bounces for good; before
+            // 2.5 s the whole screen is still fading in.
+            new("the menu with its tyres turning", SceneNumbers.MainMenu, 2.5, null, null, AnimatedGoalCores, Seconds: 3),
+            // The call button at the top right opens a row of four, each bringing an officer in, who then breathes.
+            new("the dress-up room with its characters breathing", SceneNumbers.DressUp, 2, CallEveryone, null, AnimatedGoalCores),
             new("the garage with the character bar open", SceneNumbers.Garage, 3, x => { x.Tap(73, 647); Thread.Sleep(2500); }, null, AnimatedGoalCores),
-            new("a drag across the garage", SceneNumbers.Garage, 3, null, (x, stop) => x.DragBackAndForth(224, 644, 760, 520, stop), DragGoalCores),
+            new("a drag across the garage", SceneNumbers.Garage, 3, null, (x, stop) => x.DragBackAndForth(265, 604, 700, 520, stop), DragGoalCores),
+            new("a pan across the garage", SceneNumbers.Garage, 3, null, (x, stop) => x.DragBackAndForth(640, 300, 400, 300, stop), double.NaN),
         ];
         // A maintainer's look (the game's frame explanations on): each chosen case once, drawing only what changed, the
         // game's log kept in bench-out/redraw-explain-N.log. CasesVariable picks cases by a part of their names.
@@ -301,13 +309,25 @@ public static class RedrawBench
                 var w = BenchKit.Median(whole);
                 report($"redraw-cpu {c.Name}: {p * 100:0} % of one core for the process drawing only what changed, {w * 100:0} % drawing every changed frame whole " +
                        $"(medians of {partial.Count}: {string.Join(", ", partial.Select(v => $"{v * 100:0}"))} against {string.Join(", ", whole.Select(v => $"{v * 100:0}"))}; " +
-                       $"goal at most {c.Goal * 100:0} %: {BenchKit.Verdict(p, c.Goal)})");
+                       (double.IsNaN(c.Goal) ? "no goal: a pan draws whole frames by nature)" : $"goal at most {c.Goal * 100:0} %: {BenchKit.Verdict(p, c.Goal)})"));
             }
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    private static void CallEveryone(XInput x)
+    {
+        x.Tap(1207, 80);
+        Thread.Sleep(1200);
+        foreach (var left in new[] { 1100, 993, 887, 780 })
+        {
+            x.Tap(left, 80);
+            Thread.Sleep(700);
+        }
+        Thread.Sleep(2000); // the puffs are gone
     }
 
     /// <summary>Cases to run, by a part of their names, comma-separated (all when unset).</summary>
@@ -317,7 +337,11 @@ public static class RedrawBench
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(program);
-        foreach (var a in new[] { "--data-dir", data, "--mute", "--window", "--scene", c.Scene }) info.ArgumentList.Add(a);
+        // A data folder of its own (what a run saves must not change the next), the art cache shared.
+        var own = Path.Combine(data, Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(own);
+        File.Copy(Path.Combine(data, "settings.kv"), Path.Combine(own, "settings.kv"));
+        foreach (var a in new[] { "--data-dir", own, "--cache-dir", Path.Combine(data, "cache"), "--mute", "--window", "--scene", c.Scene }) info.ArgumentList.Add(a);
         if (wholeFrames) info.ArgumentList.Add(CommandLine.WholeFramesOption);
         info.Environment["DISPLAY"] = display;
         var started = new TaskCompletionSource();
@@ -345,7 +369,7 @@ public static class RedrawBench
             if (x != null) c.Before?.Invoke(x);
             using var stop = new CancellationTokenSource();
             var hands = x != null && c.During != null ? Task.Run(() => c.During(x, stop.Token)) : Task.CompletedTask;
-            var cpu = ProcessCpu(process.Id, TimeSpan.FromSeconds(6));
+            var cpu = ProcessCpu(process.Id, TimeSpan.FromSeconds(c.Seconds));
             stop.Cancel();
             hands.Wait();
             return cpu;

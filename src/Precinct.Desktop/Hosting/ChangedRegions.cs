@@ -30,8 +30,8 @@ public readonly record struct PixelRect(int MinX, int MinY, int MaxX, int MaxY)
 /// <summary>
 /// The parts of the window a frame must draw again, gathered from the changed items' old and new places and kept as a
 /// few rectangles that never overlap (each pixel is drawn once), or "all of it" when that is cheaper. Rectangles close
-/// together are merged, since each one costs the GL driver a pass of its own; beyond <see cref="MaxRegions"/> the
-/// pair whose union wastes least is merged. Rectangles are grown to whole tiles of <see cref="Tile"/> pixels counted
+/// together are merged where their union takes in little else, since each one costs the GL driver a pass of its own;
+/// beyond <see cref="MaxRegions"/> the pair whose union wastes least is merged. Rectangles are grown to whole tiles of <see cref="Tile"/> pixels counted
 /// from the corner of the framebuffer's first row in memory (bottom-left in a texture, top-left where the rows are kept
 /// top first: <see cref="TilesFromTop"/>), as Mesa's software rasteriser bins them: it picks its blending path tile
 /// by tile from what the tile holds, so a tile drawn partly could round a level differently from the same tile drawn
@@ -40,10 +40,17 @@ public readonly record struct PixelRect(int MinX, int MinY, int MaxX, int MaxY)
 public sealed class ChangedRegions
 {
     /// <summary>Most rectangles a frame is drawn in.</summary>
-    public const int MaxRegions = 6;
+    public const int MaxRegions = 12;
 
-    /// <summary>Rectangles closer than this are merged: a pass costs more than redrawing a thin strip between.</summary>
+    /// <summary>Rectangles closer than this are merged when their union wastes little (<see cref="MergeWaste"/>).</summary>
     public const int MergeGap = 24;
+
+    /// <summary>
+    /// Most pixels outside both that a union of two near rectangles may take in: a pass costs about as much as drawing
+    /// these again, and two corners that touch (a bouncing title over a bouncing button) would otherwise become one box
+    /// over the space between them, and then the whole frame.
+    /// </summary>
+    public const int MergeWaste = 4 * Tile * Tile;
 
     /// <summary>Share of the game area above which the whole frame is drawn: the passes would cost more than they save.</summary>
     public const double WholeShare = 0.5;
@@ -99,14 +106,16 @@ public sealed class ChangedRegions
         rect = rect.Intersect(_bounds);
         if (rect.IsEmpty) return;
         rect = ToTiles(rect);
-        // Swallow every rectangle it comes near, growing as it goes, until none is near.
+        // Swallow every rectangle it overlaps, or comes near where the union wastes little, growing as it goes.
         var merged = true;
         while (merged)
         {
             merged = false;
             for (var i = 0; i < _count; i++)
             {
-                if (!rect.Near(_rects[i], MergeGap)) continue;
+                if (!rect.Overlaps(_rects[i]) &&
+                    !(rect.Near(_rects[i], MergeGap) && rect.Union(_rects[i]).Area - rect.Area - _rects[i].Area <= MergeWaste))
+                    continue;
                 rect = rect.Union(_rects[i]).Intersect(_bounds);
                 _rects[i] = _rects[--_count];
                 merged = true;

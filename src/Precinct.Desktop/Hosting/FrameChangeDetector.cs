@@ -496,10 +496,14 @@ public sealed class FrameChangeDetector : IRenderDevice
 
         /// <summary>
         /// Compares a run of items with the run shown: what both begin and end with alike is left alone, and in
-        /// between, item by item where both have as many, else all of it, both old and new places are drawn again. A
-        /// pixel outside those places is then covered by the same items in the same order in both frames. An item that
-        /// moved by less than the tolerance is no change (true only beyond it), but is drawn again all the same when the
-        /// frame is presented: the kept copy must hold exactly the frame that a whole redraw would draw.
+        /// between the two runs are walked side by side, an item paired with the shown one of the same picture; where
+        /// the pictures part, the walk looks a few items ahead for where they meet again, and what lies before that on
+        /// one side appeared (its new place is drawn again) or went (its old place). A pair that is not exactly the same
+        /// gives both places. A pixel outside all those places is covered by the same items in the same order in both
+        /// frames, as the pairing keeps the order, so it cannot have changed; a blink or a puff is then its own few
+        /// places, not everything drawn after it. An item that moved by less than the tolerance is no change (true only
+        /// beyond it), but is drawn again all the same when the frame is presented: the kept copy must hold exactly the
+        /// frame that a whole redraw would draw.
         /// </summary>
         private bool CompareRuns(FrameRecord shown, int start, int length, int shownStart, int shownLength, float pixel,
             ChangedRegions regions, ref bool slow, ref float maxMove, bool gui)
@@ -513,39 +517,79 @@ public sealed class FrameChangeDetector : IRenderDevice
             while (tail < common - head && Same(gui, start + length - 1 - tail, shown, shownStart + shownLength - 1 - tail, 0, out _)) tail++;
             var places = gui ? _guiPlaces : _itemPlaces;
             var shownPlaces = gui ? shown._guiPlaces : shown._itemPlaces;
-            if (length == shownLength)
+            var changed = false;
+            int i = start + head, end = start + length - tail, j = shownStart + head, shownEnd = shownStart + shownLength - tail;
+            while (i < end || j < shownEnd)
             {
-                var changed = false;
-                for (var k = head; k < length - tail; k++)
+                if (i < end && j < shownEnd && Alike(gui, i, shown, j))
                 {
-                    if (Same(gui, start + k, shown, shownStart + k, 0, out var moved)) continue;
-                    if (moved < 0 || moved > tolerance)
+                    if (!Same(gui, i, shown, j, 0, out var moved))
                     {
-                        changed = true;
-                        if (moved < 0) slow = false;
-                        else maxMove = MathF.Max(maxMove, moved / pixel);
-                        if (_why != null) Explain(gui, start + k, shown, shownStart + k, moved / pixel, places[start + k]);
+                        if (moved < 0 || moved > tolerance)
+                        {
+                            changed = true;
+                            if (moved < 0) slow = false;
+                            else maxMove = MathF.Max(maxMove, moved / pixel);
+                            if (_why != null) Explain(gui, i, shown, j, moved / pixel, places[i]);
+                        }
+                        else _why?.Append(Name(gui, i)).Append(" drifted (drawn again) ").Append(places[i]).Append("; ");
+                        regions.Add(places[i]);
+                        regions.Add(shownPlaces[j]);
                     }
-                    if (!regions.Whole)
-                    {
-                        regions.Add(places[start + k]);
-                        regions.Add(shownPlaces[shownStart + k]);
-                    }
+                    i++;
+                    j++;
+                    continue;
                 }
-                return changed;
+                changed = true;
+                slow = false;
+                // Where do the two meet again: after a few new items (they appeared), or a few shown ones (they went)?
+                int appeared = 0, went = 0;
+                for (var k = 1; k <= Lookahead && appeared == 0 && went == 0; k++)
+                {
+                    if (i + k < end && j < shownEnd && Alike(gui, i + k, shown, j)) appeared = k;
+                    else if (j + k < shownEnd && i < end && Alike(gui, i, shown, j + k)) went = k;
+                }
+                if (appeared == 0 && went == 0 && i < end && j < shownEnd)
+                {
+                    // Nowhere near: this item took another picture (or its neighbours are all new).
+                    if (_why != null) Explain(gui, i, shown, j, -1, places[i]);
+                    regions.Add(places[i++]);
+                    regions.Add(shownPlaces[j++]);
+                    continue;
+                }
+                if (appeared == 0 && went == 0)
+                {
+                    // One side has run out: the rest of the other appeared or went.
+                    appeared = end - i;
+                    went = shownEnd - j;
+                }
+                for (var k = 0; k < appeared; k++, i++)
+                {
+                    _why?.Append(Name(gui, i)).Append(" appeared ").Append(places[i]).Append("; ");
+                    regions.Add(places[i]);
+                }
+                for (var k = 0; k < went; k++, j++)
+                {
+                    _why?.Append(shown.Name(gui, j)).Append(" went ").Append(shownPlaces[j]).Append("; ");
+                    regions.Add(shownPlaces[j]);
+                }
             }
-            slow = false;
-            if (_why != null)
+            return changed;
+        }
+
+        /// <summary>Items the walk looks ahead for where the two runs meet again.</summary>
+        private const int Lookahead = 8;
+
+        // Whether the two are drawn from the same picture (their places and colours may differ): the walk pairs them.
+        private bool Alike(bool gui, int i, FrameRecord shown, int j)
+        {
+            if (gui)
             {
-                _why.Append(gui ? "interface" : "view").Append(" items ").Append(head).Append("..").Append(length - tail)
-                    .Append(" stand where ").Append(head).Append("..").Append(shownLength - tail).Append(" stood (appeared, vanished or reordered): ");
-                for (var k = start + head; k < start + length - tail && k < start + head + 12; k++)
-                    _why.Append(Name(gui, k)).Append(' ').Append(places[k]).Append(", ");
-                _why.Append("; ");
+                ref readonly var a = ref _gui[i];
+                ref readonly var b = ref shown._gui[j];
+                return a.IsText == b.IsText && ReferenceEquals(a.Quad.Texture, b.Quad.Texture);
             }
-            for (var k = start + head; k < start + length - tail && !regions.Whole; k++) regions.Add(places[k]);
-            for (var k = shownStart + head; k < shownStart + shownLength - tail && !regions.Whole; k++) regions.Add(shownPlaces[k]);
-            return true;
+            return ReferenceEquals(_items[i].Texture, shown._items[j].Texture) && (_items[i].Mesh == null) == (shown._items[j].Mesh == null);
         }
 
         private string Name(bool gui, int i) =>

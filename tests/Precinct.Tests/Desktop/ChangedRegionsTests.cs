@@ -71,6 +71,28 @@ public sealed class ChangedRegionsTests
     }
 
     [Fact]
+    public void Touching_rectangles_merge_only_where_their_union_takes_in_little_else()
+    {
+        // A title over a button, touching at one edge but offset: one box round both would take in a corner larger
+        // than either, and a third change touching that box would then make it the whole frame.
+        var regions = Fresh();
+        regions.TilesFromTop = true;
+        regions.Add(new PixelRect(384, 0, 896, 320));
+        regions.Add(new PixelRect(512, 320, 768, 576));
+        regions.Add(new PixelRect(256, 576, 448, 720));
+        Assert.False(regions.Whole);
+        Assert.Equal(3, regions.Count);
+        AssertApart(regions);
+
+        // Side by side along a whole edge, the union is just the two: one pass.
+        regions = Fresh();
+        regions.TilesFromTop = true;
+        regions.Add(new PixelRect(0, 0, 128, 128));
+        regions.Add(new PixelRect(128, 0, 256, 128));
+        Assert.Equal([new PixelRect(0, 0, 256, 128)], regions.Rects.ToArray());
+    }
+
+    [Fact]
     public void Many_scattered_changes_end_as_a_few_rectangles_that_never_overlap_and_cover_every_change()
     {
         var random = new Random(20);
@@ -221,8 +243,8 @@ public sealed class ChangedRegionsTests
         { "moved", "badge moved 40 px" },
         { "colour", "badge colour" },
         { "picture of it", "wall picture (was badge)" },
-        { "appeared", "view items 2..3 stand where 2..2 stood (appeared, vanished or reordered): wall" },
-        { "gone", "view items 1..1 stand where 1..2 stood" },
+        { "appeared", "wall appeared" },
+        { "gone", "badge went" },
         { "order", "badge moved 880 px" },
     };
 
@@ -258,6 +280,33 @@ public sealed class ChangedRegionsTests
         Assert.Equal(regions.Count, device.Passes.Count);
         Assert.All(device.Passes, p => Assert.NotNull(p.Region));
         Assert.All(device.Passes, p => Assert.InRange(p.Quads, 1, items.Length));
+    }
+
+    [Fact]
+    public void Something_appearing_or_going_mid_run_is_drawn_again_alone_not_with_everything_after_it()
+    {
+        // A blink: an eyelid comes and goes over one face while a badge further on keeps still and the last one breathes.
+        var eyelid = new Texture("eyelid", 16, 16) { Native = new object() };
+        DrawItem[] Frame(bool blink, float breath) =>
+        [
+            Quad(Wall, -8, -4.5f, 16), Quad(Badge, -6, 2), .. blink ? new[] { Quad(eyelid, -6, 2, 0.5f) } : [],
+            Quad(Badge, 5, -3), Quad(Badge, 0, 3 + breath),
+        ];
+        var device = new KeptDevice();
+        var d = new FrameChangeDetector(device) { Explains = true };
+        Draw(d, Frame(false, 0));
+        d.Present();
+        foreach (var (blink, breath) in new[] { (true, 0.1f), (false, 0.2f) })
+        {
+            Draw(d, Frame(blink, breath));
+            Assert.True(d.Changed);
+            Assert.False(d.Regions.Whole);
+            Assert.True(Covers(d.Regions, PixelsOf(-6, 2, 0.5f)), d.Explanation);
+            Assert.True(Covers(d.Regions, PixelsOf(0, 3 + breath)));
+            Assert.False(Covers(d.Regions, PixelsOf(5, -3)), $"the still badge is drawn again: {d.Explanation}");
+            Assert.Contains(blink ? "eyelid appeared" : "eyelid went", d.Explanation);
+            d.Present();
+        }
     }
 
     [Fact]
