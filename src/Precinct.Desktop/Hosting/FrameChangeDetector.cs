@@ -25,7 +25,7 @@ public sealed class FrameChangeDetector : IRenderDevice
     public const float Tolerance = 1f / 256f;
 
     /// <summary>Largest move, in target pixels, that <see cref="OnlySlowMoves"/> still calls slow.</summary>
-    public const float SlowMove = 2f;
+    public const float SlowMove = 1f;
 
     private FrameRecord _recording = new(), _latest = new(), _shown = new();
     private readonly ChangedRegions _regions = new();

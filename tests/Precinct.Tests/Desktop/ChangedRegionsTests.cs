@@ -84,6 +84,17 @@ public sealed class ChangedRegionsTests
         Assert.Equal(3, regions.Count);
         AssertApart(regions);
 
+        // An arrow bobbing into a box of breathing people, beside a row of buttons: the arrow's part outside the box is
+        // added on its own, not a union that would take in the buttons, the rest of the room and then the whole frame.
+        regions = Fresh();
+        regions.TilesFromTop = true;
+        PixelRect box = new(448, 192, 832, 576), row = new(704, 0, 1152, 192), arrow = new(576, 64, 704, 256), other = new(1088, 320, 1216, 576);
+        foreach (var r in new[] { box, row, other, arrow }) regions.Add(r);
+        Assert.False(regions.Whole);
+        AssertApart(regions);
+        foreach (var r in new[] { box, row, other, arrow }) Assert.True(Covers(regions, r), $"{r}");
+        Assert.True(regions.Area <= box.Area + row.Area + other.Area + arrow.Area, $"{regions.Area}");
+
         // Side by side along a whole edge, the union is just the two: one pass.
         regions = Fresh();
         regions.TilesFromTop = true;
@@ -353,7 +364,7 @@ public sealed class ChangedRegionsTests
         Assert.True(d.Changed);
         Assert.True(d.OnlySlowMoves);
 
-        items[1] = Quad(Badge, -6 + 3f / 80f, 2); // three pixels
+        items[1] = Quad(Badge, -6 + 1.5f / 80f, 2); // a pixel and a half: a step the eye could see if it waited
         Draw(d, items);
         Assert.False(d.OnlySlowMoves);
 
