@@ -1,19 +1,19 @@
 using System.Numerics;
-using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
-using Precinct.Engine.UI;
 using Precinct.Game.Activities;
-using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
-using Precinct.Game.Props;
 using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Game.Scenes.LockUp;
+
+/// <summary>What the lock-up's tasks are built on, as the lock-up built it.</summary>
+internal sealed record LockUpRoom(SceneKit Kit, PlaceCast Cast, SceneObject Camera, ItemMover Mover, float HalfHeight, SpriteRenderer OpenBunk,
+    SpriteRenderer Table, LockUpFreePlay.CellDoors Cells);
 
 /// <summary>
 /// The lock-up's tasks, in order: clean up (cobwebs swept with the brush, dirt scrubbed with the sponge once it has
@@ -49,29 +49,19 @@ public static class LockUpTasks
 
     private static float CentreY(float feetY, float heightPx, float standsAtPx) => LockUpScene.CentreY(feetY, heightPx, standsAtPx);
 
-    internal static RoomActivityScript Build(Scene scene, GameSounds sounds, LockUpSounds own, SpriteRenderer openBunk, SpriteRenderer table,
-        SceneObject brokenDoor)
+    internal static RoomActivityScript Build(LockUpRoom room, GameSounds sounds, LockUpSounds own)
     {
-        var kit = new SceneKit(scene);
-        var camera = scene.FindObject("Main Camera")!;
-        var mover = camera.GetComponent<ItemMover>()!;
-        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, 5f);
+        var kit = room.Kit;
+        var scene = kit.Scene;
+        var (camera, mover, openBunk, table) = (room.Camera, room.Mover, room.OpenBunk, room.Table);
+        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, room.HalfHeight);
         var bob = TaskKit.Bob();
         SceneObject Hint(string name, Vector2 at, Transform? parent = null, string tag = SceneObject.Untagged) =>
             TaskKit.HintArrow(kit, name, at, parent, bob, tag);
 
         // What free play offers (switched off as a block while the close-up is open).
-        var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true).Select(i => i.SceneObject).ToList();
-        var characters = draggable.Where(o => o.CompareTag(CharacterManager.CharacterTag)).ToList();
-        var freeProps = draggable.Except(characters).ToList();
-        // What lies behind a door's leaves is the door's to free, not free play's.
-        var behindLeaves = scene.FindObjectsOfType<DoorScript>(includeInactive: true).SelectMany(d => d.leftObjects.Concat(d.rightObjects)).ToHashSet();
-        var tapObjects = new List<SceneObject>();
-        foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
-            if (c is SwitcherObject or StateChangerObject or ObjectGenerator && c.SceneObject.GetComponent<Collider2D>() != null
-                && !tapObjects.Contains(c.SceneObject) && !behindLeaves.Contains(c.SceneObject))
-                tapObjects.Add(c.SceneObject);
-        var doors = scene.FindObject(LockUpFreePlay.CellTwoDoorName) is { } cellTwo ? new List<SceneObject> { cellTwo } : [];
+        var (freeProps, characters, tapObjects) = (room.Cast.Props.ToList(), room.Cast.Characters.ToList(), room.Cast.TapObjects.ToList());
+        var doors = new List<SceneObject> { room.Cells.Sliding.SceneObject };
 
         // ---- cleaning: webs, dirt, garbage ----
         var webs = new List<SceneObject>();
@@ -226,7 +216,7 @@ public static class LockUpTasks
             r.trashIndicator = binHint;
             r.trashSound = sounds.TrashDrop;
 
-            r.toRepairObject = brokenDoor;
+            r.toRepairObject = room.Cells.BrokenDoor;
             r.repairObjectIndicator = doorHint;
             r.jailDoorSprite = kit.Sprite("lockup/cell-door-mended.svg");
             closeUp.Fill(r);

@@ -81,7 +81,7 @@ internal static class SecurityFurniture
                     new Keyframe(0, 1), new Keyframe(0.15f, -1), new Keyframe(0.3f, 1), new Keyframe(0.45f, -1), new Keyframe(0.6f, 1)));
             });
             chair.SceneObject.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.8f, 1.3f); c.Offset = new Vector2(0, -0.6f); });
-            chair.SceneObject.AddComponent<PlayOnPress>(p => { p.animator = spin; p.state = "Spin"; p.sound = sounds.Squeak; });
+            kit.Tapped(chair.SceneObject.AddComponent<PlayOnPress>(p => { p.animator = spin; p.state = "Spin"; p.sound = sounds.Squeak; }));
         }
 
         // ---- the cupboard: two doors, its inner shelf (putting away) and its floor (free play) ----

@@ -6,7 +6,6 @@ using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;
-using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
@@ -14,6 +13,10 @@ using Precinct.Game.Scenes.Kit;
 using Precinct.Game.Scenes.LockUp;
 
 namespace Precinct.Game.Scenes.Security;
+
+/// <summary>What the security room's tasks are built on, as the room built it.</summary>
+internal sealed record SecurityRoom(SceneKit Kit, PlaceCast Cast, SceneObject Camera, ItemMover Mover, float HalfHeight,
+    SecurityFurniture.Furniture Furniture, MonitorWall.Wall Monitors);
 
 /// <summary>
 /// The security room's tasks: clean up (the spilt coffee with the mop, the window's smudges with the sponge once the
@@ -35,25 +38,18 @@ public static class SecurityTasks
     public const string ShelfArea = "Binder Shelf";
     public const string DeskArea = "Desk Cups";
 
-    internal static RoomActivityScript Build(SceneKit kit, GameSounds sounds, SecuritySounds own, SecurityFurniture.Furniture furniture, MonitorWall.Wall wall)
+    internal static RoomActivityScript Build(SecurityRoom room, GameSounds sounds, SecuritySounds own)
     {
+        var kit = room.Kit;
         var scene = kit.Scene;
-        var camera = scene.FindObject("Main Camera")!;
-        var mover = camera.GetComponent<ItemMover>()!;
-        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, 5f);
+        var (camera, mover, furniture, wall) = (room.Camera, room.Mover, room.Furniture, room.Monitors);
+        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, room.HalfHeight);
         var bob = TaskKit.Bob();
         SceneObject Hint(string name, Vector2 at, string tag = SceneObject.Untagged) => TaskKit.HintArrow(kit, name, at, null, bob, tag);
         Vector2 At(float px, float py) => SecurityRoomScene.At(px, py);
 
         // What free play offers (switched off as a block while the close-up is open).
-        var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true).Select(i => i.SceneObject).ToList();
-        var characters = draggable.Where(o => o.CompareTag(CharacterManager.CharacterTag)).ToList();
-        var freeProps = draggable.Except(characters).ToList();
-        var tapObjects = new List<SceneObject>();
-        foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
-            if (c is SwitcherObject or StateChangerObject or ObjectGenerator or PlayOnPress && c.SceneObject.GetComponent<Collider2D>() != null
-                && !tapObjects.Contains(c.SceneObject))
-                tapObjects.Add(c.SceneObject);
+        var (freeProps, characters, tapObjects) = (room.Cast.Props.ToList(), room.Cast.Characters.ToList(), room.Cast.TapObjects.ToList());
 
         // ---- cleaning: the coffee, the window's smudges, garbage ----
         var spill = scene.CreateObject(SpillName);
