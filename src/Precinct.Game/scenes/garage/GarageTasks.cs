@@ -17,7 +17,7 @@ namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>What the garage's tasks are built on, as the garage built it.</summary>
 internal sealed record GarageRoom(SceneKit Kit, PlaceCast Cast, SceneObject Camera, ItemMover Mover, float HalfHeight, SceneObject Lift, SpriteRenderer Car,
-    SceneObject? CarDoorLeaf, SceneObject Trash);
+    SceneObject? CarDoorLeaf, SceneObject DriverSeat, SceneObject Trash, SceneObject ShutterSwitch);
 
 /// <summary>
 /// The garage's tasks, in order: clean up (garbage into the trash can, oil puddles mopped), mend the car (pump up the
@@ -292,8 +292,8 @@ public static class GarageTasks
             r.helpButton = ui.Help;
             r.helpPopUp = ui.HelpPopUp;
             r.driveButton = drive;
-            r.shutterSwitch = room.Kit.Scene.FindObject(GarageMechanisms.ShutterSwitchName);
-            r.driverSeat = room.Kit.Scene.FindObject("Car Seat");
+            r.shutterSwitch = room.ShutterSwitch;
+            r.driverSeat = room.DriverSeat;
             r.button = ui.Next;
         });
         ui.Wire(activity);
