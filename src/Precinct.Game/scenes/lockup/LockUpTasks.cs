@@ -47,6 +47,11 @@ public static class LockUpTasks
     /// <summary>Turning frames a screw takes: about a turn and a half at an easy pace.</summary>
     public const int ScrewTurns = 45;
 
+    private static readonly EmitterSpec SoapFoam = new("fx/puff.svg", SortingLayers.DragLayer, 29000)
+    {
+        Burst = 0, Rate = 12, SpeedMin = 0.4f, SpeedMax = 1.1f, Spread = 70f, SizeMin = 0.15f, SizeMax = 0.35f,
+    };
+
     private static float CentreY(float feetY, float heightPx, float standsAtPx) => LockUpScene.CentreY(feetY, heightPx, standsAtPx);
 
     internal static RoomActivityScript Build(LockUpRoom room, GameSounds sounds, LockUpSounds own)
@@ -127,20 +132,7 @@ public static class LockUpTasks
         spin.SetActive(false);
         var foam = scene.CreateObject("Soap Foam");
         foam.Transform.Position = new Vector3(soapSurface + new Vector2(0, 0.3f), 0);
-        var foamPS = foam.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = kit.Sprite("fx/puff.svg");
-            p.SortingLayerName = SortingLayers.DragLayer;
-            p.SortingOrder = 29000;
-            p.Loop = true;
-            p.Burst = 0;
-            p.RatePerSecond = 12;
-            p.SpeedMin = 0.4f;
-            p.SpeedMax = 1.1f;
-            p.Spread = 70f;
-            p.SizeMin = 0.15f;
-            p.SizeMax = 0.35f;
-        });
+        var foamPS = MechanismKit.Emitter(kit, foam, SoapFoam);
         var sponge = TaskKit.Loose(kit, RoomActivityScript.SpongeName, "lockup/sponge-dry.svg", 100, new Vector2(-12.2f, -4.4f), WorldOrder(-4.4f), wiggle: false);
         sponge.GetComponent<BoxCollider2D>()!.IsTrigger = true;
         sponge.AddComponent<SoapySponge>(s => s.soapy = kit.Sprite("lockup/sponge-soapy.svg", SceneKit.StandingPivot(100, 112)));

@@ -89,23 +89,8 @@ public static class SecurityTasks
         sponge.AddComponent<SoapySponge>(s => s.soapy = kit.Sprite("security/sponge-soapy.svg", SceneKit.StandingPivot(92, 100)));
         var bottle = TaskKit.Loose(kit, RoomActivityScript.BottleName, "security/soap-bottle.svg", 232, At(1400, 560), SecurityRoomScene.OnWallOrder + 5, wiggle: true);
         var bottleHint = Hint("Soap Bottle Hint", At(420, 330));
-        var stream = scene.CreateObject("Soap Stream", bottle.Transform);
-        var pour = stream.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = kit.Sprite("security/soap-bubble.svg");
-            p.SortingLayerName = SortingLayers.DragLayer;
-            p.SortingOrder = 29000;
-            p.Loop = true;
-            p.Burst = 0;
-            p.RatePerSecond = 14;
-            p.SpeedMin = 0.3f;
-            p.SpeedMax = 0.9f;
-            p.Spread = 50f;
-            p.SizeMin = 0.1f;
-            p.SizeMax = 0.25f;
-        });
         // At the spout: the bottle stands 2.32 tall and its spout is 1.18 above its centre.
-        stream.Transform.LocalPosition = new Vector3(0, 2.32f - 0.02f, 0);
+        var pour = MechanismKit.Emitter(kit, "Soap Stream", bottle.Transform, new Vector2(0, 2.32f - 0.02f), SoapStream);
 
         var garbage = new List<SceneObject>
         {
@@ -127,11 +112,11 @@ public static class SecurityTasks
         fire.AddComponent<Animator>(a => a.Clips.Add(SecurityRoomScene.Flicker("flicker", 0.12f, "Flames",
             kit.Sprite("security/fire-1.svg"), kit.Sprite("security/fire-2.svg"), kit.Sprite("security/fire-3.svg"))));
         var crackle = fire.AddComponent<AudioSource>(s => { s.Clip = own.FireCrackle; s.Loop = true; s.Volume = 0.35f; });
-        var smoke = Puffs(kit, "Fire Smoke", fire.Transform, new Vector2(0, 0.9f), "security/smoke-puff.svg", 3, 0.5f, 90f);
+        var smoke = MechanismKit.Emitter(kit, "Fire Smoke", fire.Transform, new Vector2(0, 0.9f), Puffs("security/smoke-puff.svg", 3, 0.5f, 90f));
         var extinguisher = TaskKit.Loose(kit, FireTask.ExtinguisherName, "security/fire-extinguisher.svg", 290, At(2200, 970), WorldOrder(At(2200, 970).Y), wiggle: true);
         var nozzle = scene.CreateObject("Extinguisher Nozzle", extinguisher.Transform);
         nozzle.Transform.LocalPosition = new Vector3((4 - 100) / 100f, (290 - 106) / 100f, 0);
-        var foam = Puffs(kit, "Extinguisher Foam", nozzle.Transform, Vector2.Zero, "security/extinguisher-foam.svg", 16, 1.6f, 40f);
+        var foam = MechanismKit.Emitter(kit, "Extinguisher Foam", nozzle.Transform, Vector2.Zero, Puffs("security/extinguisher-foam.svg", 16, 1.6f, 40f));
         var fireHint = Hint("Fire Hint", At(1870, 376));
 
         // ---- putting away: binders on the shelf, cups on the desk, folders into the cupboard and the closet ----
@@ -262,24 +247,14 @@ public static class SecurityTasks
         return activity;
     }
 
-    // Puffs that rise or blow from a point: the fire's smoke, the extinguisher's foam.
-    private static ParticleSystem Puffs(SceneKit kit, string name, Transform parent, Vector2 local, string art, float rate, float speed, float spread)
+    private static readonly EmitterSpec SoapStream = new("security/soap-bubble.svg", SortingLayers.DragLayer, 29000)
     {
-        var o = kit.Scene.CreateObject(name, parent);
-        o.Transform.LocalPosition = new Vector3(local, 0);
-        return o.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = kit.Sprite(art);
-            p.SortingLayerName = SortingLayers.DragLayer;
-            p.SortingOrder = 28000;
-            p.Loop = true;
-            p.Burst = 0;
-            p.RatePerSecond = rate;
-            p.SpeedMin = speed * 0.5f;
-            p.SpeedMax = speed;
-            p.Spread = spread;
-            p.SizeMin = 0.2f;
-            p.SizeMax = 0.45f;
-        });
-    }
+        Burst = 0, Rate = 14, SpeedMin = 0.3f, SpeedMax = 0.9f, Spread = 50f, SizeMin = 0.1f, SizeMax = 0.25f,
+    };
+
+    // Puffs that rise or blow from a point: the fire's smoke, the extinguisher's foam.
+    private static EmitterSpec Puffs(string art, float rate, float speed, float spread) => new(art, SortingLayers.DragLayer, 28000)
+    {
+        Burst = 0, Rate = rate, SpeedMin = speed * 0.5f, SpeedMax = speed, Spread = spread, SizeMin = 0.2f, SizeMax = 0.45f,
+    };
 }
