@@ -232,12 +232,10 @@ public static class GarageTasks
         });
 
         // ---- effects ----
-        var completePS = TaskKit.Sparkles(kit, "Task Sparkles", 14, 1f);
-        var endPS = TaskKit.Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
-        var levelEndPS = TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
 
         // ---- interface: help, drive, and the buttons that lead on ----
-        var ui = PlaceButtons.Build(kit, "ui/help-garage.svg");
+        var ending = TaskEnding.Build(kit, "ui/help-garage.svg");
+        var ui = ending.Ui;
         var drive = PlaceButtons.RoundButton(kit, "Drive Button", ui.Canvas, new Vector2(800, -380), 220, "ui/icon-drive.svg");
         drive.SetActive(false);
 
@@ -283,18 +281,10 @@ public static class GarageTasks
             r.pumpSound = sounds.PumpHiss;
             r.trashSound = sounds.TrashDrop;
             r.carSound = sounds.EngineStart;
-            r.endSound = sounds.Sparkle;
-            r.levelEndSound = sounds.Fanfare;
-            r.completeSound = sounds.Chime;
-            r.completePS = completePS;
-            r.endPS = endPS;
-            r.levelEndPS = levelEndPS;
-            r.helpButton = ui.Help;
-            r.helpPopUp = ui.HelpPopUp;
             r.driveButton = drive;
             r.shutterSwitch = room.ShutterSwitch;
             r.driverSeat = room.DriverSeat;
-            r.button = ui.Next;
+            ending.Fill(r, sounds);
         });
         ui.Wire(activity);
         // On the road the car is as near as the shutter's threshold: in front of the wall and all that hangs on it.

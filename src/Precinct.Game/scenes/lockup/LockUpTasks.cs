@@ -167,10 +167,8 @@ public static class LockUpTasks
         var closeUp = LockUpCloseUp.Build(kit, own);
 
         // ---- effects and the interface ----
-        var completePS = TaskKit.Sparkles(kit, "Task Sparkles", 14, 1f);
-        var endPS = TaskKit.Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
-        var levelEndPS = TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
-        var ui = PlaceButtons.Build(kit, "ui/help-lockup.svg");
+        var ending = TaskEnding.Build(kit, "ui/help-lockup.svg");
+        var ui = ending.Ui;
         var soakBar = SoakBar(kit, ui.Canvas);
         var doorHint = Hint("Cell Door Hint", LockUpScene.At(710, 395)); // its tip on the broken lock
 
@@ -218,15 +216,7 @@ public static class LockUpTasks
             r.objectsToPlace = toPlace;
             r.areaToPlaceObjects = [blanketArea, trayArea];
             r.placingIndicators = placingHints;
-            r.endSound = sounds.Sparkle;
-            r.levelEndSound = sounds.Fanfare;
-            r.completeSound = sounds.Chime;
-            r.completePS = completePS;
-            r.endPS = endPS;
-            r.levelEndPS = levelEndPS;
-            r.helpButton = ui.Help;
-            r.helpPopUp = ui.HelpPopUp;
-            r.button = ui.Next;
+            ending.Fill(r, sounds);
         });
         ui.Wire(activity);
         foreach (var o in garbage.Concat([brush, sponge]).Concat(toPlace)) mover.ignoringItems.Add(o);

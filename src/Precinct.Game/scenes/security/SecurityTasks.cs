@@ -158,10 +158,8 @@ public static class SecurityTasks
         var closeUp = MonitorCloseUp.Build(kit);
 
         // ---- effects and the interface ----
-        var completePS = TaskKit.Sparkles(kit, "Task Sparkles", 14, 1f);
-        var endPS = TaskKit.Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
-        var levelEndPS = TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
-        var ui = PlaceButtons.Build(kit, "ui/help-security.svg");
+        var ending = TaskEnding.Build(kit, "ui/help-security.svg");
+        var ui = ending.Ui;
         var monitorHint = Hint("Monitor Hint", At(1870, 296));
 
         var activity = camera.AddComponent<RoomActivityScript>(r =>
@@ -231,15 +229,7 @@ public static class SecurityTasks
             r.objectsToPlace = toPlace;
             r.areaToPlaceObjects = [shelf, desk, furniture.CupboardInside, furniture.ClosetInside];
             r.placingIndicators = placingHints;
-            r.endSound = sounds.Sparkle;
-            r.levelEndSound = sounds.Fanfare;
-            r.completeSound = sounds.Chime;
-            r.completePS = completePS;
-            r.endPS = endPS;
-            r.levelEndPS = levelEndPS;
-            r.helpButton = ui.Help;
-            r.helpPopUp = ui.HelpPopUp;
-            r.button = ui.Next;
+            ending.Fill(r, sounds);
         });
         ui.Wire(activity);
         foreach (var o in garbage.Concat([mop, sponge, bottle, extinguisher]).Concat(toPlace)) mover.ignoringItems.Add(o);
