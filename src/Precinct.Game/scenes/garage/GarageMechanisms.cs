@@ -195,8 +195,13 @@ internal static class GarageMechanisms
 
     // ---- the hand lamp: an attacher object on its cable ----
 
-    public static readonly Vector2 HandLampHook = new(-4.75f, 0.55f);
-    public static readonly Vector2 WallSocketAt = new(-3.95f, -0.2f);
+    /// <summary>
+    /// On the strip of wall between the passage door and the car, high enough that the hanging lamp's feet stay above
+    /// the raised lift.
+    /// </summary>
+    public static readonly Vector2 HandLampHook = new(-3.2f, 1.7f);
+    /// <summary>Above the hook, clear of the ceiling lamp and the car's aerial.</summary>
+    public static readonly Vector2 WallSocketAt = new(-3.3f, 2.45f);
 
     private static void HandLamp(SceneKit kit, GameSounds sounds, Collider2D[] areas, ItemMover mover)
     {
