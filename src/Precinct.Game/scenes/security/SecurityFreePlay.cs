@@ -35,7 +35,7 @@ internal static class SecurityFreePlay
     private static void CoffeeMachine(SceneKit kit, GameSounds sounds, SecuritySounds own, SecurityFurniture.Furniture furniture, Func<float, int> worldOrder)
     {
         var scene = kit.Scene;
-        var machine = scene.FindObject(CoffeeMachineName)!;
+        var machine = furniture.CoffeeMachine.SceneObject;
         var feet = SecurityRoomScene.At(2545, 805);
         machine.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(2.2f, 3.6f); });
         var tray = scene.CreateObject("Coffee Machine Tray", machine.Transform);

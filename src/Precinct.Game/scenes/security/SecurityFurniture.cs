@@ -31,7 +31,7 @@ internal static class SecurityFurniture
     public const float DoorOpenAngle = 120f;
 
     public sealed record Furniture(
-        SpriteRenderer Desk, SpriteRenderer Cabinet, SpriteRenderer UpperShelf, SpriteRenderer Cupboard, SpriteRenderer Closet,
+        SpriteRenderer Desk, SpriteRenderer Cabinet, SpriteRenderer UpperShelf, SpriteRenderer CoffeeMachine, SpriteRenderer Cupboard, SpriteRenderer Closet,
         SceneObject CupboardInside, SceneObject ClosetInside, LockerObject CupboardLeft, LockerObject ClosetDoor,
         PlacingObjectData[] Seats, PlacingObjectData[] Surfaces);
 
@@ -120,7 +120,7 @@ internal static class SecurityFurniture
         var closetDoor = Door(kit, ClosetDoorName, closet.Transform, SecurityRoomScene.At(3075 - 88, closetTop + 268), "security/closet-door.svg",
             "security/closet-door-inside.svg", hingeOnLeft: true, new Vector2(1.76f, 4.68f), [], sounds);
 
-        return new Furniture(desk, cabinet, upper, cupboard, closet, inside, shelf, left, closetDoor, [.. seats],
+        return new Furniture(desk, cabinet, upper, machine, cupboard, closet, inside, shelf, left, closetDoor, [.. seats],
             [cabinetTop, shelfTop, consoleTop, insideArea, cupboardFloor]);
     }
 
