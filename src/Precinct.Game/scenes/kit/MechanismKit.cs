@@ -154,8 +154,4 @@ internal static class MechanismKit
         o.Transform.LocalPosition = new Vector3(local, 0);
         return Emitter(kit, o, spec);
     }
-
-    /// <summary>A clip of one track that holds <paramref name="value"/>: the rest state of a press.</summary>
-    public static AnimationClip Holding(string name, string path, AnimatedProperty property, float value, float seconds = 0.1f) =>
-        new AnimationClip(name, seconds).Track(path, property, new Keyframe(0, value));
 }

@@ -166,12 +166,10 @@ internal static class LockUpFreePlay
     }
 
     // A pressed button sinks in a little and springs back.
-    private static void Presses(SceneObject button, Precinct.Engine.Audio.AudioClip? sound)
-    {
-        MechanismKit.Presses(button, button, MechanismKit.Holding("Still", "Art", AnimatedProperty.LocalScaleUniform, 0.3f),
-            new AnimationClip("Press", 0.3f).Track("Art", AnimatedProperty.LocalScaleUniform,
-                new Keyframe(0, 0.3f), new Keyframe(0.08f, 0.25f), new Keyframe(0.3f, 0.3f)), sound);
-    }
+    private static readonly PressSpec ButtonPress = new(MotionSpec.Holding("Still", "Art", AnimatedProperty.LocalScaleUniform, 0.3f),
+        new MotionSpec("Press", 0.3f, new TrackSpec("Art", AnimatedProperty.LocalScaleUniform, new(0, 0.3f), new(0.08f, 0.25f), new(0.3f, 0.3f))));
+
+    private static void Presses(SceneObject button, Precinct.Engine.Audio.AudioClip? sound) => MechanismKit.Presses(button, button, ButtonPress, sound);
 
     // ---- lockers ----
 
@@ -265,11 +263,12 @@ internal static class LockUpFreePlay
             return tray.SceneObject;
         }).ToArray();
         MechanismKit.Generator(kit, hatch, trays, exit.Transform, counter.Transform, [-1.2f, 0f, 1.2f], own.TrayHatch);
-        MechanismKit.Presses(hatch, hatch, MechanismKit.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
-            new AnimationClip("Serve", 0.4f).Track("", AnimatedProperty.LocalScaleY,
-                new Keyframe(0, 1), new Keyframe(0.1f, 0.95f), new Keyframe(0.25f, 1.03f), new Keyframe(0.4f, 1)));
+        MechanismKit.Presses(hatch, hatch, HatchServe);
         return hatch;
     }
+
+    private static readonly PressSpec HatchServe = new(MotionSpec.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
+        new MotionSpec("Serve", 0.4f, new TrackSpec("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.1f, 0.95f), new(0.25f, 1.03f), new(0.4f, 1))));
 
     // ---- light switches: each dims and lights its half of the room ----
 
