@@ -3,13 +3,11 @@ using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
-using Rendering = Precinct.Engine.Rendering;
 using Precinct.Game.Scenes.Kit;
 using static Precinct.Game.Scenes.Kit.MechanismKit;
 
@@ -151,6 +149,10 @@ internal static class GarageMechanisms
 
     // ---- the shutter: a tap switch that rolls it up into its housing and down again ----
 
+    /// <summary>The switch box pulses each time the shutter is sent up or down.</summary>
+    private static readonly PressSpec SwitchPulse = new(MotionSpec.Holding("Rest", "", AnimatedProperty.LocalScaleUniform, 1),
+        new MotionSpec("Press", 0.3f, new TrackSpec("", AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.88f), new(0.2f, 1.06f), new(0.3f, 1))));
+
     private static SceneObject Shutter(SceneKit kit, GameSounds sounds, SceneObject shutter)
     {
         // Seen only through the door opening, so it can roll up into the housing above.
@@ -163,11 +165,7 @@ internal static class GarageMechanisms
         var rattle = shutter.AddComponent<AudioSource>(a => { a.Clip = sounds.ShutterRoll; a.Volume = 0.8f; });
 
         var box = kit.Scenery("Shutter Switch Box", "garage/shutter-switch.svg", new Vector2(10.1f, 0f), 1150, new Vector2(0.5f, 1f));
-        var pulse = box.SceneObject.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Rest", 0.1f).Track("", AnimatedProperty.LocalScaleUniform, new Keyframe(0, 1)));
-            a.Clips.Add(new AnimationClip("Press", 0.3f).Track("", AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.88f), new(0.2f, 1.06f), new(0.3f, 1)));
-        });
+        var pulse = box.SceneObject.AddComponent<Animator>(a => { a.Clips.Add(SwitchPulse.Rest.Clip()); a.Clips.Add(SwitchPulse.Pressed.Clip()); });
 
         // The switch answers to the box and to the shutter itself, rolled down in the opening or rolled up in its
         // housing above it.
@@ -189,7 +187,7 @@ internal static class GarageMechanisms
             t.tappingSound = sounds.Tap;
             t.objectSound = rattle;
         });
-        control.AddComponent<AnimateWhileOn>(a => { a.animator = pulse; a.tapSwitch = tapSwitch; a.onState = "Press"; a.offState = "Press"; });
+        control.AddComponent<AnimateWhileOn>(a => { a.animator = pulse; a.tapSwitch = tapSwitch; a.onState = SwitchPulse.Pressed.Name; a.offState = SwitchPulse.Pressed.Name; });
         return control;
     }
 

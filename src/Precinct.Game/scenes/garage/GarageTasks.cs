@@ -1,12 +1,9 @@
 using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
-using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
-using Precinct.Engine.UI;
 using Precinct.Game.Activities;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Precinct.Engine.Animation;
-using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Characters;

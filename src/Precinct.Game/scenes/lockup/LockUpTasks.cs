@@ -1,7 +1,6 @@
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;

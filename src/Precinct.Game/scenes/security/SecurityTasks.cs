@@ -2,7 +2,6 @@ using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;
