@@ -6,7 +6,6 @@ using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Activities;

@@ -6,7 +6,6 @@ using Precinct.Engine.Tweening;
 using Precinct.Game.Activities;
 using Precinct.Game.Autoplay;
 using Precinct.Game.SceneFlow;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Activities;

@@ -17,7 +17,7 @@ using Xunit;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>A character in the police car's driver's seat: sized to the car, seen through its door and window.</summary>
 public sealed class CarSeatTests : IDisposable

@@ -7,7 +7,7 @@ using Precinct.Game.Interaction;
 using Xunit;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>The character bar as a child uses it: the button, scrolling, pulling characters out and putting them back.</summary>
 public sealed class CharacterBarTests
@@ -258,10 +258,4 @@ public sealed class CharacterBarTests
         Assert.False(place.Bar.isCharacterPanelOpen);
         Assert.Equal(0.1f, maya.Transform.LocalScale.X, 3);
     }
-}
-
-internal sealed class Vector2Tolerance(float tolerance) : IEqualityComparer<Vector2>
-{
-    public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
-    public int GetHashCode(Vector2 v) => 0;
 }

@@ -6,7 +6,7 @@ using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>
 /// A test place with the real character bar and cast: a floor from y −2 down to −4.9 and, when asked, a seat with

@@ -8,7 +8,7 @@ using Precinct.Game.Interaction;
 using Xunit;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>Characters themselves: their rig, how they come alive, where a drop puts them and how their arms sort.</summary>
 public sealed class CharacterTests

@@ -7,7 +7,7 @@ using Precinct.Game.Interaction;
 using Xunit;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>Garments against characters, areas and nothing, in a small place of their own.</summary>
 public sealed class GarmentTests

@@ -5,7 +5,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Core;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 public sealed class PlacingObjectDataTests
 {

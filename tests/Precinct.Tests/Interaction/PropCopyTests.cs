@@ -5,7 +5,7 @@ using Precinct.Engine.Physics;
 using Precinct.Game.Interaction;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 public sealed class PropCopyTests
 {

@@ -4,7 +4,7 @@ using Precinct.Engine.Physics;
 using Precinct.Game.Interaction;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 /// <summary>How putting things down feels: where they end, what size they are, what they sound like.</summary>
 public sealed class SettlingFeelTests

@@ -10,7 +10,6 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.Kit;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Play;

@@ -9,7 +9,6 @@ using Precinct.Game.Props;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Play;

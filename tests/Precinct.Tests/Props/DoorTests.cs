@@ -10,7 +10,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Props;
 
 /// <summary>Doors as later places use them: a two-leaf sliding door with things behind each leaf, and hinged doors.</summary>
 public sealed class DoorTests

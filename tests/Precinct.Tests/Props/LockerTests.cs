@@ -7,7 +7,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Props;
 
 /// <summary>Lockers as a child uses them: tapped open and shut, with tools inside that can only be taken while open.</summary>
 public sealed class LockerTests

@@ -11,7 +11,7 @@ using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Props;
 
 /// <summary>Tap props: a tappable box at the origin, background music at 0.45 and a floor.</summary>
 public sealed class SwitcherTests

@@ -13,7 +13,7 @@ using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Scenes;
 
 /// <summary>
 /// A frame of the garage, as the window runs it (engine step, world frame, interface draw list), makes no garbage:

@@ -15,7 +15,7 @@ using Xunit;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Scenes.DressUp;
 
 /// <summary>The changing room as a child plays it: calling people in, dressing them, the mannequin's arrows.</summary>
 public sealed class DressUpTests : IDisposable

@@ -14,7 +14,7 @@ using Precinct.Game.SceneFlow;
 using Xunit;
 using Precinct.Game.Scenes.Garage;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Scenes.Garage;
 
 /// <summary>The garage's mechanisms as a child plays them, headless, with the real art sizes and sounds.</summary>
 public sealed class GarageMechanismsTests : IDisposable

@@ -10,7 +10,7 @@ using Precinct.Game.Scenes.Kit;
 using Precinct.Game.Scenes.LockUp;
 using Xunit;
 
-namespace Precinct.Tests.LockUp;
+namespace Precinct.Tests.Scenes.LockUp;
 
 /// <summary>The lock-up's free play through the pointer: every thing that looks tappable answers.</summary>
 public sealed class LockUpFreePlayTests : IDisposable

@@ -13,7 +13,7 @@ using Precinct.Game.Scenes.Kit;
 using Precinct.Game.Scenes.LockUp;
 using Xunit;
 
-namespace Precinct.Tests.LockUp;
+namespace Precinct.Tests.Scenes.LockUp;
 
 /// <summary>The lock-up left and entered again: free play comes back as it was left, the tasks start afresh.</summary>
 public sealed class LockUpMemoryTests : IDisposable

@@ -10,7 +10,7 @@ using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.LockUp;
 using Xunit;
 
-namespace Precinct.Tests.LockUp;
+namespace Precinct.Tests.Scenes.LockUp;
 
 /// <summary>The lock-up's tasks played through the pointer alone, from the first frame to the fanfare.</summary>
 public sealed class LockUpTasksTests : IDisposable
