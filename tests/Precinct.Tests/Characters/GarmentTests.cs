@@ -49,7 +49,7 @@ public sealed class GarmentTests
         {
             var from = new Vector2(Home.X, Home.Y);
             World.Host.DragWorld(from, at);
-            World.Host.RunFor(0.5f);
+            Assert.True(World.Host.RunUntilIdle());
         }
 
         public void FillHook()
