@@ -33,7 +33,7 @@ public sealed class PropHandlerTests
         world.Host.RunFor(0.3f);   // the move onto the point, then the shrink starts
         world.Host.RunFor(0.25f);
         if (tag == "placing") Assert.InRange(towel.Transform.LocalScale.X, 0.61f, 0.99f);
-        world.Host.RunFor(0.3f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(expected, towel.Transform.LocalScale.X, 3);
     }
 
@@ -51,7 +51,7 @@ public sealed class PropHandlerTests
         using var log = Log.Capture();
         sponge.Transform.Position = Vector3.Zero;
         sponge.InteractedWith();
-        world.Host.RunFor(0.3f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(1, log.Count("Sponge"));
     }
 
@@ -71,7 +71,7 @@ public sealed class PropHandlerTests
         Assert.False(GameManager.characterInCar);
         driver.Transform.Position = new Vector3(0.1f, 0, 0);
         driver.InteractedWith();
-        world.Host.RunFor(0.3f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.True(GameManager.characterInCar);
 
         driver.Transform.SetParent(null);
