@@ -74,7 +74,7 @@ public sealed class CleaningFamiliesTests : IDisposable
         host.PointerMoveToWorld(spot);
         for (var i = 0; i < 230; i++) host.PointerMoveToWorld(spot + new Vector2(i % 2 == 0 ? -0.15f : 0.15f, 0));
         host.PointerUp();
-        host.RunFor(1.2f);
+        Assert.True(host.RunUntilIdle());
     }
 
     [Fact]

@@ -188,7 +188,7 @@ public sealed class TaskFamilyTests : IDisposable
             _activity.index = 0;
             _activity.Next();
         }
-        _world.Host.RunFor(GameManager.gameSpeed + 0.1f);
+        Assert.True(_world.RunUntilIdle());
         Assert.Equal([true], _family.ScrewPasses);
     }
 }

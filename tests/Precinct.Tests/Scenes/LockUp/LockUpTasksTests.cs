@@ -84,7 +84,7 @@ public sealed class LockUpTasksTests : IDisposable
         foreach (var name in LockUpTasks.Blankets) Assert.Equal(LockUpTasks.BlanketArea, Find(name).Transform.Parent!.Parent!.Name);
         foreach (var name in LockUpTasks.Trays) Assert.Equal(LockUpTasks.TableArea, Find(name).Transform.Parent!.Parent!.Name);
         Assert.Contains(Host.Audio!.Played, p => p.Clip == "fanfare");
-        Host.RunFor(1.1f);
+        Assert.True(w.RunUntilIdle());
         Assert.True(Find("Next Button").ActiveSelf);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == Precinct.Engine.Diagnostics.LogLevel.Error);
     }
