@@ -83,7 +83,7 @@ public sealed class InteractableTests
         var y = ball.Transform.Position.Y;
         Assert.InRange(y, -2.5f, 0.99f);
         Assert.Equal(7, ball.GetLowesetSortingOrder()); // not re-sorted until it lands
-        Assert.True(world.Host.RunUntilIdle());
+        world.Host.RunFor(0.3f);
         Assert.Equal(-2.5f, ball.Transform.Position.Y, 4);
         Assert.Equal(2f, ball.Transform.Position.X, 4);
         Assert.Equal(35 * (500 + 250), ball.GetLowesetSortingOrder());

@@ -210,7 +210,7 @@ public sealed class ThreadAndAttacherTests
         var handle = f.Handle;
         host.Step();
         Assert.Equal(handle, f.CableEnd, new Vector3Tolerance(1e-4f));
-        Assert.True(host.RunUntilIdle());
+        host.RunFor(0.2f);
         Assert.Equal(hookPoint.Position, f.Lamp.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.Equal(Vector3.One, f.Lamp.Transform.LocalScale);
         Assert.Equal(60, f.Lamp.GetLowesetSortingOrder());

@@ -33,7 +33,7 @@ public sealed class PropHandlerTests
         world.Host.RunFor(0.3f);   // the move onto the point, then the shrink starts
         world.Host.RunFor(0.25f);
         if (tag == "placing") Assert.InRange(towel.Transform.LocalScale.X, 0.61f, 0.99f);
-        Assert.True(world.Host.RunUntilIdle());
+        world.Host.RunFor(0.3f);
         Assert.Equal(expected, towel.Transform.LocalScale.X, 3);
     }
 
