@@ -17,7 +17,8 @@ public static class FileWriteQueue
     /// <summary>How long reading a file waits for its pending write.</summary>
     public static readonly TimeSpan ReadWait = TimeSpan.FromSeconds(5);
 
-    private sealed record Pending(byte[] Bytes, string What);
+    // No bytes: the file is to be removed.
+    private sealed record Pending(byte[]? Bytes, string What);
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Pending> Queued = new();
@@ -44,7 +45,15 @@ public static class FileWriteQueue
     /// Hands the file's new content to the writer; <paramref name="what"/> names the content in a log line if it fails
     /// ("the settings", "the state of ...").
     /// </summary>
-    public static void Queue(string path, byte[] bytes, string what)
+    public static void Queue(string path, byte[] bytes, string what) => Enqueue(path, bytes, what);
+
+    /// <summary>
+    /// Removes the file in its turn, after every write queued before it (a place's photo files go only once the state
+    /// file that no longer names them has been written). A write of the file queued later brings it back.
+    /// </summary>
+    public static void QueueDelete(string path, string what) => Enqueue(path, null, what);
+
+    private static void Enqueue(string path, byte[]? bytes, string what)
     {
         path = Path.GetFullPath(path);
         lock (Gate)
@@ -149,13 +158,14 @@ public static class FileWriteQueue
             try
             {
                 WriteStarting?.Invoke(path);
-                AtomicFile.WriteAllBytes(path, pending.Bytes);
+                if (pending.Bytes is { } bytes) AtomicFile.WriteAllBytes(path, bytes);
+                else File.Delete(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The replace writes beside the file first, so a failure leaves the earlier file whole.
                 problem = e.Message;
-                Log.Warning($"Cannot save {pending.What} to {path}: {e.Message}");
+                Log.Warning(pending.Bytes == null ? $"Cannot remove {pending.What}, {path}: {e.Message}" : $"Cannot save {pending.What} to {path}: {e.Message}");
             }
             catch (Exception e)
             {
