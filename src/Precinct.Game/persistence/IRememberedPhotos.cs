@@ -20,6 +20,9 @@ public interface IRememberedPhotos
     /// <summary>The photos now in the place, oldest first, each a settled prop (one still sliding in lands first).</summary>
     IReadOnlyList<RememberedPhoto> SettlePhotos();
 
+    /// <summary>Numbers the next photos past <paramref name="number"/>, so none takes the number of a file still on disk.</summary>
+    void NumberAfter(int number);
+
     /// <summary>Brings a photo back as a resting prop exactly where it was left; its renderer holds the picture.</summary>
     Interactable Recall(int number, RenderPicture picture, Transform? parent, Vector3 localPosition, float scale);
 }

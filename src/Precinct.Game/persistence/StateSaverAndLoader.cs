@@ -77,6 +77,8 @@ public sealed class StateSaverAndLoader : Component
         photoFiles = new PhotoFiles(store, savingFileName);
         // A place adds its photo camera with its ways out, after its memory.
         photoKeeper ??= Scene.FindObjectOfType<IRememberedPhotos>(includeInactive: true);
+        // A photo taken before the file is put back must not take the number of one about to come back.
+        if (photoKeeper != null && photoFiles.NumbersOnDisk() is { Count: > 0 } onDisk) photoKeeper.NumberAfter(onDisk.Max());
         Log.Debug("Saving Path Name = " + WithoutHome(pathName));
         if (store.Exists(savingFileName))
         {
@@ -268,7 +270,9 @@ public sealed class StateSaverAndLoader : Component
         var filed = new List<RememberedPhoto>(photos.Count);
         foreach (var photo in photos)
         {
-            if (!filedPhotos.Contains(photo.Number))
+            // A file that failed to land, or was removed meanwhile, is written again.
+            var path = photoFiles.PathFor(photo.Number);
+            if (!filedPhotos.Contains(photo.Number) || !(File.Exists(path) || FileWriteQueue.IsPending(path)))
             {
                 if (Engine.Graphics.ReadPixels(photo.Picture) is not { } pixels)
                 {

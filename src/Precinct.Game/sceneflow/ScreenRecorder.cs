@@ -39,6 +39,8 @@ public sealed class ScreenRecorder : Component, IRememberedPhotos
     private readonly List<SceneObject> photos = new();
     private readonly Dictionary<SceneObject, int> numbers = new();
     private int taken;
+    // Photos brought back from the file come before any taken while the place was putting itself back.
+    private int recalled;
 
     public IReadOnlyList<SceneObject> Photos => photos;
 
@@ -99,8 +101,8 @@ public sealed class ScreenRecorder : Component, IRememberedPhotos
         });
     }
 
-    /// <summary>A photo's picture in its white frame, drawn in front of the place (not yet a prop).</summary>
-    private SceneObject MakePhoto(Sprite picture, int number)
+    /// <summary>A photo's picture in its white frame, drawn in front of the place (not yet a prop), listed at <paramref name="at"/> (else last).</summary>
+    private SceneObject MakePhoto(Sprite picture, int number, int? at = null)
     {
         var photo = Scene!.CreateObject($"Photo {number}");
         photo.AddComponent<SpriteRenderer>(r => { r.Sprite = picture; r.SortingLayerName = SortingLayers.Default; r.SortingOrder = NewPhotoOrder; });
@@ -111,7 +113,7 @@ public sealed class ScreenRecorder : Component, IRememberedPhotos
             var size = picture.Size;
             frame.Transform.LocalScale = new Vector3(size.X * 1.08f / photoFrame.Size.X, size.Y * 1.12f / photoFrame.Size.Y, 1f);
         }
-        photos.Add(photo);
+        photos.Insert(at ?? photos.Count, photo);
         numbers[photo] = number;
         return photo;
     }
@@ -137,13 +139,15 @@ public sealed class ScreenRecorder : Component, IRememberedPhotos
         return list;
     }
 
+    public void NumberAfter(int number) => taken = Math.Max(taken, number);
+
     /// <summary>A photo back from the place's file: a resting prop under <paramref name="parent"/>, its picture held by its renderer.</summary>
     public Interactable Recall(int number, RenderPicture picture, Transform? parent, Vector3 localPosition, float scale)
     {
-        // The newest photos stay; the file never holds more than the place keeps, but a place may keep fewer one day.
-        while (photos.Count >= MaxPhotos) LetOldestGo();
-        taken = Math.Max(taken, number);
-        var photo = MakePhoto(picture.Sprite, number);
+        NumberAfter(number);
+        var photo = MakePhoto(picture.Sprite, number, recalled++);
+        // The newest stay: with photos taken during the wait, the oldest brought back fade away.
+        while (photos.Count > MaxPhotos) LetOldestGo();
         photo.Transform.SetParent(parent, worldPositionStays: false);
         photo.Transform.LocalPosition = localPosition;
         photo.Transform.LocalScale = new Vector3(scale, scale, 1f);
@@ -155,6 +159,7 @@ public sealed class ScreenRecorder : Component, IRememberedPhotos
     private void LetOldestGo()
     {
         var oldest = photos.FirstOrDefault(p => p != ItemMover.selectedItem) ?? photos[0];
+        if (photos.IndexOf(oldest) < recalled) recalled--;
         photos.Remove(oldest);
         numbers.Remove(oldest);
         var renderer = oldest.GetComponent<SpriteRenderer>()!;

@@ -124,6 +124,38 @@ public sealed class PhotoMemoryTests : IDisposable
     }
 
     [Fact]
+    public void A_photo_under_something_the_place_tracks_comes_back_under_it_and_one_taken_during_the_wait_keeps_its_own_number()
+    {
+        TakePhoto();
+        TakePhoto();
+        // Put under a shelf's point (a hand or a slot would hold it there) it keeps its place under that point.
+        var slot = _world.Get("Workbench Top Slot 3").Transform;
+        var held = Camera.Photos[1];
+        held.Transform.SetParent(slot);
+        held.Transform.LocalPosition = new Vector3(0.1f, 0.2f, 0);
+        var at = held.Transform.Position;
+
+        _world.Tap("Home Button");
+        Assert.True(_world.RunUntilScene(MenuScene.Name, 10f));
+        Assert.True(FileWriteQueue.WaitForAll(TimeSpan.FromSeconds(5)));
+        _world.Open(GarageScene.Name);
+        _world.Host.RunFor(0.3f);
+        _world.Tap("Camera Button"); // before the place has put itself back
+        _world.Host.RunFor(1.5f);
+
+        Assert.Equal([1, 2, 3], Camera.Photos.Select(Number)); // the ones brought back are the older ones
+        var back = Camera.Photos[1];
+        Assert.Equal("Workbench Top Slot 3", back.Transform.Parent?.Name);
+        Assert.Equal(at.X, back.Transform.Position.X, 3);
+        Assert.Equal(at.Y, back.Transform.Position.Y, 3);
+
+        LeaveAndComeBack();
+        Assert.Equal([1, 2, 3], Camera.Photos.Select(Number));
+        Assert.Equal([1, 2, 3], Files.NumbersOnDisk().Order());
+        Assert.DoesNotContain(_world.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void Nine_photos_leave_the_newest_eight_in_the_place_and_on_disk()
     {
         for (var i = 0; i < 9; i++) TakePhoto();
