@@ -53,7 +53,9 @@ public sealed class PhotoFiles
         return numbers;
     }
 
-    public void Write(int number, byte[] png) => FileWriteQueue.Queue(PathFor(number), png, What(number));
+    /// <summary>Queues the photo's file; its PNG is made on the writing thread from <paramref name="pixels"/>, which must not change after.</summary>
+    public void Write(int number, PixelImage pixels, IPictureCodec codec) =>
+        FileWriteQueue.Queue(PathFor(number), () => codec.EncodePng(pixels), What(number));
 
     /// <summary>Removes, after what is queued now, every photo file of the place but those of <paramref name="keep"/>.</summary>
     public void RemoveAllBut(IReadOnlySet<int> keep)
@@ -61,6 +63,32 @@ public sealed class PhotoFiles
         foreach (var n in NumbersOnDisk())
             if (!keep.Contains(n)) FileWriteQueue.QueueDelete(PathFor(n), What(n));
     }
+
+    /// <summary>
+    /// Reads every photo file of the place now on disk on a worker thread (a place starts reading them while it waits
+    /// to put itself back): each number's pixels, or null with the reason.
+    /// </summary>
+    public Task<Dictionary<int, (PixelImage? Pixels, string Problem)>> ReadAllInBackground(IPictureCodec codec, int maxSide) => Task.Run(() =>
+    {
+        var read = new Dictionary<int, (PixelImage?, string)>();
+        IReadOnlyList<int> numbers;
+        // A folder that cannot be listed leaves every photo to be read when it is put back.
+        try { numbers = NumbersOnDisk(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return read; }
+        foreach (var n in numbers)
+        {
+            try
+            {
+                read[n] = (Read(n, codec, maxSide, out var problem), problem);
+            }
+            catch (Exception e)
+            {
+                // A decoder's own fault on a damaged file is that file's problem, not the place's.
+                read[n] = (null, $"its file cannot be read ({e.GetType().Name}: {e.Message})");
+            }
+        }
+        return read;
+    });
 
     /// <summary>The photo's pixels, or null with the reason (no file, cut short, not a PNG, too large).</summary>
     public PixelImage? Read(int number, IPictureCodec codec, int maxSide, out string problem)

@@ -50,6 +50,8 @@ public sealed class StateSaverAndLoader : Component
     // The photos whose pictures are in their files already (brought back, or written by an earlier save of this visit).
     [NotCopied] private HashSet<int> filedPhotos = new();
     [NotCopied] private bool toldNoPhotoFiles;
+    // The photo files read off the main thread while the place waits to put itself back.
+    [NotCopied] private Task<Dictionary<int, (PixelImage? Pixels, string Problem)>>? photoReads;
 
     /// <summary>The file has been found at start and not yet read back.</summary>
     public bool IsWaitingToLoad => waitingToLoad;
@@ -83,6 +85,7 @@ public sealed class StateSaverAndLoader : Component
         if (store.Exists(savingFileName))
         {
             waitingToLoad = true;
+            if (photoKeeper != null && Engine.Options.PictureCodec is { } codec) photoReads = photoFiles.ReadAllInBackground(codec, Graphics.MaxPictureSize);
             StartRoutine(LoadTheState());
             return;
         }
@@ -279,12 +282,23 @@ public sealed class StateSaverAndLoader : Component
                     Log.Warning($"Photo {photo.Number} of \"{savingFileName}\" is not kept: its picture cannot be read back.");
                     continue;
                 }
-                photoFiles.Write(photo.Number, codec.EncodePng(pixels));
+                photoFiles.Write(photo.Number, pixels, codec);
                 filedPhotos.Add(photo.Number);
             }
             filed.Add(photo);
         }
         return filed;
+    }
+
+    private PixelImage? ReadPhoto(int number, IPictureCodec codec, out string problem)
+    {
+        // A file written since the place started (or a read that could not finish) is read here and now.
+        if (photoReads is { } reads && reads.Wait(FileWriteQueue.ReadWait) && reads.IsCompletedSuccessfully && reads.Result.TryGetValue(number, out var read))
+        {
+            problem = read.Problem;
+            return read.Pixels;
+        }
+        return photoFiles!.Read(number, codec, Graphics.MaxPictureSize, out problem);
     }
 
     /// <summary>
@@ -303,7 +317,7 @@ public sealed class StateSaverAndLoader : Component
         for (var i = 0; i < data.PhotoCount; i++)
         {
             var number = data.arrayOfPhotoNumbers[i];
-            if (photoFiles.Read(number, codec, Graphics.MaxPictureSize, out var problem) is not { } pixels)
+            if (ReadPhoto(number, codec, out var problem) is not { } pixels)
             {
                 Log.Warning($"Photo {number} of \"{savingFileName}\" is not brought back: {problem} ({photoFiles.PathFor(number)}).");
                 continue;
@@ -389,10 +403,12 @@ public sealed class StateSaverAndLoader : Component
         switch (store!.Load(savingFileName, Shape(), out var data))
         {
             case SceneStateLoad.NoFile:
+                photoReads = null;
                 yield break;
             case SceneStateLoad.Unusable:
                 // The place keeps its built state, which is what a first visit starts from; the file is out of the
                 // way, so finish the first visit's set-up too and the next visit is one like it.
+                photoReads = null;
                 FirstVisit();
                 yield break;
         }
@@ -463,6 +479,7 @@ public sealed class StateSaverAndLoader : Component
                 arrayOfRememberedStates[i].Recall(data.arrayOfStateChangerObjectsUsed[arrayOfStateChangerObjects.Length + i]);
         var restored = new HashSet<Interactable>(arrayOfObjectStateToSave);
         RecallPhotos(data, restored);
+        photoReads = null; // read once, for the visit's one load
         RefreshAreas(log: true, restored: restored);
         return true;
     }
