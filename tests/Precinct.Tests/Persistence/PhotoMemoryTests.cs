@@ -54,10 +54,13 @@ public sealed class PhotoMemoryTests : IDisposable
 
     private static int Number(SceneObject photo) => int.Parse(photo.Name["Photo ".Length..]);
 
-    private string Hash(SceneObject photo)
+    private string Hash(SceneObject photo) => Hash(_world.Engine, photo);
+
+    /// <summary>What the photo shows, pixel by pixel, as a hash.</summary>
+    private static string Hash(GameEngine engine, SceneObject photo)
     {
         var picture = photo.GetComponent<SpriteRenderer>()!.Sprite!.Picture!;
-        return Convert.ToHexString(SHA256.HashData(_world.Engine.Graphics.ReadPixels(picture)!.Rgba));
+        return Convert.ToHexString(SHA256.HashData(engine.Graphics.ReadPixels(picture)!.Rgba));
     }
 
     private sealed record Seen(int Number, string? Parent, Vector3 At, float Scale, int Order, string Layer, string Pixels);
@@ -153,6 +156,37 @@ public sealed class PhotoMemoryTests : IDisposable
         Assert.Equal([1, 2, 3], Camera.Photos.Select(Number));
         Assert.Equal([1, 2, 3], Files.NumbersOnDisk().Order());
         Assert.DoesNotContain(_world.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Photos_of_a_game_closed_in_the_place_are_there_on_the_next_start()
+    {
+        var folder = FlowWorld.NewFolder();
+        try
+        {
+            string pixels;
+            using (var first = new FlowWorld(folder, pictures: new SkiaPictureCodec()))
+            {
+                first.Open(GarageScene.Name);
+                first.Host.RunFor(1.5f);
+                first.Tap("Camera Button"); // closed while it still slides down
+                first.Host.RunFor(0.2f);
+                var photo = first.Component<ScreenRecorder>("Photo Camera").Photos.Single();
+                pixels = Hash(first.Engine, photo);
+            } // the window's close: the engine shuts down with the place open
+
+            using var next = new FlowWorld(folder, pictures: new SkiaPictureCodec());
+            next.Open(GarageScene.Name);
+            next.Host.RunFor(1.5f);
+            var back = next.Component<ScreenRecorder>("Photo Camera").Photos.Single();
+            Assert.Equal(ScreenRecorder.SlideToY, back.Transform.Position.Y, 3); // landed for the save
+            Assert.Equal(pixels, Hash(next.Engine, back));
+            Assert.True(next.Component<Precinct.Engine.UI.Button>("Camera Button").Interactable);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Fact]
