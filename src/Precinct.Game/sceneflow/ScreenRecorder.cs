@@ -145,6 +145,8 @@ public sealed class ScreenRecorder : Component, IRememberedPhotos
     public Interactable Recall(int number, RenderPicture picture, Transform? parent, Vector3 localPosition, float scale)
     {
         NumberAfter(number);
+        // Put back twice (a second load), it is there once: the copy already in the place goes.
+        if (numbers.FirstOrDefault(n => n.Value == number).Key is { } twin) LetGoAtOnce(twin);
         var photo = MakePhoto(picture.Sprite, number, recalled++);
         // The newest stay: with photos taken during the wait, the oldest brought back fade away.
         while (photos.Count > MaxPhotos) LetOldestGo();
@@ -171,6 +173,16 @@ public sealed class ScreenRecorder : Component, IRememberedPhotos
             Engine.Destroy(oldest);
             picture?.Destroy();
         });
+    }
+
+    private void LetGoAtOnce(SceneObject photo)
+    {
+        if (photos.IndexOf(photo) < recalled) recalled--;
+        photos.Remove(photo);
+        numbers.Remove(photo);
+        var picture = photo.GetComponent<SpriteRenderer>()?.Sprite;
+        Engine.Destroy(photo);
+        picture?.Destroy();
     }
 
     /// <summary>A photo starting under a button in a corner would hang half off the screen: it starts wholly in view.</summary>

@@ -190,6 +190,22 @@ public sealed class PhotoMemoryTests : IDisposable
     }
 
     [Fact]
+    public void A_record_put_back_a_second_time_leaves_each_photo_there_once()
+    {
+        TakePhoto();
+        TakePhoto();
+        LeaveAndComeBack();
+        var saver = StateSaverAndLoader.instance!;
+        Assert.Equal(SceneStateLoad.Loaded, new SceneStateStore(_world.DataFolder).Load(GarageScene.Name, saver.Shape(), out var data));
+        var live = Device.LivePictures;
+        Assert.True(saver.Restore(data!));
+        _world.Host.RunFor(0.5f);
+        Assert.Equal([1, 2], Camera.Photos.Select(Number));
+        Assert.Equal(2, _world.Scene.AllObjects().Count(o => o.Name is "Photo 1" or "Photo 2"));
+        Assert.Equal(live, Device.LivePictures); // the replaced pictures are freed
+    }
+
+    [Fact]
     public void Nine_photos_leave_the_newest_eight_in_the_place_and_on_disk()
     {
         for (var i = 0; i < 9; i++) TakePhoto();
