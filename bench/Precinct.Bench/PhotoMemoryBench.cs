@@ -52,7 +52,34 @@ public static class PhotoMemoryBench
             if (store.Load(GarageScene.Name, shape, out var data) != SceneStateLoad.Loaded || data!.PhotoCount != 8 || !saver.Restore(data))
                 throw new InvalidOperationException("The garage's photos did not load.");
         }, () => host.RunFor(0.5f))); // the photos put back before fade away
-        report($"photo files: {string.Join(", ", new PhotoFiles(store, GarageScene.Name).NumbersOnDisk().Order().Select(n => new FileInfo(new PhotoFiles(store, GarageScene.Name).PathFor(n)).Length / 1024 + " KB").Take(3))}, ...");
+        RunCodec(report);
+    }
+
+    /// <summary>
+    /// The headless photos are flat boxes and make small files; a photo from the window is full of detail. Its PNG is
+    /// made on the writing thread and read on a worker, so these cost no frame, but they bound how long the two take.
+    /// </summary>
+    private static void RunCodec(Action<string> report)
+    {
+        var codec = new SkiaPictureCodec();
+        var random = new Random(7);
+        var rgba = new byte[480 * 270 * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var (x, y) = (i / 4 % 480, i / 4 / 480);
+            // Smooth shading with a little grain, opaque: closer to a drawn place than noise is.
+            rgba[i] = (byte)(x / 2 + random.Next(8));
+            rgba[i + 1] = (byte)(y + random.Next(8));
+            rgba[i + 2] = (byte)((x + y) / 3);
+            rgba[i + 3] = 255;
+        }
+        var image = new Precinct.Engine.Rendering.PixelImage(480, 270, rgba);
+        var png = codec.EncodePng(image);
+        Report(report, $"PNG of a detailed 480x270 photo ({png.Length / 1024} KB), made on the writing thread", Measure(null, () => codec.EncodePng(image), () => { }));
+        Report(report, "the same PNG read back, on a worker thread", Measure(null, () =>
+        {
+            if (!codec.TryDecodePng(png, 4096, out _, out var problem)) throw new InvalidOperationException(problem);
+        }, () => { }));
     }
 
     private static double[] Measure(Action? before, Action action, Action after)

@@ -19,7 +19,8 @@ public sealed class SkiaPictureCodec : IPictureCodec
         try
         {
             using var pixmap = new SKPixmap(info, pinned.AddrOfPinnedObject(), info.RowBytes);
-            using var data = pixmap.Encode(SKEncodedImageFormat.Png, 100)
+            // zlib level 3: a detailed photo takes about a third of the default's time for a tenth more bytes.
+            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 3))
                 ?? throw new InvalidOperationException($"Skia could not encode a {image.Width}x{image.Height} PNG.");
             return data.ToArray();
         }
