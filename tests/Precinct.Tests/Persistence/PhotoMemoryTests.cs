@@ -32,16 +32,21 @@ public sealed class PhotoMemoryTests : IDisposable
     private RecordingRenderDevice Device => _world.Host.Device!;
     private PhotoFiles Files => new(new SceneStateStore(_world.DataFolder), GarageScene.Name);
 
-    private void OpenGarage()
+    private void OpenGarage() => Open(_world);
+
+    /// <summary>Opens the garage and waits until it has settled, put back from its file when it has one.</summary>
+    private static void Open(FlowWorld world)
     {
-        _world.Open(GarageScene.Name);
-        _world.Host.RunFor(1.5f); // the place puts itself back a second after it opens
+        world.Open(GarageScene.Name);
+        Assert.True(world.Host.RunUntilIdle());
+        Assert.False(StateSaverAndLoader.instance!.IsWaitingToLoad);
     }
 
     private void TakePhoto()
     {
         _world.Tap("Camera Button");
-        _world.Host.RunFor(0.6f); // slid down: a prop
+        Assert.True(_world.Host.RunUntilIdle()); // slid down: a prop
+        Assert.NotNull(Camera.Photos[^1].GetComponent<Interactable>());
     }
 
     private void LeaveAndComeBack()
@@ -87,9 +92,9 @@ public sealed class PhotoMemoryTests : IDisposable
         // They land on one another; two are carried off the pile (a photo lies where it is let go: no shelf takes one).
         var pile = Grab(Camera.Photos[0]);
         _world.Host.DragWorld(pile, new Vector2(-6.4f, 1f), steps: 12);
-        _world.Host.RunFor(1f);
+        Assert.True(_world.Host.RunUntilIdle());
         _world.Host.DragWorld(pile, pile + new Vector2(-2.5f, -0.8f), steps: 12);
-        _world.Host.RunFor(1f);
+        Assert.True(_world.Host.RunUntilIdle());
         var before = Look();
         var spots = before.Select(b => new Vector2(MathF.Round(b.At.X), MathF.Round(b.At.Y))).Distinct().Count();
         Assert.True(spots == 3, $"the photos were not carried apart: {string.Join(" ", before.Select(b => b.At))}");
@@ -114,7 +119,7 @@ public sealed class PhotoMemoryTests : IDisposable
         var moved = Camera.Photos[0];
         var from = moved.Transform.Position;
         _world.Host.DragWorld(Grab(moved), Grab(moved) + new Vector2(1.5f, -0.5f), steps: 12);
-        _world.Host.RunFor(1f);
+        Assert.True(_world.Host.RunUntilIdle());
         Assert.True(Vector3.Distance(from, moved.Transform.Position) > 1f, "the restored photo did not move");
         TakePhoto();
         Assert.Equal(4, Number(Camera.Photos[^1]));
@@ -144,7 +149,8 @@ public sealed class PhotoMemoryTests : IDisposable
         _world.Open(GarageScene.Name);
         _world.Host.RunFor(0.3f);
         _world.Tap("Camera Button"); // before the place has put itself back
-        _world.Host.RunFor(1.5f);
+        Assert.True(StateSaverAndLoader.instance!.IsWaitingToLoad);
+        Assert.True(_world.Host.RunUntilIdle());
 
         Assert.Equal([1, 2, 3], Camera.Photos.Select(Number)); // the ones brought back are the older ones
         var back = Camera.Photos[1];
@@ -167,8 +173,7 @@ public sealed class PhotoMemoryTests : IDisposable
             string pixels;
             using (var first = new FlowWorld(folder, pictures: new SkiaPictureCodec()))
             {
-                first.Open(GarageScene.Name);
-                first.Host.RunFor(1.5f);
+                Open(first);
                 first.Tap("Camera Button"); // closed while it still slides down
                 first.Host.RunFor(0.2f);
                 var photo = first.Component<ScreenRecorder>("Photo Camera").Photos.Single();
@@ -176,8 +181,7 @@ public sealed class PhotoMemoryTests : IDisposable
             } // the window's close: the engine shuts down with the place open
 
             using var next = new FlowWorld(folder, pictures: new SkiaPictureCodec());
-            next.Open(GarageScene.Name);
-            next.Host.RunFor(1.5f);
+            Open(next);
             var back = next.Component<ScreenRecorder>("Photo Camera").Photos.Single();
             Assert.Equal(ScreenRecorder.SlideToY, back.Transform.Position.Y, 3); // landed for the save
             Assert.Equal(pixels, Hash(next.Engine, back));
@@ -199,7 +203,7 @@ public sealed class PhotoMemoryTests : IDisposable
         Assert.Equal(SceneStateLoad.Loaded, new SceneStateStore(_world.DataFolder).Load(GarageScene.Name, saver.Shape(), out var data));
         var live = Device.LivePictures;
         Assert.True(saver.Restore(data!));
-        _world.Host.RunFor(0.5f);
+        Assert.True(_world.Host.RunUntilIdle());
         Assert.Equal([1, 2], Camera.Photos.Select(Number));
         Assert.Equal(2, _world.Scene.AllObjects().Count(o => o.Name is "Photo 1" or "Photo 2"));
         Assert.Equal(live, Device.LivePictures); // the replaced pictures are freed
@@ -208,15 +212,13 @@ public sealed class PhotoMemoryTests : IDisposable
     [Fact]
     public void Nine_photos_leave_the_newest_eight_in_the_place_and_on_disk()
     {
-        for (var i = 0; i < 9; i++) TakePhoto();
-        _world.Host.RunFor(0.5f); // the oldest has faded away
+        for (var i = 0; i < 9; i++) TakePhoto(); // the oldest fades away
 
         LeaveAndComeBack();
         Assert.Equal(Enumerable.Range(2, 8), Camera.Photos.Select(Number));
         Assert.Equal(Enumerable.Range(2, 8), Files.NumbersOnDisk().Order());
 
         TakePhoto();
-        _world.Host.RunFor(0.5f);
         LeaveAndComeBack();
         Assert.Equal(Enumerable.Range(3, 8), Camera.Photos.Select(Number));
         Assert.Equal(Enumerable.Range(3, 8), Files.NumbersOnDisk().Order());
@@ -237,7 +239,7 @@ public sealed class PhotoMemoryTests : IDisposable
         var wrench = _world.Get("Wrench");
         var drag = GarageScene.SmokeDrag(_world.Engine)!.Value;
         _world.Host.DragWorld(drag.From, drag.To, steps: 12);
-        _world.Host.RunFor(1f);
+        Assert.True(_world.Host.RunUntilIdle());
         var wrenchAt = wrench.Transform.Position;
         var kept = new[] { Hash(Camera.Photos[0]), Hash(Camera.Photos[2]) };
         _world.Tap("Home Button");
@@ -275,7 +277,7 @@ public sealed class PhotoMemoryTests : IDisposable
         // A garage left without photos writes the layout of the files from before (checked byte by byte elsewhere).
         var drag = GarageScene.SmokeDrag(_world.Engine)!.Value;
         _world.Host.DragWorld(drag.From, drag.To, steps: 12);
-        _world.Host.RunFor(1f);
+        Assert.True(_world.Host.RunUntilIdle());
         var wrenchAt = _world.Get("Wrench").Transform.Position;
         _world.Tap("Home Button");
         Assert.True(_world.RunUntilScene(MenuScene.Name, 10f));
@@ -303,10 +305,9 @@ public sealed class PhotoMemoryTests : IDisposable
     public void A_host_that_cannot_write_pictures_keeps_the_rest_of_the_place_and_says_so_once()
     {
         using var world = new FlowWorld();
-        world.Open(GarageScene.Name);
-        world.Host.RunFor(1.5f);
+        Open(world);
         world.Tap("Camera Button");
-        world.Host.RunFor(0.6f);
+        Assert.True(world.Host.RunUntilIdle());
         world.Tap("Home Button");
         Assert.True(world.RunUntilScene(MenuScene.Name, 10f));
         Assert.True(FileWriteQueue.WaitForAll(TimeSpan.FromSeconds(5)));
@@ -314,8 +315,7 @@ public sealed class PhotoMemoryTests : IDisposable
         Assert.Contains("photos of \"3. Police Car Garage\" are not kept", line.Message);
         Assert.Empty(new PhotoFiles(new SceneStateStore(world.DataFolder), GarageScene.Name).NumbersOnDisk());
 
-        world.Open(GarageScene.Name);
-        world.Host.RunFor(1.5f);
+        Open(world);
         Assert.Empty(world.Component<ScreenRecorder>("Photo Camera").Photos);
         Assert.Single(world.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
