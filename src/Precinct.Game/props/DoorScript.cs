@@ -101,7 +101,7 @@ public sealed class DoorScript : Component
         if (Engine.Pointer.PressedCollider is not { } front) return false;
         var o = front.SceneObject;
         if (o == slidingDoorLeft || o == slidingDoorRight || o == doorClose || o == doorOpen) return false;
-        return o.GetComponent<Interactable>() is { Enabled: true, isAllowToDrag: true };
+        return o.GetComponent<Interactable>() is { Enabled: true, CanBeTaken: true };
     }
 
     private bool Hit(SceneObject o) => o.GetComponent<BoxCollider2D>() is { Enabled: true } box && o.ActiveInHierarchy && box.Bounds.Contains(location);
