@@ -10,6 +10,8 @@ namespace Precinct.Engine.Particles;
 /// (a teleport, a restored scene) the inner points are laid out again between the ends instead of whipping across.
 /// A rope whose ends stay put and whose points have stopped moving goes to rest until an end moves again: the links'
 /// corrections never quite cancel gravity, and a rope that trembled for ever would keep every frame different.
+/// A rope never crosses itself: where two links cross (a slack rope folding as it hangs, or whipped round), the
+/// points between them are taken in the other order, which opens the loop.
 /// Put it before the line that draws the points, so the line shows this frame's rope.
 /// </summary>
 public sealed class Rope : Component
@@ -71,6 +73,7 @@ public sealed class Rope : Component
             var p = Vector2.Lerp(a, b, k) - new Vector2(0, slack * 0.5f * 4f * k * (1 - k));
             _current[i] = _previous[i] = p;
         }
+        Untangle();
         _lastStart = a;
         _lastEnd = b;
         Write();
@@ -122,10 +125,55 @@ public sealed class Rope : Component
                 _current[i + 1] -= d * (error * wb / total);
             }
         }
+        Untangle();
         var moved = 0f;
         for (var i = 1; i < n - 1; i++) moved = MathF.Max(moved, Vector2.DistanceSquared(_current[i], _previous[i]));
         _stillFrames = endsStill && moved < StillDistance * StillDistance ? _stillFrames + 1 : 0;
         Write();
+    }
+
+    /// <summary>
+    /// Opens every crossing of two links by taking the points between them in reverse order: the two crossing links
+    /// become two shorter ones that do not cross, so each opening shortens the rope's path and the passes end.
+    /// </summary>
+    private void Untangle()
+    {
+        var n = _current.Length;
+        for (var pass = 0; pass < n * n; pass++)
+        {
+            if (FirstCrossing(out var i, out var j)) Reverse(i + 1, j);
+            else return;
+        }
+    }
+
+    private bool FirstCrossing(out int first, out int second)
+    {
+        var p = _current;
+        for (var i = 0; i + 1 < p.Length; i++)
+            for (var j = i + 2; j + 1 < p.Length; j++)
+                if (Cross(p[i], p[i + 1], p[j], p[j + 1])) { first = i; second = j; return true; }
+        first = second = -1;
+        return false;
+    }
+
+    // Proper crossings only: links that merely touch or lie along each other are left as they are.
+    private static bool Cross(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        static float Side(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+        var d1 = Side(a, b, c);
+        var d2 = Side(a, b, d);
+        var d3 = Side(c, d, a);
+        var d4 = Side(c, d, b);
+        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
+    }
+
+    private void Reverse(int from, int to)
+    {
+        for (; from < to; from++, to--)
+        {
+            (_current[from], _current[to]) = (_current[to], _current[from]);
+            (_previous[from], _previous[to]) = (_previous[to], _previous[from]);
+        }
     }
 
     private void Write()
