@@ -8,13 +8,16 @@ using Precinct.Engine.UI;
 using Precinct.Game;
 using Precinct.Game.Activities;
 using Precinct.Game.Scenes.Garage;
+using Precinct.Game.Scenes.LockUp;
+using Precinct.Game.Scenes.Security;
 using Xunit;
 
 namespace Precinct.Tests.Scenes;
 
 /// <summary>
 /// What a place opens on, at every window size the game is played in: each task thing and hint in view lies clear of
-/// the corner and edge buttons (home, people, photo, help, next), so a tap on it is never taken by a button. The
+/// the corner and edge buttons (home, people, photo, help, next), so a tap on it is never taken by a button, and
+/// neither above nor below the screen's edge. The
 /// window is letterboxed to 16:9 and the buttons scale with its height, so every size must give the same answer.
 /// </summary>
 public sealed class PlaceLayoutTests
@@ -22,7 +25,7 @@ public sealed class PlaceLayoutTests
     public static TheoryData<string, int, int, bool> PlacesAndWindows()
     {
         var data = new TheoryData<string, int, int, bool>();
-        foreach (var place in new[] { GarageScene.Name })
+        foreach (var place in new[] { GarageScene.Name, LockUpScene.Name, SecurityRoomScene.Name })
             foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1024, 768), (2560, 1080), (640, 480), (1920, 1200) })
                 foreach (var barOpen in new[] { false, true })
                     data.Add(place, w, h, barOpen);
@@ -96,6 +99,10 @@ public sealed class PlaceLayoutTests
         foreach (var thing in things)
         {
             if (DrawnOnScreen(host, thing) is not { } rect || !Overlap(rect, screen)) continue;
+            // The view pans sideways only: what reaches past the top or the bottom can never be seen whole (half a
+            // pixel for rounding).
+            // With the bar open the room is raised to make room for it, so this holds for the opening view.
+            if (!barOpen && (rect.Min.Y < -0.5f || rect.Max.Y > area.Height + 0.5f)) faults.Add($"{thing.Name} {rect} reaches off the screen");
             foreach (var (name, button) in buttons)
                 if (Overlap(rect, button)) faults.Add($"{thing.Name} {rect} under the {name} {button}");
         }
