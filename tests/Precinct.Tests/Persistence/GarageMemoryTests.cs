@@ -321,6 +321,23 @@ public sealed class GarageMemoryTests : IDisposable
         Assert.Equal("Tool Locker Middle Slot 2", Prop("Flashlight").Transform.Parent?.Name);
     }
 
+    [Fact]
+    public void A_file_that_marked_the_shut_lockers_things_undraggable_gives_them_back_when_the_locker_opens()
+    {
+        // Files once stored what a shut locker held as not draggable at all.
+        Prop("Flashlight").isAllowToDrag = false;
+        Assert.True(Saver.SaveTheState());
+        ComeBack();
+        Assert.Equal("Tool Locker Middle Slot 2", Prop("Flashlight").Transform.Parent?.Name);
+        Assert.False(Prop("Flashlight").CanBeTaken);
+
+        ShowCameraAt(-8f);
+        var door = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.TapWorld(new Vector2(door.X, door.Y));
+        Assert.True(_w.RunUntilIdle());
+        Assert.True(Prop("Flashlight").CanBeTaken);
+    }
+
     private TurnAnimationOnWithSwitch ShutterSwitch => Place.FindObject(GarageMechanisms.ShutterSwitchName)!.GetComponent<TurnAnimationOnWithSwitch>()!;
     private float ShutterY => Place.FindObject("Shutter")!.Transform.Position.Y;
 
