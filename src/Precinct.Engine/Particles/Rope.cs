@@ -33,6 +33,18 @@ public sealed class Rope : Component
     /// <summary>Share of its swing a point loses each sixtieth of a second (0 swings for ever, 1 does not swing).</summary>
     public float Damping { get; set; } = 0.04f;
 
+    /// <summary>
+    /// How far a point's two neighbours are kept apart at least, as a share of two links: 0 lets the rope fold flat
+    /// on itself, more makes it stiffer, like a hose that bends only in curves.
+    /// </summary>
+    public float Stiffness { get; set; }
+
+    /// <summary>
+    /// How far points that are not neighbours keep apart at least, as a share of a link: the rope's own thickness,
+    /// so that its curve never runs over itself where two of its stretches meet. 0 lets them touch.
+    /// </summary>
+    public float Thickness { get; set; }
+
     /// <summary>Passes over the links each frame; more makes the rope less stretchy.</summary>
     public int Iterations { get; set; } = 16;
 
@@ -124,12 +136,55 @@ public sealed class Rope : Component
                 _current[i] += d * (error * wa / total);
                 _current[i + 1] -= d * (error * wb / total);
             }
+            if (Stiffness > 0) Unbend(rest * 2f * Math.Clamp(Stiffness, 0f, 1f));
+            if (Thickness > 0) KeepApart(rest * Math.Clamp(Thickness, 0f, 1f));
         }
         Untangle();
         var moved = 0f;
         for (var i = 1; i < n - 1; i++) moved = MathF.Max(moved, Vector2.DistanceSquared(_current[i], _previous[i]));
         _stillFrames = endsStill && moved < StillDistance * StillDistance ? _stillFrames + 1 : 0;
         Write();
+    }
+
+    // Pushes apart the two neighbours of every point that is bent more sharply than the shortest span allows.
+    private void Unbend(float shortest)
+    {
+        var n = _current.Length;
+        for (var i = 1; i < n - 1; i++)
+        {
+            var d = _current[i + 1] - _current[i - 1];
+            var length = d.Length();
+            if (length >= shortest || length < 1e-6f) continue;
+            var wa = i - 1 == 0 ? 0f : 1f;
+            var wb = i + 1 == n - 1 ? 0f : 1f;
+            var total = wa + wb;
+            if (total == 0) continue;
+            var error = (length - shortest) / length;
+            _current[i - 1] += d * (error * wa / total);
+            _current[i + 1] -= d * (error * wb / total);
+        }
+    }
+
+    // Pushes apart every two points that are not neighbours and have come closer than the rope is thick.
+    private void KeepApart(float thickness)
+    {
+        var n = _current.Length;
+        var squared = thickness * thickness;
+        for (var i = 0; i < n; i++)
+            for (var j = i + 2; j < n; j++)
+            {
+                var d = _current[j] - _current[i];
+                var lengthSquared = d.LengthSquared();
+                if (lengthSquared >= squared || lengthSquared < 1e-12f) continue;
+                var wa = i == 0 || i == n - 1 ? 0f : 1f;
+                var wb = j == 0 || j == n - 1 ? 0f : 1f;
+                var total = wa + wb;
+                if (total == 0) continue;
+                var length = MathF.Sqrt(lengthSquared);
+                var error = (length - thickness) / length;
+                _current[i] += d * (error * wa / total);
+                _current[j] -= d * (error * wb / total);
+            }
     }
 
     /// <summary>

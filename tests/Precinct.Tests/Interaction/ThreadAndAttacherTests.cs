@@ -136,20 +136,27 @@ public sealed class ThreadAndAttacherTests
             _ => new Vector2(3f + 4f * MathF.Sin(frame * 0.2f), -2.5f + 1.5f * MathF.Sin(frame * 0.4f)),
         };
         var points = hose.Thread!.GetComponent<ThreadRenderer>()!.arrayOfThreadPoints;
+        var line = hose.Thread!.GetComponent<LineRenderer>()!;
         var flat = new Vector2[points.Length];
+        void Check(string when)
+        {
+            for (var i = 0; i < points.Length; i++) flat[i] = new Vector2(points[i].Position.X, points[i].Position.Y);
+            Assert.True(Crossing(flat) is null, $"the hose's points cross at links {Crossing(flat)} {when}");
+            // And the curve drawn through them.
+            var drawn = line.DrawnPath;
+            Assert.True(Crossing(drawn) is null, $"the drawn hose crosses itself at pieces {Crossing(drawn)} {when}");
+        }
         h.PointerDownAtWorld(new Vector2(3.5f, -3.9f));
         for (var frame = 0; frame < 600; frame++)
         {
             h.PointerMoveToWorld(Path(frame));
-            for (var i = 0; i < points.Length; i++) flat[i] = new Vector2(points[i].Position.X, points[i].Position.Y);
-            Assert.True(Crossing(flat) is null, $"the hose crosses itself at links {Crossing(flat)} on frame {frame}");
+            Check($"on frame {frame}");
         }
         h.PointerUp();
         for (var frame = 0; frame < 240; frame++)
         {
             h.Step();
-            for (var i = 0; i < points.Length; i++) flat[i] = new Vector2(points[i].Position.X, points[i].Position.Y);
-            Assert.True(Crossing(flat) is null, $"the hose crosses itself at links {Crossing(flat)} {frame} frames after the release");
+            Check($"{frame} frames after the release");
         }
         // And it comes to rest: opening loops does not keep it twitching.
         Assert.True(h.RunUntil(() => hose.Thread!.GetComponent<Rope>()!.IsResting, 1200));
