@@ -108,4 +108,41 @@ public sealed class PlaceLayoutTests
         }
         Assert.True(faults.Count == 0, $"{place} at {windowWidth}x{windowHeight}{(barOpen ? " with the bar open" : "")}: {string.Join("; ", faults)}");
     }
+
+    public static TheoryData<float> FarViews => new() { -8f, -4f, 0f, 4f, 8f };
+
+    /// <summary>
+    /// The child has wandered off while the tools wait to be put away: the next-step hint glides the view back until
+    /// the thing to pick up and its glow lie clear of every button, wherever the view was left.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FarViews))]
+    public void The_next_step_hint_brings_its_thing_into_view_clear_of_the_buttons(float leftAt)
+    {
+        using var w = PlaceWorld.Garage();
+        var hands = new Precinct.Game.Autoplay.PlaceAutoplay(w.Engine);
+        using var frames = hands.Frames().GetEnumerator();
+        Assert.True(w.PlayUntil(frames, () => w.Activity.placeObject && w.Activity.State == ActivityState.Idle && !w.Engine.Input.PointerHeld), $"stopped while {hands.Stage}");
+        w.Host.PointerUp();
+        Assert.True(w.RunUntilIdle());
+        w.Look(leftAt);
+        var hint = w.Scene.FindObjectOfType<TaskHint>()!;
+        Assert.True(w.Host.RunUntil(() => hint.Target != null, 600));
+        w.Host.RunFor(4f); // the glide has ended
+        var target = hint.Target!;
+        var buttons = Buttons.Select(n => w.Scene.FindObject(n)).Where(o => o is { ActiveInHierarchy: true })
+            .Select(o => (o!.Name, Rect: ScreenRect(o.GetComponent<UIElement>()!))).ToList();
+        foreach (var shown in new[] { target, hint.glow! })
+        {
+            var rect = DrawnOnScreen(w.Host, shown)!.Value;
+            foreach (var (name, button) in buttons)
+                Assert.False(Overlap(rect, button), $"{shown.Name} {rect} (for {target.Name}) lies under the {name} {button} with the view at {w.Host.Camera.Transform.Position.X}");
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenRect(UIElement element)
+    {
+        var (min, max) = element.CanvasRect;
+        return (element.Canvas!.CanvasToScreen(min), element.Canvas!.CanvasToScreen(max));
+    }
 }
