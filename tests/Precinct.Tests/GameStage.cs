@@ -2,7 +2,7 @@ using Precinct.Engine.Core;
 using Precinct.Engine.Hosting;
 using Precinct.Game;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests;
 
 /// <summary>The whole game, headless, opened at one of its scenes (with the game's own options unless others are given).</summary>
 internal static class GameStage

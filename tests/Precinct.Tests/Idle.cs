@@ -41,3 +41,16 @@ public sealed class Idle(HeadlessHost host)
         return idle();
     }
 }
+
+public static class IdleWaits
+{
+    /// <summary>
+    /// Steps a host's open scene until nothing moves by itself (see <see cref="Idle"/>), for tests that hold a host
+    /// rather than a place fixture; false when it did not settle within <paramref name="maxFrames"/>.
+    /// </summary>
+    public static bool RunUntilIdle(this HeadlessHost host, int maxFrames = Idle.Patience)
+    {
+        var idle = new Idle(host);
+        return idle.RunUntil(idle.Now, maxFrames);
+    }
+}

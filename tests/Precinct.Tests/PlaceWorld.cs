@@ -7,7 +7,6 @@ using Precinct.Engine.Physics;
 using Precinct.Game.Activities;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes.Garage;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests;

@@ -8,7 +8,7 @@ using Precinct.Game;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests;
 
 /// <summary>
 /// A small free-play place for tests: a 30 × 10 background centred at the origin, the camera at (0, 0, −10) with the

@@ -5,7 +5,6 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;
 using Precinct.Game.Interaction;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Activities;
@@ -75,7 +74,7 @@ public sealed class CleaningFamiliesTests : IDisposable
         host.PointerMoveToWorld(spot);
         for (var i = 0; i < 230; i++) host.PointerMoveToWorld(spot + new Vector2(i % 2 == 0 ? -0.15f : 0.15f, 0));
         host.PointerUp();
-        host.RunFor(1.2f);
+        Assert.True(host.RunUntilIdle());
     }
 
     [Fact]

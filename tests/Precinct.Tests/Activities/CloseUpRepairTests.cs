@@ -6,7 +6,6 @@ using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;
 using Precinct.Game.Core;
 using Precinct.Game.SceneFlow;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Activities;
@@ -34,7 +33,7 @@ public sealed class CloseUpRepairTests : IDisposable
     public CloseUpRepairTests()
     {
         world.With(Build).Start();
-        world.Host.RunFor(0.1f);
+        Assert.True(world.RunUntilIdle());
     }
 
     public void Dispose()
@@ -357,7 +356,7 @@ public sealed class CloseUpRepairTests : IDisposable
         Assert.Equal(0f, world.Camera.Transform.Position.X);
         WaitIdle();
         r.Family<RepairPopUp>()!.Close();
-        world.Host.RunFor(RepairPopUp.CloseDelay + 0.2f);
+        Assert.True(world.RunUntilIdle());
         Assert.False(r.popUpOn);
         Assert.True(world.Camera.GetComponent<CameraController>()!.Enabled);
         // The finger has long gone; wherever the pointer wanders now, the view stays where the close-up left it.
@@ -375,7 +374,7 @@ public sealed class CloseUpRepairTests : IDisposable
         world.Host.Step();
         Assert.True(r.exit);
         r.Family<RepairPopUp>()!.Close();
-        world.Host.RunFor(RepairPopUp.CloseDelay + 0.5f);
+        Assert.True(world.RunUntilIdle());
         Assert.False(r.popUpOn);
         Assert.True(r.stop);
         Assert.Equal(ActivityState.Inert, r.State);

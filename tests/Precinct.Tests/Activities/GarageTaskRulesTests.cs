@@ -127,7 +127,7 @@ public sealed class GarageTaskRulesTests : IDisposable
         Assert.False(CameraController.instance!.Enabled);
         Assert.All(Activity.dragObject.Where(o => o.ActiveInHierarchy), o => Assert.False(o.GetComponent<Interactable>()!.isAllowToDrag));
 
-        _w.Host.RunFor(2f); // the can lands while help is up
+        Assert.True(_w.Host.RunUntilIdle()); // the can lands while help is up
         Assert.False(can.ActiveSelf);
         Assert.Equal(ActivityState.Inert, Activity.State);
         _w.Host.PointerDownAtWorld(new Vector2(0, 4.7f)); // a press on the pictures' backdrop closes help
@@ -395,7 +395,7 @@ public sealed class GarageRepairOrderTests
         Assert.Equal(1, activity.numberOfReplacingTask);
         Assert.Equal(2, activity.tasks.Count);
         Assert.False(activity.placeObject);
-        w.Host.RunFor(2.5f);
+        Assert.True(w.RunUntilIdle());
         Assert.Equal(up, lift.Position.Y, 3);
 
         if (tyresFirst) Parts(w, untilIdle: false); else Tyres(w, untilIdle: false);

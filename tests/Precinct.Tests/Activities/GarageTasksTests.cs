@@ -11,7 +11,6 @@ using Precinct.Game.Core;
 using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
 using Xunit;
-using Precinct.Tests.Game;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 

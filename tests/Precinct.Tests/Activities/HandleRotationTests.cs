@@ -5,7 +5,6 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;
 using Precinct.Game.SceneFlow;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Activities;

@@ -6,7 +6,6 @@ using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game.Activities;
 using Precinct.Game.Interaction;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Activities;
@@ -99,7 +98,7 @@ public sealed class SoapTests
         p.Rub(DirtAt, 40);
         Assert.Equal(1f, p.DirtLeft); // no soap, no cleaning
         host.DragWorld(DirtAt, SoapAt);
-        host.RunFor(0.6f);
+        Assert.True(host.RunUntilIdle());
         Assert.True(p.Activity.soakSponge);
         Assert.True(p.Bar.ActiveSelf);
         // In the bucket it draws just in front of it, on the layer things rest on, not a dragged thing's.
@@ -126,7 +125,7 @@ public sealed class SoapTests
         p.Rub(SoapAt, 30);
         host.RunFor(1.2f);
         host.PointerUp();
-        host.RunFor(0.6f);
+        Assert.True(host.RunUntilIdle());
         Assert.False(p.Activity.putSoap || p.Activity.soakSponge);
         Assert.False(p.Bar.ActiveSelf);
         Assert.True(p.Dirt.GetComponent<BoxCollider2D>()!.Enabled);
@@ -149,14 +148,14 @@ public sealed class SoapTests
         var host = p.World.Host;
         host.DragWorld(SpongeAt, DirtAt);
         Assert.Equal(1f, p.DirtLeft);
-        host.RunFor(0.5f);
+        Assert.True(host.RunUntilIdle());
         var sponge = p.Sponge.GetComponent<BoxCollider2D>()!.Bounds.Center;
         host.DragWorld(SoapAt, new Vector2(sponge.X, sponge.Y));
         Assert.Null(p.Soap.GetComponent<Interactable>()); // poured for good
         host.RunFor(2f);
         Assert.Equal(110f, p.Soap.Transform.EulerAngles.Z, 1);
         Assert.True(p.Activity.putSoap);
-        host.RunFor(3f);
+        Assert.True(host.RunUntilIdle());
         Assert.False(p.Activity.putSoap);
         Assert.True(p.Dirt.GetComponent<BoxCollider2D>()!.Enabled);
         Assert.DoesNotContain(p.Soap, p.Activity.dragObject);

@@ -6,7 +6,6 @@ using Precinct.Engine.Tweening;
 using Precinct.Game.Activities;
 using Precinct.Game.Autoplay;
 using Precinct.Game.SceneFlow;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Activities;
@@ -189,7 +188,7 @@ public sealed class TaskFamilyTests : IDisposable
             _activity.index = 0;
             _activity.Next();
         }
-        _world.Host.RunFor(GameManager.gameSpeed + 0.1f);
+        Assert.True(_world.RunUntilIdle());
         Assert.Equal([true], _family.ScrewPasses);
     }
 }

@@ -9,7 +9,7 @@ using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 using Precinct.Game.Scenes.LockUp;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Autoplay;
 
 /// <summary>The window's smoke stops, played headlessly the way the window plays them.</summary>
 public sealed class SmokeTourTests

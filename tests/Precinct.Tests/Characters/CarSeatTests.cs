@@ -17,26 +17,25 @@ using Xunit;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>A character in the police car's driver's seat: sized to the car, seen through its door and window.</summary>
 public sealed class CarSeatTests : IDisposable
 {
-    private readonly HeadlessHost _host = GameStage.Open(GarageScene.Name);
+    private readonly PlaceWorld _w = PlaceWorld.Garage();
+    private HeadlessHost _host => _w.Host;
     private Scene _scene;
     private CharacterManager _driver = null!;
 
     public CarSeatTests()
     {
-        _host.Step(2);
         _scene = _host.Engine.ActiveScene!;
         _host.Camera.Transform.Position = new Vector3(0, 0, -10);
-        _host.RunFor(1f); // the bar has slid shut
         _scene.FindObject(CharacterBar.ButtonName)!.GetComponent<Button>()!.Invoke();
-        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         FreeTheCarDoor();
         TapCenter("Car Door Closed");
-        _host.RunFor(0.6f);
+        Assert.True(_w.RunUntilIdle());
     }
 
     public static TheoryData<string> Cast => new(CharacterKit.Cast.Select(l => l.Name));
@@ -48,11 +47,11 @@ public sealed class CarSeatTests : IDisposable
             ? _scene.FindObject(name)!.GetComponent<CharacterManager>()!
             : _scene.FindObjectsOfType<CharacterManager>().OrderBy(c => Math.Abs(c.Transform.Position.X)).First();
         DragFeetTo(Position(SeatPoint));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(SeatPoint, _driver.Transform.Parent);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _w.Dispose();
 
     private Transform SeatPoint => _scene.FindObject("Car Seat Point")!.Transform;
     private SpriteRenderer Body => _scene.FindObject(GarageFurniture.CarName)!.GetComponent<SpriteRenderer>()!;
@@ -140,7 +139,7 @@ public sealed class CarSeatTests : IDisposable
     {
         Seat();
         TapCenter("Car Door Open");
-        _host.RunFor(0.6f);
+        Assert.True(_w.RunUntilIdle());
         var closed = Leaf("Car Door Closed");
         Assert.True(closed.IsActiveAndEnabled);
         Assert.True(closed.SortingOrder > DriverOrders().Max(), "the shut door is behind the driver");
@@ -159,7 +158,7 @@ public sealed class CarSeatTests : IDisposable
         Seat();
         var grab = _driver.GetComponent<BoxCollider2D>()!.Bounds.Center;
         _host.TapWorld(new Vector2(grab.X, grab.Y));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(SeatPoint, _driver.Transform.Parent);
         Assert.Equal(CharacterKit.Sit, _driver.GetComponent<Animator>()!.CurrentStateName);
         Assert.Equal(GarageFurniture.DriverScale, _driver.Transform.LossyScale.X, 3);
@@ -189,7 +188,7 @@ public sealed class CarSeatTests : IDisposable
         Seat();
         var feet = new Vector2(-1f, -3.6f);
         DragFeetTo(feet);
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Null(_driver.Transform.Parent);
         Assert.Equal(feet.Y, _driver.Transform.Position.Y, 2);
         var mover = ItemMover.instance!;
@@ -206,7 +205,7 @@ public sealed class CarSeatTests : IDisposable
         var bar = CharacterBarController.instance!;
         var free = bar.arrayOfStandingPoints.First(p => p.ChildCount == 0);
         DragFeetTo(Position(free));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Contains(_driver.Transform.Parent, bar.arrayOfStandingPoints);
         Assert.Equal(bar.CharacterScalingUpFactor, _driver.Transform.LocalScale.X, 3);
         Assert.All(DriverParts(), r => Assert.Equal(SortingLayers.CharacterLayer, r.SortingLayerName));
@@ -222,12 +221,12 @@ public sealed class CarSeatTests : IDisposable
         if (doorShutBeforeLeaving)
         {
             TapCenter("Car Door Open");
-            _host.RunFor(0.6f);
+            Assert.True(_w.RunUntilIdle());
         }
         var name = _driver.Name;
         StateSaverAndLoader.instance!.SaveTheState();
         _host.LoadScene(GarageScene.Name);
-        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.6f);
+        Assert.True(_w.RunUntilIdle());
         _scene = _host.Engine.ActiveScene!;
         _driver = _scene.FindObject(name, includeInactive: true)!.GetComponent<CharacterManager>()!;
 
@@ -239,7 +238,7 @@ public sealed class CarSeatTests : IDisposable
         Assert.All(_driver.SceneObject.GetComponentsInChildren<SpriteRenderer>(), r => Assert.Equal(SortingLayers.CharacterLayer, r.SortingLayerName));
         // On the bar as its others are: taken from it as soon as the bar opens.
         _scene.FindObject(CharacterBar.ButtonName)!.GetComponent<Button>()!.Invoke();
-        _host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(_driver.isAllowToDrag && _driver.Enabled);
     }
 }

@@ -7,7 +7,7 @@ using Precinct.Game.Interaction;
 using Xunit;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>The character bar as a child uses it: the button, scrolling, pulling characters out and putting them back.</summary>
 public sealed class CharacterBarTests
@@ -31,7 +31,7 @@ public sealed class CharacterBarTests
         Assert.True(bar.SceneObject.ActiveSelf);
         Assert.False(place.PanelButton.Interactable);
         Assert.True(bar.IsStopped);
-        h.RunFor(CharacterBarController.SlideTime + 0.05f);
+        Assert.True(h.RunUntilIdle());
         var height = bar.myBarRenderer!.Bounds.Size.Y;
         Assert.True(bar.isCharacterPanelOpen);
         Assert.False(bar.IsStopped);
@@ -43,7 +43,7 @@ public sealed class CharacterBarTests
         Assert.Equal(bar.ButtonYPositionWithShowingPanel, bar.characterPanelTransform.LocalPosition.Y, 2);
 
         place.PanelButton.Invoke();
-        h.RunFor(CharacterBarController.SlideTime + 0.05f);
+        Assert.True(h.RunUntilIdle());
         Assert.False(bar.isCharacterPanelOpen);
         Assert.False(bar.SceneObject.ActiveSelf);
         Assert.Equal(0f, h.Camera.Transform.Position.Y, 3);
@@ -144,7 +144,7 @@ public sealed class CharacterBarTests
         // Sam left point 2; Maya, Bo and Lin moved one place left to open point 5.
         Assert.Equal(["", "", "Officer Maya", "Sergeant Bo", "Officer Lin", "", "Robber Rocco", "Robber Trixie", "", ""], place.Line());
         h.PointerUp();
-        h.RunFor(0.3f);
+        Assert.True(h.RunUntilIdle());
         Assert.Equal(["", "", "Officer Maya", "Sergeant Bo", "Officer Lin", "Officer Sam", "Robber Rocco", "Robber Trixie", "", ""], place.Line());
         Assert.Equal(Vector3.Zero, sam.Transform.LocalPosition);
         Assert.Equal(0.7f, sam.Transform.LocalScale.X, 3);
@@ -160,7 +160,7 @@ public sealed class CharacterBarTests
         place.OpenBar();
         var bo = place.Character("Sergeant Bo");
         place.DragFeetTo(bo, new Vector2(1f, -3.5f));
-        h.RunFor(0.6f);
+        Assert.True(h.RunUntilIdle());
         Assert.Null(bo.Transform.Parent);
         Assert.Equal(-3.5f, bo.Transform.Position.Y, 2);
         Assert.Equal(Interactable.WorldSortingOrder(bo.Transform.Position.Y), bo.GetLowesetSortingOrder());
@@ -176,7 +176,7 @@ public sealed class CharacterBarTests
         Assert.Contains(bo.Transform.Parent, place.Points);
         Assert.Equal(0.7f, bo.Transform.LocalScale.X, 3);
         Assert.All(bo.arrayOfHands, hand => Assert.False(hand!.SceneObject.ActiveSelf));
-        h.RunFor(CharacterBarController.StepAsideTime + 0.05f);
+        Assert.True(h.RunUntilIdle());
         Assert.Equal(["", "", "Officer Sam", "Officer Maya", "Officer Lin", "Robber Rocco", "Robber Trixie", "Sergeant Bo", "", ""], place.Line());
         Assert.Equal(0f, bo.Transform.LocalPosition.X, 3);
     }
@@ -194,7 +194,7 @@ public sealed class CharacterBarTests
             var grab = place.GrabPoint(c);
             var finger = new Vector2(x, -4.7f);
             h.DragWorld(grab, finger, 10);
-            h.RunFor(0.6f);
+            Assert.True(h.RunUntilIdle());
             Assert.Null(c.Transform.Parent);
             Assert.Equal(x, c.Transform.Position.X, 1);
             Assert.InRange(c.Transform.Position.Y, -4.9f, -4.6f); // on the floor's front, not on the bar
@@ -206,7 +206,7 @@ public sealed class CharacterBarTests
 
         // One called out while the bar is closed leaves no hole either: the bar closes up as it opens.
         place.PanelButton.Invoke();
-        h.RunFor(CharacterBarController.SlideTime + 0.1f);
+        Assert.True(h.RunUntilIdle());
         var lin = place.Character("Officer Lin").Transform;
         lin.SetParent(null);
         lin.Position = new Vector3(0, -3f, 0);
@@ -222,7 +222,7 @@ public sealed class CharacterBarTests
         place.OpenBar();
         var sam = place.Character("Officer Sam");
         place.DragFeetTo(sam, new Vector2(-2f, -3f));
-        h.RunFor(0.6f);
+        Assert.True(h.RunUntilIdle());
         // Fill every free point with copies from the place's side.
         foreach (var p in place.Points.Where(p => p.ChildCount == 0))
         {
@@ -233,7 +233,7 @@ public sealed class CharacterBarTests
         Assert.All(place.Points, p => Assert.Equal(1, p.ChildCount));
 
         place.DragFeetTo(sam, new Vector2(place.Points[4].Position.X, place.Points[4].Position.Y + 0.3f));
-        h.RunFor(0.8f);
+        Assert.True(h.RunUntilIdle());
         Assert.All(place.Points, p => Assert.Equal(1, p.ChildCount));
         Assert.Null(sam.Transform.Parent);
         Assert.Equal(new Vector2(-2f, -3f), new Vector2(sam.Transform.Position.X, sam.Transform.Position.Y), new Vector2Tolerance(1e-3f));
@@ -254,14 +254,8 @@ public sealed class CharacterBarTests
         Assert.Null(ItemMover.selectedItem);
         Assert.Same(place.Points[1], maya.Transform.Parent);
         h.PointerUp();
-        h.RunFor(CharacterBarController.SlideTime + 0.1f);
+        Assert.True(h.RunUntilIdle());
         Assert.False(place.Bar.isCharacterPanelOpen);
         Assert.Equal(0.1f, maya.Transform.LocalScale.X, 3);
     }
-}
-
-internal sealed class Vector2Tolerance(float tolerance) : IEqualityComparer<Vector2>
-{
-    public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
-    public int GetHashCode(Vector2 v) => 0;
 }

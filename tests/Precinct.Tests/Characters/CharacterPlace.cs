@@ -5,8 +5,9 @@ using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
 using Precinct.Game.Scenes.Kit;
+using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>
 /// A test place with the real character bar and cast: a floor from y −2 down to −4.9 and, when asked, a seat with
@@ -36,7 +37,7 @@ internal sealed class CharacterPlace : IDisposable
             more?.Invoke(scene);
         }).Start();
         // The bar closes itself as the place starts.
-        Host.RunFor(Precinct.Game.Characters.CharacterBarController.SlideTime + 0.05f);
+        Assert.True(World.RunUntilIdle(), "the bar did not close itself");
     }
 
     public TestWorld World { get; }
@@ -56,7 +57,7 @@ internal sealed class CharacterPlace : IDisposable
     public void OpenBar()
     {
         PanelButton.Invoke();
-        Host.RunFor(CharacterBarController.SlideTime + 0.1f);
+        Assert.True(World.RunUntilIdle());
     }
 
     /// <summary>Where a finger picks a character up: the middle of its grab box.</summary>

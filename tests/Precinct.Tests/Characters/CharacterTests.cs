@@ -8,7 +8,7 @@ using Precinct.Game.Interaction;
 using Xunit;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>Characters themselves: their rig, how they come alive, where a drop puts them and how their arms sort.</summary>
 public sealed class CharacterTests
@@ -86,18 +86,18 @@ public sealed class CharacterTests
         Assert.Equal(CharacterKit.Sit, lin.GetComponent<Animator>()!.CurrentStateName);
         Assert.Equal(50, lin.GetLowesetSortingOrder());
         Assert.Equal(Vector3.One, lin.Transform.LocalScale); // seated at full size, not the bar's
-        h.RunFor(0.3f);
+        Assert.True(h.RunUntilIdle());
         Assert.Equal([seat.arrayOfPoints[1].Name], arrived);
         Assert.Equal(seat.arrayOfPoints[1].Position, lin.Transform.Position);
 
         // With both points taken the next one is not seated: the ray finds the floor below and it falls there.
         place.DragFeetTo(place.Character("Officer Maya"), new Vector2(3.8f, 0.55f));
-        h.RunFor(0.1f);
+        Assert.True(h.RunUntilIdle());
         var maya = place.Character("Officer Maya");
         Assert.Same(seat.arrayOfPoints[0], maya.Transform.Parent);
         var bo = place.Character("Sergeant Bo");
         place.DragFeetTo(bo, new Vector2(4f, 0.55f));
-        h.RunFor(0.7f);
+        Assert.True(h.RunUntilIdle());
         Assert.Null(bo.Transform.Parent);
         Assert.Equal(CharacterPlace.FloorY, bo.Transform.Position.Y, 3);
     }
@@ -111,14 +111,14 @@ public sealed class CharacterTests
         place.OpenBar();
         var rocco = place.Character("Robber Rocco");
         place.DragFeetTo(rocco, new Vector2(2.02f, -3.0f));
-        h.RunFor(0.2f);
+        Assert.True(h.RunUntilIdle());
         var y = rocco.Transform.Position.Y;
         Assert.Equal(-3.0f, y, 2);
         Assert.Equal(crate.GetHighestSortingOrder() + Interactable.WorldSortingOrder(y), rocco.GetLowesetSortingOrder());
 
         // Away from anything it takes the plain depth order.
         place.DragFeetTo(rocco, new Vector2(-3f, -3.0f));
-        h.RunFor(0.2f);
+        Assert.True(h.RunUntilIdle());
         Assert.Equal(Interactable.WorldSortingOrder(rocco.Transform.Position.Y), rocco.GetLowesetSortingOrder());
     }
 
@@ -134,17 +134,17 @@ public sealed class CharacterTests
         h.RunFor(0.3f);
         // The free point nearest to where it was let go is at the line's front, and the line closes up behind it.
         Assert.Equal(["", "", "Robber Trixie", "Officer Sam", "Officer Maya", "Sergeant Bo", "Officer Lin", "Robber Rocco", "", ""], place.Line());
-        h.RunFor(CharacterBarController.StepAsideTime);
+        Assert.True(h.RunUntilIdle());
         Assert.Equal(Vector3.Zero, trixie.Transform.LocalPosition);
         Assert.Equal(order, trixie.GetLowesetSortingOrder());
         Assert.Equal(SortingLayers.CharacterLayer, trixie.SceneObject.GetComponentInChildren<SpriteMeshInstance>()!.SortingLayerName);
         Assert.Equal(0.7f, trixie.Transform.LocalScale.X, 3);
 
         place.DragFeetTo(trixie, new Vector2(1f, -3f));
-        h.RunFor(0.3f);
+        Assert.True(h.RunUntilIdle());
         Assert.Null(trixie.Transform.Parent);
         place.DragFeetTo(trixie, new Vector2(-6.5f, 1f));
-        h.RunFor(0.3f);
+        Assert.True(h.RunUntilIdle());
         Assert.Null(trixie.Transform.Parent);
         Assert.Equal(new Vector3(1f, -3f, 0), trixie.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.Equal(Interactable.WorldSortingOrder(-3f), trixie.GetLowesetSortingOrder());
@@ -231,11 +231,11 @@ public sealed class CharacterTests
         place.OpenBar();
         var sam = place.Character("Officer Sam");
         place.DragFeetTo(sam, new Vector2(0f, -3f));
-        h.RunFor(0.3f);
+        Assert.True(h.RunUntilIdle());
         var hand = sam.arrayOfHands[1]!;
         var grip = hand.GetChild(0);
         h.DragWorld(new Vector2(-4f, -3f), new Vector2(grip.Position.X, grip.Position.Y));
-        h.RunFor(0.4f);
+        Assert.True(h.RunUntilIdle());
         Assert.Same(grip, torch.Transform.Parent);
         // In the grip itself, though the hand kept moving with the breathing while the tool glided there.
         Assert.Equal(grip.Position, torch.Transform.Position, new Vector3Tolerance(1e-4f));
@@ -244,13 +244,13 @@ public sealed class CharacterTests
 
         // The character carries it along, and on the bar lets it go home.
         place.DragFeetTo(sam, new Vector2(2f, -3.5f));
-        h.RunFor(0.3f);
+        Assert.True(h.RunUntilIdle());
         Assert.Same(grip, torch.Transform.Parent);
         // A free point the finger can reach: what is held stays on the screen.
         var view = h.Camera.ViewBounds;
         var free = place.Points.Where(p => p.ChildCount == 0 && Math.Abs(p.Position.X - view.Center.X) < view.Extents.X - 1f).MaxBy(p => p.Position.X)!;
         place.DragFeetTo(sam, new Vector2(free.Position.X, free.Position.Y + 0.3f));
-        h.RunFor(0.3f);
+        Assert.True(h.RunUntilIdle());
         Assert.Same(free, sam.Transform.Parent);
         Assert.Null(torch.Transform.Parent);
         Assert.Equal(new Vector3(-4f, -3f, 0), torch.Transform.Position);

@@ -7,7 +7,7 @@ using Precinct.Game.Interaction;
 using Xunit;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Characters;
 
 /// <summary>Garments against characters, areas and nothing, in a small place of their own.</summary>
 public sealed class GarmentTests
@@ -49,7 +49,7 @@ public sealed class GarmentTests
         {
             var from = new Vector2(Home.X, Home.Y);
             World.Host.DragWorld(from, at);
-            World.Host.RunFor(0.5f);
+            Assert.True(World.Host.RunUntilIdle());
         }
 
         public void FillHook()

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Core;
 
 public sealed class SoundManagerTests
 {

@@ -4,7 +4,7 @@ using Precinct.Engine.UI;
 using Precinct.Game.Core;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Core;
 
 public sealed class TouchDispatcherTests
 {

@@ -6,7 +6,6 @@ using Precinct.Engine.UI;
 using Xunit;
 using Precinct.Game;
 using Precinct.Game.Scenes.Garage;
-using Precinct.Tests.Game;
 
 namespace Precinct.Tests.Desktop;
 

@@ -6,7 +6,6 @@ using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game;
 using Xunit;
-using Precinct.Tests.Game;
 using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Tests.Desktop;

@@ -5,7 +5,7 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 public sealed class DragControllerTests
 {
@@ -86,7 +86,7 @@ public sealed class DragControllerTests
         Assert.Equal(1, ended);
         Assert.Null(ItemMover.selectedItem);
         Assert.False(CameraController.stop);
-        h.RunFor(0.6f);
+        Assert.True(h.RunUntilIdle());
         Assert.Equal(-3f, cone.Transform.Position.Y, 4);
         Assert.Equal(SortingLayers.Default, cone.GetComponent<SpriteRenderer>()!.SortingLayerName);
     }
@@ -117,7 +117,7 @@ public sealed class DragControllerTests
         Assert.Equal(0f, cup.Transform.Position.X, 3);
         Assert.Equal(cameraX, world.Camera.Transform.Position.X);
         h.PointerUp();
-        h.RunFor(0.6f);
+        Assert.True(h.RunUntilIdle());
         Assert.Null(ItemMover.selectedItem);
         Assert.False(CameraController.stop);
         // Both fell to the floor from where each was let go.
@@ -199,7 +199,7 @@ public sealed class DragControllerTests
             jar = TestWorld.Prop(s, "Jar", new Vector2(-5, -3.5f), configure: i => i.arrayOfAreasToCollideWith = [shelf.GetComponent<BoxCollider2D>()!]);
         }).Start();
         world.Host.DragWorld(new Vector2(-5, -3.5f), new Vector2(1.6f, 2.2f));
-        world.Host.RunFor(0.5f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Same(shelf.arrayOfPoints[2], jar.Transform.Parent);
         Assert.Equal(new Vector3(2, 2, 0), jar.Transform.Position, new Vector3Tolerance(1e-3f));
     }

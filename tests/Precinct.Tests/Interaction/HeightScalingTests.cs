@@ -2,7 +2,7 @@ using System.Numerics;
 using Precinct.Game.Interaction;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 public sealed class HeightScalingTests
 {
@@ -37,10 +37,4 @@ public sealed class HeightScalingTests
         ItemMover.instance!.ChangeMyScaleAccordingToWorld(child.Transform);
         Assert.Equal(0.7f, child.Transform.LocalScale.X, 5);
     }
-}
-
-public sealed class Vector3Tolerance(float epsilon) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= epsilon;
-    public int GetHashCode(Vector3 v) => 0;
 }

@@ -7,7 +7,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Core;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 public sealed class InteractableTests
 {
@@ -43,7 +43,7 @@ public sealed class InteractableTests
         Assert.Equal(SortingLayers.Default, cup.GetComponent<SpriteRenderer>()!.SortingLayerName);
         Assert.Same(shelf.SceneObject, cup.lastInteractedWithObject);
         Assert.Equal(1, log.Count("Object is dragged inside an area"));
-        world.Host.RunFor(1f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Single(placed);
     }
 
@@ -61,7 +61,7 @@ public sealed class InteractableTests
         }).Start();
         cup.Transform.Position = new Vector3(0.3f, -1.1f, 0);
         cup.InteractedWith();
-        world.Host.RunFor(1f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Null(cup.Transform.Parent);
         Assert.Equal(new Vector3(0.3f, -1.1f, 0), cup.Transform.Position);
         Assert.Equal(35 * (500 + 110), cup.GetLowesetSortingOrder());
@@ -133,7 +133,7 @@ public sealed class InteractableTests
         }).Start();
         cup.Transform.Position = new Vector3(1.8f, 0, 0); // right next to the free point
         cup.InteractedWith();
-        world.Host.RunFor(0.5f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Same(shelf.arrayOfPoints[0], cup.Transform.Parent);
         Assert.Equal(-2f, cup.Transform.Position.X, 4);
     }
@@ -208,7 +208,7 @@ public sealed class InteractableTests
         paper.InteractedWith();
         world.Host.RunFor(0.15f);
         Assert.InRange(paper.Transform.LocalScale.X, 0.01f, 0.99f);
-        world.Host.RunFor(0.15f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Null(paper.Transform.Parent);
         Assert.Equal(new Vector3(-5, 1, 0), paper.Transform.Position, new Vector3Tolerance(1e-4f));
         Assert.Equal(Vector3.One, paper.Transform.LocalScale);
@@ -227,7 +227,7 @@ public sealed class InteractableTests
             crate.SceneObject.AddComponent<Rigidbody2D>();
         }).Start();
         crate.InteractedWith();
-        world.Host.RunFor(0.6f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(RigidbodyConstraints2D.FreezeAll, crate.GetComponent<Rigidbody2D>()!.Constraints);
         Assert.Equal(7, (int)crate.GetComponent<Rigidbody2D>()!.Constraints);
     }
@@ -246,7 +246,7 @@ public sealed class InteractableTests
         using var log = Log.Capture();
         hammer.InteractedWith();
         Assert.Same(bench.Transform, hammer.Transform.Parent);
-        world.Host.RunFor(0.55f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(-2f, hammer.Transform.Position.Y, 4);
         Assert.True(log.Contains("We raycasted and get an area with points or nor.."));
         Assert.Same(bench.SceneObject, hammer.lastInteractedWithObject);

@@ -5,7 +5,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Core;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 public sealed class PlacingObjectDataTests
 {
@@ -92,7 +92,7 @@ public sealed class PlacingObjectDataTests
         tray.OnObjectPlaced += _ => announced++;
         spoon.Transform.Position = new Vector3(1.2f, 0.3f, 0);
         spoon.InteractedWith();
-        world.Host.RunFor(1f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Same(tray.Transform, spoon.Transform.Parent);
         Assert.Equal(new Vector3(1.2f, 0.3f, 0), spoon.Transform.Position, new Vector3Tolerance(1e-4f));
         Assert.Equal(0, announced);
@@ -113,7 +113,7 @@ public sealed class PlacingObjectDataTests
         shelf.Enabled = false;
         jar.Transform.Position = new Vector3(0, 0, 0);
         jar.InteractedWith();
-        world.Host.RunFor(0.6f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Null(jar.Transform.Parent);
         Assert.Equal(-4f, jar.Transform.Position.Y, 4);
     }
@@ -132,7 +132,7 @@ public sealed class PlacingObjectDataTests
         }).Start();
         officer.Transform.Position = Vector3.Zero;
         officer.InteractedWith();
-        world.Host.RunFor(1f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.True(world.Audio.Active.Single().Loop);
         seat.StopLoopSound();
         Assert.Empty(world.Audio.Active);

@@ -5,7 +5,7 @@ using Precinct.Engine.Physics;
 using Precinct.Game.Interaction;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 public sealed class PropCopyTests
 {
@@ -32,7 +32,7 @@ public sealed class PropCopyTests
 
         var target = copyTray.arrayOfPoints[1].Position;
         world.Host.DragWorld(new Vector2(0, 2), new Vector2(target.X + 0.1f, target.Y + 0.1f));
-        world.Host.RunFor(0.5f);
+        Assert.True(world.Host.RunUntilIdle());
 
         Assert.Equal(copy.Transform.Children, copyTray.arrayOfPoints);
         Assert.Same(copyTray.arrayOfPoints[1], jar.Transform.Parent);
@@ -55,7 +55,7 @@ public sealed class PropCopyTests
         var touches = 0;
         jar.OnTouchDown += () => touches++;
         world.Host.DragWorld(new Vector2(0, 2), new Vector2(-4, -1.9f));
-        world.Host.RunFor(0.5f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Same(tray.SceneObject, jar.lastInteractedWithObject);
 
         var copy = world.Engine.Instantiate(jar.SceneObject).GetComponent<Interactable>()!;

@@ -4,7 +4,7 @@ using Precinct.Engine.Physics;
 using Precinct.Game.Interaction;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 /// <summary>How putting things down feels: where they end, what size they are, what they sound like.</summary>
 public sealed class SettlingFeelTests
@@ -41,7 +41,7 @@ public sealed class SettlingFeelTests
         }).Start();
         toolbox.Transform.Position = new Vector3(1, dropY, 0);
         toolbox.InteractedWith();
-        world.Host.RunFor(0.6f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(endY, toolbox.Transform.Position.Y, 3);
         Assert.Equal([sound], world.Audio.Played.Select(p => p.Clip).ToArray());
         Assert.Equal(world.Mover.ScaleAtHeight(endY), toolbox.Transform.LocalScale.X, 3);
@@ -61,7 +61,7 @@ public sealed class SettlingFeelTests
         var h = world.Host;
         var onShelf = world.Mover.ScaleAtHeight(-1);
         h.DragWorld(new Vector2(3, -4), new Vector2(1.2f, -0.8f));
-        h.RunFor(0.4f);
+        Assert.True(h.RunUntilIdle());
         Assert.Same(shelf.arrayOfPoints[1], cup.Transform.Parent);
         Assert.Equal(onShelf, cup.Transform.LocalScale.X, 3); // not the size it was made with on the floor
 
@@ -97,7 +97,7 @@ public sealed class SettlingFeelTests
         var stranger = world.Scene.CreateObject("Stranger", shelf.arrayOfPoints[1]); // every slot taken now
         owner.ResetMe();
         Assert.Null(owner.Transform.Parent);
-        world.Host.RunFor(0.6f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(new Vector3(-2, -2, 0), owner.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.All(shelf.arrayOfPoints, p => Assert.Equal(1, p.ChildCount));
         Assert.NotNull(stranger);
@@ -132,7 +132,7 @@ public sealed class SettlingFeelTests
         car.a.InteractedWith();
         world.Host.RunFor(0.35f);
         Assert.Equal(endX, car.a.Transform.Position.X, 3);
-        world.Host.RunFor(0.6f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(new Vector3(endX, -2, 0), car.a.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.Equal(["fall"], world.Audio.Played.Select(p => p.Clip).ToArray());
     }
@@ -144,7 +144,7 @@ public sealed class SettlingFeelTests
         using var world = new TestWorld().With(s => car = Car(s)).Start();
         car.a.Transform.Position = new Vector3(0.5f, 3.5f, 0);
         car.a.InteractedWith();
-        world.Host.RunFor(0.3f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Same(car.roof.arrayOfPoints[0], car.a.Transform.Parent);
     }
 
@@ -174,14 +174,14 @@ public sealed class SettlingFeelTests
         Assert.Equal(Vector3.Zero, cup.Transform.LocalPosition);
         Assert.Equal(order, cup.GetLowesetSortingOrder());
         Assert.NotEqual(0f, cup.Transform.LocalEulerAngles.Z); // rocking
-        h.RunFor(0.5f);
+        Assert.True(h.RunUntilIdle());
         Assert.Equal(0f, cup.Transform.LocalEulerAngles.Z, 2);
         Assert.Equal(0, placed);
         Assert.Equal(["wiggle"], world.Audio.Played.Select(p => p.Clip).ToArray());
 
         // Moved away and back to the same slot, it is placed again as usual.
         h.DragWorld(new Vector2(1f, 1.1f), new Vector2(-2f, 1.1f));
-        h.RunFor(0.4f);
+        Assert.True(h.RunUntilIdle());
         Assert.Same(shelf.arrayOfPoints[0], cup.Transform.Parent);
         Assert.Equal(1, placed);
         Assert.Equal("clunk", world.Audio.Played[^1].Clip);
@@ -202,7 +202,7 @@ public sealed class SettlingFeelTests
         world.Host.Step(6);
         var p = ball.Transform.Position;
         world.Host.TapWorld(new Vector2(p.X, p.Y));
-        world.Host.RunFor(1f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(-3f, ball.Transform.Position.Y, 3);
         Assert.DoesNotContain(world.Audio.Played, e => e.Clip == "wiggle");
     }

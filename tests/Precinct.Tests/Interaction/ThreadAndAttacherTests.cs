@@ -9,7 +9,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Interaction;
 
 public sealed class ThreadAndAttacherTests
 {
@@ -258,7 +258,7 @@ public sealed class ThreadAndAttacherTests
         host.Step();
         host.DragWorld(new Vector2(-2, 1), new Vector2(3.3f, 0.2f), steps: 12);
         Assert.Equal(f.Handle, f.CableEnd, new Vector3Tolerance(1e-4f));
-        host.RunFor(0.4f);
+        Assert.True(host.RunUntilIdle());
         var point = f.Bench.arrayOfPoints[0];
         Assert.Same(point, f.Lamp.Transform.Parent);
         Assert.Equal(point.Position, f.Lamp.Transform.Position, new Vector3Tolerance(1e-3f));
@@ -338,7 +338,7 @@ public sealed class ThreadAndAttacherTests
         host.Step();
         Assert.False(Hissing());
         Assert.False(mist.IsPlaying);
-        host.RunFor(0.3f);
+        Assert.True(host.RunUntilIdle());
         Assert.Equal(10f, Angle(handler), 1);
     }
 
@@ -351,7 +351,7 @@ public sealed class ThreadAndAttacherTests
         host.PointerDownAtWorld(new Vector2(0, -2.8f));
         host.Hold(4);
         host.PointerUp();
-        host.RunFor(1f);
+        Assert.True(host.RunUntilIdle());
         Assert.Equal(10f, Angle(handler), 1);
     }
 }

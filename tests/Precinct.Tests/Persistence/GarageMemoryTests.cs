@@ -16,7 +16,6 @@ using Precinct.Game.Persistence;
 using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
 using Xunit;
-using Precinct.Tests.Game;
 using Precinct.Game.Scenes.Garage;
 
 namespace Precinct.Tests.Persistence;

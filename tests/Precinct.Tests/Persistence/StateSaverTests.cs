@@ -6,7 +6,6 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.Props;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Persistence;

@@ -117,7 +117,7 @@ public sealed class DrawnPairsTests : IDisposable
         var camera = _w.Find("Camera Button").GetComponent<Image>()!;
         var (min, max) = camera.CanvasRect;
         _w.Host.TapScreen(camera.Canvas!.CanvasToScreen((min + max) / 2f));
-        _w.Host.RunFor(0.7f);
+        Assert.True(_w.RunUntilIdle());
         var photo = _w.Scene.FindObjectsOfType<SpriteRenderer>().Single(r => r.Name.StartsWith("Photo ", StringComparison.Ordinal) && !r.Name.EndsWith("Frame", StringComparison.Ordinal));
         var view = World();
         var p = IndexOf(view, photo);

@@ -58,12 +58,12 @@ public sealed class EveryPropAnswersTests : IDisposable
         var camera = _w.Host.Camera.Transform.Position;
         var place = thing.Transform.Position;
         _w.Host.DragWorld(at, at + new Vector2(-3f, 0.5f), 12);
-        _w.Host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(camera.X, _w.Host.Camera.Transform.Position.X, 3);
         Assert.Equal(place, thing.Transform.Position);
         // Let go, the place pans again at the next swipe.
         _w.Host.DragWorld(new Vector2(at.X, 2.5f), new Vector2(at.X - 3f, 2.5f), 12);
-        _w.Host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.NotEqual(camera.X, _w.Host.Camera.Transform.Position.X);
     }
 }

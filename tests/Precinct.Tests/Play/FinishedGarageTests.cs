@@ -22,7 +22,7 @@ public sealed class FinishedGarageTests : IDisposable
             _w.Host.Step();
         }
         Assert.True(hands.Finished, $"stuck {hands.Stage}");
-        _w.Host.RunFor(1.2f); // the next button comes a second after the fanfare
+        Assert.True(_w.RunUntilIdle()); // the next button comes a second after the fanfare
         Assert.True(_w.Find("Next Button").ActiveInHierarchy);
     }
 

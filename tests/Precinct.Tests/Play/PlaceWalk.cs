@@ -7,10 +7,8 @@ using Precinct.Engine.Physics;
 using Precinct.Engine.UI;
 using Precinct.Game.Characters;
 using Precinct.Game.Interaction;
-using Precinct.Game.Persistence;
 using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.Kit;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Play;
@@ -49,15 +47,15 @@ internal sealed class PlaceWalk : IDisposable
         var canvas = button.SceneObject.GetComponentInParent<Canvas>()!;
         var p = canvas.Transform.InverseTransformPoint(button.Position);
         Host.TapScreen(canvas.CanvasToScreen(new Vector2(p.X, p.Y)));
-        Host.RunFor(CharacterBarController.SlideTime + 0.2f);
+        Assert.True(World.RunUntilIdle(), "the bar did not finish sliding");
     }
 
-    /// <summary>Carries something by its grab box so that its feet (its position) end at <paramref name="feet"/>.</summary>
-    public void CarryFeetTo(Interactable thing, Vector2 feet, float settle = 0.8f)
+    /// <summary>Carries something by its grab box so that its feet (its position) end at <paramref name="feet"/>, and waits until it has come to rest.</summary>
+    public void CarryFeetTo(Interactable thing, Vector2 feet)
     {
         var grab = GrabPoint(thing);
         Host.DragWorld(grab, feet + grab - At(thing.Transform), steps: 12);
-        Host.RunFor(settle);
+        Assert.True(World.RunUntilIdle(), $"{thing.Name} did not come to rest");
     }
 
     /// <summary>The back key, then the place's card again: the place comes back from its file.</summary>
@@ -66,7 +64,7 @@ internal sealed class PlaceWalk : IDisposable
         Host.PressKey(Key.Escape);
         Assert.True(Host.RunUntil(() => Host.Engine.ActiveScene?.Name == SceneNumbers.Selection, 60));
         Host.LoadScene(_place);
-        Host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.3f);
+        Assert.True(World.RunUntilIdle(), $"{_place} did not settle after coming back");
     }
 
     /// <summary>The character on the bar whose point is nearest the middle of the view.</summary>

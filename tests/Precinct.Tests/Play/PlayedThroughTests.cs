@@ -25,7 +25,7 @@ public sealed class PlayedThroughTests
             w.Host.Step();
         }
         Assert.True(hands.Finished, $"stuck {hands.Stage}");
-        w.Host.RunFor(2f);
+        Assert.True(w.RunUntilIdle());
         var bounds = Interactable.PlaceBounds()!.Value;
         var wrong = new List<string>();
         foreach (var item in w.Scene.FindObjectsOfType<Interactable>())

@@ -15,7 +15,6 @@ using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Persistence;
 using Precinct.Game.SceneFlow;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Play;

@@ -9,7 +9,6 @@ using Precinct.Game.Props;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
-using Precinct.Tests.Game;
 using Xunit;
 
 namespace Precinct.Tests.Play;
@@ -24,7 +23,7 @@ public sealed class WayHomeTests
         walk.ShowCameraAt(-5f);
         var chest = walk.Find<ObjectGenerator>(GarageMechanisms.ToolChestName);
         walk.Host.TapWorld(walk.GrabPoint(chest));
-        walk.Host.RunFor(0.8f);
+        Assert.True(walk.World.RunUntilIdle());
         var spannerName = chest.arrayOfObjectsHolding.First(o => o.ActiveSelf).Name;
 
         walk.ToggleBar();
@@ -33,7 +32,7 @@ public sealed class WayHomeTests
         Assert.Null(officer.Transform.Parent);
         var spanner = walk.Find<Interactable>(spannerName);
         walk.Host.DragWorld(walk.GrabPoint(spanner), PlaceWalk.At(PlaceWalk.HandPoint(officer)) + new Vector2(0, 0.1f));
-        walk.Host.RunFor(0.5f);
+        Assert.True(walk.World.RunUntilIdle());
         Assert.Same(PlaceWalk.HandPoint(officer), spanner.Transform.Parent);
         walk.ToggleBar();
 
@@ -82,16 +81,16 @@ public sealed class WayHomeTests
         using var _ = world;
         var h = world.Host;
         h.TapWorld(new Vector2(-4, -1));
-        h.RunFor(0.6f);
+        Assert.True(world.RunUntilIdle());
         var spanner = world.Scene.FindObject("Spanner")!.GetComponent<Interactable>()!;
         Assert.True(spanner.SceneObject.ActiveSelf);
         h.DragWorld(new Vector2(-4, -2.8f), new Vector2(3, 0.2f));
-        h.RunFor(0.5f);
+        Assert.True(world.RunUntilIdle());
         Assert.Equal("Tray point 0", spanner.Transform.Parent?.Name);
 
         Assert.True(Precinct.Game.Persistence.StateSaverAndLoader.instance!.SaveTheState());
         world.Engine.Scenes.LoadScene(TestWorld.SceneName);
-        h.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 0.3f);
+        Assert.True(world.RunUntilIdle());
         spanner = world.Scene.FindObject("Spanner")!.GetComponent<Interactable>()!;
         Assert.Equal("Tray point 0", spanner.Transform.Parent?.Name);
 
@@ -120,7 +119,7 @@ public sealed class WayHomeTests
         Assert.Equal(finger.X, walk.GrabPoint(wrench).X, 2);
         Assert.Equal(finger.Y, walk.GrabPoint(wrench).Y, 2);
         walk.Host.PointerUp();
-        walk.Host.RunFor(0.6f);
+        Assert.True(walk.World.RunUntilIdle());
         Assert.Same(slot, wrench.Transform.Parent);
         Assert.Equal(slot.Position, wrench.Transform.Position, new Vector3Tolerance(1e-3f));
 
@@ -132,7 +131,7 @@ public sealed class WayHomeTests
         Assert.True(walk.Host.Engine.Tweens.IsTweening(cap.Transform));
         var shelf = walk.Find<PlacingObjectData>("Left Shelf Top").arrayOfPoints.First(p => p.ChildCount == 0);
         walk.Host.DragWorld(walk.GrabPoint(cap), PlaceWalk.At(shelf) + new Vector2(0, 0.4f));
-        walk.Host.RunFor(0.8f);
+        Assert.True(walk.World.RunUntilIdle());
         Assert.Same(shelf, cap.Transform.Parent);
         Assert.Equal(shelf.Position, cap.Transform.Position, new Vector3Tolerance(1e-3f));
     }
@@ -153,7 +152,7 @@ public sealed class WayHomeTests
         var free = walk.Bar.arrayOfStandingPoints.Where(p => p.ChildCount == 0).OrderBy(p => MathF.Abs(p.Position.X + 9f)).First();
         var grab = walk.GrabPoint(officer);
         walk.Host.DragWorld(grab, PlaceWalk.At(free) + grab - PlaceWalk.At(officer.Transform), steps: 3);
-        walk.Host.RunFor(0.8f);
+        Assert.True(walk.World.RunUntilIdle());
 
         Assert.Same(free, officer.Transform.Parent);
         Assert.Null(set.Transform.Parent);
@@ -169,7 +168,7 @@ public sealed class WayHomeTests
         var seat = walk.Find<PlacingObjectData>("Bench Seat");
         // High above the floor just past the bench's end: he falls to the floor next to it.
         var beside = seat.GetComponent<Precinct.Engine.Physics.Collider2D>()!.Bounds.Max.X + 0.1f;
-        walk.CarryFeetTo(robber, new Vector2(beside, 0.8f), settle: 1f);
+        walk.CarryFeetTo(robber, new Vector2(beside, 0.8f));
         Assert.Null(robber.Transform.Parent);
         Assert.Equal(DressUpScene.FloorBackY, robber.Transform.Position.Y, 3);
         var stood = robber.Transform.Position;
@@ -194,7 +193,7 @@ public sealed class WayHomeTests
         walk.CarryFeetTo(robber, new Vector2(home.X + 0.3f, -3.4f));
         walk.ToggleBar();
         walk.Host.DragWorld(PlaceWalk.At(cap.Transform), new Vector2(3f, -3f)); // on the floor: it flies home
-        walk.Host.RunFor(0.8f);
+        Assert.True(walk.World.RunUntilIdle());
 
         Assert.Equal(home, cap.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.Equal(built, (cap.GetComponent<SpriteRenderer>()!.SortingLayerName, cap.GetLowesetSortingOrder()));
@@ -212,7 +211,7 @@ public sealed class WayHomeTests
         // Up on the wall at the very edge of the screen: it falls, growing about its feet as it comes down.
         var cap = walk.Find<Interactable>("Police Cap");
         walk.Host.DragWorld(walk.GrabPoint(cap), new Vector2(left - 2f, 2f));
-        walk.Host.RunFor(1f);
+        Assert.True(walk.World.RunUntilIdle());
         Assert.Equal(GarageScene.FloorBackY, cap.Transform.Position.Y, 3);
         Assert.Equal(0f, PlaceWalk.Overhang(cap.Drawn()!.Value), 3);
 
@@ -225,7 +224,7 @@ public sealed class WayHomeTests
         var set = walk.Find<Interactable>("Spanner Set");
         walk.ShowCameraAt(left + 8.9f);
         walk.Host.DragWorld(walk.GrabPoint(set), PlaceWalk.At(PlaceWalk.HandPoint(officer)) + new Vector2(0, 0.1f));
-        walk.Host.RunFor(0.6f);
+        Assert.True(walk.World.RunUntilIdle());
         Assert.Same(PlaceWalk.HandPoint(officer), set.Transform.Parent);
         var worst = 0f;
         for (var frame = 0; frame < 600; frame++)
@@ -278,7 +277,7 @@ public sealed class WayHomeTests
         var wrench = walk.Find<Interactable>("Wrench");
         var slot = walk.Scene.FindObject("Workbench Top Slot 3")!.Transform;
         walk.Host.DragWorld(walk.GrabPoint(wrench), PlaceWalk.At(slot) + new Vector2(0.2f, 0.4f));
-        walk.Host.RunFor(0.6f);
+        Assert.True(walk.World.RunUntilIdle());
         var saver = Precinct.Game.Persistence.StateSaverAndLoader.instance!;
         Assert.InRange(saver.earlierTransformCount, 1, saver.arrayOfAllObjects.Count - 1);
         // What the place wrote before it tracked the free points: the same list, without them at its end.
@@ -287,7 +286,7 @@ public sealed class WayHomeTests
         Assert.True(new Precinct.Game.Persistence.SceneStateStore(walk.Host.Engine.DataFolder).Save(GarageScene.Name, data));
 
         walk.Host.LoadScene(GarageScene.Name);
-        walk.Host.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 0.3f);
+        Assert.True(walk.World.RunUntilIdle());
         Assert.Equal("Workbench Top Slot 3", walk.Find<Interactable>("Wrench").Transform.Parent?.Name);
         Assert.False(File.Exists(saver.PathName + ".broken"));
         Assert.All(walk.Bar.arrayOfStandingPoints, p => Assert.Same(walk.Bar.Transform, p.Parent));

@@ -10,7 +10,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Props;
 
 /// <summary>Doors as later places use them: a two-leaf sliding door with things behind each leaf, and hinged doors.</summary>
 public sealed class DoorTests
@@ -246,7 +246,7 @@ public sealed class DoorTests
         h.TapWorld(new Vector2(0, 0));
         h.RunFor(0.2f);
         h.TapWorld(new Vector2(2, 0));
-        h.RunFor(0.6f);
+        Assert.True(h.RunUntilIdle());
         Assert.True(d.Door.doorClosed);
         Assert.False(d.Cup.isAllowToDrag);
         Assert.False(d.Cap.isAllowToDrag);
@@ -274,7 +274,7 @@ public sealed class DoorTests
         using var world = new TestWorld().With(s => d = BuildHinged(s, passage: true)).Start();
         d.Door.PassageOpened += taken.Add;
         world.Host.TapWorld(new Vector2(0, 0));
-        world.Host.RunFor(0.6f);
+        Assert.True(world.RunUntilIdle());
         world.Host.TapWorld(new Vector2(2, 0));
         Assert.Equal([4], taken);
         Assert.True(d.Door.IsBusy);
@@ -312,7 +312,7 @@ public sealed class DoorTests
         h.PointerMoveToWorld(new Vector2(0, 0.5f)); // and onto the hinged door
         h.Hold(5);
         h.PointerUp();
-        h.RunFor(0.6f);
+        Assert.True(h.RunUntilIdle());
         Assert.False(d.Door.doorOpened);
         Assert.True(d.Closed.ActiveSelf);
         Assert.False(sliding.Door.IsLeftLeafOpen);

@@ -7,7 +7,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Props;
 
 /// <summary>Lockers as a child uses them: tapped open and shut, with tools inside that can only be taken while open.</summary>
 public sealed class LockerTests
@@ -63,7 +63,7 @@ public sealed class LockerTests
         h.RunFor(0.5f);
         Assert.InRange(a.AngleY, 20f, 100f);
         Assert.False(a.Spanner.CanBeTaken);
-        h.RunFor(0.6f);
+        Assert.True(h.RunUntilIdle());
         Assert.Equal(120f, a.AngleY, 2);
         Assert.True(a.Spanner.CanBeTaken);
         Assert.True(a.ShelfTakesDrops);
@@ -119,7 +119,7 @@ public sealed class LockerTests
         Assert.Equal(lockerState.open, a.Locker.CurrentState);
         h.PointerUp();
         Assert.False(CameraController.stop);
-        h.RunFor(0.8f);
+        Assert.True(h.RunUntilIdle());
         Assert.Equal(120f, a.AngleY, 2);
         Assert.True(a.Spanner.CanBeTaken);
     }
@@ -269,7 +269,7 @@ public sealed class LockerTests
         SwingingLocker a = null!;
         using var world = new TestWorld().With(s => a = SwingingLocker.Build(s, 0f)).Start();
         world.Host.TapWorld(a.Door);
-        world.Host.RunFor(1.1f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(lockerState.open, a.Locker.CurrentState);
         world.Start();
         var again = world.Scene.FindObject("Locker")!.GetComponent<LockerObject>()!;

@@ -7,7 +7,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Props;
 
 public sealed class ObjectGeneratorTests
 {
@@ -133,7 +133,7 @@ public sealed class ObjectGeneratorTests
         var drop = new Vector2(4, -3);
         for (var i = 1; i <= 8; i++) host.PointerMoveToWorld(Vector2.Lerp(At, drop, i / 8f));
         host.PointerUp();
-        host.RunFor(0.6f);
+        Assert.True(host.RunUntilIdle());
         Assert.Null(ItemMover.selectedItem);
         Assert.Equal(new Vector3(drop, 0), spanner.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.Equal(1, f.Generator.currentIndexToActive);
@@ -150,7 +150,7 @@ public sealed class ObjectGeneratorTests
         // The drop settles 0.05 s after the lift: until then the cup still counts as held.
         Assert.Same(cup.SceneObject, ItemMover.selectedItem);
         host.TapWorld(At);
-        host.RunFor(0.6f);
+        Assert.True(host.RunUntilIdle());
 
         Assert.All(f.Spanners, s => Assert.False(s.SceneObject.ActiveSelf));
         Assert.Equal(0, f.Generator.currentIndexToActive);

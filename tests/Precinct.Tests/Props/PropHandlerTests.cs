@@ -9,7 +9,7 @@ using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Props;
 
 public sealed class PropHandlerTests
 {
@@ -51,7 +51,7 @@ public sealed class PropHandlerTests
         using var log = Log.Capture();
         sponge.Transform.Position = Vector3.Zero;
         sponge.InteractedWith();
-        world.Host.RunFor(0.3f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(1, log.Count("Sponge"));
     }
 
@@ -71,7 +71,7 @@ public sealed class PropHandlerTests
         Assert.False(GameManager.characterInCar);
         driver.Transform.Position = new Vector3(0.1f, 0, 0);
         driver.InteractedWith();
-        world.Host.RunFor(0.3f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.True(GameManager.characterInCar);
 
         driver.Transform.SetParent(null);

@@ -11,7 +11,7 @@ using Precinct.Game.Props;
 using Precinct.Game.SceneFlow;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Props;
 
 /// <summary>Tap props: a tappable box at the origin, background music at 0.45 and a floor.</summary>
 public sealed class SwitcherTests
@@ -82,7 +82,7 @@ public sealed class SwitcherTests
         }).Start();
 
         world.Host.TapWorld(Vector2.Zero);
-        world.Host.RunFor(3f);
+        Assert.True(world.Host.RunUntilIdle());
         Assert.Equal(0f, music.Volume);
         Assert.True(notes.IsPlaying);
         Assert.True(radio.Speaker!.IsPlaying);
@@ -307,7 +307,7 @@ public sealed class SwitcherTests
         Assert.True(f.Light.ActiveSelf);
         Assert.True(f.Sparks.IsPlaying);
         Assert.True(f.Motor.IsPlaying);
-        host.RunFor(1f);
+        Assert.True(host.RunUntilIdle());
         Assert.Equal(4f, f.Shutter.Transform.Position.Y, 3);
         Assert.Equal(200f, f.Fan.GetComponent<Rigidbody2D>()!.AngularVelocity);
         Assert.False(f.Motor.IsPlaying); // the motor stops with the slide
@@ -318,7 +318,7 @@ public sealed class SwitcherTests
         Assert.False(f.Light.ActiveSelf);
         Assert.False(f.Sparks.IsPlaying);
         Assert.Equal(0f, f.Fan.GetComponent<Rigidbody2D>()!.AngularVelocity);
-        host.RunFor(1f);
+        Assert.True(host.RunUntilIdle());
         Assert.Equal(0f, f.Shutter.Transform.Position.Y, 3);
         Assert.Equal(2, f.World.Audio.Played.Count(p => p.Clip == "switch"));
     }
@@ -354,7 +354,7 @@ public sealed class SwitcherTests
         Assert.InRange(halfway, 0.5f, 3.5f);
 
         host.TapWorld(new Vector2(5, 0)); // changes its mind
-        host.RunFor(1f);
+        Assert.True(host.RunUntilIdle());
         Assert.False(GameManager.shutterOpen);
         Assert.Equal(0f, f.Shutter.Transform.Position.Y, 3);
         Assert.DoesNotContain(log.Entries, e => e.Message == "here 1");
@@ -383,7 +383,7 @@ public sealed class SwitcherTests
         TestWorld.Ground(f.World.Scene, -3f);
         host.Step();
         host.DragWorld(new Vector2(5, 0), new Vector2(0, -3), steps: 4);
-        host.RunFor(0.6f);
+        Assert.True(host.RunUntilIdle());
         Assert.False(f.Switch.IsOn);
         Assert.Equal(new Vector3(0, -3, 0), cap.Transform.Position, new Vector3Tolerance(1e-3f));
 

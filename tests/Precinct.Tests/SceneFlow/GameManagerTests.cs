@@ -3,7 +3,7 @@ using Precinct.Game;
 using Precinct.Game.SceneFlow;
 using Xunit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.SceneFlow;
 
 public sealed class GameManagerTests : IDisposable
 {

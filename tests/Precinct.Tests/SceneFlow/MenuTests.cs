@@ -58,7 +58,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void The_privacy_button_pressed_twice_gives_the_menu_its_first_look_back()
     {
-        _world.Host.RunFor(2f);
+        Assert.True(_world.Host.RunUntilIdle());
         var menu = _world.Component<MainMenu>("MainMenu");
         _world.Tap("Privacy Button");
         Assert.True(_world.Get("Privacy Policy").ActiveSelf);

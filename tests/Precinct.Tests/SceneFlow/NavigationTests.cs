@@ -132,7 +132,7 @@ public sealed class NavigationTests : IDisposable
     public void The_back_key_in_the_menu_opens_the_exit_question_and_no_closes_it_and_brings_the_buttons_back()
     {
         _world.ReturningPlayer().Open(MenuScene.Name);
-        _world.Host.RunFor(2f);
+        Assert.True(_world.Host.RunUntilIdle());
         _world.HoldBackKey(30);
         Assert.Equal(1, _world.Log.Count("Exit Button Pressed"));
         Assert.True(_world.Get("Exit Pop Bg").ActiveSelf);
@@ -152,7 +152,7 @@ public sealed class NavigationTests : IDisposable
     public void Yes_quits_only_past_the_parents_gate_and_saves_first()
     {
         _world.ReturningPlayer().Open(MenuScene.Name);
-        _world.Host.RunFor(2f);
+        Assert.True(_world.Host.RunUntilIdle());
         _world.Tap("Exit Button");
         _world.Tap("Exit Yes");
         var gate = ParentsGate.instance!;
@@ -183,7 +183,7 @@ public sealed class NavigationTests : IDisposable
         _world.Host.TapWorld(DoorPoint());
         Assert.True(_world.RunUntilScene(SceneNumbers.LockUp, 8f));
         Assert.Equal(1, _world.Saves);
-        _world.Host.RunFor(1f);
+        Assert.True(_world.Host.RunUntilIdle());
 
         // The lock-up's door is at the room's left end and opens into the security room.
         Assert.False(_world.Get("Passage Door Closed Sign").ActiveSelf);
@@ -192,7 +192,7 @@ public sealed class NavigationTests : IDisposable
         _world.Host.TapWorld(DoorPoint());
         Assert.True(_world.RunUntilScene(SceneNumbers.SecurityRoom, 8f));
         Assert.Equal(2, _world.Saves);
-        _world.Host.RunFor(1.5f);
+        Assert.True(_world.Host.RunUntilIdle());
 
         // The security room's door, at its right end, leads to the changing room.
         Assert.False(_world.Get("Passage Door Closed Sign").ActiveSelf);

@@ -12,7 +12,7 @@ public sealed class ParentsGateTests : IDisposable
     public ParentsGateTests()
     {
         _world.ReturningPlayer().Open(MenuScene.Name);
-        _world.Host.RunFor(2f);
+        Assert.True(_world.Host.RunUntilIdle());
     }
 
     public void Dispose() => _world.Dispose();
@@ -83,7 +83,7 @@ public sealed class ParentsGateTests : IDisposable
         Assert.Equal(LinkNotice.PageText, _world.Component<Precinct.Engine.UI.Text>("Link Notice Text").Content);
         Assert.Equal(link, _world.Component<Precinct.Engine.UI.Text>("Link Notice Address").Content);
         _world.Tap("Play Button"); // the notice takes every touch until it is answered
-        _world.Host.RunFor(0.5f);
+        Assert.True(_world.Host.RunUntilIdle());
         Assert.Equal(MenuScene.Name, _world.SceneName);
 
         _world.Tap("Link Notice OK");

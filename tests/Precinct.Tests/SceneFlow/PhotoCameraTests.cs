@@ -17,7 +17,7 @@ public sealed class PhotoCameraTests : IDisposable
     public PhotoCameraTests()
     {
         _world.Open(GarageScene.Name);
-        _world.Host.RunFor(1.3f);
+        Assert.True(_world.Host.RunUntilIdle());
     }
 
     public void Dispose() => _world.Dispose();
@@ -42,7 +42,7 @@ public sealed class PhotoCameraTests : IDisposable
         Assert.Null(photo.GetComponent<Interactable>());
 
         _world.Tap("Camera Button"); // during the slide: nothing
-        _world.Host.RunFor(0.5f);
+        Assert.True(_world.Host.RunUntilIdle());
         Assert.Single(Camera.Photos);
         Assert.Equal(ScreenRecorder.SlideToY, photo.Transform.Position.Y, 2);
         Assert.NotNull(photo.GetComponent<Interactable>());
@@ -62,7 +62,7 @@ public sealed class PhotoCameraTests : IDisposable
         Assert.NotEmpty(photoView.Items);
         Assert.DoesNotContain(photoView.Items, i => i.Texture == Texture.White && System.Numerics.Vector2.Distance(i.P0, i.P2) > 10f);
         Assert.True(_world.Get("Flash").ActiveSelf); // flashing on screen
-        _world.Host.RunFor(0.5f);
+        Assert.True(_world.Host.RunUntilIdle());
         Assert.False(_world.Get("Flash").ActiveSelf); // and out of the way once done
     }
 

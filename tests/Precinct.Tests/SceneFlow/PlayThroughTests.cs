@@ -42,7 +42,7 @@ public sealed class PlayThroughTests : IDisposable
 
         var drag = GarageScene.SmokeDrag(_world.Engine)!.Value;
         _world.Host.DragWorld(drag.From, drag.To, steps: 12);
-        _world.Host.RunFor(1f);
+        Assert.True(_world.Host.RunUntilIdle());
         var moved = _world.Get("Wrench").Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(moved.X, moved.Y), drag.From) > 1f, "the wrench did not move");
 
@@ -54,7 +54,7 @@ public sealed class PlayThroughTests : IDisposable
         _world.Tap("Rate Us Later");
 
         MenuToGarage();
-        _world.Host.RunFor(1.5f); // a place puts itself back one second after it starts
+        Assert.True(_world.Host.RunUntilIdle()); // a place puts itself back one second after it starts
         return (moved, _world.Get("Wrench").Transform.Position);
     }
 

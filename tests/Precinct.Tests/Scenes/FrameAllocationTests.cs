@@ -13,7 +13,7 @@ using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Scenes;
 
 /// <summary>
 /// A frame of the garage, as the window runs it (engine step, world frame, interface draw list), makes no garbage:
@@ -89,7 +89,7 @@ public sealed class FrameAllocationTests : IDisposable
     [Fact]
     public void A_frame_with_a_task_tool_carried_about_allocates_nothing()
     {
-        _host.RunFor(1.2f); // the lift has risen; the tasks take touches
+        Assert.True(_host.RunUntilIdle()); // the lift has risen; the tasks take touches
         var mop = _host.Engine.ActiveScene!.FindObject(Precinct.Game.Activities.RoomActivityScript.MopName)!;
         var activity = _host.Engine.ActiveScene!.FindObjectOfType<Precinct.Game.Activities.RoomActivityScript>()!;
         _host.Camera.Transform.Position = new Vector3(2f, 0, -10);
@@ -186,9 +186,9 @@ public sealed class FrameAllocationTests : IDisposable
         _host.Step(10);
         var caller = _host.Engine.ActiveScene!.FindObjectOfType<CallCharacter>()!;
         _host.Engine.ActiveScene!.FindObject(DressUpScene.MainCallButtonName)!.GetComponent<Button>()!.Invoke();
-        _host.RunFor(CallCharacter.PopSeconds * caller.animalButtonsR.Count + 0.1f);
+        Assert.True(_host.RunUntilIdle());
         foreach (var button in caller.animalButtonsR) button.GetComponent<Button>()!.Invoke();
-        _host.RunFor(2f); // all of them have arrived
+        Assert.True(_host.RunUntilIdle()); // all of them have arrived
         Assert.All(DressUpScene.Callers, c => Assert.True(_host.Engine.ActiveScene!.FindObject(c.Character)?.ActiveInHierarchy));
         var waves = CountWaves();
 

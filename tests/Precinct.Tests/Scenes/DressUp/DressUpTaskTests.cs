@@ -115,7 +115,7 @@ public sealed class DressUpTaskTests : IDisposable
         // The fanfare, then the close-up goes a second after the last piece.
         Assert.True(w.PlayUntil(frames, () => activity.exit), $"the level did not end while {hands.Stage}");
         Assert.Contains(Host.Audio!.Played, p => p.Clip == "fanfare");
-        Host.RunFor(RepairPopUp.CloseDelay + 0.1f);
+        Assert.True(w.RunUntilIdle());
         Assert.False(activity.popUpOn);
         Assert.Equal(defaultAspect, Host.Camera.Aspect);
         Assert.False(Find(DressUpTask.TornUniformName).ActiveSelf);
@@ -317,7 +317,7 @@ public sealed class DressUpTaskTests : IDisposable
         w.Drag(NewPiece(2), PlaceWorld.Centre(PlaceOf(2)));
         // The close-up closing: touches go nowhere, and it closes all the same.
         PokeEverywhere();
-        Host.RunFor(RepairPopUp.CloseDelay + 0.6f);
+        Assert.True(w.RunUntilIdle());
         PokeEverywhere();
         Assert.False(activity.popUpOn);
         Assert.True(activity.exit);
@@ -335,7 +335,7 @@ public sealed class DressUpTaskTests : IDisposable
         Host.PressKey(Precinct.Engine.Input.Key.Escape);
         Assert.True(Host.RunUntil(() => Host.Engine.ActiveScene?.Name == Precinct.Game.SceneFlow.SceneNumbers.Selection, 60));
         Host.LoadScene(DressUpScene.Name);
-        Host.RunFor(Precinct.Game.Persistence.StateSaverAndLoader.LoadDelaySeconds + 0.3f);
+        Assert.True(w.RunUntilIdle());
 
         var activity = Activity;
         Assert.Single(activity.tasks);

@@ -15,7 +15,7 @@ using Xunit;
 using Precinct.Game.Scenes.DressUp;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Scenes.DressUp;
 
 /// <summary>The changing room as a child plays it: calling people in, dressing them, the mannequin's arrows.</summary>
 public sealed class DressUpTests : IDisposable
@@ -90,16 +90,16 @@ public sealed class DressUpTests : IDisposable
     {
         Unfold();
         CallButton(0).Invoke();
-        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(StateSaverAndLoader.instance!.SaveTheState());
         _host.LoadScene(DressUpScene.Name);
-        _host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.2f);
+        Assert.True(_w.RunUntilIdle());
         var sam = Character("Officer Sam");
         Assert.True(sam.SceneObject.ActiveSelf); // the room remembers who was in
         Unfold();
         var puffs = _host.Audio!.Played.Count(p => p.Clip == "puff");
         CallButton(0).Invoke();
-        _host.RunFor(CallCharacter.LockSeconds + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.False(sam.SceneObject.ActiveSelf);
         Assert.False(Caller.pointsOccupied[0]);
         // It left with its goodbye, not with a second arrival.
@@ -154,7 +154,7 @@ public sealed class DressUpTests : IDisposable
         MainButton.Invoke(); // the working list shrinks from the end while the row folds
         _host.RunFor(0.25f);
         Assert.True(Caller.animalButtons.Count < 4, "the lock ends while the row is folding");
-        _host.RunFor(0.3f);
+        Assert.True(_w.RunUntilIdle());
         Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.True(Character("Officer Lin").SceneObject.ActiveSelf);
         Assert.True(CallButton(3).Interactable);
@@ -256,7 +256,7 @@ public sealed class DressUpTests : IDisposable
             var g = Garment(garment);
             var at = g.Transform.Position;
             _host.DragWorld(new Vector2(at.X, at.Y), BodyOf(bo));
-            _host.RunFor(ClothAttacherObjects.HomeFlightSeconds + 0.1f);
+            Assert.True(_w.RunUntilIdle());
             Assert.Equal(worn, bo.currentDressNumber);
             Assert.Same(Assert.Single(bo.arrayOfDress, d => d.ActiveSelf), bo.arrayOfDress[worn]);
         }
@@ -345,7 +345,7 @@ public sealed class DressUpTests : IDisposable
         string[] buttons = ["Next Clothes", "Previous Clothes", DressUpScene.MainCallButtonName];
         var before = buttons.ToDictionary(b => b, b => OnScreen(b) - MannequinOnScreen());
         _host.TapScreen(OnScreen(CharacterBar.ButtonName));
-        _host.RunFor(CharacterBarController.SlideTime + 0.2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(CharacterBarController.instance!.isCharacterPanelOpen);
         Assert.True(_host.Camera.Transform.Position.Y < -1f); // the room did move up
         foreach (var b in buttons)
@@ -359,11 +359,11 @@ public sealed class DressUpTests : IDisposable
 
         // Closed again, everything is back where it started.
         _host.TapScreen(OnScreen(CharacterBar.ButtonName));
-        _host.RunFor(CharacterBarController.SlideTime + 0.2f);
+        Assert.True(_w.RunUntilIdle());
         foreach (var b in buttons)
             Assert.Equal(before[b], OnScreen(b) - MannequinOnScreen(), new Vector2Tolerance(1f));
         _host.TapScreen(OnScreen(DressUpScene.MainCallButtonName));
-        _host.RunFor(CallCharacter.PopSeconds * Caller.animalButtonsR.Count + 0.1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(CallButton(0).Interactable);
     }
 

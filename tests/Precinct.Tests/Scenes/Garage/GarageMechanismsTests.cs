@@ -14,7 +14,7 @@ using Precinct.Game.SceneFlow;
 using Xunit;
 using Precinct.Game.Scenes.Garage;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Scenes.Garage;
 
 /// <summary>The garage's mechanisms as a child plays them, headless, with the real art sizes and sounds.</summary>
 public sealed class GarageMechanismsTests : IDisposable
@@ -117,7 +117,7 @@ public sealed class GarageMechanismsTests : IDisposable
         var music = Music.Volume;
         Assert.True(music > 0);
         Tap("Radio");
-        _host.RunFor(2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(0f, Music.Volume);
         Assert.Contains(_host.Audio!.Active, v => v.Clip == Sounds.RadioTune.Name && v.Loop);
         Assert.True(notes.ParticleCount >= 3);
@@ -157,14 +157,14 @@ public sealed class GarageMechanismsTests : IDisposable
         _host.RunFor(0.5f);
         Assert.False(GameManager.shutterOpen);
         Assert.Contains(_host.Audio!.Played, v => v.Clip == Sounds.ShutterRoll.Name);
-        _host.RunFor(1.2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(GameManager.shutterOpen);
         Assert.Equal(GarageMechanisms.ShutterOpenY, shutter.Transform.Position.Y, 3);
         // Rolled up, it is seen only inside the door opening.
         Assert.Equal(MaskInteraction.VisibleInsideMask, shutter.GetComponent<SpriteRenderer>()!.MaskInteraction);
 
         _host.TapWorld(new Vector2(13.25f, 0f)); // the open doorway itself
-        _host.RunFor(1.7f);
+        Assert.True(_w.RunUntilIdle());
         Assert.False(GameManager.shutterOpen);
         Assert.Equal(GarageMechanisms.ShutterClosedY, shutter.Transform.Position.Y, 3);
     }
@@ -180,7 +180,7 @@ public sealed class GarageMechanismsTests : IDisposable
         _host.PointerDown(from);
         for (var i = 1; i <= 12; i++) _host.PointerMove(from + new Vector2(-40f * i, 4f));
         _host.PointerUp();
-        _host.RunFor(2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.False(GameManager.shutterOpen);
         Assert.Equal(closedY, shutter.Transform.Position.Y, 3);
         Assert.True(_host.Camera.Transform.Position.X > 6f, $"the view stayed at {_host.Camera.Transform.Position.X}");
@@ -189,15 +189,15 @@ public sealed class GarageMechanismsTests : IDisposable
         _host.PointerDownAtWorld(new Vector2(13.25f, 0f));
         _host.Hold(60);
         _host.PointerUp();
-        _host.RunFor(2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.False(GameManager.shutterOpen);
 
         _host.TapWorld(new Vector2(13.25f, 0f));
-        _host.RunFor(1.8f);
+        Assert.True(_w.RunUntilIdle());
         Assert.True(GameManager.shutterOpen);
         // Rolled up, the shutter is in its housing above the opening: a tap there rolls it down again.
         _host.TapWorld(new Vector2(13.25f, GarageMechanisms.ShutterOpenY - 2.2f));
-        _host.RunFor(1.8f);
+        Assert.True(_w.RunUntilIdle());
         Assert.False(GameManager.shutterOpen);
         Assert.Equal(closedY, shutter.Transform.Position.Y, 3);
     }
@@ -222,14 +222,14 @@ public sealed class GarageMechanismsTests : IDisposable
         // Held by its middle, the lamp's feet come down just above the bench.
         var feet = grab - lamp.Transform.Position;
         _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(slot, lamp.Transform.Parent);
         var cableEnd = lamp.ThreadUsing!.arrayOfThreadPoints[^1].Position;
         Assert.Equal(lamp.endingMovingPoint!.Position, cableEnd, new Vector3Tolerance(1e-3f));
 
         grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
         _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
-        _host.RunFor(0.6f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(hook, lamp.Transform.Parent);
         Assert.Equal(hook.Position, lamp.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.Equal(1, Played(Sounds.Whoosh));
@@ -246,12 +246,12 @@ public sealed class GarageMechanismsTests : IDisposable
         Assert.True(door.doorClose!.GetComponent<BoxCollider2D>()!.Bounds.Contains(grab), "the lamp hangs in front of the passage door");
 
         _host.TapWorld(new Vector2(grab.X, grab.Y));
-        _host.RunFor(2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(GarageScene.Name, _host.Engine.ActiveScene?.Name);
         Assert.False(door.doorOpened);
 
         _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
-        _host.RunFor(2f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(GarageScene.Name, _host.Engine.ActiveScene?.Name);
         Assert.False(door.doorOpened);
     }
@@ -275,13 +275,13 @@ public sealed class GarageMechanismsTests : IDisposable
         var feet = grab - lamp.Transform.Position;
         _host.PointerMoveToWorld(new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
         _host.PointerUp();
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(slot, lamp.Transform.Parent);
         Assert.Equal(mover.ScaleAtHeight(slot.Position.Y), Size(), 3);
         // And home again, its hook size.
         grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
         _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
-        _host.RunFor(0.6f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal(onHook, Size(), 3);
     }
 
@@ -295,14 +295,14 @@ public sealed class GarageMechanismsTests : IDisposable
         var slot = Find("Workbench Top Slot 3").Transform;
         var feet = grab - lamp.Transform.Position;
         _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
-        _host.RunFor(0.5f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Same(slot, lamp.Transform.Parent);
         // Something else comes to hang on the hook (as a place's other hooks may have things hung on them).
         var other = Find("Flashlight").Transform;
         other.SetParent(hook, worldPositionStays: false);
         grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
         _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
-        _host.RunFor(1f);
+        Assert.True(_w.RunUntilIdle());
         Assert.Equal([other], hook.Children.ToArray());
         Assert.NotSame(hook, lamp.Transform.Parent);
     }

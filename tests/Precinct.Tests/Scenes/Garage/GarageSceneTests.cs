@@ -15,7 +15,7 @@ using Xunit;
 using Precinct.Game.Scenes.Garage;
 using Precinct.Game.Scenes.Kit;
 
-namespace Precinct.Tests.Game;
+namespace Precinct.Tests.Scenes.Garage;
 
 /// <summary>The garage as a child plays it, headless, with the real art sizes.</summary>
 public sealed class GarageSceneTests : IDisposable

@@ -10,7 +10,7 @@ using Precinct.Game.Scenes.Kit;
 using Precinct.Game.Scenes.LockUp;
 using Xunit;
 
-namespace Precinct.Tests.LockUp;
+namespace Precinct.Tests.Scenes.LockUp;
 
 /// <summary>The lock-up's free play through the pointer: every thing that looks tappable answers.</summary>
 public sealed class LockUpFreePlayTests : IDisposable
@@ -35,19 +35,19 @@ public sealed class LockUpFreePlayTests : IDisposable
         var button = Find("Cell Night Light Button");
         Assert.False(button.GetComponent<Collider2D>()!.Enabled);
         Host.TapWorld(Centre("Cell 2 Left Leaf"));
-        Host.RunFor(DoorScript.LeafOpenSeconds + 0.1f);
+        Assert.True(w.RunUntilIdle());
         Assert.Equal(shutX - LockUpFreePlay.LeafTravel, left.Transform.Position.X, 2);
         Assert.True(button.GetComponent<Collider2D>()!.Enabled);
         Host.TapWorld(Centre("Cell Night Light Button"));
         Assert.True(Find("Cell Night Light").ActiveSelf);
         Host.TapWorld(Centre("Cell 2 Left Leaf"));
-        Host.RunFor(DoorScript.LeafCloseSeconds + 0.1f);
+        Assert.True(w.RunUntilIdle());
         Assert.Equal(shutX, left.Transform.Position.X, 2);
         Assert.False(button.GetComponent<Collider2D>()!.Enabled);
 
         // The right leaf's button makes stars twinkle over the bunk.
         Host.TapWorld(Centre("Cell 2 Right Leaf"));
-        Host.RunFor(DoorScript.LeafOpenSeconds + 0.1f);
+        Assert.True(w.RunUntilIdle());
         Host.TapWorld(Centre("Cell Star Button"));
         Host.Step(10);
         Assert.True(Find("Cell Stars").GetComponentInChildren<Precinct.Engine.Particles.ParticleSystem>()!.IsPlaying);
@@ -58,7 +58,7 @@ public sealed class LockUpFreePlayTests : IDisposable
     {
         LookAt(-8f);
         Host.TapWorld(Centre(LockUpFreePlay.BrokenDoorName));
-        Host.RunFor(1f);
+        Assert.True(w.RunUntilIdle());
         Assert.True(Find(LockUpFreePlay.BrokenDoorName).ActiveSelf);
         Assert.False(Find("open").ActiveSelf);
     }
@@ -68,7 +68,7 @@ public sealed class LockUpFreePlayTests : IDisposable
     {
         LookAt(6f);
         Host.TapWorld(Centre(LockUpFreePlay.HatchName));
-        Host.RunFor(1f);
+        Assert.True(w.RunUntilIdle());
         var tray = Find("Food Tray 1");
         Assert.True(tray.ActiveSelf);
         Assert.InRange(tray.Transform.Position.Y, LockUpScene.FloorFrontY, LockUpScene.FloorBackY);
@@ -88,7 +88,7 @@ public sealed class LockUpFreePlayTests : IDisposable
         // Someone off the bar onto the right-hand bench.
         LookAt(8.1f);
         Find(CharacterBar.ButtonName).GetComponent<Button>()!.Invoke();
-        Host.RunFor(CharacterBarController.SlideTime + 0.2f);
+        Assert.True(w.RunUntilIdle());
         var bar = CharacterBarController.instance!;
         var point = bar.arrayOfStandingPoints.First(p => p.ChildCount > 0 && p.GetChild(0).SceneObject.GetComponent<CharacterManager>() != null);
         var character = point.GetChild(0).SceneObject.GetComponent<CharacterManager>()!;
@@ -97,7 +97,7 @@ public sealed class LockUpFreePlayTests : IDisposable
         var seat = Find("Bench 2 Seat").GetComponent<PlacingObjectData>()!;
         var onSeat = seat.arrayOfPoints[0].Position;
         Host.DragWorld(grab, new Vector2(onSeat.X, onSeat.Y) + new Vector2(grab.X - feet.X, grab.Y - feet.Y), 20);
-        Host.RunFor(1f);
+        Assert.True(w.RunUntilIdle());
         Assert.Contains(character.Transform.Parent, seat.arrayOfPoints);
 
         // The first locker opens on its police uniform, which goes onto the one on the bench.
@@ -109,7 +109,7 @@ public sealed class LockUpFreePlayTests : IDisposable
         Assert.True(uniform.GetComponent<Interactable>()!.isAllowToDrag);
         Host.Step(5);
         Host.DragWorld(PlaceWorld.Centre(uniform), PlaceWorld.Centre(character.SceneObject), 20);
-        Host.RunFor(0.5f);
+        Assert.True(w.RunUntilIdle());
         Assert.Equal(CharacterKit.PoliceCapOutfit, character.currentDressNumber);
         // And home it flies, into the open locker.
         Assert.Equal(Find("Locker 1 Rail").Transform, uniform.Transform.Parent);

@@ -13,7 +13,7 @@ using Precinct.Game.Scenes.Kit;
 using Precinct.Game.Scenes.LockUp;
 using Xunit;
 
-namespace Precinct.Tests.LockUp;
+namespace Precinct.Tests.Scenes.LockUp;
 
 /// <summary>The lock-up left and entered again: free play comes back as it was left, the tasks start afresh.</summary>
 public sealed class LockUpMemoryTests : IDisposable
@@ -42,7 +42,7 @@ public sealed class LockUpMemoryTests : IDisposable
     {
         Assert.True(Host.RunUntil(() => Host.Engine.ActiveScene?.Name == SceneNumbers.Selection, 60));
         Host.LoadScene(LockUpScene.Name);
-        Host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.3f);
+        Assert.True(w.RunUntilIdle());
     }
 
     private void ShowCameraAt(float x) => Host.Camera.Transform.Position = new Vector3(x, 0, -10);
@@ -53,11 +53,11 @@ public sealed class LockUpMemoryTests : IDisposable
         ShowCameraAt(6f);
         // The flashlight off the desk onto the floor, the cells' light off, a tray from the hatch.
         Host.DragWorld(Centre("Flashlight"), new Vector2(7.5f, -3.4f));
-        Host.RunFor(1f);
+        Assert.True(w.RunUntilIdle());
         var flashlight = Round(Find("Flashlight").Transform.Position);
         Host.TapWorld(Centre(LockUpFreePlay.SwitchNames[0]));
         Host.TapWorld(Centre(LockUpFreePlay.HatchName));
-        Host.RunFor(1f);
+        Assert.True(w.RunUntilIdle());
         Assert.True(Find($"{LockUpFreePlay.SwitchNames[0]} Dark").ActiveSelf);
         var served = Place.FindObject(LockUpFreePlay.HatchName)!.GetComponent<ObjectGenerator>()!.currentIndexToActive;
         Assert.Equal(1, served);

@@ -9,7 +9,7 @@ using Precinct.Game.Scenes.LockUp;
 using Precinct.Game.Scenes.Menus;
 using Xunit;
 
-namespace Precinct.Tests.LockUp;
+namespace Precinct.Tests.Scenes.LockUp;
 
 /// <summary>
 /// A child who sometimes gets on with the tasks and sometimes pokes anywhere at all, in the room and in the

@@ -10,7 +10,7 @@ using Precinct.Game.SceneFlow;
 using Precinct.Game.Scenes.LockUp;
 using Xunit;
 
-namespace Precinct.Tests.LockUp;
+namespace Precinct.Tests.Scenes.LockUp;
 
 /// <summary>The lock-up's tasks played through the pointer alone, from the first frame to the fanfare.</summary>
 public sealed class LockUpTasksTests : IDisposable
@@ -84,7 +84,7 @@ public sealed class LockUpTasksTests : IDisposable
         foreach (var name in LockUpTasks.Blankets) Assert.Equal(LockUpTasks.BlanketArea, Find(name).Transform.Parent!.Parent!.Name);
         foreach (var name in LockUpTasks.Trays) Assert.Equal(LockUpTasks.TableArea, Find(name).Transform.Parent!.Parent!.Name);
         Assert.Contains(Host.Audio!.Played, p => p.Clip == "fanfare");
-        Host.RunFor(1.1f);
+        Assert.True(w.RunUntilIdle());
         Assert.True(Find("Next Button").ActiveSelf);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == Precinct.Engine.Diagnostics.LogLevel.Error);
     }

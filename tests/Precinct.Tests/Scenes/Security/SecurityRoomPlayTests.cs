@@ -62,7 +62,7 @@ public sealed class SecurityRoomPlayTests : IDisposable
     private void ComeBack()
     {
         w.Open(SecurityRoomScene.Name);
-        w.Host.RunFor(StateSaverAndLoader.LoadDelaySeconds + 0.5f);
+        Assert.True(w.Host.RunUntilIdle());
     }
 
     // ---- the start gate ----
@@ -133,7 +133,7 @@ public sealed class SecurityRoomPlayTests : IDisposable
             Assert.Equal($"security/siren-light-{look}.svg", Get(SecurityFreePlay.SirenName).GetComponent<SpriteRenderer>()!.Sprite?.Name);
         }
         TapThing(SecurityFreePlay.CoffeeMachineName);
-        w.Host.RunFor(1f);
+        Assert.True(w.Host.RunUntilIdle());
         Assert.True(Get("Coffee Cup 1").ActiveSelf);
         Assert.True(Get("Coffee Cup 1").GetComponent<Interactable>()!.isAllowToDrag);
 
@@ -151,7 +151,7 @@ public sealed class SecurityRoomPlayTests : IDisposable
         {
             var before = Sounds();
             TapThing(name);
-            w.Host.RunFor(1.2f);
+            Assert.True(w.Host.RunUntilIdle());
             Assert.Equal(lockerState.open, Get(name).GetComponent<LockerObject>()!.CurrentState);
             Assert.True(Sounds() > before, $"{name} made no sound");
         }
@@ -185,14 +185,14 @@ public sealed class SecurityRoomPlayTests : IDisposable
         var chair = Get(SecurityFurniture.ChairNames[0]);
         w.Host.Camera.Transform.Position = new Vector3(chair.Transform.Position.X, 0, -10);
         w.Get(Precinct.Game.Scenes.Kit.CharacterBar.ButtonName).GetComponent<Precinct.Engine.UI.Button>()!.Invoke();
-        w.Host.RunFor(Precinct.Game.Characters.CharacterBarController.SlideTime + 0.1f);
+        Assert.True(w.Host.RunUntilIdle());
         var point = Get($"{SecurityFurniture.ChairNames[0]} Seat Point").Transform;
         var character = w.Scene.FindObjectsOfType<Precinct.Game.Characters.CharacterManager>()
             .OrderBy(c => Math.Abs(c.Transform.Position.X - point.Position.X)).First();
         var grab = character.GetComponent<BoxCollider2D>()!.Bounds.Center;
         var feet = character.Transform.Position;
         w.Host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(point.Position.X, point.Position.Y) + new Vector2(grab.X - feet.X, grab.Y - feet.Y));
-        w.Host.RunFor(1f);
+        Assert.True(w.Host.RunUntilIdle());
         Assert.Same(point, character.Transform.Parent);
         Assert.Equal(Precinct.Game.Scenes.Kit.CharacterKit.Sit, character.GetComponent<Animator>()!.CurrentStateName);
     }
@@ -233,12 +233,12 @@ public sealed class SecurityRoomPlayTests : IDisposable
         TapThing(SecurityFreePlay.SirenName);
         TapThing(SecurityFreePlay.SirenName);
         TapThing(SecurityFreePlay.CoffeeMachineName);
-        w.Host.RunFor(1f);
+        Assert.True(w.Host.RunUntilIdle());
         var cup = Get("Coffee Cup 1");
         var top = Get("Filing Cabinet Top Slot 1").Transform.Position;
         LookAt(Get("Filing Cabinet Top"));
         w.Host.DragWorld(Centre(cup), new Vector2(top.X, top.Y + 0.3f));
-        w.Host.RunFor(1f);
+        Assert.True(w.Host.RunUntilIdle());
         Assert.Equal("Filing Cabinet Top Slot 1", cup.Transform.Parent?.Name);
         var left = cup.Transform.Position;
 

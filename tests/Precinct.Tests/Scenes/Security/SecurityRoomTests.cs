@@ -66,7 +66,7 @@ public sealed class SecurityRoomTests : IDisposable
         foreach (var part in MonitorCloseUp.PartNames)
             Near(PlaceWorld.Centre(Find($"{part} Slot")), Pos($"New {part}"));
         Assert.Equal("security/popup/tube-lit.svg", Find("New Tube").GetComponentsInChildren<SpriteRenderer>(includeInactive: true).First().Sprite?.Name);
-        Host.RunFor(1.2f);
+        Assert.True(w.RunUntilIdle());
         Assert.True(Find("Next Button").ActiveSelf);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
     }

@@ -2,8 +2,9 @@ using Precinct.Engine.Audio;
 using Precinct.Engine.Audio.Synthesis;
 using Precinct.Game.Scenes.LockUp;
 using Xunit;
+using Precinct.Tests.Engine.Audio;
 
-namespace Precinct.Tests.Audio;
+namespace Precinct.Tests.Scenes.LockUp;
 
 public sealed class BuiltLockUpSounds
 {

@@ -1,6 +1,6 @@
 using Precinct.Engine.Audio.Synthesis;
 
-namespace Precinct.Tests.Audio;
+namespace Precinct.Tests.Engine.Audio;
 
 /// <summary>Measurements the audio tests share: test tones, levels, zero crossings and where the energy sits.</summary>
 internal static class Signal

@@ -1,7 +1,7 @@
 using Precinct.Engine.Audio.Synthesis;
 using Xunit;
 
-namespace Precinct.Tests.Audio;
+namespace Precinct.Tests.Engine.Audio;
 
 public class NoiseTests
 {

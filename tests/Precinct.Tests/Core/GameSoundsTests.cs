@@ -6,8 +6,9 @@ using Precinct.Engine.Audio;
 using Precinct.Engine.Audio.Synthesis;
 using Precinct.Game.Core;
 using Xunit;
+using Precinct.Tests.Engine.Audio;
 
-namespace Precinct.Tests.Audio;
+namespace Precinct.Tests.Core;
 
 /// <summary>Builds the game's sounds once for all the checks below (building them is the slow part).</summary>
 public sealed class BuiltSounds
