@@ -3,13 +3,11 @@ using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
-using Rendering = Precinct.Engine.Rendering;
 using Precinct.Game.Scenes.Kit;
 using static Precinct.Game.Scenes.Kit.MechanismKit;
 
@@ -35,100 +33,73 @@ internal static class GarageMechanisms
     /// <summary>The door opening in the background, which the shutter is seen through.</summary>
     private static readonly Vector2 OpeningCentre = new(13.25f, 0.18f), OpeningSize = new(5.6f, 5.96f);
 
-    public static void Build(SceneKit kit, GameSounds sounds, Collider2D[] areas, float halfHeight)
+    /// <summary>What the garage's mechanisms hand the rest of the place.</summary>
+    public sealed record Built(SceneObject ShutterSwitch);
+
+    public static Built Build(SceneKit kit, GameSounds sounds, Collider2D[] areas, float halfHeight, ItemMover mover, SpriteRenderer lamp, SpriteRenderer shutter)
     {
-        ToolChest(kit, sounds, areas, halfHeight);
-        HangingLamp(kit, sounds);
+        Generator(kit, ToolChest, Interactable.WorldSortingOrder(ToolChest.Stand.At.Y, halfHeight), areas, sounds);
+        HangingSwitch(kit, lamp, HangingLamp, sounds);
         Radio(kit, sounds);
         Cone(kit, sounds, halfHeight);
-        Shutter(kit, sounds);
-        HandLamp(kit, sounds, areas);
+        var shutterSwitch = Shutter(kit, sounds, shutter.SceneObject);
+        HandLamp(kit, sounds, areas, mover);
         SprayCan(kit, sounds, areas, halfHeight);
+        return new Built(shutterSwitch);
     }
 
     // ---- the tool chest: a generator of spanners ----
 
-    private static void ToolChest(SceneKit kit, GameSounds sounds, Collider2D[] areas, float halfHeight)
-    {
-        var order = Interactable.WorldSortingOrder(ChestY, halfHeight);
-        var chest = Standing(kit, ToolChestName, "garage/tool-chest.svg", 212, new Vector2(ChestX, ChestY), order);
-        TapArea(chest, new Vector2(1.6f, 1.9f), new Vector2(0, 1.05f));
-        // The exit point is the generator's first child; the floor in front of the chest catches what comes out.
-        var exit = kit.Scene.CreateObject("Tool Chest Exit", chest.Transform);
-        exit.Transform.Position = new Vector3(ChestX + 0.2f, ChestY - 0.45f, 0);
-        var drawer = kit.Scene.CreateObject("Drawer", chest.Transform);
-        drawer.Transform.LocalPosition = new Vector3(0, 1.36f, 0);
-        drawer.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/tool-chest-drawer.svg"); r.SortingOrder = order + 1; });
+    private static readonly GeneratorSpec ToolChest = new(
+        new StandSpec(ToolChestName, "garage/tool-chest.svg", 212, new(ChestX, ChestY)),
+        new TapSpec(new(1.6f, 1.9f), new(0, 1.05f)),
+        "Tool Chest Exit", ExitFromFeet: new(0.2f, -0.45f),
+        Drawer: new PieceSpec("Drawer", "garage/tool-chest-drawer.svg", new(0, 1.36f)),
+        HandsOut: [.. new[] { "Red", "Blue", "Yellow" }.Select(colour => new HandedSpec($"{colour} Spanner", $"props/spanner-{colour.ToLowerInvariant()}.svg", 52))],
+        Spread: [-1.1f, 0.6f, 2.2f],
+        Sound: s => s.DrawerRattle,
+        Press: new PressSpec(MotionSpec.Holding("Shut", "Drawer", AnimatedProperty.LocalPositionX, 0),
+            new MotionSpec("Open", 0.7f,
+                new TrackSpec("Drawer", AnimatedProperty.LocalPositionX, new(0, 0), new(0.12f, 0.5f), new(0.45f, 0.5f), new(0.7f, 0)),
+                new TrackSpec("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.93f), new(0.2f, 1.04f), new(0.32f, 1)))));
 
-        var spanners = new[] { "red", "blue", "yellow" }.Select(colour =>
-            kit.Prop($"{char.ToUpperInvariant(colour[0])}{colour[1..]} Spanner", $"props/spanner-{colour}.svg", 52,
-                new Vector2(exit.Transform.Position.X, exit.Transform.Position.Y), order + 100, areas, sounds.Pop).SceneObject).ToArray();
+    // ---- the hanging lamp: a switcher that lights its glow, swinging from the beam ----
 
-        Generator(kit, chest, spanners, exit.Transform, drawer.Transform, [-1.1f, 0.6f, 2.2f], sounds.DrawerRattle);
-        Presses(chest, chest, Holding("Shut", "Drawer", AnimatedProperty.LocalPositionX, 0),
-            new AnimationClip("Open", 0.7f)
-                .Track("Drawer", AnimatedProperty.LocalPositionX, new(0, 0), new(0.12f, 0.5f), new(0.45f, 0.5f), new(0.7f, 0))
-                .Track("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.93f), new(0.2f, 1.04f), new(0.32f, 1)));
-    }
-
-    // ---- the hanging lamp: a switcher that lights its glow ----
-
-    private static void HangingLamp(SceneKit kit, GameSounds sounds)
-    {
-        var lamp = kit.Scene.FindObject("Lamp");
-        if (lamp == null) return;
-        // It swings from the beam, so it hangs from a hook at the top of its cord.
-        var top = lamp.GetComponent<SpriteRenderer>()!.Bounds.Max.Y;
-        var hook = kit.Scene.CreateObject("Lamp Hook");
-        hook.Transform.Position = new Vector3(lamp.Transform.Position.X, top, 0);
-        lamp.Transform.SetParent(hook.Transform);
-        var order = lamp.GetComponent<SpriteRenderer>()!.SortingOrder;
-        var glow = kit.Scene.CreateObject("Lamp Glow", lamp.Transform);
-        glow.Transform.LocalPosition = new Vector3(0, -0.98f, 0);
-        glow.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("garage/lamp-glow.svg", new Vector2(0.5f, 1f - 96f / 460f)); r.SortingOrder = order + 50; });
-        glow.SetActive(false);
-        TapArea(lamp, new Vector2(1.7f, 1.3f), new Vector2(0, -0.8f));
-        Switcher(kit, lamp, [glow], sounds.LampClick, sourceVolume: 0.9f);
-        Presses(lamp, hook, Holding("Still", "", AnimatedProperty.LocalRotationZ, 0),
-            new AnimationClip("Swing", 1.6f).Track("", AnimatedProperty.LocalRotationZ,
-                new(0, 0), new(0.18f, 6f), new(0.5f, -4.5f), new(0.85f, 3f), new(1.2f, -1.5f), new(1.6f, 0)));
-    }
+    private static readonly HangingSwitchSpec HangingLamp = new("Lamp Hook",
+        new PieceSpec("Lamp Glow", "garage/lamp-glow.svg", new(0, -0.98f), new Vector2(0.5f, 1f - 96f / 460f)), GlowAbove: 50,
+        new TapSpec(new(1.7f, 1.3f), new(0, -0.8f)), s => s.LampClick, Volume: 0.9f,
+        new PressSpec(MotionSpec.Holding("Still", "", AnimatedProperty.LocalRotationZ, 0),
+            new MotionSpec("Swing", 1.6f, new TrackSpec("", AnimatedProperty.LocalRotationZ,
+                new(0, 0), new(0.18f, 6f), new(0.5f, -4.5f), new(0.85f, 3f), new(1.2f, -1.5f), new(1.6f, 0)))));
 
     // ---- the radio: a particle switcher whose notes float up and which quiets the music ----
+
+    private static readonly StandSpec RadioBody = new("Radio Body", "garage/radio.svg", 122, RadioAt);
+    private static readonly TapSpec RadioTap = new(new(1.8f, 1.2f), new(0, 0.55f));
+    private static readonly Vector2 NotesAt = new(-0.33f, 0.45f);
+    private static readonly EmitterSpec Notes = new("fx/note.svg", SortingLayers.DefaultLayer, 32000)
+    {
+        Duration = 2f, Burst = 1, Rate = 3f, LifeMin = 2.6f, LifeMax = 3.4f, SpeedMin = 0.7f, SpeedMax = 1.1f, Direction = 100f, Spread = 22f,
+        SizeMin = 0.5f, SizeMax = 0.7f, EndSizeFactor = 0.85f, StartRotationMin = -15f, StartRotationMax = 15f, SpinMax = 25f,
+        SwayAmplitude = 0.5f, SwayFrequency = 0.8f,
+    };
+    private static readonly MotionSpec RadioStill = new("Still", 0.25f,
+        new TrackSpec("Radio Body", AnimatedProperty.LocalRotationZ, new Keyframe(0, 0)),
+        new TrackSpec("Radio Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.9f), new(0.25f, 1)));
+    // Two beats a second, like the tune.
+    private static readonly MotionSpec RadioDance = new("Dance", 1f,
+        new TrackSpec("Radio Body", AnimatedProperty.LocalRotationZ, new(0, 0), new(0.25f, 4f), new(0.5f, 0), new(0.75f, -4f), new(1f, 0)),
+        new TrackSpec("Radio Body", AnimatedProperty.LocalScaleY, new(0, 0.92f), new(0.12f, 1.04f), new(0.5f, 0.92f), new(0.62f, 1.04f), new(1f, 0.92f)))
+    { Loop = true };
 
     private static void Radio(SceneKit kit, GameSounds sounds)
     {
         kit.Scenery("Radio Bracket", "garage/radio-bracket.svg", RadioAt, 1440, new Vector2(0.5f, (80f - 6f) / 80f));
         var radio = kit.Scene.CreateObject("Radio");
         radio.Transform.Position = new Vector3(RadioAt, 0);
-        Standing(kit, "Radio Body", "garage/radio.svg", 122, RadioAt, 1450, radio.Transform);
-        TapArea(radio, new Vector2(1.8f, 1.2f), new Vector2(0, 0.55f));
-        var notes = kit.Scene.CreateObject("Radio Notes", radio.Transform);
-        notes.Transform.LocalPosition = new Vector3(-0.33f, 0.45f, 0);
-        var emitter = notes.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = kit.Sprite("fx/note.svg");
-            p.SortingLayerName = SortingLayers.DefaultLayer;
-            p.SortingOrder = 32000;
-            p.Loop = true;
-            p.Duration = 2f;
-            p.Burst = 1;
-            p.RatePerSecond = 3f;
-            p.LifeMin = 2.6f;
-            p.LifeMax = 3.4f;
-            p.SpeedMin = 0.7f;
-            p.SpeedMax = 1.1f;
-            p.Direction = 100f;
-            p.Spread = 22f;
-            p.SizeMin = 0.5f;
-            p.SizeMax = 0.7f;
-            p.EndSizeFactor = 0.85f;
-            p.StartRotationMin = -15f;
-            p.StartRotationMax = 15f;
-            p.SpinMax = 25f;
-            p.SwayAmplitude = 0.5f;
-            p.SwayFrequency = 0.8f;
-        });
+        Standing(kit, RadioBody, 1450, radio.Transform);
+        TapArea(radio, RadioTap);
+        var emitter = Emitter(kit, "Radio Notes", radio.Transform, NotesAt, Notes);
         radio.AddComponent<AudioSource>(a => { a.Loop = true; a.Volume = 0.55f; });
         var switcher = kit.Tapped(radio.AddComponent<SwitcherObject>(s =>
         {
@@ -137,17 +108,8 @@ internal static class GarageMechanisms
             s.tappingSound = sounds.RadioTune;
             s.turnOffBGMusic = true;
         }));
-        var dance = radio.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Still", 0.25f)
-                .Track("Radio Body", AnimatedProperty.LocalRotationZ, new Keyframe(0, 0))
-                .Track("Radio Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.9f), new(0.25f, 1)));
-            // Two beats a second, like the tune.
-            a.Clips.Add(new AnimationClip("Dance", 1f, loop: true)
-                .Track("Radio Body", AnimatedProperty.LocalRotationZ, new(0, 0), new(0.25f, 4f), new(0.5f, 0), new(0.75f, -4f), new(1f, 0))
-                .Track("Radio Body", AnimatedProperty.LocalScaleY, new(0, 0.92f), new(0.12f, 1.04f), new(0.5f, 0.92f), new(0.62f, 1.04f), new(1f, 0.92f)));
-        });
-        radio.AddComponent<AnimateWhileOn>(a => { a.animator = dance; a.switcher = switcher; a.onState = "Dance"; a.offState = "Still"; });
+        var dance = radio.AddComponent<Animator>(a => { a.Clips.Add(RadioStill.Clip()); a.Clips.Add(RadioDance.Clip()); });
+        radio.AddComponent<AnimateWhileOn>(a => { a.animator = dance; a.switcher = switcher; a.onState = RadioDance.Name; a.offState = RadioStill.Name; });
         // Its knob clicks both ways; switching off is otherwise only the tune stopping.
         radio.AddComponent<PlayOnPress>(p => p.sound = sounds.Tap);
     }
@@ -155,23 +117,27 @@ internal static class GarageMechanisms
     // ---- the traffic cone: a state changer that hops into a new colour on each tap ----
 
     public static readonly string[] ConeColours = ["yellow", "green", "blue", "pink", "orange"];
+    private static readonly StandSpec ConeBody = new("Cone Body", "garage/traffic-cone.svg", 149, ConeAt);
+    private static readonly TapSpec ConeTap = new(new(1.1f, 1.4f), new(0, 0.7f));
+    private static readonly TrackSpec[] ConeHop =
+    [
+        new("Cone Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.07f, 0.78f), new(0.16f, 1.12f), new(0.34f, 0.95f), new(0.55f, 1)),
+        new("Cone Body", AnimatedProperty.LocalScaleX, new(0, 1), new(0.07f, 1.15f), new(0.16f, 0.92f), new(0.34f, 1.03f), new(0.55f, 1)),
+        new("Cone Body", AnimatedProperty.LocalPositionY, new(0, 0), new(0.07f, 0), new(0.22f, 0.45f), new(0.4f, 0), new(0.55f, 0)),
+    ];
 
     private static void Cone(SceneKit kit, GameSounds sounds, float halfHeight)
     {
         var order = Interactable.WorldSortingOrder(ConeAt.Y, halfHeight);
         var cone = kit.Scene.CreateObject("Traffic Cone");
         cone.Transform.Position = new Vector3(ConeAt, 0);
-        Standing(kit, "Cone Body", "garage/traffic-cone.svg", 149, ConeAt, order, cone.Transform);
-        TapArea(cone, new Vector2(1.1f, 1.4f), new Vector2(0, 0.7f));
+        Standing(kit, ConeBody, order, cone.Transform);
+        TapArea(cone, ConeTap);
         var clips = ConeColours.Select(colour =>
         {
-            var art = colour == "orange" ? "garage/traffic-cone.svg" : $"garage/traffic-cone-{colour}.svg";
-            var sprite = kit.Sprite(art, Pivot(kit, art, 149));
-            return new AnimationClip($"Cone {colour}", 0.55f)
-                .Track("Cone Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.07f, 0.78f), new(0.16f, 1.12f), new(0.34f, 0.95f), new(0.55f, 1))
-                .Track("Cone Body", AnimatedProperty.LocalScaleX, new(0, 1), new(0.07f, 1.15f), new(0.16f, 0.92f), new(0.34f, 1.03f), new(0.55f, 1))
-                .Track("Cone Body", AnimatedProperty.LocalPositionY, new(0, 0), new(0.07f, 0), new(0.22f, 0.45f), new(0.4f, 0), new(0.55f, 0))
-                .Sprites("Cone Body", new SpriteKey(0f, sprite!));
+            var art = colour == "orange" ? ConeBody.Art : $"garage/traffic-cone-{colour}.svg";
+            var sprite = kit.Sprite(art, Pivot(kit, art, ConeBody.StandsAtPx));
+            return new MotionSpec($"Cone {colour}", 0.55f, ConeHop).Clip().Sprites(ConeBody.Name, new SpriteKey(0f, sprite!));
         }).ToArray();
         cone.AddComponent<Animator>(a =>
         {
@@ -183,10 +149,12 @@ internal static class GarageMechanisms
 
     // ---- the shutter: a tap switch that rolls it up into its housing and down again ----
 
-    private static void Shutter(SceneKit kit, GameSounds sounds)
+    /// <summary>The switch box pulses each time the shutter is sent up or down.</summary>
+    private static readonly PressSpec SwitchPulse = new(MotionSpec.Holding("Rest", "", AnimatedProperty.LocalScaleUniform, 1),
+        new MotionSpec("Press", 0.3f, new TrackSpec("", AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.88f), new(0.2f, 1.06f), new(0.3f, 1))));
+
+    private static SceneObject Shutter(SceneKit kit, GameSounds sounds, SceneObject shutter)
     {
-        var shutter = kit.Scene.FindObject("Shutter");
-        if (shutter == null) return;
         // Seen only through the door opening, so it can roll up into the housing above.
         var opening = kit.Scene.CreateObject("Shutter Opening");
         opening.Transform.Position = new Vector3(OpeningCentre, 0);
@@ -197,11 +165,7 @@ internal static class GarageMechanisms
         var rattle = shutter.AddComponent<AudioSource>(a => { a.Clip = sounds.ShutterRoll; a.Volume = 0.8f; });
 
         var box = kit.Scenery("Shutter Switch Box", "garage/shutter-switch.svg", new Vector2(10.1f, 0f), 1150, new Vector2(0.5f, 1f));
-        var pulse = box.SceneObject.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Rest", 0.1f).Track("", AnimatedProperty.LocalScaleUniform, new Keyframe(0, 1)));
-            a.Clips.Add(new AnimationClip("Press", 0.3f).Track("", AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.88f), new(0.2f, 1.06f), new(0.3f, 1)));
-        });
+        var pulse = box.SceneObject.AddComponent<Animator>(a => { a.Clips.Add(SwitchPulse.Rest.Clip()); a.Clips.Add(SwitchPulse.Pressed.Clip()); });
 
         // The switch answers to the box and to the shutter itself, rolled down in the opening or rolled up in its
         // housing above it.
@@ -223,15 +187,21 @@ internal static class GarageMechanisms
             t.tappingSound = sounds.Tap;
             t.objectSound = rattle;
         });
-        control.AddComponent<AnimateWhileOn>(a => { a.animator = pulse; a.tapSwitch = tapSwitch; a.onState = "Press"; a.offState = "Press"; });
+        control.AddComponent<AnimateWhileOn>(a => { a.animator = pulse; a.tapSwitch = tapSwitch; a.onState = SwitchPulse.Pressed.Name; a.offState = SwitchPulse.Pressed.Name; });
+        return control;
     }
 
     // ---- the hand lamp: an attacher object on its cable ----
 
-    public static readonly Vector2 HandLampHook = new(-4.75f, 0.55f);
-    public static readonly Vector2 WallSocketAt = new(-3.95f, -0.2f);
+    /// <summary>
+    /// On the strip of wall between the passage door and the car, high enough that the hanging lamp's feet stay above
+    /// the raised lift.
+    /// </summary>
+    public static readonly Vector2 HandLampHook = new(-3.2f, 1.7f);
+    /// <summary>Above the hook, clear of the ceiling lamp and the car's aerial.</summary>
+    public static readonly Vector2 WallSocketAt = new(-3.3f, 2.45f);
 
-    private static void HandLamp(SceneKit kit, GameSounds sounds, Collider2D[] areas)
+    private static void HandLamp(SceneKit kit, GameSounds sounds, Collider2D[] areas, ItemMover mover)
     {
         const string art = "props/hand-lamp.svg";
         var wallHook = kit.Scenery("Hand Lamp Hook", "garage/wall-hook.svg", HandLampHook, 1660);
@@ -257,8 +227,7 @@ internal static class GarageMechanisms
         var lamp = kit.Scene.CreateObject("Hand Lamp", point.Transform);
         lamp.Transform.LocalPosition = Vector3.Zero;
         // Its size on the hook is the size the drag controller gives it there, so lifting it off changes nothing.
-        if (kit.Scene.FindObjectOfType<ItemMover>(includeInactive: true) is { } mover)
-            lamp.Transform.LocalScale = new Vector3(mover.ScaleAtHeight(point.Transform.Position.Y));
+        lamp.Transform.LocalScale = new Vector3(mover.ScaleAtHeight(point.Transform.Position.Y));
         var renderer = lamp.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(art, Pivot(kit, art, 200)); r.SortingOrder = wallHook.SortingOrder + 1; });
         var size = renderer.Sprite?.Size ?? Vector2.One;
         TapArea(lamp, new Vector2(size.X * 0.9f, size.Y * 0.95f), new Vector2(0, size.Y * 0.5f));
@@ -281,31 +250,17 @@ internal static class GarageMechanisms
 
     // ---- the spray can: a prop with a pick-up effect ----
 
+    private static readonly Vector2 NozzleAt = new(0.24f, 1.34f);
+    private static readonly EmitterSpec Mist = new("fx/puff.svg", SortingLayers.DragLayer, 32000)
+    {
+        Duration = 1f, Burst = 3, Rate = 28f, LifeMin = 0.35f, LifeMax = 0.6f, SpeedMin = 1.6f, SpeedMax = 2.6f, Direction = 10f, Spread = 14f,
+        SizeMin = 0.12f, SizeMax = 0.24f, EndSizeFactor = 2.4f, Tints = [Color.FromHex("#eafff0"), Color.FromHex("#c9f5d3"), Color.White],
+    };
+
     private static void SprayCan(SceneKit kit, GameSounds sounds, Collider2D[] areas, float halfHeight)
     {
         var can = kit.Prop("Spray Can", "props/spray-can.svg", 152, SprayCanAt, Interactable.WorldSortingOrder(SprayCanAt.Y, halfHeight), areas, sounds.Pop);
-        var nozzle = kit.Scene.CreateObject("Spray Mist", can.Transform);
-        nozzle.Transform.LocalPosition = new Vector3(0.24f, 1.34f, 0);
-        var mist = nozzle.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = kit.Sprite("fx/puff.svg");
-            p.SortingLayerName = SortingLayers.DragLayer;
-            p.SortingOrder = 32000;
-            p.Loop = true;
-            p.Duration = 1f;
-            p.Burst = 3;
-            p.RatePerSecond = 28f;
-            p.LifeMin = 0.35f;
-            p.LifeMax = 0.6f;
-            p.SpeedMin = 1.6f;
-            p.SpeedMax = 2.6f;
-            p.Direction = 10f;
-            p.Spread = 14f;
-            p.SizeMin = 0.12f;
-            p.SizeMax = 0.24f;
-            p.EndSizeFactor = 2.4f;
-            p.Tints = [Color.FromHex("#eafff0"), Color.FromHex("#c9f5d3"), Color.White];
-        });
+        var mist = Emitter(kit, "Spray Mist", can.Transform, NozzleAt, Mist);
         can.SceneObject.AddComponent<InteractableEventHandler>(h =>
         {
             h.rotationAngle = -28f;

@@ -48,14 +48,14 @@ public static class GarageScene
         var halfHeight = (background.GetComponent<SpriteRenderer>()!.Sprite?.Size.Y ?? 10f) / 2f;
 
         // Scenery stands at the back edge of the floor, behind everything that is put down on the floor.
-        kit.Scenery("Shutter", "garage/shutter.svg", new Vector2(13.25f, 0.3f), 1100);
+        var shutter = kit.Scenery("Shutter", "garage/shutter.svg", new Vector2(13.25f, 0.3f), 1100);
         var bench = kit.Scenery("Workbench", "garage/workbench.svg", BenchCentre, 1300);
         var leftShelf = kit.Scenery("Left Shelf", "garage/shelf.svg", LeftShelfCentre, 1400);
         var rightShelf = kit.Scenery("Right Shelf", "garage/shelf.svg", RightShelfCentre, 1400);
         var lift = kit.Scenery("Lift", "garage/lift.svg", new Vector2(0.3f, FloorBackY + 0.85f), 1500);
         kit.Scenery("Compressor", "garage/compressor.svg", new Vector2(5.6f, FloorBackY + 1.15f), 1300);
         var trash = kit.Scenery("Trash Can", "garage/trash-can.svg", new Vector2(8.6f, FloorBackY + 1.1f), 1300);
-        kit.Scenery("Lamp", "garage/lamp.svg", new Vector2(-4.6f, 2.72f), 1700); // hangs from the beam
+        var lamp = kit.Scenery("Lamp", "garage/lamp.svg", new Vector2(-4.6f, 2.72f), 1700); // hangs from the beam
 
         kit.Floor("Floor", FloorBackY, FloorFrontY, 34f);
         // The vice takes the bench's left end, so the slots start right of it.
@@ -105,7 +105,7 @@ public static class GarageScene
                 Sounded(kit.Prop(prop.Name, prop.Art, StandsAt[prop.Art], at, Interactable.WorldSortingOrder(at.Y, halfHeight), fits, tap, scale: mover.ScaleAtHeight(at.Y)));
             }
         }
-        GarageMechanisms.Build(kit, sounds, areas, halfHeight);
+        var mechanisms = GarageMechanisms.Build(kit, sounds, areas, halfHeight, mover, lamp, shutter);
         // Characters sit on the driver's seat once the car's door is open.
         var characters = new List<SceneObject>();
         CharacterBar.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!], cast: characters);
@@ -113,7 +113,7 @@ public static class GarageScene
 
         var carDoor = car.Door.Transform;
         GarageTasks.Build(new GarageRoom(kit, cast, camera.SceneObject, mover, halfHeight, lift.SceneObject, car.Body,
-            carDoor.ChildCount > 0 ? carDoor.GetChild(0).SceneObject : null, trash.SceneObject), sounds);
+            carDoor.ChildCount > 0 ? carDoor.GetChild(0).SceneObject : null, carSeat.SceneObject, trash.SceneObject, mechanisms.ShutterSwitch), sounds);
         // Every prop has its height order from the start, so none needs the first-visit order.
         PlaceMemory.Add(scene, [benchTop, leftTop, rightTop, roof, boot]);
         GarageFlow.Add(scene, sounds);

@@ -1,12 +1,9 @@
 using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
-using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
-using Precinct.Engine.UI;
 using Precinct.Game.Activities;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
@@ -17,7 +14,7 @@ namespace Precinct.Game.Scenes.Garage;
 
 /// <summary>What the garage's tasks are built on, as the garage built it.</summary>
 internal sealed record GarageRoom(SceneKit Kit, PlaceCast Cast, SceneObject Camera, ItemMover Mover, float HalfHeight, SceneObject Lift, SpriteRenderer Car,
-    SceneObject? CarDoorLeaf, SceneObject Trash);
+    SceneObject? CarDoorLeaf, SceneObject DriverSeat, SceneObject Trash, SceneObject ShutterSwitch);
 
 /// <summary>
 /// The garage's tasks, in order: clean up (garbage into the trash can, oil puddles mopped), mend the car (pump up the
@@ -232,12 +229,10 @@ public static class GarageTasks
         });
 
         // ---- effects ----
-        var completePS = TaskKit.Sparkles(kit, "Task Sparkles", 14, 1f);
-        var endPS = TaskKit.Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
-        var levelEndPS = TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
 
         // ---- interface: help, drive, and the buttons that lead on ----
-        var ui = PlaceButtons.Build(kit, "ui/help-garage.svg");
+        var ending = TaskEnding.Build(kit, "ui/help-garage.svg");
+        var ui = ending.Ui;
         var drive = PlaceButtons.RoundButton(kit, "Drive Button", ui.Canvas, new Vector2(800, -380), 220, "ui/icon-drive.svg");
         drive.SetActive(false);
 
@@ -283,18 +278,10 @@ public static class GarageTasks
             r.pumpSound = sounds.PumpHiss;
             r.trashSound = sounds.TrashDrop;
             r.carSound = sounds.EngineStart;
-            r.endSound = sounds.Sparkle;
-            r.levelEndSound = sounds.Fanfare;
-            r.completeSound = sounds.Chime;
-            r.completePS = completePS;
-            r.endPS = endPS;
-            r.levelEndPS = levelEndPS;
-            r.helpButton = ui.Help;
-            r.helpPopUp = ui.HelpPopUp;
             r.driveButton = drive;
-            r.shutterSwitch = room.Kit.Scene.FindObject(GarageMechanisms.ShutterSwitchName);
-            r.driverSeat = room.Kit.Scene.FindObject("Car Seat");
-            r.button = ui.Next;
+            r.shutterSwitch = room.ShutterSwitch;
+            r.driverSeat = room.DriverSeat;
+            ending.Fill(r, sounds);
         });
         ui.Wire(activity);
         // On the road the car is as near as the shutter's threshold: in front of the wall and all that hangs on it.

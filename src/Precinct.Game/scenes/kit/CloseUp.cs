@@ -16,6 +16,7 @@ namespace Precinct.Game.Scenes.Kit;
 internal sealed class CloseUp
 {
     public const string RootName = "Repair Pop Up";
+    public const string ScrewdriverName = "screwdriver";
     /// <summary>Orders inside the close-up, back to front.</summary>
     public const int DimOrder = 0, FrameOrder = 5, PartOrder = 20, ToolOrder = 50, HandleOrder = 100;
 
@@ -76,31 +77,61 @@ internal sealed class CloseUp
         return arrow;
     }
 
+    /// <summary>The station's one screwdriver, waiting left of the frame, and the tip that finds a screw.</summary>
+    public (SceneObject screwdriver, SceneObject tip) Screwdriver()
+    {
+        var screwdriver = Part(ScrewdriverName, "lockup/screwdriver-large.svg", new Vector2(ToolAway.X, ToolAway.Y), ToolOrder, wiggles: true);
+        var tip = kit.Scene.CreateObject("Screwdriver Tip", screwdriver.Transform);
+        tip.Transform.LocalPosition = new Vector3(1.52f, 0, 0);
+        tip.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.3f, 0.3f));
+        return (screwdriver, tip);
+    }
+
     /// <summary>
     /// The screwdriver's front view that the child turns on a screw, and the hint that shows which way: both hidden
     /// until the screwdriver reaches a screw.
     /// </summary>
-    public (SceneObject front, SceneObject hint) TurningHandle(string frontArt, string hintArt, float hintScale, Vector2 tapSize)
+    public (SceneObject front, SceneObject hint) TurningHandle()
     {
         var front = kit.Scene.CreateObject("Screwdriver Front View", Root.Transform);
         front.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = kit.Sprite(frontArt);
+            r.Sprite = kit.Sprite("lockup/screwdriver-front.svg");
             r.SortingLayerName = SortingLayers.PopUpDragLayer;
             r.SortingOrder = HandleOrder;
         });
-        front.AddComponent<BoxCollider2D>(c => { c.Size = tapSize; c.Enabled = false; });
+        front.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(4.4f, 4.4f); c.Enabled = false; });
         front.AddComponent<handleRotation>();
         front.SetActive(false);
         var hint = kit.Scene.CreateObject("Rotation Hint", Root.Transform);
-        hint.Transform.LocalScale = new Vector3(hintScale);
+        hint.Transform.LocalScale = new Vector3(0.8f);
         hint.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = kit.Sprite(hintArt);
+            r.Sprite = kit.Sprite("lockup/rotate-hint.svg");
             r.SortingLayerName = SortingLayers.PopUpDragLayer;
             r.SortingOrder = HandleOrder + 1;
         });
         hint.SetActive(false);
         return (front, hint);
+    }
+}
+
+/// <summary>
+/// What every close-up repair hands its task controller: the close-up, the screwdriver with its tip, its front view
+/// and its turning hint, and the screws group by group with their hints.
+/// </summary>
+internal sealed record ScrewRepair(SceneObject Root, SceneObject Screwdriver, SceneObject Tip, SceneObject Front, SceneObject RotationHint,
+    IReadOnlyList<SceneObject> ScrewGroups, IReadOnlyList<SceneObject> ScrewHintGroups)
+{
+    public void Fill(RoomActivityScript r)
+    {
+        r.repairPopUp = Root;
+        r.bringAnyObject = true;
+        r.screwdriver = Screwdriver;
+        r.screwdriverCollider = Tip;
+        r.screwdriverFrontView = Front;
+        r.rotationIndicator = RotationHint;
+        r.screwsSet = [.. ScrewGroups];
+        r.screwIndicatorSet = [.. ScrewHintGroups];
     }
 }

@@ -121,3 +121,31 @@ internal static class TaskKit
         return ps;
     }
 }
+
+/// <summary>
+/// What every place's tasks end on: the sparkles of a step done, of a task done and of the level done, and the
+/// place's help and next buttons.
+/// </summary>
+internal sealed record TaskEnding(ParticleSystem Complete, ParticleSystem End, ParticleSystem LevelEnd, PlaceButtons Ui)
+{
+    /// <summary>The sparkles and the buttons, with <paramref name="helpPicture"/> (art path) shown when help is open.</summary>
+    public static TaskEnding Build(SceneKit kit, string helpPicture) => new(
+        TaskKit.Sparkles(kit, "Task Sparkles", 14, 1f),
+        TaskKit.Sparkles(kit, "Task Done Sparkles", 40, 1.6f),
+        TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f),
+        PlaceButtons.Build(kit, helpPicture));
+
+    /// <summary>Gives the task controller the sparkles, their sounds and the buttons.</summary>
+    public void Fill(RoomActivityScript r, GameSounds sounds)
+    {
+        r.endSound = sounds.Sparkle;
+        r.levelEndSound = sounds.Fanfare;
+        r.completeSound = sounds.Chime;
+        r.completePS = Complete;
+        r.endPS = End;
+        r.levelEndPS = LevelEnd;
+        r.helpButton = Ui.Help;
+        r.helpPopUp = Ui.HelpPopUp;
+        r.button = Ui.Next;
+    }
+}

@@ -16,14 +16,15 @@ namespace Precinct.Game.Scenes.LockUp;
 /// </summary>
 internal sealed class LockUpCloseUp
 {
-    public const string ScrewdriverName = "screwdriver";
+    public const string ScrewdriverName = CloseUp.ScrewdriverName;
     public const string RackName = "New Bar Rack";
     public const string OldLockName = "Old Lock";
     public const string LockSlotName = "Lock Slot";
     public static readonly string[] BrokenBarArt = ["lockup/bar-broken-bent.svg", "lockup/bar-broken-snapped.svg", "lockup/bar-broken-kinked.svg"];
 
-    public required SceneObject Root, Screwdriver, Tip, Front, RotationHint, Pliers, Jaws, Rack, OldLock, NewLock, LockSlot, LockHint;
-    public required List<SceneObject> ScrewGroups, ScrewHintGroups, BrokenBars, BarSlots, BarHints;
+    public required ScrewRepair Screwing;
+    public required SceneObject Pliers, Jaws, Rack, OldLock, NewLock, LockSlot, LockHint;
+    public required List<SceneObject> BrokenBars, BarSlots, BarHints;
 
     public static LockUpCloseUp Build(SceneKit kit, LockUpSounds own)
     {
@@ -93,10 +94,7 @@ internal sealed class LockUpCloseUp
         }
 
         // The tools, waiting left of the frame.
-        var screwdriver = stage.Part(ScrewdriverName, "lockup/screwdriver-large.svg", V(CloseUp.ToolAway), CloseUp.ToolOrder, wiggles: true);
-        var tip = scene.CreateObject("Screwdriver Tip", screwdriver.Transform);
-        tip.Transform.LocalPosition = new Vector3(1.52f, 0, 0);
-        tip.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.3f, 0.3f));
+        var (screwdriver, tip) = stage.Screwdriver();
         // Two pieces, so the bar is gripped between the jaws: the back piece first, the front piece second.
         var pliers = scene.CreateObject(BarRepair.PliersName, root);
         pliers.Transform.LocalPosition = CloseUp.ToolAway;
@@ -107,13 +105,13 @@ internal sealed class LockUpCloseUp
         var jaws = scene.CreateObject("Pliers Jaws", pliers.Transform);
         jaws.Transform.LocalPosition = new Vector3(0.95f, 0, 0);
         jaws.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.3f, 0.3f));
-        var (front, rotationHint) = stage.TurningHandle("lockup/screwdriver-front.svg", "lockup/rotate-hint.svg", 0.8f, new Vector2(4.4f, 4.4f));
+        var (front, rotationHint) = stage.TurningHandle();
 
         return new LockUpCloseUp
         {
-            Root = stage.Root, Screwdriver = screwdriver, Tip = tip, Front = front, RotationHint = rotationHint, Pliers = pliers, Jaws = jaws,
-            Rack = rack, OldLock = oldLock, NewLock = newLock, LockSlot = lockSlot, LockHint = lockHint,
-            ScrewGroups = groups, ScrewHintGroups = hintGroups, BrokenBars = bars, BarSlots = slots, BarHints = barHints,
+            Screwing = new ScrewRepair(stage.Root, screwdriver, tip, front, rotationHint, groups, hintGroups),
+            Pliers = pliers, Jaws = jaws, Rack = rack, OldLock = oldLock, NewLock = newLock, LockSlot = lockSlot, LockHint = lockHint,
+            BrokenBars = bars, BarSlots = slots, BarHints = barHints,
         };
     }
 
@@ -127,14 +125,7 @@ internal sealed class LockUpCloseUp
     /// <summary>Gives the activity controller the close-up and everything in it.</summary>
     public void Fill(RoomActivityScript r)
     {
-        r.repairPopUp = Root;
-        r.bringAnyObject = true;
-        r.screwdriver = Screwdriver;
-        r.screwdriverCollider = Tip;
-        r.screwdriverFrontView = Front;
-        r.rotationIndicator = RotationHint;
-        r.screwsSet = [.. ScrewGroups];
-        r.screwIndicatorSet = [.. ScrewHintGroups];
+        Screwing.Fill(r);
         r.pliers = Pliers;
         r.pliersCollider = Jaws;
         r.brokenRod = [.. BrokenBars];

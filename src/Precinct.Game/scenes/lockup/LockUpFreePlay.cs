@@ -1,9 +1,7 @@
 using System.Numerics;
 using Precinct.Engine.Animation;
-using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Characters;
@@ -166,12 +164,10 @@ internal static class LockUpFreePlay
     }
 
     // A pressed button sinks in a little and springs back.
-    private static void Presses(SceneObject button, Precinct.Engine.Audio.AudioClip? sound)
-    {
-        MechanismKit.Presses(button, button, MechanismKit.Holding("Still", "Art", AnimatedProperty.LocalScaleUniform, 0.3f),
-            new AnimationClip("Press", 0.3f).Track("Art", AnimatedProperty.LocalScaleUniform,
-                new Keyframe(0, 0.3f), new Keyframe(0.08f, 0.25f), new Keyframe(0.3f, 0.3f)), sound);
-    }
+    private static readonly PressSpec ButtonPress = new(MotionSpec.Holding("Still", "Art", AnimatedProperty.LocalScaleUniform, 0.3f),
+        new MotionSpec("Press", 0.3f, new TrackSpec("Art", AnimatedProperty.LocalScaleUniform, new(0, 0.3f), new(0.08f, 0.25f), new(0.3f, 0.3f))));
+
+    private static void Presses(SceneObject button, Precinct.Engine.Audio.AudioClip? sound) => MechanismKit.Presses(button, button, ButtonPress, sound);
 
     // ---- lockers ----
 
@@ -217,7 +213,7 @@ internal static class LockUpFreePlay
             var picture = uniform.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(art); r.SortingOrder = LockUpScene.WallOrder + 2; });
             var size = picture.Sprite?.Size ?? new Vector2(1.3f, 2f);
             uniform.AddComponent<BoxCollider2D>(c => c.Size = size * 0.85f);
-            uniform.AddComponent<ClothAttacherObjects>(c =>
+            kit.Carried(uniform.AddComponent<ClothAttacherObjects>(c =>
             {
                 c.currentIndexHolding = outfit;
                 c.tappingSound = sounds.Pop;
@@ -225,7 +221,7 @@ internal static class LockUpFreePlay
                 c.returnSound = sounds.Whoosh;
                 c.arrayOfFoldedTextures = picture.Sprite is { } s ? [s] : [];
                 c.isCheckDownwards = false;
-            });
+            }));
             kit.Tapped(locker.AddComponent<LockerObject>(l =>
             {
                 l.isAngleBased = false;
@@ -244,7 +240,7 @@ internal static class LockUpFreePlay
 
     private const float ExitY = -4.55f;
 
-    public static void FoodHatch(SceneKit kit, GameSounds sounds, LockUpSounds own, Collider2D[] areas, Func<float, int> worldOrder)
+    public static SceneObject FoodHatch(SceneKit kit, GameSounds sounds, LockUpSounds own, Collider2D[] areas, Func<float, int> worldOrder)
     {
         var scene = kit.Scene;
         var at = LockUpScene.At(2250, 400);
@@ -265,10 +261,12 @@ internal static class LockUpFreePlay
             return tray.SceneObject;
         }).ToArray();
         MechanismKit.Generator(kit, hatch, trays, exit.Transform, counter.Transform, [-1.2f, 0f, 1.2f], own.TrayHatch);
-        MechanismKit.Presses(hatch, hatch, MechanismKit.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
-            new AnimationClip("Serve", 0.4f).Track("", AnimatedProperty.LocalScaleY,
-                new Keyframe(0, 1), new Keyframe(0.1f, 0.95f), new Keyframe(0.25f, 1.03f), new Keyframe(0.4f, 1)));
+        MechanismKit.Presses(hatch, hatch, HatchServe);
+        return hatch;
     }
+
+    private static readonly PressSpec HatchServe = new(MotionSpec.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
+        new MotionSpec("Serve", 0.4f, new TrackSpec("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.1f, 0.95f), new(0.25f, 1.03f), new(0.4f, 1))));
 
     // ---- light switches: each dims and lights its half of the room ----
 
@@ -278,9 +276,10 @@ internal static class LockUpFreePlay
     /// <summary>Above everything standing in the room, below what is held and the close-up.</summary>
     public const int DimOrder = 31900; // the sparkles (32000) still shine through
 
-    public static void LightSwitches(SceneKit kit, GameSounds sounds)
+    public static SceneObject[] LightSwitches(SceneKit kit, GameSounds sounds)
     {
         var scene = kit.Scene;
+        var plates = new SceneObject[SwitchNames.Length];
         (Vector2 At, float FromX, float ToX)[] switches =
         [
             (LockUpScene.At(2450, 420), -LockUpScene.Width / 2f, HalvesMeetX),
@@ -309,6 +308,8 @@ internal static class LockUpFreePlay
             });
             dim.SetActive(false);
             MechanismKit.Switcher(kit, plate, [dim, off], sounds.LampClick, sourceVolume: 0.9f);
+            plates[i] = plate;
         }
+        return plates;
     }
 }

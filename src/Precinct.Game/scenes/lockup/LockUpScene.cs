@@ -45,7 +45,7 @@ public static class LockUpScene
     {
         var own = Sounds;
         var kit = new SceneKit(scene);
-        var (background, _, mover, _) = kit.Services("lockup/background.svg", sounds);
+        var (background, camera, mover, _) = kit.Services("lockup/background.svg", sounds);
         kit.Music(own.Music);
         mover.TopYLimit = FloorBackY;
         mover.BottomYLimit = -4.6f;
@@ -99,8 +99,8 @@ public static class LockUpScene
         var areas = new[] { (Collider2D)deskTop.GetComponent<BoxCollider2D>()! };
         var cells = LockUpFreePlay.Cells(kit, sounds, own, bunkSeats);
         LockUpFreePlay.Lockers(kit, sounds);
-        LockUpFreePlay.FoodHatch(kit, sounds, own, areas, WorldOrder);
-        LockUpFreePlay.LightSwitches(kit, sounds);
+        var hatch = LockUpFreePlay.FoodHatch(kit, sounds, own, areas, WorldOrder);
+        var switches = LockUpFreePlay.LightSwitches(kit, sounds);
         Interactable OnDesk(string name, string art, float standsAt, int slot)
         {
             var point = deskTop.arrayOfPoints[slot];
@@ -114,9 +114,13 @@ public static class LockUpScene
         OnDesk("Police Cap", "props/police-cap.svg", 90, 2);
 
         Collider2D[] seats = [.. bunkSeats.Concat(benchSeats).Select(s => (Collider2D)s.GetComponent<BoxCollider2D>()!)];
-        CharacterBar.Build(scene, CharacterKit.Cast, seats);
+        var characters = new List<SceneObject>();
+        CharacterBar.Build(scene, CharacterKit.Cast, seats, characters);
+        // What lies behind cell 2's leaves is the door's to free, and the lockers answer on their faces, so free
+        // play hands the tasks only the hatch and the switches to quiet.
+        var cast = new PlaceCast(kit.CarriedObjects.ToList(), characters, [hatch, .. switches]);
 
-        var activity = LockUpTasks.Build(scene, sounds, own, bunks[2], table, cells.BrokenDoor);
+        var activity = LockUpTasks.Build(new LockUpRoom(kit, cast, camera.SceneObject, mover, halfHeight, bunks[2], table, cells), sounds, own);
         // Everything the tasks own is theirs; the saver tracks the rest.
         PlaceMemory.Add(scene, [deskTop, .. bunkSeats, .. benchSeats]);
         LockUpFlow.Add(scene, sounds, activity);

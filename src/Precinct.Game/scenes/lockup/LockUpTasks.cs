@@ -1,19 +1,18 @@
 using System.Numerics;
-using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
-using Precinct.Engine.UI;
 using Precinct.Game.Activities;
-using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
-using Precinct.Game.Props;
 using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Game.Scenes.LockUp;
+
+/// <summary>What the lock-up's tasks are built on, as the lock-up built it.</summary>
+internal sealed record LockUpRoom(SceneKit Kit, PlaceCast Cast, SceneObject Camera, ItemMover Mover, float HalfHeight, SpriteRenderer OpenBunk,
+    SpriteRenderer Table, LockUpFreePlay.CellDoors Cells);
 
 /// <summary>
 /// The lock-up's tasks, in order: clean up (cobwebs swept with the brush, dirt scrubbed with the sponge once it has
@@ -47,31 +46,26 @@ public static class LockUpTasks
     /// <summary>Turning frames a screw takes: about a turn and a half at an easy pace.</summary>
     public const int ScrewTurns = 45;
 
+    private static readonly EmitterSpec SoapFoam = new("fx/puff.svg", SortingLayers.DragLayer, 29000)
+    {
+        Burst = 0, Rate = 12, SpeedMin = 0.4f, SpeedMax = 1.1f, Spread = 70f, SizeMin = 0.15f, SizeMax = 0.35f,
+    };
+
     private static float CentreY(float feetY, float heightPx, float standsAtPx) => LockUpScene.CentreY(feetY, heightPx, standsAtPx);
 
-    internal static RoomActivityScript Build(Scene scene, GameSounds sounds, LockUpSounds own, SpriteRenderer openBunk, SpriteRenderer table,
-        SceneObject brokenDoor)
+    internal static RoomActivityScript Build(LockUpRoom room, GameSounds sounds, LockUpSounds own)
     {
-        var kit = new SceneKit(scene);
-        var camera = scene.FindObject("Main Camera")!;
-        var mover = camera.GetComponent<ItemMover>()!;
-        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, 5f);
+        var kit = room.Kit;
+        var scene = kit.Scene;
+        var (camera, mover, openBunk, table) = (room.Camera, room.Mover, room.OpenBunk, room.Table);
+        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, room.HalfHeight);
         var bob = TaskKit.Bob();
         SceneObject Hint(string name, Vector2 at, Transform? parent = null, string tag = SceneObject.Untagged) =>
             TaskKit.HintArrow(kit, name, at, parent, bob, tag);
 
         // What free play offers (switched off as a block while the close-up is open).
-        var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true).Select(i => i.SceneObject).ToList();
-        var characters = draggable.Where(o => o.CompareTag(CharacterManager.CharacterTag)).ToList();
-        var freeProps = draggable.Except(characters).ToList();
-        // What lies behind a door's leaves is the door's to free, not free play's.
-        var behindLeaves = scene.FindObjectsOfType<DoorScript>(includeInactive: true).SelectMany(d => d.leftObjects.Concat(d.rightObjects)).ToHashSet();
-        var tapObjects = new List<SceneObject>();
-        foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
-            if (c is SwitcherObject or StateChangerObject or ObjectGenerator && c.SceneObject.GetComponent<Collider2D>() != null
-                && !tapObjects.Contains(c.SceneObject) && !behindLeaves.Contains(c.SceneObject))
-                tapObjects.Add(c.SceneObject);
-        var doors = scene.FindObject(LockUpFreePlay.CellTwoDoorName) is { } cellTwo ? new List<SceneObject> { cellTwo } : [];
+        var (freeProps, characters, tapObjects) = (room.Cast.Props.ToList(), room.Cast.Characters.ToList(), room.Cast.TapObjects.ToList());
+        var doors = new List<SceneObject> { room.Cells.Sliding.SceneObject };
 
         // ---- cleaning: webs, dirt, garbage ----
         var webs = new List<SceneObject>();
@@ -137,20 +131,7 @@ public static class LockUpTasks
         spin.SetActive(false);
         var foam = scene.CreateObject("Soap Foam");
         foam.Transform.Position = new Vector3(soapSurface + new Vector2(0, 0.3f), 0);
-        var foamPS = foam.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = kit.Sprite("fx/puff.svg");
-            p.SortingLayerName = SortingLayers.DragLayer;
-            p.SortingOrder = 29000;
-            p.Loop = true;
-            p.Burst = 0;
-            p.RatePerSecond = 12;
-            p.SpeedMin = 0.4f;
-            p.SpeedMax = 1.1f;
-            p.Spread = 70f;
-            p.SizeMin = 0.15f;
-            p.SizeMax = 0.35f;
-        });
+        var foamPS = MechanismKit.Emitter(kit, foam, SoapFoam);
         var sponge = TaskKit.Loose(kit, RoomActivityScript.SpongeName, "lockup/sponge-dry.svg", 100, new Vector2(-12.2f, -4.4f), WorldOrder(-4.4f), wiggle: false);
         sponge.GetComponent<BoxCollider2D>()!.IsTrigger = true;
         sponge.AddComponent<SoapySponge>(s => s.soapy = kit.Sprite("lockup/sponge-soapy.svg", SceneKit.StandingPivot(100, 112)));
@@ -186,10 +167,8 @@ public static class LockUpTasks
         var closeUp = LockUpCloseUp.Build(kit, own);
 
         // ---- effects and the interface ----
-        var completePS = TaskKit.Sparkles(kit, "Task Sparkles", 14, 1f);
-        var endPS = TaskKit.Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
-        var levelEndPS = TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
-        var ui = PlaceButtons.Build(kit, "ui/help-lockup.svg");
+        var ending = TaskEnding.Build(kit, "ui/help-lockup.svg");
+        var ui = ending.Ui;
         var soakBar = SoakBar(kit, ui.Canvas);
         var doorHint = Hint("Cell Door Hint", LockUpScene.At(710, 395)); // its tip on the broken lock
 
@@ -227,7 +206,7 @@ public static class LockUpTasks
             r.trashIndicator = binHint;
             r.trashSound = sounds.TrashDrop;
 
-            r.toRepairObject = brokenDoor;
+            r.toRepairObject = room.Cells.BrokenDoor;
             r.repairObjectIndicator = doorHint;
             r.jailDoorSprite = kit.Sprite("lockup/cell-door-mended.svg");
             closeUp.Fill(r);
@@ -237,15 +216,7 @@ public static class LockUpTasks
             r.objectsToPlace = toPlace;
             r.areaToPlaceObjects = [blanketArea, trayArea];
             r.placingIndicators = placingHints;
-            r.endSound = sounds.Sparkle;
-            r.levelEndSound = sounds.Fanfare;
-            r.completeSound = sounds.Chime;
-            r.completePS = completePS;
-            r.endPS = endPS;
-            r.levelEndPS = levelEndPS;
-            r.helpButton = ui.Help;
-            r.helpPopUp = ui.HelpPopUp;
-            r.button = ui.Next;
+            ending.Fill(r, sounds);
         });
         ui.Wire(activity);
         foreach (var o in garbage.Concat([brush, sponge]).Concat(toPlace)) mover.ignoringItems.Add(o);

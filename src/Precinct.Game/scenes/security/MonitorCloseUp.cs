@@ -39,8 +39,9 @@ internal sealed class MonitorCloseUp
     /// <summary>A point of the close-up's backdrop (px from its top-left) in the close-up's own units.</summary>
     public static Vector2 Px(float px, float py) => new((px - 890f) / 100f, (500f - py) / 100f);
 
-    public required SceneObject Root, Screwdriver, Tip, Front, RotationHint, Lid, LidSlot, LidHint, SlotHint, Tray, Gun, GunTip;
-    public required List<SceneObject> ScrewGroups, ScrewHintGroups, Broken, New, Slots, SlotHints, JointSets, JointHintSets;
+    public required ScrewRepair Screwing;
+    public required SceneObject Lid, LidSlot, LidHint, SlotHint, Tray, Gun, GunTip;
+    public required List<SceneObject> Broken, New, Slots, SlotHints, JointSets, JointHintSets;
     public required Sprite? TubeLit, JointSoldered;
     public required ParticleSystem SolderSparks;
 
@@ -126,11 +127,8 @@ internal sealed class MonitorCloseUp
         }
 
         // The tools, waiting left of the table.
-        var screwdriver = stage.Part(LockUpToolArt.ScrewdriverName, LockUpToolArt.Screwdriver, V(CloseUp.ToolAway), CloseUp.ToolOrder, wiggles: true);
-        var tip = scene.CreateObject("Screwdriver Tip", screwdriver.Transform);
-        tip.Transform.LocalPosition = new Vector3(1.52f, 0, 0);
-        tip.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.3f, 0.3f));
-        var (front, rotationHint) = stage.TurningHandle(LockUpToolArt.ScrewdriverFront, LockUpToolArt.RotateHint, 0.8f, new Vector2(4.4f, 4.4f));
+        var (screwdriver, tip) = stage.Screwdriver();
+        var (front, rotationHint) = stage.TurningHandle();
         var gun = stage.Part(Soldering.GunName, "security/popup/soldering-gun.svg", V(CloseUp.ToolAway), CloseUp.ToolOrder, wiggles: true, hitSize: new Vector2(3.6f, 3.2f));
         var gunTip = scene.CreateObject("Soldering Gun Tip", gun.Transform);
         // On the very tip, and small: parked on one joint, the tip must not reach the next one (half a unit away).
@@ -147,9 +145,8 @@ internal sealed class MonitorCloseUp
 
         return new MonitorCloseUp
         {
-            Root = stage.Root, Screwdriver = screwdriver, Tip = tip, Front = front, RotationHint = rotationHint, Lid = lid, LidSlot = lidSlot,
-            LidHint = lidHint, SlotHint = slotHint, Tray = tray, Gun = gun, GunTip = gunTip,
-            ScrewGroups = [screws], ScrewHintGroups = [screwHints], Broken = broken, New = fresh, Slots = slots, SlotHints = slotHints,
+            Screwing = new ScrewRepair(stage.Root, screwdriver, tip, front, rotationHint, [screws], [screwHints]),
+            Lid = lid, LidSlot = lidSlot, LidHint = lidHint, SlotHint = slotHint, Tray = tray, Gun = gun, GunTip = gunTip, Broken = broken, New = fresh, Slots = slots, SlotHints = slotHints,
             JointSets = jointSets, JointHintSets = jointHints,
             TubeLit = kit.Sprite("security/popup/tube-lit.svg"), JointSoldered = kit.Sprite("security/popup/joint-soldered.svg"), SolderSparks = sparks,
         };
@@ -160,14 +157,7 @@ internal sealed class MonitorCloseUp
     /// <summary>Gives the activity controller the close-up and everything in it.</summary>
     public void Fill(RoomActivityScript r)
     {
-        r.repairPopUp = Root;
-        r.bringAnyObject = true;
-        r.screwdriver = Screwdriver;
-        r.screwdriverCollider = Tip;
-        r.screwdriverFrontView = Front;
-        r.rotationIndicator = RotationHint;
-        r.screwsSet = [.. ScrewGroups];
-        r.screwIndicatorSet = [.. ScrewHintGroups];
+        Screwing.Fill(r);
         r.monitorLid = Lid;
         r.monitorLidArea = LidSlot;
         r.lidIndicator = LidHint;
@@ -184,13 +174,4 @@ internal sealed class MonitorCloseUp
         r.solderingIndicatorSet = [.. JointHintSets];
         r.solderPS = SolderSparks;
     }
-}
-
-/// <summary>The screwdriver's pictures, shared with the lock-up's close-up (one screwdriver for the whole station).</summary>
-internal static class LockUpToolArt
-{
-    public const string ScrewdriverName = "screwdriver";
-    public const string Screwdriver = "lockup/screwdriver-large.svg";
-    public const string ScrewdriverFront = "lockup/screwdriver-front.svg";
-    public const string RotateHint = "lockup/rotate-hint.svg";
 }

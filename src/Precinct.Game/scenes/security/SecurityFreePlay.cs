@@ -1,11 +1,9 @@
 using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
-using Precinct.Engine.Mathematics;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Core;
-using Precinct.Game.Interaction;
 using Precinct.Game.Props;
 using Precinct.Game.Scenes.Kit;
 
@@ -37,7 +35,7 @@ internal static class SecurityFreePlay
     private static void CoffeeMachine(SceneKit kit, GameSounds sounds, SecuritySounds own, SecurityFurniture.Furniture furniture, Func<float, int> worldOrder)
     {
         var scene = kit.Scene;
-        var machine = scene.FindObject(CoffeeMachineName)!;
+        var machine = furniture.CoffeeMachine.SceneObject;
         var feet = SecurityRoomScene.At(2545, 805);
         machine.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(2.2f, 3.6f); });
         var tray = scene.CreateObject("Coffee Machine Tray", machine.Transform);
@@ -52,23 +50,12 @@ internal static class SecurityFreePlay
             cup.returnSound = sounds.Whoosh;
             return cup.SceneObject;
         }).ToArray();
-        var generator = machine.AddComponent<ObjectGenerator>(g =>
-        {
-            g.arrayOfObjectsHolding = cups;
-            g.isObjectToHideAutoAtStart = true;
-            g.instantiationPoint = exit.Transform;
-            g.isGenerateInfinite = true;
-            g.tappingSound = own.CoffeePour;
-        });
-        machine.AddComponent<PopOutOfGenerator>(p => { p.generator = generator; p.drawer = tray.Transform; p.spread = [-1.1f, 0f, 1.1f]; });
-        var animator = machine.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Still", 0.1f).Track("", AnimatedProperty.LocalScaleY, new Keyframe(0, 1)));
-            a.Clips.Add(new AnimationClip("Brew", 0.5f).Track("", AnimatedProperty.LocalScaleY,
-                new Keyframe(0, 1), new Keyframe(0.1f, 0.96f), new Keyframe(0.25f, 1.03f), new Keyframe(0.4f, 0.99f), new Keyframe(0.5f, 1)));
-        });
-        machine.AddComponent<PlayOnPress>(p => { p.animator = animator; p.state = "Brew"; });
+        MechanismKit.Generator(kit, machine, cups, exit.Transform, tray.Transform, [-1.1f, 0f, 1.1f], own.CoffeePour);
+        MechanismKit.Presses(machine, machine, Brew);
     }
+
+    private static readonly PressSpec Brew = new(MotionSpec.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
+        new MotionSpec("Brew", 0.5f, new TrackSpec("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.1f, 0.96f), new(0.25f, 1.03f), new(0.4f, 0.99f), new(0.5f, 1))));
 
     // ---- the filing cabinet's drawers: each slides out to show its folders, and back ----
     private static void Drawers(SceneKit kit, SecuritySounds own, SpriteRenderer cabinet)
@@ -115,7 +102,7 @@ internal static class SecurityFreePlay
         lit.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("security/desk-lamp-on.svg"); r.SortingOrder = desk.SortingOrder + 3; });
         lit.SetActive(false);
         lamp.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(1.8f, 2f));
-        lamp.AddComponent<SwitcherObject>(s => { s.arrayOfToTurnOn = [lit]; s.tappingSound = sounds.LampClick; });
+        MechanismKit.Switcher(kit, lamp, [lit], sounds.LampClick);
         Nods(lamp, "Art");
     }
 
@@ -127,12 +114,12 @@ internal static class SecurityFreePlay
         siren.Transform.Position = new Vector3(SecurityRoomScene.At(2330, 480), 0);
         siren.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite("security/siren-light-off.svg"); r.SortingOrder = SecurityRoomScene.OnWallOrder; });
         siren.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(1.6f, 1.6f));
-        siren.AddComponent<StateChangerObject>(s =>
+        kit.Tapped(siren.AddComponent<StateChangerObject>(s =>
         {
             s.isSpriteBased = true;
             s.arrayOfSpritesToChangeWith = [.. new[] { "red", "blue", "amber", "off" }.Select(c => kit.Sprite($"security/siren-light-{c}.svg")!)];
             s.tappingSound = own.SirenChirp;
-        });
+        }));
         Nods(siren, "");
     }
 
@@ -171,16 +158,9 @@ internal static class SecurityFreePlay
     }
 
     // A little nod when pressed, on the picture at <paramref name="path"/>.
-    private static void Nods(SceneObject o, string path)
-    {
-        var animator = o.AddComponent<Animator>(a =>
-        {
-            a.Clips.Add(new AnimationClip("Still", 0.1f).Track(path, AnimatedProperty.LocalScaleUniform, new Keyframe(0, 1)));
-            a.Clips.Add(new AnimationClip("Nod", 0.3f).Track(path, AnimatedProperty.LocalScaleUniform,
-                new Keyframe(0, 1), new Keyframe(0.08f, 0.92f), new Keyframe(0.2f, 1.05f), new Keyframe(0.3f, 1)));
-        });
-        o.AddComponent<PlayOnPress>(p => { p.animator = animator; p.state = "Nod"; });
-    }
+    private static void Nods(SceneObject o, string path) => MechanismKit.Presses(o, o, new PressSpec(
+        MotionSpec.Holding("Still", path, AnimatedProperty.LocalScaleUniform, 1),
+        new MotionSpec("Nod", 0.3f, new TrackSpec(path, AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.92f), new(0.2f, 1.05f), new(0.3f, 1)))));
 }
 
 /// <summary>

@@ -32,7 +32,7 @@ internal static class SecurityFurniture
     public const float DoorOpenAngle = 120f;
 
     public sealed record Furniture(
-        SpriteRenderer Desk, SpriteRenderer Cabinet, SpriteRenderer UpperShelf, SpriteRenderer Cupboard, SpriteRenderer Closet,
+        SpriteRenderer Desk, SpriteRenderer Cabinet, SpriteRenderer UpperShelf, SpriteRenderer CoffeeMachine, SpriteRenderer Cupboard, SpriteRenderer Closet,
         SceneObject CupboardInside, SceneObject ClosetInside, LockerObject CupboardLeft, LockerObject ClosetDoor,
         PlacingObjectData[] Seats, PlacingObjectData[] Surfaces);
 
@@ -82,7 +82,7 @@ internal static class SecurityFurniture
                     new Keyframe(0, 1), new Keyframe(0.15f, -1), new Keyframe(0.3f, 1), new Keyframe(0.45f, -1), new Keyframe(0.6f, 1)));
             });
             chair.SceneObject.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.8f, 1.3f); c.Offset = new Vector2(0, -0.6f); });
-            chair.SceneObject.AddComponent<PlayOnPress>(p => { p.animator = spin; p.state = "Spin"; p.sound = sounds.Squeak; });
+            kit.Tapped(chair.SceneObject.AddComponent<PlayOnPress>(p => { p.animator = spin; p.state = "Spin"; p.sound = sounds.Squeak; }));
         }
 
         // ---- the cupboard: two doors, its inner shelf (putting away) and its floor (free play) ----
@@ -121,7 +121,7 @@ internal static class SecurityFurniture
         var closetDoor = Door(kit, ClosetDoorName, closet.Transform, SecurityRoomScene.At(3075 - 88, closetTop + 268), "security/closet-door.svg",
             "security/closet-door-inside.svg", hingeOnLeft: true, new Vector2(1.76f, 4.68f), [], [shelfArea], sounds);
 
-        return new Furniture(desk, cabinet, upper, cupboard, closet, inside, shelf, left, closetDoor, [.. seats],
+        return new Furniture(desk, cabinet, upper, machine, cupboard, closet, inside, shelf, left, closetDoor, [.. seats],
             [cabinetTop, shelfTop, consoleTop, insideArea, cupboardFloor]);
     }
 

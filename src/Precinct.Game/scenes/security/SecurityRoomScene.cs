@@ -43,7 +43,7 @@ public static class SecurityRoomScene
     {
         var own = Sounds;
         var kit = new SceneKit(scene);
-        var (background, _, mover, _) = kit.Services("security/background.svg", sounds);
+        var (background, camera, mover, _) = kit.Services("security/background.svg", sounds);
         kit.Music(own.Music);
         mover.TopYLimit = FloorBackY;
         mover.BottomYLimit = -4.6f;
@@ -62,9 +62,11 @@ public static class SecurityRoomScene
         var monitors = MonitorWall.Build(kit, sounds.LampClick);
         SecurityFreePlay.Build(kit, sounds, own, furniture, WorldOrder);
 
-        CharacterBar.Build(scene, CharacterKit.Cast, [.. furniture.Seats.Select(s => (Collider2D)s.GetComponent<BoxCollider2D>()!)]);
+        var characters = new List<SceneObject>();
+        CharacterBar.Build(scene, CharacterKit.Cast, [.. furniture.Seats.Select(s => (Collider2D)s.GetComponent<BoxCollider2D>()!)], characters);
+        var cast = new PlaceCast(kit.CarriedObjects.ToList(), characters, kit.TappedObjects.ToList());
 
-        var activity = SecurityTasks.Build(kit, sounds, own, furniture, monitors);
+        var activity = SecurityTasks.Build(new SecurityRoom(kit, cast, camera.SceneObject, mover, halfHeight, furniture, monitors), sounds, own);
         // Everything the tasks own is theirs; the saver tracks the rest. The window opens only once its pane is
         // clean, which each visit's cleaning does again, so its look is not remembered.
         var saver = PlaceMemory.Add(scene, [.. furniture.Surfaces, .. furniture.Seats]);

@@ -2,11 +2,9 @@ using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Audio;
 using Precinct.Engine.Core;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;
-using Precinct.Game.Characters;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
 using Precinct.Game.Props;
@@ -14,6 +12,10 @@ using Precinct.Game.Scenes.Kit;
 using Precinct.Game.Scenes.LockUp;
 
 namespace Precinct.Game.Scenes.Security;
+
+/// <summary>What the security room's tasks are built on, as the room built it.</summary>
+internal sealed record SecurityRoom(SceneKit Kit, PlaceCast Cast, SceneObject Camera, ItemMover Mover, float HalfHeight,
+    SecurityFurniture.Furniture Furniture, MonitorWall.Wall Monitors);
 
 /// <summary>
 /// The security room's tasks: clean up (the spilt coffee with the mop, the window's smudges with the sponge once the
@@ -35,25 +37,18 @@ public static class SecurityTasks
     public const string ShelfArea = "Binder Shelf";
     public const string DeskArea = "Desk Cups";
 
-    internal static RoomActivityScript Build(SceneKit kit, GameSounds sounds, SecuritySounds own, SecurityFurniture.Furniture furniture, MonitorWall.Wall wall)
+    internal static RoomActivityScript Build(SecurityRoom room, GameSounds sounds, SecuritySounds own)
     {
+        var kit = room.Kit;
         var scene = kit.Scene;
-        var camera = scene.FindObject("Main Camera")!;
-        var mover = camera.GetComponent<ItemMover>()!;
-        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, 5f);
+        var (camera, mover, furniture, wall) = (room.Camera, room.Mover, room.Furniture, room.Monitors);
+        int WorldOrder(float y) => Interactable.WorldSortingOrder(y, room.HalfHeight);
         var bob = TaskKit.Bob();
         SceneObject Hint(string name, Vector2 at, string tag = SceneObject.Untagged) => TaskKit.HintArrow(kit, name, at, null, bob, tag);
         Vector2 At(float px, float py) => SecurityRoomScene.At(px, py);
 
         // What free play offers (switched off as a block while the close-up is open).
-        var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true).Select(i => i.SceneObject).ToList();
-        var characters = draggable.Where(o => o.CompareTag(CharacterManager.CharacterTag)).ToList();
-        var freeProps = draggable.Except(characters).ToList();
-        var tapObjects = new List<SceneObject>();
-        foreach (var c in scene.FindObjectsOfType<Component>(includeInactive: true))
-            if (c is SwitcherObject or StateChangerObject or ObjectGenerator or PlayOnPress && c.SceneObject.GetComponent<Collider2D>() != null
-                && !tapObjects.Contains(c.SceneObject))
-                tapObjects.Add(c.SceneObject);
+        var (freeProps, characters, tapObjects) = (room.Cast.Props.ToList(), room.Cast.Characters.ToList(), room.Cast.TapObjects.ToList());
 
         // ---- cleaning: the coffee, the window's smudges, garbage ----
         var spill = scene.CreateObject(SpillName);
@@ -93,23 +88,8 @@ public static class SecurityTasks
         sponge.AddComponent<SoapySponge>(s => s.soapy = kit.Sprite("security/sponge-soapy.svg", SceneKit.StandingPivot(92, 100)));
         var bottle = TaskKit.Loose(kit, RoomActivityScript.BottleName, "security/soap-bottle.svg", 232, At(1400, 560), SecurityRoomScene.OnWallOrder + 5, wiggle: true);
         var bottleHint = Hint("Soap Bottle Hint", At(420, 330));
-        var stream = scene.CreateObject("Soap Stream", bottle.Transform);
-        var pour = stream.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = kit.Sprite("security/soap-bubble.svg");
-            p.SortingLayerName = SortingLayers.DragLayer;
-            p.SortingOrder = 29000;
-            p.Loop = true;
-            p.Burst = 0;
-            p.RatePerSecond = 14;
-            p.SpeedMin = 0.3f;
-            p.SpeedMax = 0.9f;
-            p.Spread = 50f;
-            p.SizeMin = 0.1f;
-            p.SizeMax = 0.25f;
-        });
         // At the spout: the bottle stands 2.32 tall and its spout is 1.18 above its centre.
-        stream.Transform.LocalPosition = new Vector3(0, 2.32f - 0.02f, 0);
+        var pour = MechanismKit.Emitter(kit, "Soap Stream", bottle.Transform, new Vector2(0, 2.32f - 0.02f), SoapStream);
 
         var garbage = new List<SceneObject>
         {
@@ -132,11 +112,11 @@ public static class SecurityTasks
         fire.AddComponent<Animator>(a => a.Clips.Add(SecurityRoomScene.Flicker("flicker", 0.12f, "Flames",
             kit.Sprite("security/fire-1.svg"), kit.Sprite("security/fire-2.svg"), kit.Sprite("security/fire-3.svg"))));
         var crackle = fire.AddComponent<AudioSource>(s => { s.Clip = own.FireCrackle; s.Loop = true; s.Volume = 0.35f; });
-        var smoke = Puffs(kit, "Fire Smoke", fire.Transform, new Vector2(0, 0.9f), "security/smoke-puff.svg", 3, 0.5f, 90f);
+        var smoke = MechanismKit.Emitter(kit, "Fire Smoke", fire.Transform, new Vector2(0, 0.9f), Puffs("security/smoke-puff.svg", 3, 0.5f, 90f));
         var extinguisher = TaskKit.Loose(kit, FireTask.ExtinguisherName, "security/fire-extinguisher.svg", 290, At(2200, 970), WorldOrder(At(2200, 970).Y), wiggle: true);
         var nozzle = scene.CreateObject("Extinguisher Nozzle", extinguisher.Transform);
         nozzle.Transform.LocalPosition = new Vector3((4 - 100) / 100f, (290 - 106) / 100f, 0);
-        var foam = Puffs(kit, "Extinguisher Foam", nozzle.Transform, Vector2.Zero, "security/extinguisher-foam.svg", 16, 1.6f, 40f);
+        var foam = MechanismKit.Emitter(kit, "Extinguisher Foam", nozzle.Transform, Vector2.Zero, Puffs("security/extinguisher-foam.svg", 16, 1.6f, 40f));
         var fireHint = Hint("Fire Hint", At(1870, 376));
 
         // ---- putting away: binders on the shelf, cups on the desk, folders into the cupboard and the closet ----
@@ -178,10 +158,8 @@ public static class SecurityTasks
         var closeUp = MonitorCloseUp.Build(kit);
 
         // ---- effects and the interface ----
-        var completePS = TaskKit.Sparkles(kit, "Task Sparkles", 14, 1f);
-        var endPS = TaskKit.Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
-        var levelEndPS = TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
-        var ui = PlaceButtons.Build(kit, "ui/help-security.svg");
+        var ending = TaskEnding.Build(kit, "ui/help-security.svg");
+        var ui = ending.Ui;
         var monitorHint = Hint("Monitor Hint", At(1870, 296));
 
         var activity = camera.AddComponent<RoomActivityScript>(r =>
@@ -251,15 +229,7 @@ public static class SecurityTasks
             r.objectsToPlace = toPlace;
             r.areaToPlaceObjects = [shelf, desk, furniture.CupboardInside, furniture.ClosetInside];
             r.placingIndicators = placingHints;
-            r.endSound = sounds.Sparkle;
-            r.levelEndSound = sounds.Fanfare;
-            r.completeSound = sounds.Chime;
-            r.completePS = completePS;
-            r.endPS = endPS;
-            r.levelEndPS = levelEndPS;
-            r.helpButton = ui.Help;
-            r.helpPopUp = ui.HelpPopUp;
-            r.button = ui.Next;
+            ending.Fill(r, sounds);
         });
         ui.Wire(activity);
         foreach (var o in garbage.Concat([mop, sponge, bottle, extinguisher]).Concat(toPlace)) mover.ignoringItems.Add(o);
@@ -267,24 +237,14 @@ public static class SecurityTasks
         return activity;
     }
 
-    // Puffs that rise or blow from a point: the fire's smoke, the extinguisher's foam.
-    private static ParticleSystem Puffs(SceneKit kit, string name, Transform parent, Vector2 local, string art, float rate, float speed, float spread)
+    private static readonly EmitterSpec SoapStream = new("security/soap-bubble.svg", SortingLayers.DragLayer, 29000)
     {
-        var o = kit.Scene.CreateObject(name, parent);
-        o.Transform.LocalPosition = new Vector3(local, 0);
-        return o.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = kit.Sprite(art);
-            p.SortingLayerName = SortingLayers.DragLayer;
-            p.SortingOrder = 28000;
-            p.Loop = true;
-            p.Burst = 0;
-            p.RatePerSecond = rate;
-            p.SpeedMin = speed * 0.5f;
-            p.SpeedMax = speed;
-            p.Spread = spread;
-            p.SizeMin = 0.2f;
-            p.SizeMax = 0.45f;
-        });
-    }
+        Burst = 0, Rate = 14, SpeedMin = 0.3f, SpeedMax = 0.9f, Spread = 50f, SizeMin = 0.1f, SizeMax = 0.25f,
+    };
+
+    // Puffs that rise or blow from a point: the fire's smoke, the extinguisher's foam.
+    private static EmitterSpec Puffs(string art, float rate, float speed, float spread) => new(art, SortingLayers.DragLayer, 28000)
+    {
+        Burst = 0, Rate = rate, SpeedMin = speed * 0.5f, SpeedMax = speed, Spread = spread, SizeMin = 0.2f, SizeMax = 0.45f,
+    };
 }

@@ -241,6 +241,9 @@ public sealed class GarageMechanismsTests : IDisposable
     {
         var lamp = Find("Hand Lamp");
         LookAt(-5f);
+        // Its own hook is on the wall beside the door; hung from one in front of the door, it covers the door's middle.
+        var hook = Find("Hand Lamp Hook Area").Transform;
+        hook.Position = new Vector3(GarageFlow.PassageDoorCentre.X, hook.Position.Y, 0);
         var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
         var door = Scene.FindObjectsOfType<DoorScript>(includeInactive: true).Single(d => d.GetComponent<PassageDoor>() != null);
         Assert.True(door.doorClose!.GetComponent<BoxCollider2D>()!.Bounds.Contains(grab), "the lamp hangs in front of the passage door");
@@ -254,6 +257,18 @@ public sealed class GarageMechanismsTests : IDisposable
         Assert.True(_w.RunUntilIdle());
         Assert.Equal(GarageScene.Name, _host.Engine.ActiveScene?.Name);
         Assert.False(door.doorOpened);
+    }
+
+    [Fact]
+    public void The_hand_lamp_hangs_on_the_wall_beside_the_passage_door_above_the_raised_lift()
+    {
+        Assert.True(_w.RunUntilIdle());
+        var door = Scene.FindObjectsOfType<DoorScript>(includeInactive: true).Single(d => d.GetComponent<PassageDoor>() != null);
+        var doorPicture = door.doorClose!.GetComponent<SpriteRenderer>()!.Bounds;
+        var lamp = Find("Hand Lamp");
+        Assert.True(lamp.GetComponent<BoxCollider2D>()!.Bounds.Center.X > doorPicture.Max.X, "a press on the lamp lands on the passage door");
+        Assert.True(Find("Hand Lamp Hook").GetComponent<SpriteRenderer>()!.Bounds.Min.X > doorPicture.Max.X, "the lamp's hook is on the door");
+        Assert.True(lamp.Transform.Position.Y > Find("Lift").GetComponent<SpriteRenderer>()!.Bounds.Max.Y, "the raised lift covers the lamp's feet");
     }
 
     [Fact]
