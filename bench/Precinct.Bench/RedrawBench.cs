@@ -39,7 +39,7 @@ public static class RedrawBench
         {
             string[] scenes;
             using (var probe = new Place(data, null)) scenes = probe.Engine.Scenes.RegisteredNames.ToArray();
-            long frames = 0, partial = 0, differing = 0;
+            long frames = 0, partial = 0, differing = 0, straight = 0;
             foreach (var scene in scenes)
             {
                 using var place = new Place(data, scene);
@@ -47,12 +47,16 @@ public static class RedrawBench
                 frames += f;
                 partial += p;
                 differing += d;
-                report($"redraw-exact {scene}: {f} frames presented, {p} of them partly; {d} pixels differ from the whole redraw");
+                straight += place.StraightFailures;
+                report($"redraw-exact {scene}: {f} frames presented, {p} of them partly; {d} pixels differ from the whole redraw; " +
+                       $"the copy stands off the frame drawn straight onto the window in {place.StraightDiffering} pixels of {Sizes.Length} frames (by more than {Place.StraightTolerance} levels)");
             }
             report($"redraw-exact: {scenes.Length} places, {frames} frames presented ({partial} partly) at {Sizes.Length} window sizes, " +
                    $"{differing} pixels differ (goal 0: {(differing == 0 && partial > 0 ? "met" : "NOT met")})");
             if (differing > 0 || partial == 0)
                 throw new InvalidOperationException(partial == 0 ? "no frame was drawn partly" : $"{differing} pixels of partly drawn frames differ from the same frames drawn whole");
+            if (straight > 0)
+                throw new InvalidOperationException($"{straight} frames shown through the copy stand off the same frames drawn straight onto the window in more than one pixel of {Place.StraightShareLimit}");
         }
         finally
         {
@@ -112,6 +116,7 @@ public static class RedrawBench
             foreach (var (w, h) in Sizes)
             {
                 Raylib.SetWindowSize(w, h);
+                _straightChecked = false;
                 for (var settle = 0; settle < 3; settle++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
                 var (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 _area = Letterbox.Fit(ww, wh);
@@ -167,6 +172,19 @@ public static class RedrawBench
         }
 
         private string _lastBox = "";
+        private bool _straightChecked;
+
+        /// <summary>Levels a channel of the copy may stand off the same frame drawn straight onto the window.</summary>
+        public const int StraightTolerance = 2;
+
+        /// <summary>Pixels of frames put on the window through the copy that stand off the frame drawn straight onto it.</summary>
+        public long StraightDiffering { get; private set; }
+
+        /// <summary>A frame through the copy may stand off the straight one in one pixel of this many.</summary>
+        public const int StraightShareLimit = 1000;
+
+        /// <summary>Frames through the copy that stood off the straight one in more than that.</summary>
+        public int StraightFailures { get; private set; }
 
         private (bool Presented, bool Partial, long Differing) DrawAndCompare(int ww, int wh, bool forced, bool keep)
         {
@@ -185,6 +203,25 @@ public static class RedrawBench
             _frames.RedrawWhole();
             if (throughCopy) _renderer.EndCopy();
             var whole = BenchKit.Capture();
+            if (throughCopy && !_straightChecked)
+            {
+                // Once a size: the copy put on the window shows the frame the window itself would show, the right
+                // way up and in the right place, but for the rasteriser's rounding of a blend (a level or two) and
+                // of a few edge pixels (the copy is drawn with its rows turned over, so an edge's pixel centres fall
+                // the other way); a turned, shifted or stale copy would stand off in tens of thousands.
+                _straightChecked = true;
+                Rlgl.DrawRenderBatchActive();
+                _frames.RedrawWhole();
+                var straight = BenchKit.Capture();
+                var off = BenchKit.DifferingPixels(whole, straight, StraightTolerance);
+                StraightDiffering += off;
+                if (off > (long)ww * wh / StraightShareLimit) StraightFailures++;
+                if (off > 0 && ww == BenchKit.Width && wh == BenchKit.Height)
+                {
+                    BenchKit.SavePng(whole, "bench-out/redraw-copy.png");
+                    BenchKit.SavePng(straight, "bench-out/redraw-straight.png");
+                }
+            }
             Raylib.EndDrawing();
             var diff = BenchKit.DifferingPixels(drawn, whole, 0);
             if (diff > 0 && keep)
@@ -220,7 +257,8 @@ public static class RedrawBench
     }
 
     /// <summary>One case of the CPU measurement: a place opened by name, and what the hands do before and while it is measured.</summary>
-    private sealed record CpuCase(string Name, string Scene, double SettleSeconds, Action<XInput>? Before, Action<XInput, CancellationToken>? During, double Goal);
+    private sealed record CpuCase(string Name, string Scene, double SettleSeconds, Action<XInput>? Before, Action<XInput, CancellationToken>? During, double Goal,
+        double Seconds = 6);
 
     public static void RunCpu(Action<string> report)
     {
@@ -229,20 +267,39 @@ public static class RedrawBench
         using var display = WindowBench.XDisplay.Acquire(report);
         if (display == null) return;
         var data = ConsentedDataFolder();
+        // Every run starts as a child's later visits do: consent given, the rate-us pop-up (which pauses a place on a
+        // first visit) already answered.
+        File.AppendAllText(Path.Combine(data, "settings.kv"), $"{RateUsScript.IsWeRatedKey}=1\n");
         // Window pixels of a 1280 x 720 window: the character bar's button sits at the bottom left, the spanner on the
-        // floor left of the car.
+        // floor left of the car (its middle; a drag that misses it pans the garage, which is a whole frame by nature).
         CpuCase[] cases =
         [
             new("the garage with its hint bobbing", SceneNumbers.Garage, 7, null, null, AnimatedGoalCores),
-            new("the menu with its tyres turning", SceneNumbers.MainMenu, 3, null, null, AnimatedGoalCores),
-            new("the dress-up room with its characters breathing", SceneNumbers.DressUp, 4, null, null, AnimatedGoalCores),
+            // The tyres spin on start and slow to a stop in about four seconds, the title bounces for good; before
+            // 2.5 s the whole screen is still fading in.
+            new("the menu with its tyres turning", SceneNumbers.MainMenu, 2.5, null, null, AnimatedGoalCores, Seconds: 3),
+            // The call button at the top right opens a row of four, each bringing an officer in, who then breathes.
+            new("the dress-up room with its characters breathing", SceneNumbers.DressUp, 2, CallEveryone, null, AnimatedGoalCores),
             new("the garage with the character bar open", SceneNumbers.Garage, 3, x => { x.Tap(73, 647); Thread.Sleep(2500); }, null, AnimatedGoalCores),
-            new("a drag across the garage", SceneNumbers.Garage, 3, null, (x, stop) => x.DragBackAndForth(224, 644, 760, 520, stop), DragGoalCores),
+            new("a drag across the garage", SceneNumbers.Garage, 3, null, (x, stop) => x.DragBackAndForth(265, 604, 700, 520, stop), DragGoalCores),
+            new("a pan across the garage", SceneNumbers.Garage, 3, null, (x, stop) => x.DragBackAndForth(640, 300, 400, 300, stop), double.NaN),
         ];
+        // A maintainer's look (the game's frame explanations on): each chosen case once, drawing only what changed, the
+        // game's log kept in bench-out/redraw-explain-N.log. CasesVariable picks cases by a part of their names.
+        var explain = Environment.GetEnvironmentVariable(DesktopHost.ExplainFramesVariable) == "1";
+        var only = Environment.GetEnvironmentVariable(CasesVariable)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         try
         {
-            foreach (var c in cases)
+            for (var n = 0; n < cases.Length; n++)
             {
+                var c = cases[n];
+                if (only != null && !only.Any(o => c.Name.Contains(o, StringComparison.OrdinalIgnoreCase))) continue;
+                if (explain)
+                {
+                    var cpu = MeasureCpu(program, display.Name, data, c, false, report, $"bench-out/redraw-explain-{n}.log");
+                    report($"redraw-cpu {c.Name}: {cpu * 100:0} % of one core explaining its frames, in bench-out/redraw-explain-{n}.log");
+                    continue;
+                }
                 var partial = new List<double>();
                 var whole = new List<double>();
                 // A B B A B A: three of each, alternating, so a drift of the machine hits both alike.
@@ -252,7 +309,7 @@ public static class RedrawBench
                 var w = BenchKit.Median(whole);
                 report($"redraw-cpu {c.Name}: {p * 100:0} % of one core for the process drawing only what changed, {w * 100:0} % drawing every changed frame whole " +
                        $"(medians of {partial.Count}: {string.Join(", ", partial.Select(v => $"{v * 100:0}"))} against {string.Join(", ", whole.Select(v => $"{v * 100:0}"))}; " +
-                       $"goal at most {c.Goal * 100:0} %: {BenchKit.Verdict(p, c.Goal)})");
+                       (double.IsNaN(c.Goal) ? "no goal: a pan draws whole frames by nature)" : $"goal at most {c.Goal * 100:0} %: {BenchKit.Verdict(p, c.Goal)})"));
             }
         }
         finally
@@ -261,16 +318,46 @@ public static class RedrawBench
         }
     }
 
-    private static double MeasureCpu(string program, string display, string data, CpuCase c, bool wholeFrames, Action<string> report)
+    private static void CallEveryone(XInput x)
+    {
+        x.Tap(1207, 80);
+        Thread.Sleep(1200);
+        foreach (var left in new[] { 1100, 993, 887, 780 })
+        {
+            x.Tap(left, 80);
+            Thread.Sleep(700);
+        }
+        Thread.Sleep(2000); // the puffs are gone
+    }
+
+    /// <summary>Cases to run, by a part of their names, comma-separated (all when unset).</summary>
+    public const string CasesVariable = "PRECINCT_REDRAW_CASES";
+
+    private static double MeasureCpu(string program, string display, string data, CpuCase c, bool wholeFrames, Action<string> report, string? keepLog = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(program);
-        foreach (var a in new[] { "--data-dir", data, "--mute", "--window", "--scene", c.Scene }) info.ArgumentList.Add(a);
+        // A data folder of its own (what a run saves must not change the next), the art cache shared.
+        var own = Path.Combine(data, Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(own);
+        File.Copy(Path.Combine(data, "settings.kv"), Path.Combine(own, "settings.kv"));
+        foreach (var a in new[] { "--data-dir", own, "--cache-dir", Path.Combine(data, "cache"), "--mute", "--window", "--scene", c.Scene }) info.ArgumentList.Add(a);
         if (wholeFrames) info.ArgumentList.Add(CommandLine.WholeFramesOption);
         info.Environment["DISPLAY"] = display;
         var started = new TaskCompletionSource();
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the game");
-        process.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("First frame of the game", StringComparison.Ordinal) == true) started.TrySetResult(); };
+        StreamWriter? log = null;
+        if (keepLog != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(keepLog)!);
+            log = new StreamWriter(keepLog);
+        }
+        using var logged = log;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("First frame of the game", StringComparison.Ordinal) == true) started.TrySetResult();
+            if (log != null && e.Data != null) lock (log) log.WriteLine(e.Data);
+        };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -282,7 +369,7 @@ public static class RedrawBench
             if (x != null) c.Before?.Invoke(x);
             using var stop = new CancellationTokenSource();
             var hands = x != null && c.During != null ? Task.Run(() => c.During(x, stop.Token)) : Task.CompletedTask;
-            var cpu = ProcessCpu(process.Id, TimeSpan.FromSeconds(6));
+            var cpu = ProcessCpu(process.Id, TimeSpan.FromSeconds(c.Seconds));
             stop.Cancel();
             hands.Wait();
             return cpu;

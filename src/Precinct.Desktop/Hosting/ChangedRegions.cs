@@ -23,24 +23,35 @@ public readonly record struct PixelRect(int MinX, int MinY, int MaxX, int MaxY)
         MinX - gap <= other.MaxX && other.MinX - gap <= MaxX && MinY - gap <= other.MaxY && other.MinY - gap <= MaxY;
 
     public static PixelRect FromGameArea(GameArea area) => new(area.X, area.Y, area.X + area.Width, area.Y + area.Height);
+
+    public override string ToString() => $"{Width}x{Height} at {MinX},{MinY}";
 }
 
 /// <summary>
 /// The parts of the window a frame must draw again, gathered from the changed items' old and new places and kept as a
 /// few rectangles that never overlap (each pixel is drawn once), or "all of it" when that is cheaper. Rectangles close
-/// together are merged, since each one costs the GL driver a pass of its own; beyond <see cref="MaxRegions"/> the
-/// pair whose union wastes least is merged. Rectangles are grown to whole tiles of <see cref="Tile"/> pixels counted
-/// from the framebuffer's bottom-left corner, as Mesa's software rasteriser bins them: it picks its blending path tile
+/// together are merged where their union takes in little else, since each one costs the GL driver a pass of its own
+/// (one overlapping another that would waste much is cut to what lies outside it); beyond <see cref="MaxRegions"/>
+/// the pair whose union wastes least is merged. Rectangles are grown to whole tiles of <see cref="Tile"/> pixels counted
+/// from the corner of the framebuffer's first row in memory (bottom-left in a texture, top-left where the rows are kept
+/// top first: <see cref="TilesFromTop"/>), as Mesa's software rasteriser bins them: it picks its blending path tile
 /// by tile from what the tile holds, so a tile drawn partly could round a level differently from the same tile drawn
 /// whole. Fixed storage: nothing is allocated.
 /// </summary>
 public sealed class ChangedRegions
 {
     /// <summary>Most rectangles a frame is drawn in.</summary>
-    public const int MaxRegions = 6;
+    public const int MaxRegions = 12;
 
-    /// <summary>Rectangles closer than this are merged: a pass costs more than redrawing a thin strip between.</summary>
+    /// <summary>Rectangles closer than this are merged when their union wastes little (<see cref="MergeWaste"/>).</summary>
     public const int MergeGap = 24;
+
+    /// <summary>
+    /// Most pixels outside both that a union of two near rectangles may take in: a pass costs about as much as drawing
+    /// these again, and two corners that touch (a bouncing title over a bouncing button) would otherwise become one box
+    /// over the space between them, and then the whole frame.
+    /// </summary>
+    public const int MergeWaste = 4 * Tile * Tile;
 
     /// <summary>Share of the game area above which the whole frame is drawn: the passes would cost more than they save.</summary>
     public const double WholeShare = 0.5;
@@ -52,6 +63,9 @@ public sealed class ChangedRegions
     private PixelRect _bounds; // the window
     private long _area; // the game area's pixels
     private int _count;
+
+    /// <summary>Whether the tiles' rows are counted from the window's top (the framebuffer holds its rows top first).</summary>
+    public bool TilesFromTop { get; set; }
 
     /// <summary>Whether the whole window must be drawn.</summary>
     public bool Whole { get; private set; }
@@ -87,33 +101,67 @@ public sealed class ChangedRegions
     }
 
     /// <summary>Adds a changed rectangle (grown to whole tiles, cut to the window).</summary>
-    public void Add(PixelRect rect)
+    public void Add(PixelRect rect) => Add(rect, Adding.Change);
+
+    private enum Adding
+    {
+        /// <summary>A changed rectangle: merged with those near it where little is wasted, cut where it overlaps others.</summary>
+        Change,
+        /// <summary>What lies outside a rectangle it overlapped: only cut further, never merged (so it cannot grow back).</summary>
+        Piece,
+        /// <summary>The union of two merged for want of room: it swallows whatever it overlaps.</summary>
+        Union,
+    }
+
+    private void Add(PixelRect rect, Adding adding)
     {
         if (Whole) return;
         rect = rect.Intersect(_bounds);
         if (rect.IsEmpty) return;
         rect = ToTiles(rect);
-        // Swallow every rectangle it comes near, growing as it goes, until none is near.
-        var merged = true;
+        var merged = adding != Adding.Piece;
         while (merged)
         {
             merged = false;
             for (var i = 0; i < _count; i++)
             {
                 if (!rect.Near(_rects[i], MergeGap)) continue;
+                if (Waste(rect, _rects[i]) > MergeWaste && !(adding == Adding.Union && rect.Overlaps(_rects[i]))) continue;
                 rect = rect.Union(_rects[i]).Intersect(_bounds);
                 _rects[i] = _rects[--_count];
                 merged = true;
                 break;
             }
         }
+        // One it overlaps but would waste much to swallow (a bobbing arrow reaching into a box of breathing people)
+        // keeps its place, and only what lies outside it is added: the rectangles stay apart, and stay whole tiles.
+        for (var i = 0; i < _count; i++)
+        {
+            if (!rect.Overlaps(_rects[i])) continue;
+            var o = _rects[i];
+            int top = Math.Max(rect.MinY, o.MinY), bottom = Math.Min(rect.MaxY, o.MaxY);
+            Add(new PixelRect(rect.MinX, rect.MinY, rect.MaxX, o.MinY), Adding.Piece); // above it
+            Add(new PixelRect(rect.MinX, o.MaxY, rect.MaxX, rect.MaxY), Adding.Piece); // below it
+            Add(new PixelRect(rect.MinX, top, o.MinX, bottom), Adding.Piece); // beside it, left
+            Add(new PixelRect(o.MaxX, top, rect.MaxX, bottom), Adding.Piece); // and right
+            return;
+        }
         _rects[_count++] = rect;
         if (_count > MaxRegions) MergeCheapestPair();
         if (Area > WholeShare * _area) SetWhole();
     }
 
+    /// <summary>Pixels a union of the two takes in that neither covers.</summary>
+    private static long Waste(in PixelRect a, in PixelRect b)
+    {
+        var overlap = a.Intersect(b);
+        return a.Union(b).Area - a.Area - b.Area + overlap.Area;
+    }
+
     private PixelRect ToTiles(in PixelRect r)
     {
+        if (TilesFromTop)
+            return new PixelRect(r.MinX / Tile * Tile, r.MinY / Tile * Tile, (r.MaxX + Tile - 1) / Tile * Tile, (r.MaxY + Tile - 1) / Tile * Tile).Intersect(_bounds);
         // Rows counted from the bottom, as GL counts them.
         var h = _bounds.MaxY;
         var bottom = (h - r.MaxY) / Tile * Tile;
@@ -137,7 +185,7 @@ public sealed class ChangedRegions
             var union = _rects[bestA].Union(_rects[bestB]);
             _rects[bestB] = _rects[--_count];
             _rects[bestA] = _rects[--_count];
-            Add(union);
+            Add(union, Adding.Union); // cutting it would only make more rectangles again
         }
     }
 }

@@ -22,6 +22,9 @@ public sealed class DesktopHost
 {
     internal const double SaveSizeAfterSeconds = 1.0;
 
+    /// <summary>Set to 1, the log tells for each presented frame where it was drawn again and which items caused it.</summary>
+    public const string ExplainFramesVariable = "PRECINCT_EXPLAIN_FRAMES";
+
     private readonly LaunchOptions _options;
     private readonly GameDefinition _game;
     private readonly FaultReporter _faults = new();
@@ -72,7 +75,12 @@ public sealed class DesktopHost
         var artRoot = _options.AssetsDir != null ? Path.GetFullPath(_options.AssetsDir) : AssetPaths.DefaultRoot;
         var assets = new RaylibAssetLoader(artRoot, new ArtCache(cache));
         var renderer = new RaylibRenderer { KeepsCopy = !_options.Msaa };
-        var frames = new FrameChangeDetector(renderer) { DrawsChangesOnly = !_options.WholeFrames };
+        var frames = new FrameChangeDetector(renderer)
+        {
+            DrawsChangesOnly = !_options.WholeFrames,
+            // A maintainer's look at what keeps a place redrawing: each presented frame's regions and their causes.
+            Explains = Environment.GetEnvironmentVariable(ExplainFramesVariable) == "1",
+        };
         var engine = new GameEngine(gameOptions with
         {
             DataFolder = dataFolder,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
@@ -24,7 +25,7 @@ public sealed class FrameChangeDetector : IRenderDevice
     public const float Tolerance = 1f / 256f;
 
     /// <summary>Largest move, in target pixels, that <see cref="OnlySlowMoves"/> still calls slow.</summary>
-    public const float SlowMove = 2f;
+    public const float SlowMove = 1f;
 
     private FrameRecord _recording = new(), _latest = new(), _shown = new();
     private readonly ChangedRegions _regions = new();
@@ -40,6 +41,7 @@ public sealed class FrameChangeDetector : IRenderDevice
     {
         Device = device;
         _kept = device as IKeptScreen;
+        _regions.TilesFromTop = _kept?.CopyRowsTopFirst ?? false;
     }
 
     public IRenderDevice Device { get; }
@@ -61,6 +63,22 @@ public sealed class FrameChangeDetector : IRenderDevice
 
     /// <summary>Whether <see cref="Present"/> may draw only the changed regions over the device's kept copy.</summary>
     public bool DrawsChangesOnly { get; set; } = true;
+
+    /// <summary>
+    /// Whether each finished frame notes why it differs (<see cref="Explanation"/>): what a maintainer reads to find
+    /// what keeps a place redrawing. Off, it costs a test per changed item.
+    /// </summary>
+    public bool Explains
+    {
+        get => _why != null;
+        set => _why = value ? _why ?? new StringBuilder() : null;
+    }
+
+    /// <summary>With <see cref="Explains"/>, why the last finished frame differs from the one presented: each changed
+    /// item by its picture's name, and what about it changed.</summary>
+    public string Explanation => _why?.ToString() ?? "";
+
+    private StringBuilder? _why;
 
     /// <summary>Where the next screen frame goes; a different window or game area is a different frame.</summary>
     public void SetSurface(GameArea area, int windowWidth, int windowHeight)
@@ -129,14 +147,17 @@ public sealed class FrameChangeDetector : IRenderDevice
         _recording.Reset();
         _fresh = true;
         _regions.Reset(_latest.WindowWidth, _latest.WindowHeight, _latest.Area);
+        _why?.Clear();
         if (_dirty)
         {
+            _why?.Append("whole: the window may have lost its pixels, or a picture was made or freed");
             _regions.SetWhole();
             Changed = true;
             OnlySlowMoves = false;
             return;
         }
-        Changed = _latest.Compare(_shown, _regions, out var slow);
+        Changed = _latest.Compare(_shown, _regions, out var slow, _why);
+        if (_why != null && _regions.Whole && Changed) _why.Insert(0, "whole; ");
         OnlySlowMoves = Changed && slow;
     }
 
@@ -230,6 +251,7 @@ public sealed class FrameChangeDetector : IRenderDevice
         private readonly Texture?[] _changedPictures = new Texture?[MaxChangedPictures];
         private int _changedPictureCount;
         private int _viewCount, _itemCount, _guiCount, _meshPointCount;
+        private StringBuilder? _why; // the frame being compared notes why here
         private bool _hasScreen, _hasInterface;
         private GameArea _area;
         private int _windowWidth, _windowHeight;
@@ -376,19 +398,24 @@ public sealed class FrameChangeDetector : IRenderDevice
         /// <paramref name="regions"/> (the old places of what changed and the new). <paramref name="slow"/>: every change
         /// is a move below <see cref="SlowMove"/> of a pixel.
         /// </summary>
-        public bool Compare(FrameRecord shown, ChangedRegions regions, out bool slow)
+        public bool Compare(FrameRecord shown, ChangedRegions regions, out bool slow, StringBuilder? why = null)
         {
             slow = false;
+            _why = why;
             if (_hasScreen != shown._hasScreen || _hasInterface != shown._hasInterface || _area != shown._area ||
                 _windowWidth != shown._windowWidth || _windowHeight != shown._windowHeight || !_clear.Equals(shown._clear) ||
                 !SameScreenViews(shown))
             {
+                why?.Append("a camera, the window, the game area or the clear colour changed");
                 regions.SetWhole();
                 return true;
             }
             var changed = ComparePictures(shown);
+            if (why != null)
+                for (var i = 0; i < _changedPictureCount; i++) why.Append("picture drawn anew: ").Append(_changedPictures[i]!.Name).Append("; ");
             if (_changedPictureCount == MaxChangedPictures)
             {
+                why?.Append("too many pictures drawn anew");
                 regions.SetWhole();
                 return true;
             }
@@ -477,10 +504,14 @@ public sealed class FrameChangeDetector : IRenderDevice
 
         /// <summary>
         /// Compares a run of items with the run shown: what both begin and end with alike is left alone, and in
-        /// between, item by item where both have as many, else all of it, both old and new places are drawn again. A
-        /// pixel outside those places is then covered by the same items in the same order in both frames. An item that
-        /// moved by less than the tolerance is no change (true only beyond it), but is drawn again all the same when the
-        /// frame is presented: the kept copy must hold exactly the frame that a whole redraw would draw.
+        /// between the two runs are walked side by side, an item paired with the shown one of the same picture; where
+        /// the pictures part, the walk looks a few items ahead for where they meet again, and what lies before that on
+        /// one side appeared (its new place is drawn again) or went (its old place). A pair that is not exactly the same
+        /// gives both places. A pixel outside all those places is covered by the same items in the same order in both
+        /// frames, as the pairing keeps the order, so it cannot have changed; a blink or a puff is then its own few
+        /// places, not everything drawn after it. An item that moved by less than the tolerance is no change (true only
+        /// beyond it), but is drawn again all the same when the frame is presented: the kept copy must hold exactly the
+        /// frame that a whole redraw would draw.
         /// </summary>
         private bool CompareRuns(FrameRecord shown, int start, int length, int shownStart, int shownLength, float pixel,
             ChangedRegions regions, ref bool slow, ref float maxMove, bool gui)
@@ -494,30 +525,99 @@ public sealed class FrameChangeDetector : IRenderDevice
             while (tail < common - head && Same(gui, start + length - 1 - tail, shown, shownStart + shownLength - 1 - tail, 0, out _)) tail++;
             var places = gui ? _guiPlaces : _itemPlaces;
             var shownPlaces = gui ? shown._guiPlaces : shown._itemPlaces;
-            if (length == shownLength)
+            var changed = false;
+            int i = start + head, end = start + length - tail, j = shownStart + head, shownEnd = shownStart + shownLength - tail;
+            while (i < end || j < shownEnd)
             {
-                var changed = false;
-                for (var k = head; k < length - tail; k++)
+                if (i < end && j < shownEnd && Alike(gui, i, shown, j))
                 {
-                    if (Same(gui, start + k, shown, shownStart + k, 0, out var moved)) continue;
-                    if (moved < 0 || moved > tolerance)
+                    if (!Same(gui, i, shown, j, 0, out var moved))
                     {
-                        changed = true;
-                        if (moved < 0) slow = false;
-                        else maxMove = MathF.Max(maxMove, moved / pixel);
+                        if (moved < 0 || moved > tolerance)
+                        {
+                            changed = true;
+                            if (moved < 0) slow = false;
+                            else maxMove = MathF.Max(maxMove, moved / pixel);
+                            if (_why != null) Explain(gui, i, shown, j, moved / pixel, places[i]);
+                        }
+                        else _why?.Append(Name(gui, i)).Append(" drifted (drawn again) ").Append(places[i]).Append("; ");
+                        regions.Add(places[i]);
+                        regions.Add(shownPlaces[j]);
                     }
-                    if (!regions.Whole)
-                    {
-                        regions.Add(places[start + k]);
-                        regions.Add(shownPlaces[shownStart + k]);
-                    }
+                    i++;
+                    j++;
+                    continue;
                 }
-                return changed;
+                changed = true;
+                slow = false;
+                // Where do the two meet again: after a few new items (they appeared), or a few shown ones (they went)?
+                int appeared = 0, went = 0;
+                for (var k = 1; k <= Lookahead && appeared == 0 && went == 0; k++)
+                {
+                    if (i + k < end && j < shownEnd && Alike(gui, i + k, shown, j)) appeared = k;
+                    else if (j + k < shownEnd && i < end && Alike(gui, i, shown, j + k)) went = k;
+                }
+                if (appeared == 0 && went == 0 && i < end && j < shownEnd)
+                {
+                    // Nowhere near: this item took another picture (or its neighbours are all new).
+                    if (_why != null) Explain(gui, i, shown, j, -1, places[i]);
+                    regions.Add(places[i++]);
+                    regions.Add(shownPlaces[j++]);
+                    continue;
+                }
+                if (appeared == 0 && went == 0)
+                {
+                    // One side has run out: the rest of the other appeared or went.
+                    appeared = end - i;
+                    went = shownEnd - j;
+                }
+                for (var k = 0; k < appeared; k++, i++)
+                {
+                    _why?.Append(Name(gui, i)).Append(" appeared ").Append(places[i]).Append("; ");
+                    regions.Add(places[i]);
+                }
+                for (var k = 0; k < went; k++, j++)
+                {
+                    _why?.Append(shown.Name(gui, j)).Append(" went ").Append(shownPlaces[j]).Append("; ");
+                    regions.Add(shownPlaces[j]);
+                }
             }
-            slow = false;
-            for (var k = start + head; k < start + length - tail && !regions.Whole; k++) regions.Add(places[k]);
-            for (var k = shownStart + head; k < shownStart + shownLength - tail && !regions.Whole; k++) regions.Add(shownPlaces[k]);
-            return true;
+            return changed;
+        }
+
+        /// <summary>Items the walk looks ahead for where the two runs meet again.</summary>
+        private const int Lookahead = 8;
+
+        // Whether the two are drawn from the same picture (their places and colours may differ): the walk pairs them.
+        private bool Alike(bool gui, int i, FrameRecord shown, int j)
+        {
+            if (gui)
+            {
+                ref readonly var a = ref _gui[i];
+                ref readonly var b = ref shown._gui[j];
+                return a.IsText == b.IsText && ReferenceEquals(a.Quad.Texture, b.Quad.Texture);
+            }
+            return ReferenceEquals(_items[i].Texture, shown._items[j].Texture) && (_items[i].Mesh == null) == (shown._items[j].Mesh == null);
+        }
+
+        private string Name(bool gui, int i) =>
+            gui ? _gui[i].IsText ? $"text \"{_gui[i].Text}\"" : _gui[i].Quad.Texture?.Name ?? "?" : _items[i].Texture?.Name ?? "?";
+
+        private void Explain(bool gui, int i, FrameRecord shown, int j, float movedPixels, in PixelRect place)
+        {
+            var why = _why!;
+            why.Append(Name(gui, i)).Append(' ');
+            var a = gui ? _gui[i].Quad : _items[i];
+            var b = gui ? shown._gui[j].Quad : shown._items[j];
+            if (movedPixels >= 0) why.Append("moved ").Append(movedPixels.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)).Append(" px");
+            else if (gui && !string.Equals(_gui[i].Text, shown._gui[j].Text, StringComparison.Ordinal)) why.Append("text");
+            else if (!ReferenceEquals(a.Texture, b.Texture) || !a.Uv.Equals(b.Uv) || !ReferenceEquals(gui ? _guiNatives[i] : _itemNatives[i], gui ? shown._guiNatives[j] : shown._itemNatives[j]))
+                why.Append("picture (was ").Append(b.Texture?.Name ?? "?").Append(')');
+            else if (!a.Color.Equals(b.Color)) why.Append("colour ").Append(b.Color).Append(" -> ").Append(a.Color);
+            else if (a.Clip != b.Clip) why.Append("mask");
+            else if (_changedPictureCount > 0 && ShowsChangedPicture(a.Texture)) why.Append("shows a picture drawn anew");
+            else why.Append("mesh or text layout");
+            why.Append(' ').Append(place).Append("; ");
         }
 
         private bool Same(bool gui, int i, FrameRecord shown, int j, float tolerance, out float moved) =>
@@ -645,4 +745,7 @@ public interface IKeptScreen
 
     /// <summary>The window was drawn without the copy: it no longer holds the frame on screen.</summary>
     void DropCopy();
+
+    /// <summary>Whether the copy holds the window's rows top first in memory (its rasteriser's tiles start at the top).</summary>
+    bool CopyRowsTopFirst { get; }
 }

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Precinct.Engine.Core;
+using Precinct.Engine.Diagnostics;
 
 namespace Precinct.Desktop.Hosting;
 
@@ -22,8 +23,8 @@ public enum FrameDrawing
 /// </summary>
 internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.RaylibRenderer renderer, FrameChangeDetector frames, FaultReporter faults)
 {
-    /// <summary>Frames in a row a slow change may wait: slow motion is still drawn at half the display's rate.</summary>
-    public const int MaxHeldFrames = 1;
+    /// <summary>Frames in a row a slow change may wait: slow motion is still drawn at a quarter of the display's rate.</summary>
+    public const int MaxHeldFrames = 3;
 
     private int _held;
 
@@ -71,14 +72,16 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
             frames.Invalidate();
         }
         if (!mustDraw && !frames.Changed) return false;
-        // Slow motion (a hint's bob, breathing, a drifting cloud) waits a frame while it has moved less than two pixels
-        // from the frame on screen: the eye cannot tell, and each frame not drawn is one software GL does not pay for.
+        // Slow motion (a hint's bob, breathing, a drifting cloud) waits while it has moved less than a pixel from the
+        // frame on screen, three frames at most: it then steps by under a pixel at 15 frames a second or more, which the
+        // eye cannot tell, and each frame not drawn is one software GL does not pay for.
         if (!mustDraw && frames.OnlySlowMoves && !PointerBusy && _held < MaxHeldFrames)
         {
             _held++;
             return false;
         }
         _held = 0;
+        if (frames.Explains) ExplainFrame(mustDraw);
         Raylib.BeginDrawing();
         try
         {
@@ -88,6 +91,15 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
         catch (Exception e) { faults.Report(e, "drawing the frame"); }
         finally { EndDrawing(); }
         return true;
+    }
+
+    private long _explained;
+
+    private void ExplainFrame(bool mustDraw)
+    {
+        var regions = frames.Regions;
+        var where = regions.Whole ? "whole" : regions.IsEmpty ? "nothing changed" : string.Join(" ", regions.Rects.ToArray());
+        Log.Info($"Frame {++_explained} presented at {Raylib.GetTime():0.000} s{(mustDraw ? " (a redraw the window asked for)" : "")}, {where}: {frames.Explanation}");
     }
 
     private bool DrawEveryFrame(GameArea area, Action? afterFrame)

@@ -270,7 +270,7 @@ public sealed class RaylibRenderer : IRenderDevice, IKeptScreen, IDisposable
             Scissor(new PixelRect(s.X, s.Y, s.X + s.Width, s.Y + s.Height).Intersect(region));
             return true;
         }
-        var fromBottom = onScreen ? _windowHeight - s.Y - s.Height : s.Y;
+        var fromBottom = onScreen && !_inCopy ? _windowHeight - s.Y - s.Height : s.Y;
         Rlgl.Scissor(s.X, fromBottom, s.Width, s.Height);
         return true;
     }
@@ -312,8 +312,9 @@ public sealed class RaylibRenderer : IRenderDevice, IKeptScreen, IDisposable
     {
         if (_area.IsEmpty) return;
         Flush();
-        Rlgl.Viewport(_area.X, _windowHeight - _area.Y - _area.Height, _area.Width, _area.Height);
-        SetProjection(_area.Width, _area.Height, topRowFirst: false);
+        // The copy keeps the window's rows top first, as the window's memory holds them (see EndCopy).
+        Rlgl.Viewport(_area.X, _inCopy ? _area.Y : _windowHeight - _area.Y - _area.Height, _area.Width, _area.Height);
+        SetProjection(_area.Width, _area.Height, topRowFirst: _inCopy);
         // Mirrored objects (negative scale) turn their quads around; they must not be culled.
         Rlgl.DisableBackfaceCulling();
     }
@@ -341,16 +342,16 @@ public sealed class RaylibRenderer : IRenderDevice, IKeptScreen, IDisposable
             Scissor(region);
             return;
         }
-        Raylib.BeginScissorMode(x, y, width, height);
+        Scissor(new PixelRect(x, y, x + width, y + height));
         Raylib.ClearBackground(colour);
-        Raylib.EndScissorMode();
+        Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Scissors to a rectangle of window pixels (GL counts the rows from the bottom).</summary>
+    /// <summary>Scissors to a rectangle of window pixels (GL counts the rows from the bottom; the copy's run top first).</summary>
     private void Scissor(in PixelRect r)
     {
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(r.MinX, _windowHeight - r.MaxY, Math.Max(0, r.Width), Math.Max(0, r.Height));
+        Rlgl.Scissor(r.MinX, _inCopy ? r.MinY : _windowHeight - r.MaxY, Math.Max(0, r.Width), Math.Max(0, r.Height));
     }
 
     public bool BeginCopy(int windowWidth, int windowHeight)
@@ -372,6 +373,7 @@ public sealed class RaylibRenderer : IRenderDevice, IKeptScreen, IDisposable
                 KeepsCopy = false;
                 return false;
             }
+            WindowLayout.Apply(_copy);
             _hasCopy = true;
             _copyHolds = false;
         }
@@ -398,20 +400,25 @@ public sealed class RaylibRenderer : IRenderDevice, IKeptScreen, IDisposable
         DrawOnlyIn(null);
         Raylib.EndTextureMode();
         _inCopy = false;
-        // Both have GL's rows, bottom first: a straight copy, blending and scissor not involved.
+        // The copy holds the window's rows top first, as the window's own memory does in Mesa's software GL, and in
+        // the window's byte order (WindowLayout): turned over in GL's terms, the copy is then a copy of memory there
+        // instead of a textured draw over the whole window on every rasteriser thread. No blending, no scissor.
         Rlgl.BindFramebuffer(ReadFramebuffer, _copy.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, _copy.Texture.Width, _copy.Texture.Height, 0, 0, _copy.Texture.Width, _copy.Texture.Height, ColorBufferBit);
+        int w = _copy.Texture.Width, h = _copy.Texture.Height;
+        BlitFramebuffer(0, h, w, 0, 0, 0, w, h, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
         _copyHolds = true;
     }
 
     public void DropCopy() => _copyHolds = false;
 
+    public bool CopyRowsTopFirst => true;
+
     private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000;
 
-    // Raylib-cs binds it without its arguments.
+    // Raylib-cs binds it without its arguments; they are GL's corners (x0, y0, x1, y1), whatever raylib calls them.
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 

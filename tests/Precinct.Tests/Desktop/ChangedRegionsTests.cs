@@ -44,10 +44,13 @@ public sealed class ChangedRegionsTests
                 Assert.False(rects[a].Overlaps(rects[b]), $"{rects[a]} overlaps {rects[b]}");
     }
 
-    [Fact]
-    public void Rectangles_near_each_other_merge_far_ones_stay_apart_and_all_are_whole_tiles_counted_from_the_bottom()
+    [Theory]
+    [InlineData(false)] // a texture: its first row in memory is the bottom one
+    [InlineData(true)] // rows kept top first, as a window's are
+    public void Rectangles_near_each_other_merge_far_ones_stay_apart_and_all_are_whole_tiles_counted_from_the_first_row(bool fromTop)
     {
         var regions = Fresh();
+        regions.TilesFromTop = fromTop;
         regions.Add(new PixelRect(100, 100, 140, 140));
         regions.Add(new PixelRect(150, 110, 170, 130)); // same tiles
         regions.Add(new PixelRect(900, 500, 950, 560)); // far away
@@ -56,13 +59,47 @@ public sealed class ChangedRegionsTests
         {
             Assert.Equal(0, r.MinX % ChangedRegions.Tile);
             Assert.True(r.MaxX % ChangedRegions.Tile == 0 || r.MaxX == W);
-            Assert.True((H - r.MaxY) % ChangedRegions.Tile == 0 || r.MaxY == H, $"{r}");
-            Assert.True((H - r.MinY) % ChangedRegions.Tile == 0 || r.MinY == 0, $"{r}");
+            var (first, last) = fromTop ? (r.MinY, r.MaxY) : (H - r.MaxY, H - r.MinY);
+            Assert.True(first % ChangedRegions.Tile == 0, $"{r}");
+            Assert.True(last % ChangedRegions.Tile == 0 || last == H, $"{r}");
         }
         Assert.True(Covers(regions, new PixelRect(100, 100, 170, 140)));
         Assert.True(Covers(regions, new PixelRect(900, 500, 950, 560)));
         Assert.False(Covers(regions, new PixelRect(500, 300, 510, 310)));
         AssertApart(regions);
+    }
+
+    [Fact]
+    public void Touching_rectangles_merge_only_where_their_union_takes_in_little_else()
+    {
+        // A title over a button, touching at one edge but offset: one box round both would take in a corner larger
+        // than either, and a third change touching that box would then make it the whole frame.
+        var regions = Fresh();
+        regions.TilesFromTop = true;
+        regions.Add(new PixelRect(384, 0, 896, 320));
+        regions.Add(new PixelRect(512, 320, 768, 576));
+        regions.Add(new PixelRect(256, 576, 448, 720));
+        Assert.False(regions.Whole);
+        Assert.Equal(3, regions.Count);
+        AssertApart(regions);
+
+        // An arrow bobbing into a box of breathing people, beside a row of buttons: the arrow's part outside the box is
+        // added on its own, not a union that would take in the buttons, the rest of the room and then the whole frame.
+        regions = Fresh();
+        regions.TilesFromTop = true;
+        PixelRect box = new(448, 192, 832, 576), row = new(704, 0, 1152, 192), arrow = new(576, 64, 704, 256), other = new(1088, 320, 1216, 576);
+        foreach (var r in new[] { box, row, other, arrow }) regions.Add(r);
+        Assert.False(regions.Whole);
+        AssertApart(regions);
+        foreach (var r in new[] { box, row, other, arrow }) Assert.True(Covers(regions, r), $"{r}");
+        Assert.True(regions.Area <= box.Area + row.Area + other.Area + arrow.Area, $"{regions.Area}");
+
+        // Side by side along a whole edge, the union is just the two: one pass.
+        regions = Fresh();
+        regions.TilesFromTop = true;
+        regions.Add(new PixelRect(0, 0, 128, 128));
+        regions.Add(new PixelRect(128, 0, 256, 128));
+        Assert.Equal([new PixelRect(0, 0, 256, 128)], regions.Rects.ToArray());
     }
 
     [Fact]
@@ -128,6 +165,7 @@ public sealed class ChangedRegionsTests
         }
 
         public bool CopyWasKept { get; private set; }
+        public bool CopyRowsTopFirst => false;
         public void DrawOnlyIn(PixelRect? region) => _region = region;
 
         public void EndCopy()
@@ -209,13 +247,23 @@ public sealed class ChangedRegionsTests
         return (d, device);
     }
 
-    public static TheoryData<string> Changes() => ["moved", "colour", "picture of it", "appeared", "gone", "order"];
+    public static TheoryData<string, string> Changes() => new()
+    {
+        // The change, and what the frame's explanation says of it (a maintainer's way to find what keeps redrawing).
+        { "moved", "badge moved 40 px" },
+        { "colour", "badge colour" },
+        { "picture of it", "wall picture (was badge)" },
+        { "appeared", "wall appeared" },
+        { "gone", "badge went" },
+        { "order", "badge moved 880 px" },
+    };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_changed_item_is_drawn_again_where_it_was_and_is_and_nowhere_far_from_it(string what)
+    public void A_changed_item_is_drawn_again_where_it_was_and_is_and_nowhere_far_from_it(string what, string explained)
     {
         var (d, device) = Shown();
+        d.Explains = true;
         var items = Scene();
         PixelRect before = PixelsOf(-6, 2), after = before;
         switch (what)
@@ -229,6 +277,7 @@ public sealed class ChangedRegionsTests
         }
         Draw(d, items);
         Assert.True(d.Changed, what);
+        Assert.Contains(explained, d.Explanation);
         var regions = d.Regions;
         Assert.False(regions.Whole, what);
         Assert.True(Covers(regions, before) && Covers(regions, after), what);
@@ -241,6 +290,33 @@ public sealed class ChangedRegionsTests
         Assert.Equal(regions.Count, device.Passes.Count);
         Assert.All(device.Passes, p => Assert.NotNull(p.Region));
         Assert.All(device.Passes, p => Assert.InRange(p.Quads, 1, items.Length));
+    }
+
+    [Fact]
+    public void Something_appearing_or_going_mid_run_is_drawn_again_alone_not_with_everything_after_it()
+    {
+        // A blink: an eyelid comes and goes over one face while a badge further on keeps still and the last one breathes.
+        var eyelid = new Texture("eyelid", 16, 16) { Native = new object() };
+        DrawItem[] Frame(bool blink, float breath) =>
+        [
+            Quad(Wall, -8, -4.5f, 16), Quad(Badge, -6, 2), .. blink ? new[] { Quad(eyelid, -6, 2, 0.5f) } : [],
+            Quad(Badge, 5, -3), Quad(Badge, 0, 3 + breath),
+        ];
+        var device = new KeptDevice();
+        var d = new FrameChangeDetector(device) { Explains = true };
+        Draw(d, Frame(false, 0));
+        d.Present();
+        foreach (var (blink, breath) in new[] { (true, 0.1f), (false, 0.2f) })
+        {
+            Draw(d, Frame(blink, breath));
+            Assert.True(d.Changed);
+            Assert.False(d.Regions.Whole);
+            Assert.True(Covers(d.Regions, PixelsOf(-6, 2, 0.5f)), d.Explanation);
+            Assert.True(Covers(d.Regions, PixelsOf(0, 3 + breath)));
+            Assert.False(Covers(d.Regions, PixelsOf(5, -3)), $"the still badge is drawn again: {d.Explanation}");
+            Assert.Contains(blink ? "eyelid appeared" : "eyelid went", d.Explanation);
+            d.Present();
+        }
     }
 
     [Fact]
@@ -287,7 +363,7 @@ public sealed class ChangedRegionsTests
         Assert.True(d.Changed);
         Assert.True(d.OnlySlowMoves);
 
-        items[1] = Quad(Badge, -6 + 3f / 80f, 2); // three pixels
+        items[1] = Quad(Badge, -6 + 1.5f / 80f, 2); // a pixel and a half: a step the eye could see if it waited
         Draw(d, items);
         Assert.False(d.OnlySlowMoves);
 
