@@ -23,6 +23,10 @@ public sealed class DeviceTap(IRenderDevice inner) : IRenderDevice
 
     public void FreePicture(Texture picture) => inner.FreePicture(picture);
 
+    public PixelImage? ReadPicture(Texture picture) => inner.ReadPicture(picture);
+
+    public bool WritePicture(Texture picture, PixelImage image) => inner.WritePicture(picture, image);
+
     public void BeginScreen(Color clear)
     {
         if (_taking != null) _taking.Clear = clear;

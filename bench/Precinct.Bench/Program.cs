@@ -14,6 +14,7 @@ public static class Program
         new("security-room", "the security room's step and frame, with its live monitors, against the garage's", false, SecurityRoomBench.Run),
         new("state", "saving and loading a place's state file of 60 objects", false, SceneStateBench.Run),
         new("garage-memory", "saving and loading the garage through its state saver", false, GarageMemoryBench.Run),
+        new("photo-memory", "the garage's photos: a save filing a new one, a save with all filed, a load putting eight back", false, PhotoMemoryBench.Run),
         new("characters", "one engine step of the garage with its six characters out on the bar", false, CharacterBench.Run),
         new("cold-frame", "the engine's step and frame build with the caches emptied before each frame, as in the window", false, ColdFrameBench.Run),
         new("allocations", "bytes allocated a frame by the garage, idle and while dragging", false, AllocationBench.Run),

@@ -79,6 +79,7 @@ public sealed class DesktopHost
             Assets = assets,
             Audio = audio,
             RenderDevice = frames,
+            PictureCodec = new SkiaPictureCodec(),
             Platform = new Platform.DesktopPlatform { Offline = _options.Offline },
             ScreenWidth = WindowSizeMemory.DefaultWidth,
             ScreenHeight = WindowSizeMemory.DefaultHeight,

@@ -83,6 +83,14 @@ public sealed class FrameChangeDetector : IRenderDevice
         return Device.CreatePicture(name, width, height);
     }
 
+    public PixelImage? ReadPicture(Texture picture) => Device.ReadPicture(picture);
+
+    public bool WritePicture(Texture picture, PixelImage image)
+    {
+        _dirty = true;
+        return Device.WritePicture(picture, image);
+    }
+
     public void FreePicture(Texture picture)
     {
         _dirty = true;

@@ -100,6 +100,38 @@ public sealed class RaylibRenderer : IRenderDevice, IKeptScreen, IDisposable
         picture.Native = null;
     }
 
+    /// <summary>Copies the picture's pixels back from the GPU (top row first, as it is stored); null when it has none.</summary>
+    public unsafe PixelImage? ReadPicture(Texture picture)
+    {
+        if (picture.Native is not NativePicture native) return null;
+        Flush();
+        var image = Raylib.LoadImageFromTexture(native.Target.Texture);
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != picture.Width || image.Height != picture.Height)
+            {
+                Log.Warning($"The graphics driver gave back no {picture.Width}x{picture.Height} RGBA pixels for {picture.Name}.");
+                return null;
+            }
+            var rgba = new byte[picture.Width * picture.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new PixelImage(picture.Width, picture.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public bool WritePicture(Texture picture, PixelImage image)
+    {
+        if (picture.Native is not NativePicture native || image.Width != picture.Width || image.Height != picture.Height) return false;
+        Flush();
+        // The picture's rows are stored top first, as the image's are.
+        Raylib.UpdateTexture<byte>(native.Target.Texture, image.Rgba);
+        return true;
+    }
+
     public void BeginScreen(EngineColor clear)
     {
         EnsureWhite();

@@ -21,6 +21,8 @@ public sealed record EngineOptions
     public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
     public IRenderDevice RenderDevice { get; init; } = new RecordingRenderDevice();
     public IPlatformServices Platform { get; init; } = new ScriptedPlatform();
+    /// <summary>How pictures become files and back (photos kept with a place); null: pictures are never written to disk.</summary>
+    public IPictureCodec? PictureCodec { get; init; }
     public int ScreenWidth { get; init; } = 1920;
     public int ScreenHeight { get; init; } = 1080;
     /// <summary>Seed of the game's random choices; tests fix it, the window host takes the clock.</summary>

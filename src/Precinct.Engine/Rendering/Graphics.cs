@@ -53,6 +53,21 @@ public sealed class Graphics
         return picture;
     }
 
+    /// <summary>
+    /// A new picture holding <paramref name="image"/> (a photo brought back from a file), freed like any other; null
+    /// when the device cannot fill a picture, the picture made for it freed again.
+    /// </summary>
+    public RenderPicture? CreatePicture(PixelImage image, string? name = null)
+    {
+        var picture = CreatePicture(image.Width, image.Height, name);
+        if (Device.WritePicture(picture.Texture, image)) return picture;
+        picture.Free();
+        return null;
+    }
+
+    /// <summary>What <paramref name="picture"/> shows, pixel by pixel; null when it was freed or the device cannot read pictures back.</summary>
+    public PixelImage? ReadPixels(RenderPicture picture) => picture.IsFreed ? null : Device.ReadPicture(picture.Texture);
+
     /// <summary>Draws what <paramref name="camera"/> sees into <paramref name="target"/> now, clearing it to the camera's background.</summary>
     public void Render(Camera camera, RenderPicture target)
     {

@@ -17,6 +17,15 @@ public interface IRenderDevice
     /// <summary>Frees what <see cref="CreatePicture"/> made. The engine calls it once per picture.</summary>
     void FreePicture(Texture picture);
 
+    /// <summary>
+    /// The picture's pixels as drawn so far, or null when this device keeps none (a device that only counts); a
+    /// device that wraps another passes both calls on.
+    /// </summary>
+    PixelImage? ReadPicture(Texture picture) => null;
+
+    /// <summary>Replaces the picture's pixels with <paramref name="image"/>, of the picture's size; false when this device cannot.</summary>
+    bool WritePicture(Texture picture, PixelImage image) => false;
+
     /// <summary>Starts this frame's screen: the whole game area is cleared once, to <paramref name="clear"/>.</summary>
     void BeginScreen(Color clear);
 

@@ -5,14 +5,14 @@ namespace Precinct.Engine.Rendering;
 
 /// <summary>
 /// The headless render device: no pixels, but a record of what would be drawn where, in which order and at what size,
-/// so tests can check what a photo or a frame shows. Pictures are textures without pixels; freeing one twice is a
-/// fault it reports by throwing.
+/// so tests can check what a photo or a frame shows. A picture's pixels are painted coarsely from what was drawn into
+/// it only when they are read back (<see cref="PictureInk"/>); freeing one twice is a fault it reports by throwing.
 /// </summary>
 public sealed class RecordingRenderDevice : IRenderDevice
 {
     private readonly List<RecordedView> _views = new();
     private readonly List<Texture> _made = new();
-    private readonly HashSet<Texture> _live = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, PictureInk> _live = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> _freed = new();
     private List<RecordedView>? _screen;
     private IReadOnlyList<GuiItem> _interface = [];
@@ -33,8 +33,21 @@ public sealed class RecordingRenderDevice : IRenderDevice
     {
         var texture = new Texture(name, width, height);
         _made.Add(texture);
-        _live.Add(texture);
+        _live.Add(texture, new PictureInk(width, height));
         return texture;
+    }
+
+    public PixelImage? ReadPicture(Texture picture) => _live.TryGetValue(picture, out var ink)
+        ? ink.Read()
+        : throw new InvalidOperationException($"Read {picture}, which is not a live picture.");
+
+    public bool WritePicture(Texture picture, PixelImage image)
+    {
+        if (!_live.TryGetValue(picture, out var ink)) throw new InvalidOperationException($"Wrote into {picture}, which is not a live picture.");
+        if (image.Width != picture.Width || image.Height != picture.Height)
+            throw new ArgumentException($"A {image.Width}x{image.Height} image does not fit {picture}.", nameof(image));
+        ink.Write(image);
+        return true;
     }
 
     public void FreePicture(Texture picture)
@@ -53,10 +66,12 @@ public sealed class RecordingRenderDevice : IRenderDevice
 
     public void DrawView(in RenderView view, ReadOnlySpan<DrawItem> items)
     {
-        if (view.Target != null && !_live.Contains(view.Target)) throw new InvalidOperationException($"Drew into {view.Target}, which is not a live picture.");
+        PictureInk? ink = null;
+        if (view.Target != null && !_live.TryGetValue(view.Target, out ink)) throw new InvalidOperationException($"Drew into {view.Target}, which is not a live picture.");
         if (view.Target == null && _screen == null) throw new InvalidOperationException("Drew onto the screen outside a screen frame.");
         var recorded = new RecordedView(view, items.ToArray());
         _views.Add(recorded);
+        ink?.Draw(recorded);
         _screen?.Add(recorded);
     }
 

@@ -17,7 +17,8 @@ public static class FileWriteQueue
     /// <summary>How long reading a file waits for its pending write.</summary>
     public static readonly TimeSpan ReadWait = TimeSpan.FromSeconds(5);
 
-    private sealed record Pending(byte[] Bytes, string What);
+    // No content: the file is to be removed. The content is made on the writing thread (an image's encoding).
+    private sealed record Pending(Func<byte[]>? Content, string What);
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Pending> Queued = new();
@@ -44,14 +45,28 @@ public static class FileWriteQueue
     /// Hands the file's new content to the writer; <paramref name="what"/> names the content in a log line if it fails
     /// ("the settings", "the state of ...").
     /// </summary>
-    public static void Queue(string path, byte[] bytes, string what)
+    public static void Queue(string path, byte[] bytes, string what) => Enqueue(path, () => bytes, what);
+
+    /// <summary>
+    /// As <see cref="Queue(string, byte[], string)"/>, with the content made on the writing thread just before it is
+    /// written (so encoding a picture costs the frame nothing); <paramref name="content"/> must not touch the game.
+    /// </summary>
+    public static void Queue(string path, Func<byte[]> content, string what) => Enqueue(path, content, what);
+
+    /// <summary>
+    /// Removes the file in its turn, after every write queued before it (a place's photo files go only once the state
+    /// file that no longer names them has been written). A write of the file queued later brings it back.
+    /// </summary>
+    public static void QueueDelete(string path, string what) => Enqueue(path, null, what);
+
+    private static void Enqueue(string path, Func<byte[]>? content, string what)
     {
         path = Path.GetFullPath(path);
         lock (Gate)
         {
             // A file still waiting its turn just takes the newer content; one being written gets another turn after.
             if (!Queued.ContainsKey(path)) Turns.Enqueue(path);
-            Queued[path] = new Pending(bytes, what);
+            Queued[path] = new Pending(content, what);
             if (worker == null)
             {
                 worker = new Thread(Work) { IsBackground = true, Name = "State file writer" };
@@ -149,13 +164,14 @@ public static class FileWriteQueue
             try
             {
                 WriteStarting?.Invoke(path);
-                AtomicFile.WriteAllBytes(path, pending.Bytes);
+                if (pending.Content is { } content) AtomicFile.WriteAllBytes(path, content());
+                else File.Delete(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The replace writes beside the file first, so a failure leaves the earlier file whole.
                 problem = e.Message;
-                Log.Warning($"Cannot save {pending.What} to {path}: {e.Message}");
+                Log.Warning(pending.Content == null ? $"Cannot remove {pending.What}, {path}: {e.Message}" : $"Cannot save {pending.What} to {path}: {e.Message}");
             }
             catch (Exception e)
             {

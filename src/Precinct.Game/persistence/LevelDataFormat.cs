@@ -5,7 +5,8 @@ namespace Precinct.Game.Persistence;
 
 /// <summary>
 /// Writes a <see cref="MyLevelData"/> as one complete MS-NRBF stream, always in the same arrangement: header, the
-/// game's library, the root class with member references, the twelve arrays in member order, the end record.
+/// game's library, the root class with member references, the twelve arrays in member order, the end record. A place
+/// with photos adds the photos' seven arrays as members after the camera's x (and their arrays after the others).
 /// Reading is <see cref="LevelDataReader"/>'s, which accepts any arrangement the format allows.
 /// </summary>
 public static class LevelDataFormat
@@ -36,6 +37,21 @@ public static class LevelDataFormat
         (MemberType.Primitive, Primitive.Single),
     ];
 
+    /// <summary>The photos' members, after <see cref="MemberNames"/>; a file without photos has none of them.</summary>
+    public static readonly IReadOnlyList<string> PhotoMemberNames =
+    [
+        "arrayOfPhotoNumbers", "arrayOfPhotoParents", "arrayOfPhotoPositionsX", "arrayOfPhotoPositionsY",
+        "arrayOfPhotoLocalScaleX", "arrayOfPhotoSortingOrder", "arrayOfPhotoSortingLayerName",
+    ];
+
+    private static readonly (MemberType Type, Primitive Primitive)[] PhotoMemberTypes =
+    [
+        (MemberType.PrimitiveArray, Primitive.Int32), (MemberType.PrimitiveArray, Primitive.Int32),
+        (MemberType.PrimitiveArray, Primitive.Single), (MemberType.PrimitiveArray, Primitive.Single),
+        (MemberType.PrimitiveArray, Primitive.Single), (MemberType.PrimitiveArray, Primitive.Int32),
+        (MemberType.StringArray, default),
+    ];
+
     public static readonly IReadOnlyList<string> ElementMemberNames = ["childIndex", "parentIndex"];
 
     // Ids are fixed by position: the root, the library, then one per array in member order; strings and the
@@ -44,11 +60,12 @@ public static class LevelDataFormat
     internal const int LibraryId = 2;
     internal const int FirstArrayId = 3;
     private const int ArrayCount = 12;
+    private const int PhotoArrayCount = 7;
 
     public static byte[] Encode(MyLevelData data)
     {
         var objects = data.arrayOfPositionsX.Length;
-        var stream = new MemoryStream(1024 + objects * 40 + data.arrayOfStructure.Length * 16);
+        var stream = new MemoryStream(1024 + objects * 40 + data.arrayOfStructure.Length * 16 + data.PhotoCount * 40);
         Write(stream, data);
         return stream.ToArray();
     }
@@ -67,13 +84,16 @@ public static class LevelDataFormat
         w.Write(LibraryId);
         w.Write(LibraryDisplayName);
 
+        var photos = data.PhotoCount > 0;
+        var names = photos ? MemberNames.Concat(PhotoMemberNames).ToArray() : MemberNames;
+        var types = photos ? MemberTypes.Concat(PhotoMemberTypes).ToArray() : MemberTypes;
         Record(w, SerializationRecordType.ClassWithMembersAndTypes);
         w.Write(RootId);
         w.Write(RootClassName);
-        w.Write(MemberNames.Count);
-        foreach (var name in MemberNames) w.Write(name);
-        foreach (var (type, _) in MemberTypes) w.Write((byte)type);
-        foreach (var (type, primitive) in MemberTypes)
+        w.Write(names.Count);
+        foreach (var name in names) w.Write(name);
+        foreach (var (type, _) in types) w.Write((byte)type);
+        foreach (var (type, primitive) in types)
         {
             if (type is MemberType.Primitive or MemberType.PrimitiveArray)
             {
@@ -93,8 +113,14 @@ public static class LevelDataFormat
             w.Write(FirstArrayId + i);
         }
         w.Write(data.CameraX);
+        var photoArrays = photos ? PhotoArrayCount : 0;
+        for (var i = 0; i < photoArrays; i++)
+        {
+            Record(w, SerializationRecordType.MemberReference);
+            w.Write(FirstArrayId + ArrayCount + i);
+        }
 
-        var nextId = FirstArrayId + ArrayCount;
+        var nextId = FirstArrayId + ArrayCount + photoArrays;
         var arrayId = FirstArrayId;
         Singles(w, arrayId++, data.arrayOfPositionsX);
         Singles(w, arrayId++, data.arrayOfPositionsY);
@@ -107,7 +133,17 @@ public static class LevelDataFormat
         Int32s(w, arrayId++, data.arrayOfGeneratorObjectUsed);
         Booleans(w, arrayId++, data.arrayOfSwitcherObjectsUsed);
         Int32s(w, arrayId++, data.arrayOfStateChangerObjectsUsed);
-        Structure(w, arrayId, data.arrayOfStructure, ref nextId);
+        Structure(w, arrayId++, data.arrayOfStructure, ref nextId);
+        if (photos)
+        {
+            Int32s(w, arrayId++, data.arrayOfPhotoNumbers);
+            Int32s(w, arrayId++, data.arrayOfPhotoParents);
+            Singles(w, arrayId++, data.arrayOfPhotoPositionsX);
+            Singles(w, arrayId++, data.arrayOfPhotoPositionsY);
+            Singles(w, arrayId++, data.arrayOfPhotoLocalScaleX);
+            Int32s(w, arrayId++, data.arrayOfPhotoSortingOrder);
+            Strings(w, arrayId, data.arrayOfPhotoSortingLayerName, ref nextId);
+        }
 
         Record(w, SerializationRecordType.MessageEnd);
     }

@@ -86,7 +86,28 @@ public static class LevelDataReader
                 if (!link.HasMember(name)) throw new UnusableRecordException($"element {i} of arrayOfStructure has no {name}");
             data.arrayOfStructure[i] = new serializationInfo(link.GetInt32("childIndex"), link.GetInt32("parentIndex"));
         }
+        ExtractPhotos(record, shape, data);
         return data;
+    }
+
+    /// <summary>Photos are optional: a file saved before places kept them, or of a place without any, has none of their members.</summary>
+    private static void ExtractPhotos(ClassRecord record, LevelDataShape shape, MyLevelData data)
+    {
+        var present = LevelDataFormat.PhotoMemberNames.Count(record.HasMember);
+        if (present == 0) return;
+        if (present != LevelDataFormat.PhotoMemberNames.Count)
+            throw new UnusableRecordException($"only {present} of the photos' {LevelDataFormat.PhotoMemberNames.Count} members are there");
+        if (record.GetArrayRecord("arrayOfPhotoNumbers") is not SZArrayRecord<int> numbers)
+            throw new UnusableRecordException("the member arrayOfPhotoNumbers is not a one-dimensional array of Int32");
+        var n = numbers.Length;
+        if (n > shape.MostPhotos) throw new UnusableRecordException($"the file holds {n} photos where the place keeps at most {shape.MostPhotos}");
+        data.arrayOfPhotoNumbers = Array<int>(record, "arrayOfPhotoNumbers", n);
+        data.arrayOfPhotoParents = Array<int>(record, "arrayOfPhotoParents", n);
+        data.arrayOfPhotoPositionsX = Array<float>(record, "arrayOfPhotoPositionsX", n);
+        data.arrayOfPhotoPositionsY = Array<float>(record, "arrayOfPhotoPositionsY", n);
+        data.arrayOfPhotoLocalScaleX = Array<float>(record, "arrayOfPhotoLocalScaleX", n);
+        data.arrayOfPhotoSortingOrder = Array<int>(record, "arrayOfPhotoSortingOrder", n);
+        data.arrayOfPhotoSortingLayerName = Array<string?>(record, "arrayOfPhotoSortingLayerName", n);
     }
 
     private static bool IsOurClass(ClassRecord record, string name) =>
@@ -111,6 +132,7 @@ public static class LevelDataReader
                 return $"object {i} has a position or scale that is not a number";
         }
         if (!float.IsFinite(data.CameraX)) return "the camera's x is not a number";
+        if (CheckPhotos(data) is { } photoProblem) return photoProblem;
 
         var counts = data.arrayOfGeneratorObjectUsed;
         for (var i = 0; i < counts.Length; i++)
@@ -125,6 +147,22 @@ public static class LevelDataReader
             if (counts[i] < 0 || counts[i] > limit) return $"state changer {i} holds {counts[i]} taps, outside 0 to {limit}";
         }
         return CheckStructure(data.arrayOfStructure);
+    }
+
+    private static string? CheckPhotos(MyLevelData data)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < data.PhotoCount; i++)
+        {
+            // The number names the photo's file, so it is a plain positive number and no two photos share it.
+            if (data.arrayOfPhotoNumbers[i] <= 0 || !seen.Add(data.arrayOfPhotoNumbers[i])) return $"photo {i} has the number {data.arrayOfPhotoNumbers[i]}, not a new positive one";
+            if (data.arrayOfPhotoParents[i] < -1 || data.arrayOfPhotoParents[i] >= data.arrayOfStructure.Length)
+                return $"photo {i} names parent {data.arrayOfPhotoParents[i]} of {data.arrayOfStructure.Length}";
+            if (!float.IsFinite(data.arrayOfPhotoPositionsX[i]) || !float.IsFinite(data.arrayOfPhotoPositionsY[i]) ||
+                !float.IsFinite(data.arrayOfPhotoLocalScaleX[i]) || data.arrayOfPhotoLocalScaleX[i] <= 0f)
+                return $"photo {i} has a position or size that is not a number";
+        }
+        return null;
     }
 
     /// <summary>

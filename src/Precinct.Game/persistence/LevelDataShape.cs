@@ -32,14 +32,17 @@ public sealed record LevelDataShape(int ObjectCount, int TransformCount, int Gen
     /// </summary>
     public int? EarlierStateChangerCount { get; init; }
 
+    /// <summary>How many photos a file may hold for the place (none unless given); a file with more is refused.</summary>
+    public int MostPhotos { get; init; }
+
     /// <summary>The shape of a record as it stands, e.g. to read back what was just written.</summary>
     public static LevelDataShape Of(MyLevelData data) => new(
         data.arrayOfPositionsX.Length, data.arrayOfStructure.Length, data.arrayOfGeneratorObjectUsed.Length,
-        data.arrayOfSwitcherObjectsUsed.Length, data.arrayOfStateChangerObjectsUsed.Length);
+        data.arrayOfSwitcherObjectsUsed.Length, data.arrayOfStateChangerObjectsUsed.Length) { MostPhotos = data.PhotoCount };
 
     internal void Validate()
     {
-        if (ObjectCount < 0 || TransformCount < 0 || GeneratorCount < 0 || SwitcherCount < 0 || StateChangerCount < 0)
+        if (ObjectCount < 0 || TransformCount < 0 || GeneratorCount < 0 || SwitcherCount < 0 || StateChangerCount < 0 || MostPhotos < 0)
             throw new ArgumentException($"A list cannot have a negative length: {this}");
         if (GeneratorIndexLimits != null && GeneratorIndexLimits.Count != GeneratorCount)
             throw new ArgumentException($"{GeneratorIndexLimits.Count} generator limits for {GeneratorCount} generators");

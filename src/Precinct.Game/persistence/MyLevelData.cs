@@ -36,6 +36,31 @@ public class MyLevelData
     public serializationInfo[] arrayOfStructure;
     public float CameraX;
 
+    // The photos left in the place, oldest first: each one's number (naming its picture's file), its parent (a
+    // position in arrayOfStructure's list, −1 for none), where it lies under it, its size and its lowest drawing order.
+    // Written only when there are photos, so a file without them is laid out as files always were.
+    public int[] arrayOfPhotoNumbers = [];
+    public int[] arrayOfPhotoParents = [];
+    public float[] arrayOfPhotoPositionsX = [];
+    public float[] arrayOfPhotoPositionsY = [];
+    public float[] arrayOfPhotoLocalScaleX = [];
+    public int[] arrayOfPhotoSortingOrder = [];
+    public string?[] arrayOfPhotoSortingLayerName = [];
+
+    public int PhotoCount => arrayOfPhotoNumbers.Length;
+
+    /// <summary>Makes room for <paramref name="count"/> photos, every list at that length and nothing in it.</summary>
+    public void SizePhotos(int count)
+    {
+        arrayOfPhotoNumbers = new int[count];
+        arrayOfPhotoParents = new int[count];
+        arrayOfPhotoPositionsX = new float[count];
+        arrayOfPhotoPositionsY = new float[count];
+        arrayOfPhotoLocalScaleX = new float[count];
+        arrayOfPhotoSortingOrder = new int[count];
+        arrayOfPhotoSortingLayerName = new string?[count];
+    }
+
     public MyLevelData(int size, int allObjectSize, int generatorSize, int switcherSize, int StateChangerSize)
     {
         arrayOfPositionsX = new float[size];

@@ -37,6 +37,8 @@ public sealed class StateSaverAndLoader : Component
     public int earlierTransformCount = -1;
     /// <summary>Mechanisms remembered by a number, stored after the state changers.</summary>
     public IRememberedState[] arrayOfRememberedStates = [];
+    /// <summary>The place's photos (its photo camera), or null when it takes none; found at start when not given.</summary>
+    public IRememberedPhotos? photoKeeper;
 
     private string savingFileName = "";
     private string pathName = "";
@@ -44,6 +46,12 @@ public sealed class StateSaverAndLoader : Component
     [NotCopied] private SceneStateStore? store;
     // Until the load has run the place shows its built state; saving that would throw the earlier play away.
     [NotCopied] private bool waitingToLoad;
+    [NotCopied] private PhotoFiles? photoFiles;
+    // The photos whose pictures are in their files already (brought back, or written by an earlier save of this visit).
+    [NotCopied] private HashSet<int> filedPhotos = new();
+    [NotCopied] private bool toldNoPhotoFiles;
+    // The photo files read off the main thread while the place waits to put itself back.
+    [NotCopied] private Task<Dictionary<int, (PixelImage? Pixels, string Problem)>>? photoReads;
 
     /// <summary>The file has been found at start and not yet read back.</summary>
     public bool IsWaitingToLoad => waitingToLoad;
@@ -68,10 +76,16 @@ public sealed class StateSaverAndLoader : Component
         store = new SceneStateStore(Engine.DataFolder);
         FileWriteQueue.FlushWhenQuitting(Engine);
         pathName = store.PathFor(savingFileName);
+        photoFiles = new PhotoFiles(store, savingFileName);
+        // A place adds its photo camera with its ways out, after its memory.
+        photoKeeper ??= Scene.FindObjectOfType<IRememberedPhotos>(includeInactive: true);
+        // A photo taken before the file is put back must not take the number of one about to come back.
+        if (photoKeeper != null && photoFiles.NumbersOnDisk() is { Count: > 0 } onDisk) photoKeeper.NumberAfter(onDisk.Max());
         Log.Debug("Saving Path Name = " + WithoutHome(pathName));
         if (store.Exists(savingFileName))
         {
             waitingToLoad = true;
+            if (photoKeeper != null && Engine.Options.PictureCodec is { } codec) photoReads = photoFiles.ReadAllInBackground(codec, Graphics.MaxPictureSize);
             StartRoutine(LoadTheState());
             return;
         }
@@ -160,13 +174,17 @@ public sealed class StateSaverAndLoader : Component
             return false;
         }
         Log.Debug("State is Saving,...");
-        var data = Capture();
+        var data = Capture(filePhotos: true);
         store.SaveInBackground(savingFileName, data);
+        // Only the photos this record names stay on disk: never more than the place holds.
+        if (photoFiles != null && (data.PhotoCount > 0 || photoKeeper != null)) photoFiles.RemoveAllBut(data.arrayOfPhotoNumbers.ToHashSet());
         return true;
     }
 
     /// <summary>The record a save would write now (after settling what is held or on its way and locking the lockers).</summary>
-    public MyLevelData Capture()
+    public MyLevelData Capture() => Capture(filePhotos: false);
+
+    private MyLevelData Capture(bool filePhotos)
     {
         var data = new MyLevelData(arrayOfObjectStateToSave.Length, arrayOfAllObjects.Count, arrayOfGeneratorsObjects.Length,
             arrayOfSwitcherObjects.Length, arrayOfStateChangerObjects.Length + arrayOfRememberedStates.Length);
@@ -208,7 +226,117 @@ public sealed class StateSaverAndLoader : Component
         for (var i = 0; i < arrayOfSwitcherObjects.Length; i++) data.arrayOfSwitcherObjectsUsed[i] = arrayOfSwitcherObjects[i].touchCount;
         for (var i = 0; i < arrayOfStateChangerObjects.Length; i++) data.arrayOfStateChangerObjectsUsed[i] = arrayOfStateChangerObjects[i].touchCount;
         data.CameraX = (myCamera ?? Engine.MainCamera)?.Transform.Position.X ?? 0f;
+        CapturePhotos(data, filePhotos);
         return data;
+    }
+
+    // ---------------- photos ----------------
+
+    private void CapturePhotos(MyLevelData data, bool filePhotos)
+    {
+        if (photoKeeper == null) return;
+        var photos = photoKeeper.SettlePhotos();
+        foreach (var photo in photos) Land(photo.Photo);
+        if (filePhotos) photos = FilePhotos(photos);
+        var index = new Dictionary<Transform, int>(arrayOfAllObjects.Count);
+        for (var i = 0; i < arrayOfAllObjects.Count; i++) index.TryAdd(arrayOfAllObjects[i], i);
+        data.SizePhotos(photos.Count);
+        for (var i = 0; i < photos.Count; i++)
+        {
+            var t = photos[i].Photo.Transform;
+            // Under a tracked transform it is kept where it lies there; anywhere else it comes back at the root.
+            var parent = t.Parent != null && index.TryGetValue(t.Parent, out var p) ? p : -1;
+            var at = parent >= 0 ? t.LocalPosition : t.Position;
+            data.arrayOfPhotoNumbers[i] = photos[i].Number;
+            data.arrayOfPhotoParents[i] = parent;
+            data.arrayOfPhotoPositionsX[i] = at.X;
+            data.arrayOfPhotoPositionsY[i] = at.Y;
+            data.arrayOfPhotoLocalScaleX[i] = parent >= 0 ? t.LocalScale.X : t.LossyScale.X;
+            data.arrayOfPhotoSortingOrder[i] = photos[i].Photo.GetLowesetSortingOrder();
+            data.arrayOfPhotoSortingLayerName[i] = LayerOf(photos[i].Photo);
+        }
+    }
+
+    /// <summary>
+    /// Queues the picture file of each photo not yet in one (a picture never changes after it is taken), before the
+    /// state file that names it; the photos it cannot file are left out of the record, with one line.
+    /// </summary>
+    private IReadOnlyList<RememberedPhoto> FilePhotos(IReadOnlyList<RememberedPhoto> photos)
+    {
+        if (photos.Count == 0 || photoFiles == null) return photos;
+        if (Engine.Options.PictureCodec is not { } codec)
+        {
+            if (!toldNoPhotoFiles) Log.Warning($"The photos of \"{savingFileName}\" are not kept: this host cannot write pictures to files.");
+            toldNoPhotoFiles = true;
+            return [];
+        }
+        var filed = new List<RememberedPhoto>(photos.Count);
+        foreach (var photo in photos)
+        {
+            // A file that failed to land, or was removed meanwhile, is written again.
+            var path = photoFiles.PathFor(photo.Number);
+            if (!filedPhotos.Contains(photo.Number) || !(File.Exists(path) || FileWriteQueue.IsPending(path)))
+            {
+                if (Engine.Graphics.ReadPixels(photo.Picture) is not { } pixels)
+                {
+                    Log.Warning($"Photo {photo.Number} of \"{savingFileName}\" is not kept: its picture cannot be read back.");
+                    continue;
+                }
+                photoFiles.Write(photo.Number, pixels, codec);
+                filedPhotos.Add(photo.Number);
+            }
+            filed.Add(photo);
+        }
+        return filed;
+    }
+
+    private PixelImage? ReadPhoto(int number, IPictureCodec codec, out string problem)
+    {
+        // A file written since the place started (or a read that could not finish) is read here and now.
+        if (photoReads is { } reads && reads.Wait(FileWriteQueue.ReadWait) && reads.IsCompletedSuccessfully && reads.Result.TryGetValue(number, out var read))
+        {
+            problem = read.Problem;
+            return read.Pixels;
+        }
+        return photoFiles!.Read(number, codec, Graphics.MaxPictureSize, out problem);
+    }
+
+    /// <summary>
+    /// Brings back every photo of the record whose file can be read, exactly where it lay, and adds it to
+    /// <paramref name="restored"/>; a photo whose file is missing or damaged is left out with one line, the rest goes on.
+    /// </summary>
+    private void RecallPhotos(MyLevelData data, HashSet<Interactable> restored)
+    {
+        if (data.PhotoCount == 0) return;
+        if (photoKeeper == null || photoFiles == null || Engine.Options.PictureCodec is not { } codec)
+        {
+            Log.Warning($"The {data.PhotoCount} photos of \"{savingFileName}\" are not brought back: " +
+                        (photoKeeper == null ? "the place has no photo camera now." : "this host cannot read pictures from files."));
+            return;
+        }
+        for (var i = 0; i < data.PhotoCount; i++)
+        {
+            var number = data.arrayOfPhotoNumbers[i];
+            if (ReadPhoto(number, codec, out var problem) is not { } pixels)
+            {
+                Log.Warning($"Photo {number} of \"{savingFileName}\" is not brought back: {problem} ({photoFiles.PathFor(number)}).");
+                continue;
+            }
+            if (Engine.Graphics.CreatePicture(pixels, $"Photo {number}") is not { } picture)
+            {
+                Log.Warning($"Photo {number} of \"{savingFileName}\" is not brought back: this host cannot fill a picture.");
+                continue;
+            }
+            var parent = data.arrayOfPhotoParents[i] is var p and >= 0 ? arrayOfAllObjects[p] : null;
+            var item = photoKeeper.Recall(number, picture, parent, new Vector3(data.arrayOfPhotoPositionsX[i], data.arrayOfPhotoPositionsY[i], 0),
+                data.arrayOfPhotoLocalScaleX[i]);
+            filedPhotos.Add(number);
+            restored.Add(item);
+            var order = data.arrayOfPhotoSortingOrder[i];
+            var layer = data.arrayOfPhotoSortingLayerName[i];
+            ApplyOrder(item, order, layer);
+            StartRoutine(ChangeSortingOrder(item, order, layer));
+        }
     }
 
     /// <summary>
@@ -257,6 +385,7 @@ public sealed class StateSaverAndLoader : Component
     public LevelDataShape Shape() => new(arrayOfObjectStateToSave.Length, arrayOfAllObjects.Count, arrayOfGeneratorsObjects.Length,
         arrayOfSwitcherObjects.Length, arrayOfStateChangerObjects.Length + arrayOfRememberedStates.Length)
     {
+        MostPhotos = photoKeeper?.MostPhotos ?? 0,
         GeneratorIndexLimits = arrayOfGeneratorsObjects.Select(g => g.arrayOfObjectsHolding.Length).ToArray(),
         StateChangerCountLimits = arrayOfStateChangerObjects.Select(s => Looks(s) is var n && n > 0 ? n : int.MaxValue)
             .Concat(arrayOfRememberedStates.Select(r => r.RememberedStateLimit)).ToArray(),
@@ -274,10 +403,12 @@ public sealed class StateSaverAndLoader : Component
         switch (store!.Load(savingFileName, Shape(), out var data))
         {
             case SceneStateLoad.NoFile:
+                photoReads = null;
                 yield break;
             case SceneStateLoad.Unusable:
                 // The place keeps its built state, which is what a first visit starts from; the file is out of the
                 // way, so finish the first visit's set-up too and the next visit is one like it.
+                photoReads = null;
                 FirstVisit();
                 yield break;
         }
@@ -346,7 +477,10 @@ public sealed class StateSaverAndLoader : Component
         for (var i = 0; i < arrayOfRememberedStates.Length; i++)
             if (arrayOfStateChangerObjects.Length + i < data.arrayOfStateChangerObjectsUsed.Length)
                 arrayOfRememberedStates[i].Recall(data.arrayOfStateChangerObjectsUsed[arrayOfStateChangerObjects.Length + i]);
-        RefreshAreas(log: true, restored: new HashSet<Interactable>(arrayOfObjectStateToSave));
+        var restored = new HashSet<Interactable>(arrayOfObjectStateToSave);
+        RecallPhotos(data, restored);
+        photoReads = null; // read once, for the visit's one load
+        RefreshAreas(log: true, restored: restored);
         return true;
     }
 

@@ -9,6 +9,7 @@ using Precinct.Engine.Tweening;
 using Precinct.Engine.UI;
 using Precinct.Game.Core;
 using Precinct.Game.Interaction;
+using Precinct.Game.Persistence;
 
 namespace Precinct.Game.SceneFlow;
 
@@ -16,8 +17,9 @@ namespace Precinct.Game.SceneFlow;
 /// A photo camera: its button flashes the screen, the camera on this object takes a picture of what it sees, the
 /// shutter clicks and the photo slides down into the scene, where it becomes a prop like any other. A scene keeps at
 /// most <see cref="MaxPhotos"/>: the next one fades the oldest away and frees its picture, however long a child plays.
+/// The place remembers its photos (<see cref="IRememberedPhotos"/>): each has a number that names its file.
 /// </summary>
-public sealed class ScreenRecorder : Component
+public sealed class ScreenRecorder : Component, IRememberedPhotos
 {
     public const int MaxPhotos = 8;
     public const string FlashState = "Flash";
@@ -35,9 +37,14 @@ public sealed class ScreenRecorder : Component
     public Sprite? photoFrame;
 
     private readonly List<SceneObject> photos = new();
+    private readonly Dictionary<SceneObject, int> numbers = new();
     private int taken;
+    // Photos brought back from the file come before any taken while the place was putting itself back.
+    private int recalled;
 
     public IReadOnlyList<SceneObject> Photos => photos;
+
+    public int MostPhotos => MaxPhotos;
 
     protected override void OnStart()
     {
@@ -84,34 +91,79 @@ public sealed class ScreenRecorder : Component
         SoundManager.instance?.PlayEffect(CameraPicClickSound);
         if (photos.Count >= MaxPhotos) LetOldestGo();
 
-        var photo = Scene!.CreateObject($"Photo {++taken}");
-        photo.AddComponent<SpriteRenderer>(r => { r.Sprite = photoTexture; r.SortingLayerName = SortingLayers.Default; r.SortingOrder = NewPhotoOrder; });
-        if (photoFrame != null)
-        {
-            var frame = Scene.CreateObject($"Photo {taken} Frame", photo.Transform);
-            frame.AddComponent<SpriteRenderer>(r => { r.Sprite = photoFrame; r.SortingOrder = NewPhotoOrder - 1; });
-            var size = photoTexture!.Size;
-            frame.Transform.LocalScale = new Vector3(size.X * 1.08f / photoFrame.Size.X, size.Y * 1.12f / photoFrame.Size.Y, 1f);
-        }
-        photos.Add(photo);
-        if (forClicking != null) forClicking.Interactable = false;
+        var photo = MakePhoto(photoTexture!, ++taken);
         photo.Transform.Position = new Vector3(KeepInView(ButtonInWorld(), photoTexture!.Size.X / 2f), 0);
-        photo.Transform.MoveYTo(SlideToY, 0.5f).OnComplete(() => BecomeAProp(photo));
+        if (forClicking != null) forClicking.Interactable = false;
+        photo.Transform.MoveYTo(SlideToY, 0.5f).OnComplete(() =>
+        {
+            BecomeAProp(photo);
+            if (forClicking != null) forClicking.Interactable = true;
+        });
     }
 
-    private void BecomeAProp(SceneObject photo)
+    /// <summary>A photo's picture in its white frame, drawn in front of the place (not yet a prop), listed at <paramref name="at"/> (else last).</summary>
+    private SceneObject MakePhoto(Sprite picture, int number, int? at = null)
     {
-        var half = (photoTexture?.Size ?? Vector2.One) / 2f;
+        var photo = Scene!.CreateObject($"Photo {number}");
+        photo.AddComponent<SpriteRenderer>(r => { r.Sprite = picture; r.SortingLayerName = SortingLayers.Default; r.SortingOrder = NewPhotoOrder; });
+        if (photoFrame != null)
+        {
+            var frame = Scene.CreateObject($"Photo {number} Frame", photo.Transform);
+            frame.AddComponent<SpriteRenderer>(r => { r.Sprite = photoFrame; r.SortingOrder = NewPhotoOrder - 1; });
+            var size = picture.Size;
+            frame.Transform.LocalScale = new Vector3(size.X * 1.08f / photoFrame.Size.X, size.Y * 1.12f / photoFrame.Size.Y, 1f);
+        }
+        photos.Insert(at ?? photos.Count, photo);
+        numbers[photo] = number;
+        return photo;
+    }
+
+    private static Interactable BecomeAProp(SceneObject photo)
+    {
+        var half = (photo.GetComponent<SpriteRenderer>()?.Sprite?.Size ?? Vector2.One) / 2f;
         photo.AddComponent<PolygonCollider2D>(c => c.Points = [new(-half.X, -half.Y), new(half.X, -half.Y), new(half.X, half.Y), new(-half.X, half.Y)]);
-        photo.AddComponent<Interactable>();
-        if (forClicking != null) forClicking.Interactable = true;
+        return photo.AddComponent<Interactable>();
+    }
+
+    /// <summary>The photos in the place, oldest first; one still sliding down lands first, so it is kept as a prop.</summary>
+    public IReadOnlyList<RememberedPhoto> SettlePhotos()
+    {
+        var list = new List<RememberedPhoto>(photos.Count);
+        foreach (var photo in photos)
+        {
+            if (photo.IsDestroyed) continue;
+            photo.Transform.KillTweens(complete: true);
+            if (photo.GetComponent<Interactable>() is { } prop && photo.GetComponent<SpriteRenderer>()?.Sprite?.Picture is { } picture)
+                list.Add(new RememberedPhoto(numbers[photo], prop, picture));
+        }
+        return list;
+    }
+
+    public void NumberAfter(int number) => taken = Math.Max(taken, number);
+
+    /// <summary>A photo back from the place's file: a resting prop under <paramref name="parent"/>, its picture held by its renderer.</summary>
+    public Interactable Recall(int number, RenderPicture picture, Transform? parent, Vector3 localPosition, float scale)
+    {
+        NumberAfter(number);
+        // Put back twice (a second load), it is there once: the copy already in the place goes.
+        if (numbers.FirstOrDefault(n => n.Value == number).Key is { } twin) LetGoAtOnce(twin);
+        var photo = MakePhoto(picture.Sprite, number, recalled++);
+        // The newest stay: with photos taken during the wait, the oldest brought back fade away.
+        while (photos.Count > MaxPhotos) LetOldestGo();
+        photo.Transform.SetParent(parent, worldPositionStays: false);
+        photo.Transform.LocalPosition = localPosition;
+        photo.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        // Made where it lies, so that is its home too.
+        return BecomeAProp(photo);
     }
 
     /// <summary>The oldest photo no finger holds fades away; its picture is freed once it has gone.</summary>
     private void LetOldestGo()
     {
         var oldest = photos.FirstOrDefault(p => p != ItemMover.selectedItem) ?? photos[0];
+        if (photos.IndexOf(oldest) < recalled) recalled--;
         photos.Remove(oldest);
+        numbers.Remove(oldest);
         var renderer = oldest.GetComponent<SpriteRenderer>()!;
         if (oldest.GetComponent<Interactable>() is { } prop) prop.isAllowToDrag = false;
         var picture = renderer.Sprite;
@@ -121,6 +173,16 @@ public sealed class ScreenRecorder : Component
             Engine.Destroy(oldest);
             picture?.Destroy();
         });
+    }
+
+    private void LetGoAtOnce(SceneObject photo)
+    {
+        if (photos.IndexOf(photo) < recalled) recalled--;
+        photos.Remove(photo);
+        numbers.Remove(photo);
+        var picture = photo.GetComponent<SpriteRenderer>()?.Sprite;
+        Engine.Destroy(photo);
+        picture?.Destroy();
     }
 
     /// <summary>A photo starting under a button in a corner would hang half off the screen: it starts wholly in view.</summary>

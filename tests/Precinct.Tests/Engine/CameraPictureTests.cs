@@ -28,6 +28,38 @@ public class CameraPictureTests
     private static RecordingRenderDevice Device(HeadlessHost host) => host.Device!;
 
     [Fact]
+    public void A_photo_has_pixels_that_show_what_was_in_view_and_a_picture_filled_with_them_reads_back_the_same()
+    {
+        Camera camera = null!;
+        SpriteRenderer thing = null!;
+        using var host = Stage.Open(scene =>
+        {
+            camera = Stage.AddCamera(scene);
+            camera.BackgroundColor = Color.FromHex("#102030");
+            thing = Add(scene, "thing");
+        }, options: Stage.Layered);
+        host.Step();
+        var graphics = host.Engine.Graphics;
+
+        var first = graphics.ReadPixels(camera.RenderToPicture(160, 90).Picture!)!;
+        thing.Transform.Position = new Vector3(3f, 0, 0);
+        thing.Color = Color.FromHex("#ff000080");
+        var second = graphics.ReadPixels(camera.RenderToPicture(160, 90).Picture!)!;
+
+        Assert.Equal((160, 90), (first.Width, first.Height));
+        Assert.Equal(0x102030FFu, first[2, 2]); // the background where nothing stands
+        Assert.NotEqual(first[80, 45], first[2, 2]); // the thing in the middle
+        Assert.Equal(0x102030FFu, second[80 - 25, 45]); // moved away from there, half see-through
+        Assert.NotEqual(first[80 + 27, 45], second[80 + 27, 45]); // and there now, 3 units (27 pixels) to the right
+
+        var copy = graphics.CreatePicture(second, "copy")!;
+        Assert.Equal(second.Rgba, graphics.ReadPixels(copy)!.Rgba);
+        copy.Free();
+        Assert.Null(graphics.ReadPixels(copy));
+        Assert.Throws<ArgumentException>(() => new PixelImage(2, 2, new byte[15]));
+    }
+
+    [Fact]
     public void A_photo_shows_what_the_camera_sees_in_drawing_order_and_nothing_hidden()
     {
         Camera camera = null!;

@@ -57,6 +57,35 @@ public sealed class BackgroundWriteTests : IDisposable
     }
 
     [Fact]
+    public void A_removal_waits_its_turn_behind_the_writes_queued_before_it_and_a_later_write_brings_the_file_back()
+    {
+        var photo = Path.Combine(_folder, Garage + ".photo-1.png");
+        var old = Path.Combine(_folder, Garage + ".photo-2.png");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(old, [1, 2, 3]);
+        using (var watch = new WriteWatch(_folder, held: true))
+        {
+            FileWriteQueue.Queue(photo, [9], "photo 1");
+            Assert.True(watch.Started.Wait(Patience));
+            _store.SaveInBackground(Garage, At(1));
+            FileWriteQueue.QueueDelete(old, "photo 2");
+            Assert.True(File.Exists(old)); // still there while the state file before it waits
+            watch.Release();
+            Assert.True(FileWriteQueue.WaitForAll(Patience));
+            Assert.Equal([Path.GetFileName(photo), Garage + ".dat", Path.GetFileName(old)], watch.Writes.Select(w => w.File));
+        }
+        Assert.False(File.Exists(old));
+        Assert.Equal([9], File.ReadAllBytes(photo));
+
+        FileWriteQueue.QueueDelete(photo, "photo 1");
+        FileWriteQueue.Queue(photo, [7], "photo 1");
+        FileWriteQueue.QueueDelete(old, "photo 2"); // already gone: nothing to say
+        Assert.True(FileWriteQueue.WaitForAll(Patience));
+        Assert.Equal([7], File.ReadAllBytes(photo));
+        Assert.Null(FileWriteQueue.WaitFor(old, Patience));
+    }
+
+    [Fact]
     public void Reading_a_place_waits_for_its_pending_write()
     {
         Assert.True(_store.Save(Garage, At(1)));

@@ -192,7 +192,8 @@ public sealed class LevelDataLayoutTests
         Assert.Equal("MyLevelData", typeof(MyLevelData).FullName);
         Assert.Equal("serializationInfo", typeof(serializationInfo).FullName);
         Assert.True(typeof(serializationInfo).IsValueType);
-        Assert.Equal(MemberNames, typeof(MyLevelData).GetFields().Select(f => f.Name));
+        // The photos' members come last, and only in files of places that have photos.
+        Assert.Equal(MemberNames.Concat(LevelDataFormat.PhotoMemberNames), typeof(MyLevelData).GetFields().Select(f => f.Name));
         Assert.Equal(["childIndex", "parentIndex"], typeof(serializationInfo).GetFields().Select(f => f.Name));
         Assert.Equal("PrecinctPlayhouse", typeof(MyLevelData).Assembly.GetName().Name);
     }

@@ -31,6 +31,63 @@ public sealed class LevelDataReaderTests
         AssertSame(empty, Read(LevelDataFormat.Encode(empty), LevelDataShape.Of(empty)));
     }
 
+    private static MyLevelData WithPhotos(int count, Action<MyLevelData>? damage = null)
+    {
+        var data = Place(objects: 9, slots: 3);
+        data.SizePhotos(count);
+        for (var i = 0; i < count; i++)
+        {
+            data.arrayOfPhotoNumbers[i] = 10 + i;
+            data.arrayOfPhotoParents[i] = i % 2 == 0 ? -1 : i % data.arrayOfStructure.Length;
+            data.arrayOfPhotoPositionsX[i] = -4.5f + i;
+            data.arrayOfPhotoPositionsY[i] = -2.42f;
+            data.arrayOfPhotoLocalScaleX[i] = 0.8f + i / 10f;
+            data.arrayOfPhotoSortingOrder[i] = 40_000 + i;
+            data.arrayOfPhotoSortingLayerName[i] = i == 1 ? null : "Drag_Layer";
+        }
+        damage?.Invoke(data);
+        return data;
+    }
+
+    private static readonly LevelDataShape KeepsEight = SampleShape with { MostPhotos = 8 };
+
+    [Fact]
+    public void Photos_read_back_with_where_they_lay_and_a_file_without_them_reads_as_before()
+    {
+        var data = WithPhotos(3);
+        var back = Read(LevelDataFormat.Encode(data), KeepsEight);
+        AssertSame(data, back);
+        Assert.Equal(data.arrayOfPhotoNumbers, back.arrayOfPhotoNumbers);
+        Assert.Equal(data.arrayOfPhotoParents, back.arrayOfPhotoParents);
+        Assert.Equal(data.arrayOfPhotoPositionsX, back.arrayOfPhotoPositionsX);
+        Assert.Equal(data.arrayOfPhotoPositionsY, back.arrayOfPhotoPositionsY);
+        Assert.Equal(data.arrayOfPhotoLocalScaleX, back.arrayOfPhotoLocalScaleX);
+        Assert.Equal(data.arrayOfPhotoSortingOrder, back.arrayOfPhotoSortingOrder);
+        Assert.Equal(data.arrayOfPhotoSortingLayerName, back.arrayOfPhotoSortingLayerName);
+
+        // Without photos the bytes are those of a file from before photos were kept, and read with none.
+        var none = LevelDataFormat.Encode(Sample);
+        Assert.Equal(-1, none.AsSpan().IndexOf("arrayOfPhoto"u8));
+        Assert.Equal(0, Read(none, KeepsEight).PhotoCount);
+    }
+
+    public static TheoryData<string, MyLevelData> UnusablePhotos() => new()
+    {
+        { "at most 8", WithPhotos(9) },
+        { "number 0", WithPhotos(2, d => d.arrayOfPhotoNumbers[1] = 0) },
+        { "number 10", WithPhotos(2, d => d.arrayOfPhotoNumbers[1] = 10) },
+        { "names parent", WithPhotos(2, d => d.arrayOfPhotoParents[1] = d.arrayOfStructure.Length) },
+        { "names parent -2", WithPhotos(2, d => d.arrayOfPhotoParents[0] = -2) },
+        { "position or size", WithPhotos(2, d => d.arrayOfPhotoPositionsY[0] = float.NaN) },
+        { "position or size", WithPhotos(2, d => d.arrayOfPhotoLocalScaleX[1] = 0f) },
+        { "arrayOfPhotoParents has 1 elements", WithPhotos(2, d => d.arrayOfPhotoParents = [1]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePhotos))]
+    public void Photos_that_could_not_be_put_back_refuse_the_file(string named, MyLevelData data) =>
+        Assert.Contains(named, Refused(LevelDataFormat.Encode(data), KeepsEight));
+
     [Fact]
     public void Long_runs_of_unnamed_layers_and_many_links_read_back()
     {

@@ -4,6 +4,7 @@ using Precinct.Engine.Diagnostics;
 using Precinct.Engine.Hosting;
 using Precinct.Engine.Input;
 using Precinct.Engine.Platform;
+using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 using Precinct.Game;
 using Precinct.Game.SceneFlow;
@@ -19,14 +20,16 @@ internal sealed class FlowWorld : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public FlowWorld(string? dataFolder = null, bool online = true, bool adsFill = false, Action<GameEngine>? register = null)
+    /// <param name="pictures">How photos become files (the window's codec), or null for a host that keeps none.</param>
+    public FlowWorld(string? dataFolder = null, bool online = true, bool adsFill = false, Action<GameEngine>? register = null,
+        IPictureCodec? pictures = null)
     {
         PrecinctGame.ResetRunState();
         Log = Precinct.Engine.Diagnostics.Log.Capture();
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? NewFolder();
         Platform = new ScriptedPlatform { IsNetworkReachable = online };
-        Host = new HeadlessHost(PrecinctGame.Options() with { DataFolder = DataFolder, Platform = Platform });
+        Host = new HeadlessHost(PrecinctGame.Options() with { DataFolder = DataFolder, Platform = Platform, PictureCodec = pictures });
         foreach (var settings in new[] { Engine.Ads.Primary.Settings, Engine.Ads.Secondary.Settings })
         {
             settings.InitializationSeconds = 0.2f;
