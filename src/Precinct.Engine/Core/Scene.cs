@@ -174,13 +174,13 @@ public sealed class Scene
     internal void BringObjectToLife(SceneObject o)
     {
         foreach (var c in o.Components.ToArray())
-            if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, c.RunCreate, "OnCreate"); }
+            if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, LifeStep.Create); }
         foreach (var c in o.Components.ToArray()) EnableIfNeeded(c);
     }
 
     internal void BringToLife(Component c)
     {
-        if (!c.Created) { c.Created = true; SafeCall(c, c.RunCreate, "OnCreate"); }
+        if (!c.Created) { c.Created = true; SafeCall(c, LifeStep.Create); }
         EnableIfNeeded(c);
     }
 
@@ -191,7 +191,7 @@ public sealed class Scene
             c.EnableCalled = true;
             var home = c.SceneObject.Scene ?? this;
             if (!c.Started && !home._pendingStart.Contains(c)) home._pendingStart.Add(c);
-            SafeCall(c, c.RunEnable, "OnEnable");
+            SafeCall(c, LifeStep.Enable);
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class Scene
         foreach (var o in live) o.MarkLive(true);
         foreach (var o in live)
             foreach (var c in o.Components.ToArray())
-                if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, c.RunCreate, "OnCreate"); }
+                if (!c.Created && !c.IsDestroyed) { c.Created = true; SafeCall(c, LifeStep.Create); }
         foreach (var o in live)
             foreach (var c in o.Components.ToArray())
                 if (o.IsLive) EnableIfNeeded(c);
@@ -223,7 +223,7 @@ public sealed class Scene
             var c = _pendingStart[i];
             if (c.Started || !c.EnableCalled || c.Scene != this) continue;
             c.Started = true;
-            SafeCall(c, c.RunStart, "OnStart");
+            SafeCall(c, LifeStep.Start);
         }
         // Compacted by hand: a predicate naming this scene would be a new delegate every frame. One disabled before
         // its start is dropped too: enabling it again queues it anew.
@@ -252,7 +252,7 @@ public sealed class Scene
                 if (i + 4 < walk.Length && walk[i + 4] is { } ahead) Prefetch.Lines(ahead.Transform, 2);
                 var c = walk[i];
                 if (c == null || !c.IsDueUpdate) continue;
-                // Inline rather than through SafeCall: a delegate per component per frame is garbage at 60 frames a second.
+                // Inline rather than through SafeCall: the hottest call of the frame goes without the step switch.
                 try { c.RunUpdate(); }
                 catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnUpdate on \"{c.SceneObject?.Name}\""); }
             }
@@ -286,9 +286,9 @@ public sealed class Scene
     private void Retire(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, c.RunDisable, "OnDisable"); }
+        if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, LifeStep.Disable); }
         c.IsDestroyed = true;
-        if (c.Created) SafeCall(c, c.RunDestroy, "OnDestroy");
+        if (c.Created) SafeCall(c, LifeStep.Destroy);
         Engine.Routines.StopAll(c);
         Engine.Tweens.KillTarget(c);
         Unregister(c);
@@ -299,11 +299,11 @@ public sealed class Scene
     {
         var components = AllComponents.ToArray();
         foreach (var c in components)
-            if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, c.RunDisable, "OnDisable"); }
+            if (c.EnableCalled) { c.EnableCalled = false; SafeCall(c, LifeStep.Disable); }
         foreach (var c in components)
         {
             c.IsDestroyed = true;
-            if (c.Created) SafeCall(c, c.RunDestroy, "OnDestroy");
+            if (c.Created) SafeCall(c, LifeStep.Destroy);
             Engine.Routines.StopAll(c);
             Engine.Tweens.KillTarget(c);
         }
@@ -317,11 +317,25 @@ public sealed class Scene
         _roots.Clear();
     }
 
+    internal enum LifeStep { Create, Enable, Start, Disable, Destroy }
+
     /// <summary>A fault in one component's step is logged and the game goes on.</summary>
-    internal static void SafeCall(Component c, Action step, string stepName)
+    /// <remarks>The step is named, not passed as a delegate: a method group made into a delegate is a new object each
+    /// call, and components are switched on and off many times a frame.</remarks>
+    internal static void SafeCall(Component c, LifeStep step)
     {
-        try { step(); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{stepName} on \"{c.SceneObject?.Name}\""); }
+        try
+        {
+            switch (step)
+            {
+                case LifeStep.Create: c.RunCreate(); break;
+                case LifeStep.Enable: c.RunEnable(); break;
+                case LifeStep.Start: c.RunStart(); break;
+                case LifeStep.Disable: c.RunDisable(); break;
+                case LifeStep.Destroy: c.RunDestroy(); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.On{step} on \"{c.SceneObject?.Name}\""); }
     }
 
     public override string ToString() => $"Scene({Name})";

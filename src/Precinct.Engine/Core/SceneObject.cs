@@ -162,7 +162,7 @@ public sealed class SceneObject
             if (live) o.Scene!.BringObjectToLife(o);
             else
                 foreach (var c in o._components.ToArray())
-                    if (c.EnableCalled) { c.EnableCalled = false; Scene.SafeCall(c, c.RunDisable, "OnDisable"); }
+                    if (c.EnableCalled) { c.EnableCalled = false; Scene.SafeCall(c, Scene.LifeStep.Disable); }
         }
     }
 
@@ -176,7 +176,7 @@ public sealed class SceneObject
         else if (!c.Enabled && c.EnableCalled)
         {
             c.EnableCalled = false;
-            Scene.SafeCall(c, c.RunDisable, "OnDisable");
+            Scene.SafeCall(c, Scene.LifeStep.Disable);
         }
     }
 

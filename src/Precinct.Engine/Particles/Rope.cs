@@ -10,6 +10,8 @@ namespace Precinct.Engine.Particles;
 /// (a teleport, a restored scene) the inner points are laid out again between the ends instead of whipping across.
 /// A rope whose ends stay put and whose points have stopped moving goes to rest until an end moves again: the links'
 /// corrections never quite cancel gravity, and a rope that trembled for ever would keep every frame different.
+/// A rope never crosses itself: where two links cross (a slack rope folding as it hangs, or whipped round), the
+/// points between them are taken in the other order, which opens the loop.
 /// Put it before the line that draws the points, so the line shows this frame's rope.
 /// </summary>
 public sealed class Rope : Component
@@ -30,6 +32,18 @@ public sealed class Rope : Component
 
     /// <summary>Share of its swing a point loses each sixtieth of a second (0 swings for ever, 1 does not swing).</summary>
     public float Damping { get; set; } = 0.04f;
+
+    /// <summary>
+    /// How far a point's two neighbours are kept apart at least, as a share of two links: 0 lets the rope fold flat
+    /// on itself, more makes it stiffer, like a hose that bends only in curves.
+    /// </summary>
+    public float Stiffness { get; set; }
+
+    /// <summary>
+    /// How far points that are not neighbours keep apart at least, as a share of a link: the rope's own thickness,
+    /// so that its curve never runs over itself where two of its stretches meet. 0 lets them touch.
+    /// </summary>
+    public float Thickness { get; set; }
 
     /// <summary>Passes over the links each frame; more makes the rope less stretchy.</summary>
     public int Iterations { get; set; } = 16;
@@ -71,6 +85,7 @@ public sealed class Rope : Component
             var p = Vector2.Lerp(a, b, k) - new Vector2(0, slack * 0.5f * 4f * k * (1 - k));
             _current[i] = _previous[i] = p;
         }
+        Untangle();
         _lastStart = a;
         _lastEnd = b;
         Write();
@@ -121,11 +136,99 @@ public sealed class Rope : Component
                 _current[i] += d * (error * wa / total);
                 _current[i + 1] -= d * (error * wb / total);
             }
+            if (Stiffness > 0) Unbend(rest * 2f * Math.Clamp(Stiffness, 0f, 1f));
+            if (Thickness > 0) KeepApart(rest * Math.Clamp(Thickness, 0f, 1f));
         }
+        Untangle();
         var moved = 0f;
         for (var i = 1; i < n - 1; i++) moved = MathF.Max(moved, Vector2.DistanceSquared(_current[i], _previous[i]));
         _stillFrames = endsStill && moved < StillDistance * StillDistance ? _stillFrames + 1 : 0;
         Write();
+    }
+
+    // Pushes apart the two neighbours of every point that is bent more sharply than the shortest span allows.
+    private void Unbend(float shortest)
+    {
+        var n = _current.Length;
+        for (var i = 1; i < n - 1; i++)
+        {
+            var d = _current[i + 1] - _current[i - 1];
+            var length = d.Length();
+            if (length >= shortest || length < 1e-6f) continue;
+            var wa = i - 1 == 0 ? 0f : 1f;
+            var wb = i + 1 == n - 1 ? 0f : 1f;
+            var total = wa + wb;
+            if (total == 0) continue;
+            var error = (length - shortest) / length;
+            _current[i - 1] += d * (error * wa / total);
+            _current[i + 1] -= d * (error * wb / total);
+        }
+    }
+
+    // Pushes apart every two points that are not neighbours and have come closer than the rope is thick.
+    private void KeepApart(float thickness)
+    {
+        var n = _current.Length;
+        var squared = thickness * thickness;
+        for (var i = 0; i < n; i++)
+            for (var j = i + 2; j < n; j++)
+            {
+                var d = _current[j] - _current[i];
+                var lengthSquared = d.LengthSquared();
+                if (lengthSquared >= squared || lengthSquared < 1e-12f) continue;
+                var wa = i == 0 || i == n - 1 ? 0f : 1f;
+                var wb = j == 0 || j == n - 1 ? 0f : 1f;
+                var total = wa + wb;
+                if (total == 0) continue;
+                var length = MathF.Sqrt(lengthSquared);
+                var error = (length - thickness) / length;
+                _current[i] += d * (error * wa / total);
+                _current[j] -= d * (error * wb / total);
+            }
+    }
+
+    /// <summary>
+    /// Opens every crossing of two links by taking the points between them in reverse order: the two crossing links
+    /// become two shorter ones that do not cross, so each opening shortens the rope's path and the passes end.
+    /// </summary>
+    private void Untangle()
+    {
+        var n = _current.Length;
+        for (var pass = 0; pass < n * n; pass++)
+        {
+            if (FirstCrossing(out var i, out var j)) Reverse(i + 1, j);
+            else return;
+        }
+    }
+
+    private bool FirstCrossing(out int first, out int second)
+    {
+        var p = _current;
+        for (var i = 0; i + 1 < p.Length; i++)
+            for (var j = i + 2; j + 1 < p.Length; j++)
+                if (Cross(p[i], p[i + 1], p[j], p[j + 1])) { first = i; second = j; return true; }
+        first = second = -1;
+        return false;
+    }
+
+    // Proper crossings only: links that merely touch or lie along each other are left as they are.
+    private static bool Cross(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        static float Side(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+        var d1 = Side(a, b, c);
+        var d2 = Side(a, b, d);
+        var d3 = Side(c, d, a);
+        var d4 = Side(c, d, b);
+        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
+    }
+
+    private void Reverse(int from, int to)
+    {
+        for (; from < to; from++, to--)
+        {
+            (_current[from], _current[to]) = (_current[to], _current[from]);
+            (_previous[from], _previous[to]) = (_previous[to], _previous[from]);
+        }
     }
 
     private void Write()

@@ -159,7 +159,5 @@ public sealed class MonitorLid : TaskFamily
     public override void ReleasedInPopUp(SceneObject held)
     {
         if (held == R.monitorLid && R.putLid) SetAnimator(held, true);
-        // The screwdriver let go away from the lid's screws wiggles again: it is still the thing to pick up.
-        if (held == R.screwdriver) SetAnimator(held, true);
     }
 }

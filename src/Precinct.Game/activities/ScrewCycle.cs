@@ -69,6 +69,13 @@ public sealed class ScrewCycle : TaskFamily
         return new CarryTarget(r.screwsTemp[0], new Vector2(-tip.X, -tip.Y), false, GameManager.anticlockwise ? "taking a screw out" : "driving a screw in");
     }
 
+    // Let go away from a screw, the screwdriver goes back and wiggles again in every close-up that uses it: it is still
+    // the thing to pick up next.
+    public override void ReleasedInPopUp(SceneObject held)
+    {
+        if (held == R.screwdriver) SetAnimator(held, true);
+    }
+
     private bool PickScrewdriver(Vector2 at)
     {
         var r = R;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
 using Precinct.Engine.Physics;
+using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
 
 namespace Precinct.Game.Activities;
@@ -25,11 +26,18 @@ public sealed class TaskHint : Component
     public const float GlowPulse = 1.1f;
 
     private float idle;
+    // The scene's buttons, gathered once: those at the screen's sides are what the hinted thing must stay clear of.
+    [NotCopied] private readonly List<Button> buttons = new();
 
     /// <summary>What the hint points at now, or null while it is hidden.</summary>
     public SceneObject? Target { get; private set; }
 
-    protected override void OnStart() => Hide();
+    protected override void OnStart()
+    {
+        Hide();
+        buttons.Clear();
+        if (SceneObject.Scene is { } scene) buttons.AddRange(scene.FindObjectsOfType<Button>(includeInactive: true));
+    }
 
     protected override void OnUpdate()
     {
@@ -48,8 +56,11 @@ public sealed class TaskHint : Component
             Hide();
             return;
         }
+        var size = MathF.Max(MathF.Max(b.Size.X, b.Size.Y) * 1.4f / 1.8f, 0.6f); // the glow picture is 1.8 units across
+        // A thing lying at the screen's foot keeps all its glow on the screen, pulse and all: the glow rises a little.
+        var half = size * 1.8f / 2f * GlowPulse;
         // A button is on the screen already.
-        if (target.GetComponent<UIElement>() == null) BringIntoView(b.Center.X);
+        if (target.GetComponent<UIElement>() == null) BringIntoView(b, half);
         if (arrow != null)
         {
             arrow.Transform.Position = new Vector3(b.Center.X, b.Max.Y + 0.25f, 0);
@@ -57,12 +68,7 @@ public sealed class TaskHint : Component
         }
         if (glow != null)
         {
-            var size = MathF.Max(MathF.Max(b.Size.X, b.Size.Y) * 1.4f / 1.8f, 0.6f); // the glow picture is 1.8 units across
-            // A thing lying at the screen's foot keeps all its glow on the screen, pulse and all: the glow rises a little.
-            var half = size * 1.8f / 2f * GlowPulse;
-            var y = b.Center.Y;
-            if (Engine.MainCamera is { } camera) y = MathF.Max(y, camera.ViewBounds.Min.Y + half);
-            glow.Transform.Position = new Vector3(b.Center.X, y, 0);
+            glow.Transform.Position = new Vector3(b.Center.X, GlowY(b, half), 0);
             glow.Transform.LocalScale = new Vector3(size);
             glow.SetActive(true);
         }
@@ -80,19 +86,60 @@ public sealed class TaskHint : Component
         return Bounds.FromMinMax(new Vector3(MathF.Min(a.X, z.X), MathF.Min(a.Y, z.Y), 0), new Vector3(MathF.Max(a.X, z.X), MathF.Max(a.Y, z.Y), 0));
     }
 
-    // A hint off to the side is no help: the view glides over until the thing is well inside it.
-    private void BringIntoView(float x)
+    private float GlowY(Bounds b, float half) =>
+        Engine.MainCamera is { } camera ? MathF.Max(b.Center.Y, camera.ViewBounds.Min.Y + half) : b.Center.Y;
+
+    // A hint off to the side is no help: the view glides over until the thing is well inside it, and it and its glow
+    // lie clear of the buttons at the screen's sides (a thing under the people button can't be pressed).
+    private void BringIntoView(Bounds b, float glowHalf)
     {
         var camera = Engine.MainCamera;
         var panning = Core.CameraController.instance;
         if (camera == null || panning is not { Enabled: true }) return;
         var p = camera.Transform.Position;
+        var x = b.Center.X;
         var margin = camera.HalfWidth - 2f;
         var wanted = Math.Clamp(x, p.X - margin, p.X + margin);
-        var target = Math.Clamp(p.X + (x - wanted), panning.MinimumX, panning.MaximumX);
+        var target = p.X + (x - wanted);
+        var glowY = GlowY(b, glowHalf);
+        var area = (Left: MathF.Min(b.Min.X, x - glowHalf), Right: MathF.Max(b.Max.X, x + glowHalf),
+            Bottom: MathF.Min(b.Min.Y, glowY - glowHalf), Top: MathF.Max(b.Max.Y, glowY + glowHalf));
+        // Clearing one button can bring the thing to another (a side with two): a few rounds settle it. A thing too
+        // big to fit between the buttons keeps the plain glide.
+        var clear = target;
+        for (var round = 0; round < 3; round++) clear += ClearOfButtons(camera, clear - p.X, area);
+        if (ClearOfButtons(camera, clear - p.X, area) == 0f) target = clear;
+        target = Math.Clamp(target, panning.MinimumX, panning.MaximumX);
         if (MathF.Abs(target - p.X) < 1e-3f) return;
         var step = glideSpeed * Time.DeltaTime;
         camera.Transform.Position = new Vector3(p.X + Math.Clamp(target - p.X, -step, step), p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// How far the view must move from where it is now plus <paramref name="shift"/> so that the first side button
+    /// over <paramref name="area"/> (world) moves off it towards the screen's edge; 0 when none is over it.
+    /// </summary>
+    private float ClearOfButtons(Camera camera, float shift, (float Left, float Right, float Bottom, float Top) area)
+    {
+        const float Air = 0.1f;
+        var third = Engine.Screen.Width / 3f;
+        foreach (var button in buttons)
+        {
+            if (!button.IsActiveAndEnabled || button.GetComponent<UIElement>() is not { Canvas: { } canvas } e) continue;
+            var (min, max) = e.CanvasRect;
+            var s0 = canvas.CanvasToScreen(min);
+            var s1 = canvas.CanvasToScreen(max);
+            // Only the buttons at the sides of the screen: a pop-up's cards and its dim backing are not in the way.
+            var onLeft = MathF.Max(s0.X, s1.X) <= third;
+            if (!onLeft && MathF.Min(s0.X, s1.X) < Engine.Screen.Width - third) continue;
+            var w0 = camera.ScreenToWorldPoint(new Vector3(s0, 0));
+            var w1 = camera.ScreenToWorldPoint(new Vector3(s1, 0));
+            var (bl, br) = (MathF.Min(w0.X, w1.X) + shift, MathF.Max(w0.X, w1.X) + shift);
+            var (bb, bt) = (MathF.Min(w0.Y, w1.Y), MathF.Max(w0.Y, w1.Y));
+            if (br <= area.Left || bl >= area.Right || bt <= area.Bottom || bb >= area.Top) continue;
+            return onLeft ? area.Left - br - Air : area.Right - bl + Air;
+        }
+        return 0f;
     }
 
     private void Hide()

@@ -148,7 +148,7 @@ public class Interactable : Component
             foreach (var hit in footprint)
             {
                 var area = hit.SceneObject.GetComponent<PlacingObjectData>();
-                if (area is { IsActiveAndEnabled: true })
+                if (area is { IsActiveAndEnabled: true, IsShut: false })
                 {
                     if (TryAreaHit(hit, area, byFootprint: true)) return;
                 }
@@ -171,7 +171,7 @@ public class Interactable : Component
         foreach (var hit in below)
         {
             var area = hit.Collider.SceneObject.GetComponent<PlacingObjectData>();
-            if (area is { IsActiveAndEnabled: true })
+            if (area is { IsActiveAndEnabled: true, IsShut: false })
             {
                 if (TryAreaHit(hit.Collider, area, byFootprint: false)) return;
             }
@@ -346,6 +346,21 @@ public class Interactable : Component
         foreach (var hit in hits) if (IsGround(hit.Collider)) return true;
         return false;
     }
+
+    /// <summary>In an area (or on one of its points) that is shut in: it answers no press until the area opens.</summary>
+    public bool IsShutAway =>
+        Transform.Parent is { } parent &&
+        ((parent.SceneObject.GetComponent<PlacingObjectData>() is { IsShut: true }) ||
+         (parent.Parent?.SceneObject.GetComponent<PlacingObjectData>() is { IsShut: true }));
+
+    /// <summary>In an area (or on one of its points) that something can shut in, open or not.</summary>
+    public bool InShuttableArea =>
+        Transform.Parent is { } parent &&
+        ((parent.SceneObject.GetComponent<PlacingObjectData>() is { HasShutters: true }) ||
+         (parent.Parent?.SceneObject.GetComponent<PlacingObjectData>() is { HasShutters: true }));
+
+    /// <summary>A press may take it into the finger: it may be dragged and is not shut away.</summary>
+    public bool CanBeTaken => isAllowToDrag && !IsShutAway;
 
     /// <summary>
     /// Lying where settling would leave it: in an area or on one of its points, with its feet on ground, or at its

@@ -110,7 +110,7 @@ public sealed class ItemMover : Component
         foreach (var hit in Engine.Physics.OverlapCircleAll(new Vector2(w.X, w.Y), PickRadius, interactableLayer))
         {
             var candidate = hit.SceneObject.GetComponent<Interactable>();
-            if (candidate is not { isAllowToDrag: true }) continue;
+            if (candidate is not { CanBeTaken: true }) continue;
             var order = candidate.GetHighestSortingOrder();
             if (order > best) { best = order; chosen = candidate; }
         }

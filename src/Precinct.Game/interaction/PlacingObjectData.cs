@@ -8,6 +8,12 @@ namespace Precinct.Game.Interaction;
 
 public delegate void ObjectPlacedTo(Transform objectPlacingPoint);
 
+/// <summary>Something that can shut an area in (a door, a lid): while it is shut, what lies there is out of reach.</summary>
+public interface IShutter
+{
+    bool Shut { get; }
+}
+
 /// <summary>
 /// A region draggable objects can be dropped into, optionally with a row of points (slots). A point is taken while it
 /// has a child. The area decides the drawing order of what is placed in it and announces arrivals on a point.
@@ -34,6 +40,31 @@ public sealed class PlacingObjectData : Component
     private AudioSource? addedLoopSource;
 
     public event ObjectPlacedTo? OnObjectPlaced;
+
+    // Registered by each shutter as it starts, so a copy's shutters register with the copy.
+    [NotCopied] private readonly List<IShutter> shutters = new();
+
+    /// <summary>Shuts the area in whenever <paramref name="shutter"/> and every other shutter of the area are shut.</summary>
+    public void AddShutter(IShutter shutter)
+    {
+        if (!shutters.Contains(shutter)) shutters.Add(shutter);
+    }
+
+    /// <summary>
+    /// Every shutter of the area is shut (a cupboard with two doors is open while either is): what lies in it
+    /// answers no press and nothing more goes in by hand.
+    /// </summary>
+    public bool HasShutters => shutters.Count > 0;
+
+    public bool IsShut
+    {
+        get
+        {
+            if (shutters.Count == 0) return false;
+            foreach (var s in shutters) if (!s.Shut) return false;
+            return true;
+        }
+    }
 
     /// <summary>Worked out at each placement, so later arrivals follow a reference whose order has changed.</summary>
     public int getSortingOrderToPlace

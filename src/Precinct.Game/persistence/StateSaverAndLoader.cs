@@ -193,7 +193,7 @@ public sealed class StateSaverAndLoader : Component
         SettleEverything();
         CloseCharacterBar();
         if (Scene is { } scene)
-            // A shut locker (or one swinging shut) keeps its things locked; an open one is remembered open with them free.
+            // A locker swinging shut is remembered shut, its things already out of reach.
             foreach (var locker in scene.FindObjectsOfType<LockerObject>(includeInactive: true))
                 if (locker.currentState == lockerState.close) locker.LockObjects();
 
@@ -461,6 +461,8 @@ public sealed class StateSaverAndLoader : Component
         {
             var item = arrayOfObjectStateToSave[i];
             item.isAllowToDrag = data.arrayOfIsAllowToDrag[i];
+            // Files written while a shut locker still marked its contents undraggable: only the locker keeps them in now.
+            if (!item.isAllowToDrag && item.InShuttableArea) item.isAllowToDrag = true;
             item.SceneObject.SetActive(data.arrayOfActiveStatus[i]);
             // A character decides for itself: one held out of play by where it sat may be given back to play.
             if (CharacterOf(item) is { } character)

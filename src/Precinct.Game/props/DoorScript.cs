@@ -14,9 +14,10 @@ namespace Precinct.Game.Props;
 
 /// <summary>
 /// The doors of a place: a sliding door of two leaves, a hinged door shown as an open and a closed picture, and a
-/// passage that leaves the scene when the hinged door opens. Whatever lies behind a shut door cannot be used.
+/// passage that leaves the scene when the hinged door opens. Whatever lies behind a shut door cannot be used: the
+/// areas behind it take nothing, and what already lies in them answers no press.
 /// </summary>
-public sealed class DoorScript : Component
+public sealed class DoorScript : Component, IShutter
 {
     public const string CarDoorTag = "carDoor";
     public const string ButtonTag = "button";
@@ -60,6 +61,24 @@ public sealed class DoorScript : Component
     public bool IsLeftLeafOpen => slidingDoorOpened;
     public bool IsRightLeafOpen => slidingDoorOpened1;
 
+    // Whether the areas behind the door are closed off, as their colliders were last set.
+    private bool areasShut;
+
+    /// <summary>The areas behind the door are closed off: what lies in them cannot be taken out.</summary>
+    public bool Shut => areasShut;
+
+    // At creation, before any start: a place's memory, restored as it starts, already finds its areas guarded. The
+    // areas start as the place built them: closed off when their colliders are off.
+    protected override void OnCreate()
+    {
+        foreach (var o in placingObject)
+        {
+            if (o.GetComponent<PlacingObjectData>() is not { } area) continue;
+            area.AddShutter(this);
+            if (o.GetComponent<Collider2D>() is { Enabled: false }) areasShut = true;
+        }
+    }
+
     protected override void OnStart()
     {
         slidingDoorOpened = false;
@@ -101,7 +120,7 @@ public sealed class DoorScript : Component
         if (Engine.Pointer.PressedCollider is not { } front) return false;
         var o = front.SceneObject;
         if (o == slidingDoorLeft || o == slidingDoorRight || o == doorClose || o == doorOpen) return false;
-        return o.GetComponent<Interactable>() is { Enabled: true, isAllowToDrag: true };
+        return o.GetComponent<Interactable>() is { Enabled: true, CanBeTaken: true };
     }
 
     private bool Hit(SceneObject o) => o.GetComponent<BoxCollider2D>() is { Enabled: true } box && o.ActiveInHierarchy && box.Bounds.Contains(location);
@@ -231,6 +250,7 @@ public sealed class DoorScript : Component
 
     private void SetAreaColliders(bool on)
     {
+        areasShut = !on;
         foreach (var o in placingObject)
             if (o.GetComponent<Collider2D>() is { } c) c.Enabled = on;
     }
@@ -280,6 +300,7 @@ public sealed class DoorScript : Component
         if (doorOpened) value = true;
         else if (doorClosed) value = false;
         else return;
+        areasShut = !value;
         foreach (var o in placingObject)
         {
             if (o.GetComponent<PlacingObjectData>() is { } area) area.Enabled = value;

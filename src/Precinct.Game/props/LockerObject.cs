@@ -16,8 +16,9 @@ public enum lockerState { open = 0, close = 1 }
 /// <summary>
 /// A closable prop whose contents lie in placement areas: while closed nothing can be taken out or put in. It either
 /// swings about the vertical axis or swaps the closed picture for the open one. Every locker starts closed.
+/// What lies inside keeps its own state (whether it may be dragged at all) through every shutting and opening.
 /// </summary>
-public sealed class LockerObject : Component, IRememberedState
+public sealed class LockerObject : Component, IRememberedState, IShutter
 {
     public const float SwingSeconds = 1f;
 
@@ -36,6 +37,15 @@ public sealed class LockerObject : Component, IRememberedState
     public bool isColliderBased;
     public AudioClip? openingSound;
     public AudioClip? closingSound;
+    /// <summary>
+    /// Areas this locker shuts in without closing them to the tasks (things put away may still fly in behind the
+    /// shut door); what lies there answers no press while the locker is shut.
+    /// </summary>
+    public PlacingObjectData[] shutIn = [];
+    private bool shut = true;
+
+    /// <summary>Closed, or not yet open far enough to reach in.</summary>
+    public bool Shut => shut;
 
     /// <summary>Writing runs the transition for the written state, even when it is the state the locker already has.</summary>
     public lockerState CurrentState
@@ -51,6 +61,14 @@ public sealed class LockerObject : Component, IRememberedState
 
     /// <summary>A swing is running; taps wait for it.</summary>
     public bool IsSwinging => stop;
+
+    // At creation, before any start: a place's memory, restored as it starts, already finds its areas guarded.
+    protected override void OnCreate()
+    {
+        foreach (var collider in arrayOfAreaUnderConsidration)
+            collider?.GetComponent<PlacingObjectData>()?.AddShutter(this);
+        foreach (var area in shutIn) area?.AddShutter(this);
+    }
 
     protected override void OnEnable()
     {
@@ -183,29 +201,11 @@ public sealed class LockerObject : Component, IRememberedState
 
     private void UnlockObjects() => Bind(true);
 
+    // The contents are shut in through their areas (Interactable.IsShutAway), not by changing them: something that
+    // arrives while the locker is shut is shut in too, and opening gives back each thing as it was.
     private void Bind(bool free)
     {
-        foreach (var collider in arrayOfAreaUnderConsidration)
-        {
-            if (collider == null) continue;
-            var area = collider.GetComponent<PlacingObjectData>();
-            var t = collider.Transform;
-            if (area != null && area.arrayOfPoints.Length > 0)
-            {
-                for (var i = 0; i < area.arrayOfPoints.Length && i < t.ChildCount; i++)
-                {
-                    var point = t.GetChild(i);
-                    if (point.ChildCount > 0 && point.GetChild(0).SceneObject.GetComponent<Interactable>() is { } item)
-                        item.isAllowToDrag = free;
-                }
-            }
-            else
-            {
-                // A child that is not a draggable object has nothing to bind.
-                foreach (var child in t.Children)
-                    if (child.SceneObject.GetComponent<Interactable>() is { } item) item.isAllowToDrag = free;
-            }
-        }
+        shut = !free;
         foreach (var collider in arrayOfAreaUnderConsidration)
         {
             if (collider == null) continue;

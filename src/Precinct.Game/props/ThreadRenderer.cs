@@ -58,7 +58,8 @@ public sealed class ThreadRenderer : Component
             transforms[i] = p.Transform;
         }
         // The rope moves the points before the line reads them, so both belong to the same frame.
-        o.AddComponent<Rope>(r => { r.Points = transforms; r.Length = (transforms.Length - 1) * spacing; r.Damping = 0.05f; });
+        // A little stiff, as a hose or a cable is: it bends in curves, never folds flat on itself.
+        o.AddComponent<Rope>(r => { r.Points = transforms; r.Length = (transforms.Length - 1) * spacing; r.Damping = 0.05f; r.Stiffness = 0.7f; r.Thickness = 0.8f; });
         LineRenderer? edge = null;
         if (outline is { } dark)
         {

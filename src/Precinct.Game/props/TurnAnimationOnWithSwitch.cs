@@ -113,7 +113,7 @@ public sealed class TurnAnimationOnWithSwitch : Component, IRememberedState
         if (ItemMover.instance == null) return false;
         var mask = ItemMover.instance.interactableLayer;
         foreach (var hit in Engine.Physics.OverlapCircleAll(new Vector2(location.X, location.Y), ItemMover.PickRadius, mask))
-            if (hit.SceneObject.GetComponent<Interactable>() is { isAllowToDrag: true }) return true;
+            if (hit.SceneObject.GetComponent<Interactable>() is { CanBeTaken: true }) return true;
         return false;
     }
 

@@ -305,6 +305,34 @@ public sealed class CloseUpRepairTests : IDisposable
         Assert.Equal(ActivityState.Idle, r.State);
     }
 
+    /// <summary>The screwdriver let go away from every screw goes back and wiggles again: it is still the thing to take.</summary>
+    [Theory]
+    [InlineData(false)] // the door's screws coming out
+    [InlineData(true)] // the door's screws going back in, once the new bars are in
+    public void TheScrewdriverLetGoAwayFromAScrewGoesBackAndWigglesAgain(bool drivingIn)
+    {
+        world.Host.TapWorld(At(door));
+        WaitIdle();
+        if (drivingIn)
+        {
+            foreach (var s in doorScrews) Turn(s);
+            foreach (var b in bars.ToList()) { DragOver(pliers, At(b)); WaitIdle(); }
+            for (var i = 0; i < newBars.Count; i++) { DragOver(newBars[i], At(slots[i])); WaitIdle(); }
+            Assert.False(GameManager.anticlockwise);
+        }
+        Assert.True(screwdriver.GetComponent<Animator>()!.Enabled);
+        var from = At(screwdriver);
+
+        DragOver(screwdriver, new Vector2(6, 4.8f));
+
+        Assert.Equal(from, At(screwdriver));
+        Assert.True(screwdriver.GetComponent<Animator>()!.Enabled);
+        Assert.Same(screwdriver, r.NextThingToPick());
+        Assert.Equal(ActivityState.Idle, r.State);
+        // And it still does its work from there.
+        Turn(doorScrews[0]);
+    }
+
     [Fact]
     public void TheDoorAnswersOnlyOnceItsTurnHasCome()
     {

@@ -85,6 +85,83 @@ public sealed class ThreadAndAttacherTests
         }
     }
 
+    /// <summary>Whether any two links of the chain that do not share a point cross: a loop drawn in the hose.</summary>
+    private static (int, int)? Crossing(IReadOnlyList<Vector2> p)
+    {
+        static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+        for (var i = 0; i + 1 < p.Count; i++)
+            for (var j = i + 2; j + 1 < p.Count; j++)
+            {
+                Vector2 a = p[i], b = p[i + 1], c = p[j], d = p[j + 1];
+                var d1 = Cross(b - a, c - a);
+                var d2 = Cross(b - a, d - a);
+                var d3 = Cross(d - c, a - c);
+                var d4 = Cross(d - c, b - c);
+                if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return (i, j);
+            }
+        return null;
+    }
+
+    public static TheoryData<string> WaysToSwingTheNozzle => new() { "circles", "fast circles", "far and back", "back over itself" };
+
+    /// <summary>
+    /// The garage's hose (16 points 0.62 apart, so there is plenty of slack) on a nozzle carried by the finger: however
+    /// the nozzle goes round, the hose never crosses itself.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WaysToSwingTheNozzle))]
+    public void A_long_hose_carried_round_and_round_never_loops_over_itself(string way)
+    {
+        GenerateLineRendererScript hose = null!;
+        using var world = new TestWorld().With(s =>
+        {
+            TestWorld.Ground(s, -4.5f);
+            var coupling = s.CreateObject("Coupling").Transform;
+            coupling.Position = new Vector3(3f, 0f, 0);
+            var nozzle = TestWorld.Prop(s, "Nozzle", new Vector2(3.5f, -4f), 0.8f);
+            hose = nozzle.SceneObject.AddComponent<GenerateLineRendererScript>(g =>
+            {
+                g.startingStaticPoint = coupling;
+                g.endingMovingPoint = nozzle.Transform;
+                g.ThreadPrefab = ThreadRenderer.Template("Air Hose", 16, 0.62f, Cable, 0.16f);
+            });
+        }).Start();
+        var h = world.Host;
+        h.Step();
+        Vector2 Path(int frame) => way switch
+        {
+            "circles" => new Vector2(0.5f, -1.5f) + 2.2f * new Vector2(MathF.Cos(frame * 0.08f), MathF.Sin(frame * 0.08f)),
+            "fast circles" => new Vector2(1.5f, -1.5f) + 1.6f * new Vector2(MathF.Cos(frame * 0.45f), MathF.Sin(frame * 0.45f)),
+            "far and back" => new Vector2(frame % 60 < 30 ? -6f + frame % 30 * 0.3f : 3f - frame % 30 * 0.3f, -3f),
+            _ => new Vector2(3f + 4f * MathF.Sin(frame * 0.2f), -2.5f + 1.5f * MathF.Sin(frame * 0.4f)),
+        };
+        var points = hose.Thread!.GetComponent<ThreadRenderer>()!.arrayOfThreadPoints;
+        var line = hose.Thread!.GetComponent<LineRenderer>()!;
+        var flat = new Vector2[points.Length];
+        void Check(string when)
+        {
+            for (var i = 0; i < points.Length; i++) flat[i] = new Vector2(points[i].Position.X, points[i].Position.Y);
+            Assert.True(Crossing(flat) is null, $"the hose's points cross at links {Crossing(flat)} {when}");
+            // And the curve drawn through them.
+            var drawn = line.DrawnPath;
+            Assert.True(Crossing(drawn) is null, $"the drawn hose crosses itself at pieces {Crossing(drawn)} {when}");
+        }
+        h.PointerDownAtWorld(new Vector2(3.5f, -3.9f));
+        for (var frame = 0; frame < 600; frame++)
+        {
+            h.PointerMoveToWorld(Path(frame));
+            Check($"on frame {frame}");
+        }
+        h.PointerUp();
+        for (var frame = 0; frame < 240; frame++)
+        {
+            h.Step();
+            Check($"{frame} frames after the release");
+        }
+        // And it comes to rest: opening loops does not keep it twitching.
+        Assert.True(h.RunUntil(() => hose.Thread!.GetComponent<Rope>()!.IsResting, 1200));
+    }
+
     [Fact]
     public void A_single_point_thread_is_put_on_the_fixed_point_and_then_follows_the_moving_one()
     {

@@ -298,14 +298,14 @@ public sealed class GarageMemoryTests : IDisposable
         ShowCameraAt(-8f);
         _host.TapWorld(new Vector2(door.X, door.Y));
         Assert.True(_w.RunUntilIdle());
-        Assert.True(Prop("Flashlight").isAllowToDrag);
+        Assert.True(Prop("Flashlight").CanBeTaken);
         Assert.True(Saver.SaveTheState());
-        Assert.True(Prop("Flashlight").isAllowToDrag);
+        Assert.True(Prop("Flashlight").CanBeTaken);
         ComeBack();
         var locker = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<LockerObject>()!;
         Assert.Equal(lockerState.open, locker.currentState);
         Assert.Equal(GarageFurniture.LockerOpenAngle, locker.Transform.EulerAngles.Y, 1);
-        Assert.True(Prop("Flashlight").isAllowToDrag);
+        Assert.True(Prop("Flashlight").CanBeTaken);
         Assert.Equal("Tool Locker Middle Slot 2", Prop("Flashlight").Transform.Parent?.Name);
 
         // Shut by a tap, it is shut on the next visit, what it holds out of reach.
@@ -316,8 +316,25 @@ public sealed class GarageMemoryTests : IDisposable
         Assert.True(Saver.SaveTheState());
         ComeBack();
         Assert.Equal(lockerState.close, Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<LockerObject>()!.currentState);
-        Assert.False(Prop("Flashlight").isAllowToDrag);
+        Assert.False(Prop("Flashlight").CanBeTaken);
         Assert.Equal("Tool Locker Middle Slot 2", Prop("Flashlight").Transform.Parent?.Name);
+    }
+
+    [Fact]
+    public void A_file_that_marked_the_shut_lockers_things_undraggable_gives_them_back_when_the_locker_opens()
+    {
+        // Files once stored what a shut locker held as not draggable at all.
+        Prop("Flashlight").isAllowToDrag = false;
+        Assert.True(Saver.SaveTheState());
+        ComeBack();
+        Assert.Equal("Tool Locker Middle Slot 2", Prop("Flashlight").Transform.Parent?.Name);
+        Assert.False(Prop("Flashlight").CanBeTaken);
+
+        ShowCameraAt(-8f);
+        var door = Place.FindObject(GarageFurniture.LockerDoorName)!.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        _host.TapWorld(new Vector2(door.X, door.Y));
+        Assert.True(_w.RunUntilIdle());
+        Assert.True(Prop("Flashlight").CanBeTaken);
     }
 
     private TurnAnimationOnWithSwitch ShutterSwitch => Place.FindObject(GarageMechanisms.ShutterSwitchName)!.GetComponent<TurnAnimationOnWithSwitch>()!;

@@ -51,7 +51,7 @@ public sealed class LockerTests
         using var world = new TestWorld().With(s => a = SwingingLocker.Build(s, 0f)).Start();
         var h = world.Host;
         Assert.Equal(lockerState.close, a.Locker.CurrentState);
-        Assert.False(a.Spanner.isAllowToDrag);
+        Assert.False(a.Spanner.CanBeTaken);
         Assert.False(a.ShelfTakesDrops);
         Assert.Equal(["shut"], world.Audio.Played.Select(p => p.Clip).ToArray()); // the start runs the closing
 
@@ -62,20 +62,47 @@ public sealed class LockerTests
         Assert.False(CameraController.stop);
         h.RunFor(0.5f);
         Assert.InRange(a.AngleY, 20f, 100f);
-        Assert.False(a.Spanner.isAllowToDrag);
+        Assert.False(a.Spanner.CanBeTaken);
         Assert.True(h.RunUntilIdle());
         Assert.Equal(120f, a.AngleY, 2);
-        Assert.True(a.Spanner.isAllowToDrag);
+        Assert.True(a.Spanner.CanBeTaken);
         Assert.True(a.ShelfTakesDrops);
         Assert.Equal(["shut", "creak"], world.Audio.Played.Select(p => p.Clip).ToArray());
 
         // Shutting binds the tools at once, before the door has moved.
         h.TapWorld(new Vector2(0.5f, 0.5f)); // the open door now stands right of its hinge
         Assert.Equal(lockerState.close, a.Locker.CurrentState);
-        Assert.False(a.Spanner.isAllowToDrag);
+        Assert.False(a.Spanner.CanBeTaken);
         Assert.False(a.ShelfTakesDrops);
         Assert.True(world.RunUntilIdle());
         Assert.Equal(0f, a.AngleY, 2);
+    }
+
+    [Fact]
+    public void What_arrives_in_a_shut_locker_is_shut_in_and_opening_gives_each_thing_back_as_it_was()
+    {
+        SwingingLocker a = null!;
+        Interactable fixedThing = null!, late = null!;
+        using var world = new TestWorld().With(s =>
+        {
+            a = SwingingLocker.Build(s, 0f);
+            fixedThing = TestWorld.Prop(s, "Bolted Clamp", new Vector2(-0.5f, -1), 0.4f, parent: a.Shelf.arrayOfPoints[1], configure: i => i.isAllowToDrag = false);
+            late = TestWorld.Prop(s, "Late Cup", new Vector2(5, -1), 0.4f);
+        }).Start();
+        var h = world.Host;
+        // Something put in through the shut door (as a task puts things away) is out of reach with the rest.
+        late.Transform.SetParent(a.Shelf.Transform);
+        Assert.True(late.isAllowToDrag);
+        Assert.False(late.CanBeTaken);
+        h.DragWorld(new Vector2(-1.5f, -1f), new Vector2(-1.5f, -3f));
+        Assert.Same(a.Shelf.arrayOfPoints[0], a.Spanner.Transform.Parent);
+
+        h.TapWorld(a.Door);
+        Assert.True(world.RunUntilIdle());
+        Assert.True(a.Spanner.CanBeTaken);
+        Assert.True(late.CanBeTaken);
+        Assert.False(fixedThing.isAllowToDrag); // never draggable, opening does not make it so
+        Assert.False(fixedThing.CanBeTaken);
     }
 
     [Fact]
@@ -94,7 +121,7 @@ public sealed class LockerTests
         Assert.False(CameraController.stop);
         Assert.True(h.RunUntilIdle());
         Assert.Equal(120f, a.AngleY, 2);
-        Assert.True(a.Spanner.isAllowToDrag);
+        Assert.True(a.Spanner.CanBeTaken);
     }
 
     [Fact]
@@ -139,11 +166,11 @@ public sealed class LockerTests
 
         a.Locker.CurrentState = lockerState.open;
         Assert.True(world.RunUntilIdle());
-        Assert.True(a.Spanner.isAllowToDrag);
+        Assert.True(a.Spanner.CanBeTaken);
         a.Locker.CurrentState = lockerState.open; // the same state again: the sound and the unlocking run once more
         Assert.Equal(2, world.Audio.Played.Count(p => p.Clip == "creak"));
         a.Locker.LockObjects();                    // as the saver does before writing the scene
-        Assert.False(a.Spanner.isAllowToDrag);
+        Assert.False(a.Spanner.CanBeTaken);
     }
 
     [Fact]
@@ -168,16 +195,16 @@ public sealed class LockerTests
                 l.arrayOfAreaUnderConsidration = [pointed.GetComponent<BoxCollider2D>()!, loose.GetComponent<BoxCollider2D>()!];
             });
         }).Start();
-        Assert.False(pointed.arrayOfPoints[1].GetChild(0).SceneObject.GetComponent<Interactable>()!.isAllowToDrag);
-        Assert.False(looseItem.isAllowToDrag);
+        Assert.False(pointed.arrayOfPoints[1].GetChild(0).SceneObject.GetComponent<Interactable>()!.CanBeTaken);
+        Assert.False(looseItem.CanBeTaken);
         Assert.False(pointed.SceneObject.ActiveSelf);
         Assert.False(loose.SceneObject.ActiveSelf);
         deep.isAllowToDrag = true;
         locker.CloseTheLocker();
-        Assert.True(deep.isAllowToDrag);
+        Assert.True(deep.CanBeTaken);
         locker.CurrentState = lockerState.open;
         Assert.True(pointed.SceneObject.ActiveSelf);
-        Assert.True(looseItem.isAllowToDrag);
+        Assert.True(looseItem.CanBeTaken);
     }
 
     /// <summary>A cupboard that swaps a closed picture (x −1..1) for a wider open one (x −1..3), with a cup inside.</summary>
@@ -228,11 +255,11 @@ public sealed class LockerTests
         Assert.Equal(lockerState.open, c.locker.CurrentState);
         Assert.True(c.open.ActiveSelf);
         Assert.False(c.closed.ActiveSelf);
-        Assert.True(c.cup.isAllowToDrag); // at once: nothing swings
+        Assert.True(c.cup.CanBeTaken); // at once: nothing swings
 
         h.TapWorld(new Vector2(2.5f, 0));
         Assert.Equal(lockerState.close, c.locker.CurrentState);
-        Assert.False(c.cup.isAllowToDrag);
+        Assert.False(c.cup.CanBeTaken);
         Assert.True(c.closed.ActiveSelf);
     }
 
@@ -247,6 +274,6 @@ public sealed class LockerTests
         world.Start();
         var again = world.Scene.FindObject("Locker")!.GetComponent<LockerObject>()!;
         Assert.Equal(lockerState.close, again.CurrentState);
-        Assert.False(world.Scene.FindObject("Locker Spanner")!.GetComponent<Interactable>()!.isAllowToDrag);
+        Assert.False(world.Scene.FindObject("Locker Spanner")!.GetComponent<Interactable>()!.CanBeTaken);
     }
 }

@@ -105,6 +105,35 @@ public sealed class FrameAllocationTests : IDisposable
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>Counts its own enables and disables and does nothing else, so any garbage is the engine's.</summary>
+    private sealed class Toggled : Precinct.Engine.Core.Component
+    {
+        public int enables, disables;
+        protected override void OnEnable() => enables++;
+        protected override void OnDisable() => disables++;
+    }
+
+    [Fact]
+    public void A_frame_that_switches_components_off_and_on_allocates_nothing()
+    {
+        var holder = _host.Engine.ActiveScene!.CreateObject("Toggled");
+        var toggled = holder.AddComponent<Toggled>();
+        // A game's own component and one of the engine's, each switched off and on again every frame.
+        var sprite = _host.Engine.ActiveScene!.FindObject("Wrench")!.GetComponent<SpriteRenderer>()!;
+        var bytes = Measure(() =>
+        {
+            toggled.Enabled = false;
+            toggled.Enabled = true;
+            sprite.Enabled = false;
+            sprite.Enabled = true;
+        });
+
+        Assert.Equal(2 * Frames + 1, toggled.enables);
+        Assert.Equal(2 * Frames, toggled.disables);
+        Assert.True(sprite.Enabled);
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>The number of waves the place's characters have started since this was called.</summary>
     private Func<int> CountWaves()
     {

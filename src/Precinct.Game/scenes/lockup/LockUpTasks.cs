@@ -158,7 +158,8 @@ public static class LockUpTasks
         (string Art, Vector2 At)[] blankets = [("lockup/blanket-blue.svg", new(-10.6f, -4.7f)), ("lockup/blanket-green.svg", new(-5.0f, -4.7f)), ("lockup/blanket-pink.svg", new(-1.6f, -4.8f))];
         for (var i = 0; i < blankets.Length; i++)
             toPlace.Add(TaskKit.Loose(kit, Blankets[i], blankets[i].Art, 84, blankets[i].At, WorldOrder(blankets[i].At.Y), wiggle: true, animatorOn: false, scale: 0.8f));
-        Vector2[] trays = [new(-7.8f, -4.9f), new(13.8f, -4.2f)];
+        // The first between the blankets, clear of the people button in the corner of the opening view.
+        Vector2[] trays = [new(-3.3f, -4.9f), new(13.8f, -4.2f)];
         for (var i = 0; i < trays.Length; i++)
             toPlace.Add(TaskKit.Loose(kit, Trays[i], "lockup/food-tray.svg", 88, trays[i], WorldOrder(trays[i].Y), wiggle: true, animatorOn: false, scale: 0.8f));
 

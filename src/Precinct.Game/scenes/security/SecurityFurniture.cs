@@ -15,7 +15,8 @@ namespace Precinct.Game.Scenes.Security;
 /// The room's furniture: the filing cabinet, the desk under its two shelves, two chairs, the coffee machine, the
 /// cupboard with its two doors and the closet with its door, and the surfaces free play puts things on. Folders put
 /// away go onto the cupboard's and the closet's shelves whether their doors stand open or not (they are drawn behind
-/// the doors); the cupboard's floor, for free play, takes things only while its door is open.
+/// the doors), and stay there, out of reach, until a door opens; the cupboard's floor, for free play, takes things
+/// only while its door is open.
 /// </summary>
 internal static class SecurityFurniture
 {
@@ -100,9 +101,9 @@ internal static class SecurityFurniture
         cupboardFloor.SceneObject.AddComponent<cupboardHandler>();
         var top = 805 - 410 + 215;
         var left = Door(kit, CupboardDoorNames[0], cupboard.Transform, SecurityRoomScene.At(2805 - 144, top), "security/cupboard-door-left.svg",
-            "security/cupboard-door-left-inside.svg", hingeOnLeft: true, new Vector2(1.44f, 3.54f), [], sounds);
+            "security/cupboard-door-left-inside.svg", hingeOnLeft: true, new Vector2(1.44f, 3.54f), [], [insideArea], sounds);
         Door(kit, CupboardDoorNames[1], cupboard.Transform, SecurityRoomScene.At(2805 + 144, top), "security/cupboard-door-right.svg",
-            "security/cupboard-door-right-inside.svg", hingeOnLeft: false, new Vector2(1.44f, 3.54f), [cupboardFloor.GetComponent<BoxCollider2D>()!], sounds);
+            "security/cupboard-door-right-inside.svg", hingeOnLeft: false, new Vector2(1.44f, 3.54f), [cupboardFloor.GetComponent<BoxCollider2D>()!], [insideArea], sounds);
 
         // ---- the closet: its shelf (putting away) behind one door ----
         var closetCentre = SecurityRoomScene.Standing(3075, 800, 540, 528);
@@ -110,7 +111,7 @@ internal static class SecurityFurniture
         var closetTop = 800 - 528;
         var shelf = Inside(scene, "Closet Shelf", closet.Transform, SecurityRoomScene.At(3075, closetTop + 296), new Vector2(1.7f, 1.4f), [0f]);
         shelf.Tag = RoomActivityScript.CupBoardDoorKind;
-        shelf.AddComponent<PlacingObjectData>(a =>
+        var shelfArea = shelf.AddComponent<PlacingObjectData>(a =>
         {
             a.arrayOfPoints = [shelf.Transform.GetChild(0)];
             a.objectForReference_SP = closet;
@@ -118,7 +119,7 @@ internal static class SecurityFurniture
         });
         shelf.AddComponent<cupboardHandler>();
         var closetDoor = Door(kit, ClosetDoorName, closet.Transform, SecurityRoomScene.At(3075 - 88, closetTop + 268), "security/closet-door.svg",
-            "security/closet-door-inside.svg", hingeOnLeft: true, new Vector2(1.76f, 4.68f), [], sounds);
+            "security/closet-door-inside.svg", hingeOnLeft: true, new Vector2(1.76f, 4.68f), [], [shelfArea], sounds);
 
         return new Furniture(desk, cabinet, upper, machine, cupboard, closet, inside, shelf, left, closetDoor, [.. seats],
             [cabinetTop, shelfTop, consoleTop, insideArea, cupboardFloor]);
@@ -137,7 +138,7 @@ internal static class SecurityFurniture
 
     // A door hung on its outer edge that swings about y; its inner face shows once it has swung past side-on.
     private static LockerObject Door(SceneKit kit, string name, Transform parent, Vector2 hinge, string frontArt, string backArt, bool hingeOnLeft,
-        Vector2 size, Collider2D[] inside, GameSounds sounds)
+        Vector2 size, Collider2D[] inside, PlacingObjectData[] shutIn, GameSounds sounds)
     {
         var pivot = new Vector2(hingeOnLeft ? 0f : 1f, 0.5f);
         var front = kit.Sprite(frontArt, pivot);
@@ -150,6 +151,7 @@ internal static class SecurityFurniture
         return door.AddComponent<LockerObject>(l =>
         {
             l.arrayOfAreaUnderConsidration = inside;
+            l.shutIn = shutIn;
             l.rotationAngleY = hingeOnLeft ? -DoorOpenAngle : DoorOpenAngle;
             l.openingSound = sounds.LockerCreak;
             l.closingSound = sounds.LockerShut;

@@ -97,7 +97,8 @@ public static class SecurityTasks
             TaskKit.Loose(kit, Garbage[1], "security/garbage-cup.svg", 72, At(1560, 912), WorldOrder(At(1560, 912).Y), wiggle: true),
             TaskKit.Loose(kit, Garbage[2], "security/garbage-apple.svg", 92, At(2000, 972), WorldOrder(At(2000, 972).Y), wiggle: true),
         };
-        var binFeet = At(870, 885);
+        // Between the desk and the console chair: wholly in the opening view, clear of the people button.
+        var binFeet = At(1400, 885);
         var bin = kit.Scenery(BinName, "security/bin.svg", binFeet, WorldOrder(binFeet.Y), SceneKit.StandingPivot(190, 200)).SceneObject;
         bin.AddComponent<BoxCollider2D>(c => { c.Size = new Vector2(1.3f, 0.8f); c.Offset = new Vector2(0, (190 - 70) / 100f); });
         var binHint = Hint("Bin Hint", binFeet + new Vector2(0, 2.2f));

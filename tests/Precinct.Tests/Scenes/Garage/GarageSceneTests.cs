@@ -407,7 +407,7 @@ public sealed class GarageSceneTests : IDisposable
         var screwdriver = Prop("Screwdriver");
         var door = _host.Engine.ActiveScene!.FindObject("Tool Locker Door")!.GetComponent<BoxCollider2D>()!;
         var locker = door.GetComponent<Precinct.Game.Props.LockerObject>()!;
-        Assert.False(screwdriver.isAllowToDrag);
+        Assert.False(screwdriver.CanBeTaken);
 
         _host.DragWorld(GrabPoint("Wrench"), new Vector2(-9f, -4f));
         Assert.True(_w.RunUntilIdle());
@@ -417,7 +417,7 @@ public sealed class GarageSceneTests : IDisposable
         _host.TapWorld(new Vector2(c.X, c.Y));
         Assert.True(_w.RunUntilIdle());
         Assert.Equal(Precinct.Game.Props.lockerState.open, locker.CurrentState);
-        Assert.True(screwdriver.isAllowToDrag);
+        Assert.True(screwdriver.CanBeTaken);
         Assert.True(door.Bounds.Min.X > -14f, "the open door stands beside the locker");
         Assert.Contains(_host.Audio!.Played, p => p.Clip == "locker-creak");
 

@@ -114,4 +114,43 @@ public sealed class LockUpFreePlayTests : IDisposable
         // And home it flies, into the open locker.
         Assert.Equal(Find("Locker 1 Rail").Transform, uniform.Transform.Parent);
     }
+
+    [Fact]
+    public void Someone_on_the_bunk_behind_the_shut_sliding_door_stays_in_until_a_leaf_opens()
+    {
+        LookAt(-5f);
+        Host.TapWorld(Centre("Cell 2 Left Leaf"));
+        Host.RunFor(DoorScript.LeafOpenSeconds + 0.1f);
+        Find(CharacterBar.ButtonName).GetComponent<Button>()!.Invoke();
+        Host.RunFor(CharacterBarController.SlideTime + 0.2f);
+        var bar = CharacterBarController.instance!;
+        var point = bar.arrayOfStandingPoints.First(p => p.ChildCount > 0 && p.GetChild(0).SceneObject.GetComponent<CharacterManager>() != null);
+        var character = point.GetChild(0).SceneObject.GetComponent<CharacterManager>()!;
+        var grab = PlaceWorld.Centre(character.SceneObject);
+        var feet = character.Transform.Position;
+        var seat = Find("Bunk 2 Seat").GetComponent<PlacingObjectData>()!;
+        var onSeat = seat.arrayOfPoints[0].Position;
+        Host.DragWorld(grab, new Vector2(onSeat.X, onSeat.Y) + new Vector2(grab.X - feet.X, grab.Y - feet.Y), 20);
+        Assert.True(w.RunUntilIdle());
+        var bunk = character.Transform.Parent;
+        Assert.Contains(bunk, seat.arrayOfPoints);
+        Find(CharacterBar.ButtonName).GetComponent<Button>()!.Invoke();
+        Assert.True(w.RunUntilIdle());
+
+        Host.TapWorld(Centre("Cell 2 Left Leaf"));
+        Host.RunFor(DoorScript.LeafCloseSeconds + 0.1f);
+        var sitting = character.Transform.Position;
+        Host.DragWorld(PlaceWorld.Centre(character.SceneObject), PlaceWorld.Centre(character.SceneObject) + new Vector2(3f, -2f), 20);
+        Assert.True(w.RunUntilIdle());
+        Assert.Same(bunk, character.Transform.Parent);
+        Assert.Equal(sitting, character.Transform.Position);
+
+        // The right leaf opens, and out they come.
+        Host.TapWorld(Centre("Cell 2 Right Leaf"));
+        Host.RunFor(DoorScript.LeafOpenSeconds + 0.1f);
+        Assert.True(character.CanBeTaken);
+        Host.DragWorld(PlaceWorld.Centre(character.SceneObject), PlaceWorld.Centre(character.SceneObject) + new Vector2(3f, -2f), 20);
+        Assert.True(w.RunUntilIdle());
+        Assert.NotSame(bunk, character.Transform.Parent);
+    }
 }

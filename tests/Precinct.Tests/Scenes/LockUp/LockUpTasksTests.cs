@@ -103,12 +103,15 @@ public sealed class LockUpTasksTests : IDisposable
             if (f.Down && !wasDown && activity.State == ActivityState.Idle && activity.selectedItem == null)
             {
                 Host.Engine.Input.QueueMouse(f.Screen, false);
+                var view = Host.Camera.Transform.Position;
                 Host.RunFor(hint.idleSeconds + 0.2f);
                 var next = activity.NextThingToPick();
                 Assert.NotNull(next);
                 Assert.Same(next, hint.Target);
                 Assert.True(hint.arrow!.ActiveSelf);
                 shown.Add(activity.popUpOn ? $"close-up: {next.Name}" : next.Name);
+                // The hint may have moved the view clear of a button; the hands' press was aimed through the old one.
+                Host.Camera.Transform.Position = view;
             }
             wasDown = f.Down;
             Host.Engine.Input.QueueMouse(f.Screen, f.Down);

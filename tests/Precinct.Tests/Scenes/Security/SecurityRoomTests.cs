@@ -323,5 +323,44 @@ public sealed class SecurityRoomTests : IDisposable
         Assert.Equal(0, activity.ChainsRunning);
         AssertFinished();
     }
-}
 
+    /// <summary>
+    /// The folders go away behind the cupboard's and the closet's shut doors; there they answer no press (the press
+    /// swings the door open instead) until the door is open, and then come out as any prop does.
+    /// </summary>
+    [Fact]
+    public void A_folder_put_away_behind_a_shut_door_stays_in_until_the_door_is_open()
+    {
+        var hands = new PlaceAutoplay(Host.Engine);
+        using var frames = hands.Frames().GetEnumerator();
+        Assert.True(w.PlayUntil(frames, () => Activity.exit), $"stopped while {hands.Stage}: {Why()}");
+        Assert.True(w.RunUntilIdle(), Why());
+        Host.RunFor(2f);
+
+        foreach (var (folderName, doorNames) in new[] { (SecurityTasks.Folders[0], SecurityFurniture.CupboardDoorNames), (SecurityTasks.Folders[1], [SecurityFurniture.ClosetDoorName]) })
+        {
+            var folder = Find(folderName);
+            var slot = folder.Transform.Parent;
+            Assert.NotNull(slot);
+            var doors = doorNames.Select(n => Find(n).GetComponent<Precinct.Game.Props.LockerObject>()!).ToList();
+            Assert.All(doors, d => Assert.Equal(Precinct.Game.Props.lockerState.close, d.CurrentState));
+            var at = folder.Transform.Position;
+            LookAt(folder);
+
+            w.Drag(folder, PlaceWorld.Centre(folder) + new Vector2(0, -3f));
+            Assert.True(w.RunUntilIdle(), Why());
+            Assert.Same(slot, folder.Transform.Parent);
+            Assert.Equal(at, folder.Transform.Position);
+
+            // Opened, the folder is there as it was put, and comes out.
+            if (doors.All(d => d.CurrentState == Precinct.Game.Props.lockerState.close)) Tap(doors[0].SceneObject);
+            Host.RunFor(Precinct.Game.Props.LockerObject.SwingSeconds + 0.2f);
+            Assert.Contains(doors, d => d.CurrentState == Precinct.Game.Props.lockerState.open);
+            Assert.Same(slot, folder.Transform.Parent);
+            w.Drag(folder, PlaceWorld.Centre(folder) + new Vector2(0, -3f));
+            Assert.True(w.RunUntilIdle(), Why());
+            Assert.NotSame(slot, folder.Transform.Parent);
+        }
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
