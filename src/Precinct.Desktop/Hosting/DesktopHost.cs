@@ -285,7 +285,7 @@ public sealed class DesktopHost
             {
                 // What EndDrawing would have done, less the drawing: wait out the frame, then take the input.
                 var left = frameEnded + frameSeconds - Raylib.GetTime();
-                if (left > 0) Raylib.WaitTime(left);
+                FramePacing.WaitOut(left);
                 Raylib.PollInputEvents();
             }
             frameEnded = Raylib.GetTime();

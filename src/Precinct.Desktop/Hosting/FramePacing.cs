@@ -26,4 +26,15 @@ public static class FramePacing
         Raylib.SetTargetFPS(rate);
         return rate;
     }
+
+    /// <summary>
+    /// Waits out the rest of a frame that was not drawn, asleep throughout. raylib's own wait spins for the last
+    /// twentieth of it, which over 60 undrawn frames a second is about 4 % of a core for nothing; the nearest whole
+    /// millisecond is as good for a frame that shows nothing new.
+    /// </summary>
+    public static void WaitOut(double seconds)
+    {
+        var milliseconds = (int)Math.Round(seconds * 1000);
+        if (milliseconds > 0) Thread.Sleep(milliseconds);
+    }
 }
