@@ -80,8 +80,10 @@ public sealed class PlaceLayoutTests
         if (barOpen)
         {
             // The people button rides up on the opened bar.
-            w.Find(Precinct.Game.Scenes.Kit.CharacterBar.ButtonName).GetComponent<Button>()!.Invoke();
+            var (min, max) = ScreenRect(w.Find(Precinct.Game.Scenes.Kit.CharacterBar.ButtonName).GetComponent<UIElement>()!);
+            host.TapScreen((min + max) / 2f);
             Assert.True(w.RunUntilIdle());
+            Assert.True(Precinct.Game.Characters.CharacterBarController.instance!.isCharacterPanelOpen);
         }
 
         var buttons = new List<(string Name, (Vector2 Min, Vector2 Max) Rect)>();
@@ -100,9 +102,8 @@ public sealed class PlaceLayoutTests
         {
             if (DrawnOnScreen(host, thing) is not { } rect || !Overlap(rect, screen)) continue;
             // The view pans sideways only: what reaches past the top or the bottom can never be seen whole (half a
-            // pixel for rounding).
-            // With the bar open the room is raised to make room for it, so this holds for the opening view.
-            if (!barOpen && (rect.Min.Y < -0.5f || rect.Max.Y > area.Height + 0.5f)) faults.Add($"{thing.Name} {rect} reaches off the screen");
+            // pixel for rounding), the bar open or not.
+            if ((rect.Min.Y < -0.5f || rect.Max.Y > area.Height + 0.5f)) faults.Add($"{thing.Name} {rect} reaches off the screen");
             foreach (var (name, button) in buttons)
                 if (Overlap(rect, button)) faults.Add($"{thing.Name} {rect} under the {name} {button}");
         }
