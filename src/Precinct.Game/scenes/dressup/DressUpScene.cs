@@ -2,7 +2,6 @@ using System.Numerics;
 using Precinct.Engine.Animation;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
 using Precinct.Engine.Rendering;
 using Precinct.Engine.UI;
@@ -33,26 +32,33 @@ public static class DressUpScene
     private const float Px = 108f;
 
     /// <summary>Who the call buttons bring in and where each one arrives.</summary>
-    public static readonly IReadOnlyList<(string Character, Vector2 Spot)> Callers =
+    public static readonly IReadOnlyList<CallerSpec> Callers =
     [
-        ("Officer Sam", new(-4.6f, -3.1f)),
-        ("Officer Maya", new(-1.5f, -3.6f)),
-        ("Sergeant Bo", new(1.6f, -3.3f)),
-        ("Officer Lin", new(7.2f, -3.0f)),
+        new("Officer Sam", new(-4.6f, -3.1f)),
+        new("Officer Maya", new(-1.5f, -3.6f)),
+        new("Sergeant Bo", new(1.6f, -3.3f)),
+        new("Officer Lin", new(7.2f, -3.0f)),
     ];
 
-    /// <summary>The garments in the wardrobe: art, the outfit they stand for, and their home in the wardrobe.</summary>
-    private static readonly (string Name, string Art, int Outfit, Vector2 Home)[] Garments =
+    /// <summary>The garments in the wardrobe.</summary>
+    private static readonly GarmentSpec[] Garments =
     [
-        ("Police Cap Garment", "characters/shared/police-cap.svg", CharacterKit.PoliceCapOutfit, new(-6.6f, 2.5f)),
-        ("Police Jacket Garment", "characters/shared/garment-jacket.svg", CharacterKit.JacketOutfit, new(-6.6f, 1.15f)),
-        ("Safety Vest Garment", "characters/shared/garment-vest.svg", CharacterKit.VestOutfit, new(-6.6f, -0.45f)),
+        new("Police Cap Garment", "characters/shared/police-cap.svg", CharacterKit.PoliceCapOutfit, new(-6.6f, 2.5f)),
+        new("Police Jacket Garment", "characters/shared/garment-jacket.svg", CharacterKit.JacketOutfit, new(-6.6f, 1.15f)),
+        new("Safety Vest Garment", "characters/shared/garment-vest.svg", CharacterKit.VestOutfit, new(-6.6f, -0.45f)),
     ];
+
+    // A cloud of puffs where a called officer appears or leaves.
+    private static readonly EmitterSpec Puff = new("fx/puff.svg", SortingLayers.DragLayer, 0)
+    {
+        Loop = false, Burst = 14, Duration = 0.1f, LifeMin = 0.5f, LifeMax = 0.9f, SpeedMin = 0.8f, SpeedMax = 2.2f,
+        SizeMin = 0.6f, SizeMax = 1.1f, EndSizeFactor = 1.3f, SpinMax = 90f,
+    };
 
     public static void Build(Scene scene, GameSounds sounds)
     {
         var kit = new SceneKit(scene);
-        var (background, _, mover, _) = kit.Services("dressup/background.svg", sounds);
+        var (background, camera, mover, _) = kit.Services("dressup/background.svg", sounds);
         kit.Music(sounds.DressUpMusic);
         mover.TopYLimit = 0f;
         mover.BottomYLimit = -4.5f;
@@ -95,14 +101,14 @@ public static class DressUpScene
             var renderer = garment.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(g.Art); r.SortingOrder = 1010; });
             var size = renderer.Sprite?.Size ?? Vector2.One;
             garment.AddComponent<BoxCollider2D>(c => c.Size = size * 0.9f);
-            garment.AddComponent<ClothAttacherObjects>(c =>
+            kit.Carried(garment.AddComponent<ClothAttacherObjects>(c =>
             {
                 c.currentIndexHolding = g.Outfit;
                 c.tappingSound = sounds.Pop;
                 c.dressedSound = sounds.Swish;
                 c.arrayOfFoldedTextures = renderer.Sprite is { } s ? [s] : [];
                 c.isCheckDownwards = false;
-            });
+            }));
         }
 
         // Four officers to call in; they wait out of sight until called.
@@ -119,12 +125,13 @@ public static class DressUpScene
         }
         var callButtons = CallButtons(scene, kit, sounds, callable);
 
-        // The robbers wait on the bar.
-        CharacterBar.Build(scene, CharacterKit.Cast.Where(c => Callers.All(k => k.Character != c.Name)).ToList(), seats);
-        var activity = DressUpTask.Build(kit, sounds, arrows);
+        // The robbers wait on the bar; who can be carried is the officers, then the robbers.
+        var characters = new List<SceneObject>(callable);
+        var bar = CharacterBar.Build(scene, CharacterKit.Cast.Where(c => Callers.All(k => k.Character != c.Name)).ToList(), seats, characters);
+        var cast = new PlaceCast(kit.CarriedObjects.ToList(), characters, kit.TappedObjects.ToList());
+        var activity = DressUpTask.Build(new DressUpRoom(kit, cast, camera.SceneObject, arrows), sounds);
         // The close-up takes the whole view: calling people in and the character bar wait until it has gone.
-        activity.buttons = [.. callButtons];
-        if (scene.FindObject(CharacterBar.ButtonName, includeInactive: true) is { } barButton) activity.buttons.Add(barButton);
+        activity.buttons = [.. callButtons, bar.Button()];
         // Last, so every garment and character is tracked.
         PlaceMemory.Add(scene, [seat.GetComponent<PlacingObjectData>()!]);
         PlaceFlow.Add(scene, sounds);
@@ -189,21 +196,7 @@ public static class DressUpScene
         var row = RidingGroup(scene, "Call Row", canvas.Transform);
         var main = RoundButton(scene, MainCallButtonName, row, new Vector2(850f, 420f), 150f, "ui/icon-call.svg", 96f);
 
-        var puffs = scene.CreateObject("Puffs").AddComponent<ParticleSystem>(ps =>
-        {
-            ps.Sprite = kit.Sprite("fx/puff.svg");
-            ps.Burst = 14;
-            ps.Duration = 0.1f;
-            ps.LifeMin = 0.5f;
-            ps.LifeMax = 0.9f;
-            ps.SpeedMin = 0.8f;
-            ps.SpeedMax = 2.2f;
-            ps.SizeMin = 0.6f;
-            ps.SizeMax = 1.1f;
-            ps.EndSizeFactor = 1.3f;
-            ps.SpinMax = 90f;
-            ps.SortingLayerName = SortingLayers.DragLayer;
-        });
+        var puffs = MechanismKit.Emitter(kit, scene.CreateObject("Puffs"), Puff);
 
         // A call button bobs gently while the row is out.
         var bob = new AnimationClip("CallButtonBob", 1.2f, loop: true)
@@ -262,3 +255,9 @@ public static class DressUpScene
         return (new Vector2(from.X, from.Y), new Vector2(body.X, body.Y));
     }
 }
+
+/// <summary>Someone a call button brings in: their name in the cast, and where they arrive.</summary>
+public sealed record CallerSpec(string Character, Vector2 Spot);
+
+/// <summary>A garment in the wardrobe: its name, its art, the outfit it stands for, and its home in the wardrobe.</summary>
+internal sealed record GarmentSpec(string Name, string Art, int Outfit, Vector2 Home);

@@ -1,16 +1,21 @@
 using System.Numerics;
 using Precinct.Engine.Core;
 using Precinct.Engine.Mathematics;
-using Precinct.Engine.Particles;
 using Precinct.Engine.Physics;
-using Precinct.Engine.Rendering;
 using Precinct.Game.Activities;
-using Precinct.Game.Characters;
 using Precinct.Game.Core;
-using Precinct.Game.Interaction;
 using Precinct.Game.Scenes.Kit;
 
 namespace Precinct.Game.Scenes.DressUp;
+
+/// <summary>
+/// What the changing room's task is built on, as the room built it: what free play offers (the garments, the officers
+/// and the robbers), the camera, and the mannequin's arrow buttons that come out once the shirt is mended.
+/// </summary>
+internal sealed record DressUpRoom(SceneKit Kit, PlaceCast Cast, SceneObject Camera, IReadOnlyList<SceneObject> ArrowButtons);
+
+/// <summary>A piece of the torn shirt: its name, its art's name, its place on the shirt and that place's size, and where the new one waits.</summary>
+public sealed record MendPiece(string Name, string Art, Vector2 Place, Vector2 Size, Vector2 Waits);
 
 /// <summary>
 /// The changing room's task: a torn police shirt hangs on a hook over the bench; a tap opens it up close on the sewing
@@ -25,12 +30,12 @@ public static class DressUpTask
     public const string BucketName = "Bucket";
     public const string MendedLookName = "Mended Shirt";
 
-    /// <summary>The pieces, in the order of their parts buttons: name, art name, place on the shirt, where the new one waits.</summary>
-    public static readonly IReadOnlyList<(string Name, string Art, Vector2 Place, Vector2 Size, Vector2 Waits)> Pieces =
+    /// <summary>The pieces, in the order of their parts buttons.</summary>
+    public static readonly IReadOnlyList<MendPiece> Pieces =
     [
-        ("Sleeve", "sleeve", new(-3.77f, 1.50f), new(1.62f, 2.48f), new(3.0f, 2.0f)),
-        ("Pocket", "pocket", new(-2.20f, 1.17f), new(1.15f, 1.26f), new(5.1f, 2.5f)),
-        ("Patch", "patch", new(-0.16f, -1.56f), new(1.28f, 1.76f), new(5.1f, 0.4f)),
+        new("Sleeve", "sleeve", new(-3.77f, 1.50f), new(1.62f, 2.48f), new(3.0f, 2.0f)),
+        new("Pocket", "pocket", new(-2.20f, 1.17f), new(1.15f, 1.26f), new(5.1f, 2.5f)),
+        new("Patch", "patch", new(-0.16f, -1.56f), new(1.28f, 1.76f), new(5.1f, 0.4f)),
     ];
 
     /// <summary>The torn piece of <paramref name="piece"/>'s name, its new one, its place and its parts button.</summary>
@@ -53,10 +58,18 @@ public static class DressUpTask
     /// <summary>Where the level end's next button stands here (task canvas pixels from the middle).</summary>
     public static readonly Vector2 NextAt = new(PlaceButtons.NextAt.X, 220f);
 
-    internal static RoomActivityScript Build(SceneKit kit, GameSounds sounds, IReadOnlyList<SceneObject> arrowButtons)
+    // Drops of water thrown up as a torn piece sinks into the bucket.
+    private static readonly EmitterSpec Splash = new("fx/puff.svg", SortingLayers.PopUpDragLayer, 10)
     {
+        Loop = false, Burst = 12, Duration = 0.1f, LifeMin = 0.35f, LifeMax = 0.6f, SpeedMin = 1.5f, SpeedMax = 3f,
+        Direction = 90f, Spread = 60f, Gravity = 6f, SizeMin = 0.12f, SizeMax = 0.26f,
+        Tints = [Color.FromHex("#bfe6ff"), Color.FromHex("#8fd0ff"), Color.White],
+    };
+
+    internal static RoomActivityScript Build(DressUpRoom room, GameSounds sounds)
+    {
+        var kit = room.Kit;
         var scene = kit.Scene;
-        var camera = scene.FindObject("Main Camera")!;
         var bob = TaskKit.Bob();
 
         // ---- the room: the torn shirt on its hook, and the mended one that takes its place ----
@@ -112,51 +125,30 @@ public static class DressUpTask
             buttons.Add(button);
         }
 
-        var splash = scene.CreateObject("Bucket Splash", root).AddComponent<ParticleSystem>(ps =>
-        {
-            ps.Sprite = kit.Sprite("fx/puff.svg");
-            ps.SortingLayerName = SortingLayers.PopUpDragLayer;
-            ps.SortingOrder = 10;
-            ps.Burst = 12;
-            ps.Duration = 0.1f;
-            ps.LifeMin = 0.35f;
-            ps.LifeMax = 0.6f;
-            ps.SpeedMin = 1.5f;
-            ps.SpeedMax = 3f;
-            ps.Direction = 90f;
-            ps.Spread = 60f;
-            ps.Gravity = 6f;
-            ps.SizeMin = 0.12f;
-            ps.SizeMax = 0.26f;
-            ps.Tints = [Color.FromHex("#bfe6ff"), Color.FromHex("#8fd0ff"), Color.White];
-        });
+        var splash = MechanismKit.Emitter(kit, scene.CreateObject("Bucket Splash", root), Splash);
 
         // ---- effects and the interface ----
-        var completePS = TaskKit.Sparkles(kit, "Task Sparkles", 14, 1f);
-        var endPS = TaskKit.Sparkles(kit, "Task Done Sparkles", 40, 1.6f);
-        var levelEndPS = TaskKit.Sparkles(kit, "Level Done Sparkles", 90, 2.4f);
+        var ending = TaskEnding.Build(kit, "ui/help-dressup.svg");
         // In front of the close-up as well as the room.
-        foreach (var ps in new[] { completePS, endPS, levelEndPS }) ps.SortingLayerName = SortingLayers.Overlay;
-        var ui = PlaceButtons.Build(kit, "ui/help-dressup.svg");
+        foreach (var ps in new[] { ending.Complete, ending.End, ending.LevelEnd }) ps.SortingLayerName = SortingLayers.Overlay;
+        var ui = ending.Ui;
         // At the right edge between the call buttons and the mannequin's right arrow, clear of both.
         ui.Next.Transform.LocalPosition = new Vector3(NextAt, 0);
 
-        // What free play offers, switched off as a block while the close-up is open.
-        var draggable = scene.FindObjectsOfType<Interactable>(includeInactive: true).Select(i => i.SceneObject).ToList();
-        var characters = draggable.Where(o => o.CompareTag(CharacterManager.CharacterTag)).ToList();
-
-        var activity = camera.AddComponent<RoomActivityScript>(r =>
+        // What free play offers is switched off as a block while the close-up is open.
+        var activity = room.Camera.AddComponent<RoomActivityScript>(r =>
         {
             r.families = [new RepairPopUp(), new PartReplacement { bucketWay = true, splashSound = sounds.Splash, splashPS = splash, mendedLook = look }];
             r.tasks = ["mend the torn uniform"];
-            r.dragObject = draggable.Except(characters).ToList();
-            r.characterObject = characters;
+            r.tapObject = [.. room.Cast.TapObjects];
+            r.dragObject = [.. room.Cast.Props];
+            r.characterObject = [.. room.Cast.Characters];
             r.repairObject = true;
             r.toRepairObject = torn;
             r.repairObjectIndicator = tornHint;
             r.crack = torn;
             r.clothes = mended;
-            r.arrowButtons = [.. arrowButtons];
+            r.arrowButtons = [.. room.ArrowButtons];
             r.repairPopUp = stage.Root;
             r.bringAnyObject = false;
             r.bucket = bucket;
@@ -170,15 +162,7 @@ public static class DressUpTask
             // The bucket is carried off full: it holds every torn piece, so the task can always be finished.
             r.maxPartsCount = tornPieces.Count;
             r.bucketSound = sounds.BucketKnock;
-            r.endSound = sounds.Sparkle;
-            r.levelEndSound = sounds.Fanfare;
-            r.completeSound = sounds.Chime;
-            r.completePS = completePS;
-            r.endPS = endPS;
-            r.levelEndPS = levelEndPS;
-            r.helpButton = ui.Help;
-            r.helpPopUp = ui.HelpPopUp;
-            r.button = ui.Next;
+            ending.Fill(r, sounds);
         });
         ui.Wire(activity);
         TaskKit.NextStepHint(kit, activity, bob);

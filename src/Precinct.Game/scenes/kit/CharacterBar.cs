@@ -87,6 +87,9 @@ public static class CharacterBar
         });
     }
 
+    /// <summary>The people button that opens and closes <paramref name="bar"/>.</summary>
+    public static SceneObject Button(this CharacterBarController bar) => bar.characterPanelTransform!.SceneObject;
+
     private static Transform PeopleButton(Scene scene)
     {
         var kit = new FlowKit(scene);

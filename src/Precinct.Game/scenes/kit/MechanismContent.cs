@@ -76,6 +76,7 @@ public sealed record EmitterSpec(string Art, string Layer, int Order)
     public float? SizeMin { get; init; }
     public float? SizeMax { get; init; }
     public float? EndSizeFactor { get; init; }
+    public float? Gravity { get; init; }
     public float? StartRotationMin { get; init; }
     public float? StartRotationMax { get; init; }
     public float? SpinMax { get; init; }

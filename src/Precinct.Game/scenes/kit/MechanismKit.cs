@@ -139,6 +139,7 @@ internal static class MechanismKit
         if (spec.SizeMin is { } sizeMin) p.SizeMin = sizeMin;
         if (spec.SizeMax is { } sizeMax) p.SizeMax = sizeMax;
         if (spec.EndSizeFactor is { } endSize) p.EndSizeFactor = endSize;
+        if (spec.Gravity is { } gravity) p.Gravity = gravity;
         if (spec.StartRotationMin is { } rotationMin) p.StartRotationMin = rotationMin;
         if (spec.StartRotationMax is { } rotationMax) p.StartRotationMax = rotationMax;
         if (spec.SpinMax is { } spin) p.SpinMax = spin;

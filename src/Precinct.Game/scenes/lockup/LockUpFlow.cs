@@ -16,15 +16,14 @@ internal static class LockUpFlow
     public const string PassageDoorName = PassageDoors.Name;
     public static readonly Vector2 PassageDoorCentre = LockUpScene.At(160, 492);
 
-    public static void Add(Scene scene, GameSounds sounds, RoomActivityScript activity)
+    /// <param name="barButton">The character bar's people button, which waits with the photo camera while the close-up is open.</param>
+    public static void Add(Scene scene, GameSounds sounds, RoomActivityScript activity, SceneObject barButton)
     {
         PassageDoor(scene, sounds);
         var canvas = PlaceFlow.Add(scene, sounds);
         var photo = PhotoCamera.Add(scene, sounds, canvas);
         // The close-up takes the whole view: the photo camera and the character bar wait until it has gone.
-        var buttons = new List<SceneObject> { photo.forClicking!.SceneObject };
-        if (scene.FindObject(CharacterBar.ButtonName, includeInactive: true) is { } bar) buttons.Add(bar);
-        activity.buttons = buttons;
+        activity.buttons = [photo.forClicking!.SceneObject, barButton];
     }
 
     // Drawn at its place's size; it stands on the floor's back edge.

@@ -115,7 +115,7 @@ public static class LockUpScene
 
         Collider2D[] seats = [.. bunkSeats.Concat(benchSeats).Select(s => (Collider2D)s.GetComponent<BoxCollider2D>()!)];
         var characters = new List<SceneObject>();
-        CharacterBar.Build(scene, CharacterKit.Cast, seats, characters);
+        var bar = CharacterBar.Build(scene, CharacterKit.Cast, seats, characters);
         // What lies behind cell 2's leaves is the door's to free, and the lockers answer on their faces, so free
         // play hands the tasks only the hatch and the switches to quiet.
         var cast = new PlaceCast(kit.CarriedObjects.ToList(), characters, [hatch, .. switches]);
@@ -123,7 +123,7 @@ public static class LockUpScene
         var activity = LockUpTasks.Build(new LockUpRoom(kit, cast, camera.SceneObject, mover, halfHeight, bunks[2], table, cells), sounds, own);
         // Everything the tasks own is theirs; the saver tracks the rest.
         PlaceMemory.Add(scene, [deskTop, .. bunkSeats, .. benchSeats]);
-        LockUpFlow.Add(scene, sounds, activity);
+        LockUpFlow.Add(scene, sounds, activity, bar.Button());
     }
 
     /// <summary>The smoke run's drag: the flashlight from the guard's desk down onto the floor in front of it.</summary>

@@ -19,16 +19,15 @@ internal static class SecurityFlow
     public const string RateUsLaterName = "Rate Us Later";
     public static readonly Vector2 PassageDoorCentre = SecurityRoomScene.At(3290, 630);
 
-    public static void Add(Scene scene, GameSounds sounds, RoomActivityScript activity)
+    /// <param name="barButton">The character bar's people button, which waits with the photo camera while the close-up is open.</param>
+    public static void Add(Scene scene, GameSounds sounds, RoomActivityScript activity, SceneObject barButton)
     {
         PassageDoors.Build(scene, sounds, PassageDoorCentre, "security/passage-door.svg", "security/passage-door-open.svg", 0.8f,
             SecurityRoomScene.StorageOrder, 0.6f);
         var canvas = PlaceFlow.Add(scene, sounds);
         var photo = PhotoCamera.Add(scene, sounds, canvas);
         // The close-up takes the whole view: the photo camera and the character bar wait until it has gone.
-        var buttons = new List<SceneObject> { photo.forClicking!.SceneObject };
-        if (scene.FindObject(CharacterBar.ButtonName, includeInactive: true) is { } bar) buttons.Add(bar);
-        activity.buttons = buttons;
+        activity.buttons = [photo.forClicking!.SceneObject, barButton];
         RateUs(scene);
     }
 

@@ -63,7 +63,7 @@ public static class SecurityRoomScene
         SecurityFreePlay.Build(kit, sounds, own, furniture, WorldOrder);
 
         var characters = new List<SceneObject>();
-        CharacterBar.Build(scene, CharacterKit.Cast, [.. furniture.Seats.Select(s => (Collider2D)s.GetComponent<BoxCollider2D>()!)], characters);
+        var bar = CharacterBar.Build(scene, CharacterKit.Cast, [.. furniture.Seats.Select(s => (Collider2D)s.GetComponent<BoxCollider2D>()!)], characters);
         var cast = new PlaceCast(kit.CarriedObjects.ToList(), characters, kit.TappedObjects.ToList());
 
         var activity = SecurityTasks.Build(new SecurityRoom(kit, cast, camera.SceneObject, mover, halfHeight, furniture, monitors), sounds, own);
@@ -71,7 +71,7 @@ public static class SecurityRoomScene
         // clean, which each visit's cleaning does again, so its look is not remembered.
         var saver = PlaceMemory.Add(scene, [.. furniture.Surfaces, .. furniture.Seats]);
         saver.arrayOfStateChangerObjects = [.. saver.arrayOfStateChangerObjects.Where(s => s.SceneObject.Name != SecurityFreePlay.WindowName)];
-        SecurityFlow.Add(scene, sounds, activity);
+        SecurityFlow.Add(scene, sounds, activity, bar.Button());
     }
 
     /// <summary>The smoke run's drag here: the extinguisher carried onto the fire, both in view as the room opens.</summary>

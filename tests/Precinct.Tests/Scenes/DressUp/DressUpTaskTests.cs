@@ -80,6 +80,30 @@ public sealed class DressUpTaskTests : IDisposable
     }
 
     [Fact]
+    public void Everything_a_child_can_carry_in_the_room_waits_behind_the_close_up_and_comes_back_after_it()
+    {
+        // The garments, the officers still out of sight and the robbers on the bar: all of them, not only those in view.
+        var carried = w.Scene.FindObjectsOfType<Interactable>(includeInactive: true);
+        Assert.Contains(carried, i => i.SceneObject.Name == DressUpScene.Callers[0].Character);
+        // The robbers on the closed bar cannot be carried yet; the close-up gives back what it took.
+        var before = carried.Where(i => i.isAllowToDrag).ToList();
+        Assert.Contains(before, i => i is Precinct.Game.Characters.ClothAttacherObjects);
+
+        OpenCloseUp();
+        Assert.All(carried, i => Assert.False(i.isAllowToDrag, $"{i.SceneObject.Name} can still be carried behind the close-up"));
+
+        for (var i = 0; i < DressUpTask.Pieces.Count; i++)
+        {
+            Discard(i);
+            Fetch(i);
+            SewOn(i);
+        }
+        Settle();
+        Assert.False(Activity.popUpOn);
+        Assert.All(before, i => Assert.True(i.isAllowToDrag, $"{i.SceneObject.Name} cannot be carried after the close-up"));
+    }
+
+    [Fact]
     public void A_child_mends_the_torn_uniform_in_the_close_up_and_the_mannequins_arrows_come_out()
     {
         var activity = Activity;
