@@ -21,11 +21,15 @@ public sealed class TaskHint : Component
     public float idleSeconds = 4f;
     /// <summary>How fast the view glides to a hint the child can't see (world units a second).</summary>
     public float glideSpeed = 5f;
+    /// <summary>How long a finger holding a task thing rests before the view glides to where the thing goes.</summary>
+    public float holdSeconds = 1.5f;
 
     /// <summary>How far the glow's pulse grows it beyond its resting size.</summary>
     public const float GlowPulse = 1.1f;
 
     private float idle;
+    private float heldStill;
+    private Vector2 heldPointer;
     // The scene's buttons, gathered once: those at the screen's sides are what the hinted thing must stay clear of.
     [NotCopied] private readonly List<Button> buttons = new();
 
@@ -43,6 +47,14 @@ public sealed class TaskHint : Component
     {
         if (activity == null) return;
         var input = Engine.Input;
+        if (activity.State == ActivityState.Holding && input.PointerHeld && !input.PointerDown)
+        {
+            idle = 0;
+            Hide();
+            ShowWhereItGoes(input.PointerPosition);
+            return;
+        }
+        heldStill = 0;
         if (input.PointerHeld || input.PointerDown || (activity.State != ActivityState.Idle && !activity.AwaitsTheDrive))
         {
             idle = 0;
@@ -75,6 +87,45 @@ public sealed class TaskHint : Component
         Target = target;
     }
 
+    /// <summary>
+    /// A child holding a task thing still, looking for where it goes (a bin by the far wall, a footprint at the
+    /// screen's side), is shown it: the view glides until it lies wholly in view, and the thing held stays under the
+    /// finger.
+    /// </summary>
+    private void ShowWhereItGoes(Vector2 pointer)
+    {
+        if (Vector2.Distance(pointer, heldPointer) > 4f)
+        {
+            heldPointer = pointer;
+            heldStill = 0;
+            return;
+        }
+        heldStill += Time.DeltaTime;
+        if (heldStill < holdSeconds || activity?.selectedItem is not { IsDestroyed: false } held || Engine.MainCamera is not { } camera) return;
+        SceneObject? goal = null;
+        foreach (var family in activity.Families)
+            if (family.TargetFor(held)?.Target is { } t) { goal = t; break; }
+        if (goal == null || goal.GetComponent<UIElement>() != null || (BoundsOf(goal) ?? DrawnBounds(goal)) is not { } b) return;
+        var before = camera.Transform.Position.X;
+        // The place's panning is off while a task thing is held; its limits still hold.
+        BringIntoView(b, 0f, whileHeld: true);
+        var moved = camera.Transform.Position.X - before;
+        if (moved != 0f) held.Transform.Position += new Vector3(moved, 0, 0);
+    }
+
+    // A goal without a collider of its own (a bin's picture) by what it draws.
+    private static Bounds? DrawnBounds(SceneObject o)
+    {
+        Bounds? all = null;
+        foreach (var r in o.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (r.Sprite == null || !r.IsActiveAndEnabled) continue;
+            var b = r.Bounds;
+            all = all is { } a ? Bounds.FromMinMax(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max)) : b;
+        }
+        return all;
+    }
+
     // A thing in the place by its collider; a button by its rectangle, seen where it lies over the place.
     private Bounds? BoundsOf(SceneObject target)
     {
@@ -91,11 +142,11 @@ public sealed class TaskHint : Component
 
     // A hint off to the side is no help: the view glides over until the thing is well inside it, and it and its glow
     // lie clear of the buttons at the screen's sides (a thing under the people button can't be pressed).
-    private void BringIntoView(Bounds b, float glowHalf)
+    private void BringIntoView(Bounds b, float glowHalf, bool whileHeld = false)
     {
         var camera = Engine.MainCamera;
         var panning = Core.CameraController.instance;
-        if (camera == null || panning is not { Enabled: true }) return;
+        if (camera == null || panning == null || (!panning.Enabled && !whileHeld)) return;
         var p = camera.Transform.Position;
         var x = b.Center.X;
         var margin = camera.HalfWidth - 2f;

@@ -36,12 +36,20 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
     public float ButtonYPositionWithShowingPanel;
     private Camera? myCamera;
     public SpriteRenderer? myBarRenderer;
+    /// <summary>
+    /// What must stay wholly in view while the bar is open (a car raised on its lift near the ceiling): the room rises
+    /// to make room for the bar, and where that would push these off the top the view widens just enough instead.
+    /// </summary>
+    public List<SceneObject> keepInView = new();
+    /// <summary>How far below the screen's top edge what is kept in view stays (world units).</summary>
+    public const float KeptClearOfTop = 0.1f;
     [NotCopied] private bool stop = true;
     private Vector3 location;
     [NotCopied] private bool onTouchMove;
     private float panelHeight;
     private float originalPositionY;
     private float cameraInitPositionY;
+    private float closedViewSize;
     private float minimum_CameraX;
     private float maximum_CameraX;
     private Vector3 TouchStartingPosition;
@@ -101,7 +109,9 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
     public void CalculatePositionsData()
     {
         originalPositionY = Transform.LocalPosition.Y;
-        cameraInitPositionY = (myCamera ?? Engine.MainCamera)?.Transform.Position.Y ?? 0f;
+        var camera = myCamera ?? Engine.MainCamera;
+        cameraInitPositionY = camera?.Transform.Position.Y ?? 0f;
+        closedViewSize = camera?.OrthographicSize ?? 0f;
     }
 
     private void SetPanelRelatedSettings()
@@ -144,7 +154,11 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
         SceneObject.SetActive(true);
         CloseGaps();
         ScaleUpCharacter();
-        Slide(ButtonYPositionWithShowingPanel, originalPositionY + panelHeight, cameraInitPositionY - panelHeight, () =>
+        var size = OpenViewSize();
+        var widen = size - closedViewSize;
+        // The bar keeps its size in the world, so on a widened view it and the button on it rise a little less.
+        var buttonY = ButtonYPositionWithHiddenPanel + (ButtonYPositionWithShowingPanel - ButtonYPositionWithHiddenPanel) * closedViewSize / size;
+        Slide(buttonY, originalPositionY + panelHeight - widen, cameraInitPositionY - panelHeight + widen, size, () =>
         {
             GiveBackTheCamera();
             stop = false;
@@ -166,7 +180,7 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
             if (attacher is not CharacterManager && attacher.GetType().GetMethod("ResetAttacherObject", Type.EmptyTypes) is { } reset)
                 reset.Invoke(attacher, null);
         ScaleDownCharacter();
-        Slide(ButtonYPositionWithHiddenPanel, originalPositionY, cameraInitPositionY, () =>
+        Slide(ButtonYPositionWithHiddenPanel, originalPositionY, cameraInitPositionY, closedViewSize, () =>
         {
             GiveBackTheCamera();
             SceneObject.SetActive(false);
@@ -183,12 +197,36 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
         if (ItemMover.instance is not { IsBusy: true }) CameraController.stop = false;
     }
 
-    private void Slide(float buttonY, float barY, float cameraY, Action done)
+    /// <summary>
+    /// The view's half height with the bar open: the room's bottom rests on the bar as it always does, and the view
+    /// reaches up at least as far as the closed view's top less the bar, and as far as what it must keep in view.
+    /// </summary>
+    private float OpenViewSize()
+    {
+        var bottom = cameraInitPositionY - closedViewSize - panelHeight;
+        var top = cameraInitPositionY + closedViewSize - panelHeight;
+        foreach (var o in keepInView)
+        {
+            if (o is not { ActiveInHierarchy: true }) continue;
+            foreach (var r in o.GetComponentsInChildren<SpriteRenderer>())
+                if (r.Sprite != null && r.IsActiveAndEnabled) top = MathF.Max(top, r.Bounds.Max.Y + KeptClearOfTop);
+        }
+        var size = (top - bottom) / 2f;
+        // Never wider than the background at the view's place: the view does not slide sideways under the child.
+        if (CameraController.instance is { } panning && (myCamera ?? Engine.MainCamera) is { } camera)
+            size = MathF.Min(size, panning.WidestViewAt(camera.Transform.Position.X));
+        return MathF.Max(closedViewSize, size);
+    }
+
+    private void Slide(float buttonY, float barY, float cameraY, float viewSize, Action done)
     {
         characterPanelTransform?.LocalMoveYTo(buttonY, SlideTime);
         Transform.LocalMoveYTo(barY, SlideTime);
         var camera = myCamera ?? Engine.MainCamera;
         if (camera == null) { done(); return; }
+        var fromSize = camera.OrthographicSize;
+        if (MathF.Abs(viewSize - fromSize) > 1e-4f)
+            Engine.Tweens.To(camera, camera.SceneObject, SlideTime, k => camera.OrthographicSize = fromSize + (viewSize - fromSize) * k);
         camera.Transform.MoveYTo(cameraY, SlideTime).OnComplete(done);
     }
 
@@ -289,7 +327,10 @@ public sealed class CharacterBarController : Component, ICharacterBarPanel
         currentTouchPosition = pointer;
         var dx = PointerWorld(currentTouchPosition).X - PointerWorld(TouchStartingPosition).X;
         var lp = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(Math.Clamp(PanelStartingPostion.X + dx, minimum_CameraX, maximum_CameraX), lp.Y, lp.Z);
+        // A widened view shows more of the bar: its ends must still lie beyond the screen's sides.
+        var wider = MathF.Max(0f, ((myCamera ?? Engine.MainCamera)?.OrthographicSize ?? closedViewSize) - closedViewSize) * Engine.Screen.Width / Engine.Screen.Height;
+        var (lo, hi) = minimum_CameraX + wider <= maximum_CameraX - wider ? (minimum_CameraX + wider, maximum_CameraX - wider) : (minimum_CameraX, maximum_CameraX);
+        Transform.LocalPosition = new Vector3(Math.Clamp(PanelStartingPostion.X + dx, lo, hi), lp.Y, lp.Z);
     }
 
     /// <summary>

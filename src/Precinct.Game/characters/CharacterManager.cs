@@ -201,8 +201,8 @@ public class CharacterManager : Interactable, ICharacterObject
     private bool StaySeated()
     {
         if (Transform.Parent is not { } seatPoint || SeatWithPoint(seatPoint) is not { } seat) return false;
+        // A shut seat keeps it in through its door (Interactable.IsShutAway); opening the door gives it back.
         Seat(seat, seatPoint);
-        if (!seat.Enabled) isAllowToDrag = false;
         return true;
     }
 

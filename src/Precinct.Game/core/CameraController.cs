@@ -16,15 +16,30 @@ public sealed class CameraController : Component
 
     private Camera? myCamera;
     private Transform? bgTransform;
-    private float minimum_CameraX;
-    private float maximum_CameraX;
+    // The background's left and right edges: the limits follow the view's width, which widens while the character
+    // bar is open over a tall room.
+    private float backgroundLeft;
+    private float backgroundRight;
+    private bool hasBackground;
     private Vector3 TouchStartingPosition;
     private Vector3 CameraStartingPostion;
     private Vector3 currentTouchPosition;
     private bool onTouchMove;
 
-    internal float MinimumX => minimum_CameraX;
-    internal float MaximumX => maximum_CameraX;
+    internal float MinimumX => Limits(myCamera?.OrthographicSize ?? 0f).Min;
+    internal float MaximumX => Limits(myCamera?.OrthographicSize ?? 0f).Max;
+
+    /// <summary>The largest half height a view standing at <paramref name="x"/> may have and still be filled by the background.</summary>
+    public float WidestViewAt(float x) =>
+        hasBackground ? MathF.Min(x - backgroundLeft, backgroundRight - x) * Engine.Screen.Height / Engine.Screen.Width : float.PositiveInfinity;
+
+    /// <summary>Where the view may stand sideways with <paramref name="orthographicSize"/> and still be filled by the background.</summary>
+    public (float Min, float Max) Limits(float orthographicSize)
+    {
+        if (!hasBackground) return (0f, 0f);
+        var h = orthographicSize * Engine.Screen.Width / (float)Engine.Screen.Height;
+        return (backgroundLeft + h, backgroundRight - h);
+    }
 
     protected override void OnCreate()
     {
@@ -52,11 +67,11 @@ public sealed class CameraController : Component
     {
         var background = bgTransform?.SceneObject.GetComponent<SpriteRenderer>();
         if (myCamera == null || background == null) return;
-        var h = myCamera.OrthographicSize * Engine.Screen.Width / (float)Engine.Screen.Height;
         var b = background.Bounds;
         var bx = bgTransform!.Position.X;
-        minimum_CameraX = h + (bx - 0.5f * b.Size.X);
-        maximum_CameraX = (bx + 0.5f * b.Size.X) - h;
+        backgroundLeft = bx - 0.5f * b.Size.X;
+        backgroundRight = bx + 0.5f * b.Size.X;
+        hasBackground = true;
     }
 
     protected override void OnUpdate()
@@ -81,7 +96,7 @@ public sealed class CameraController : Component
         currentTouchPosition = new Vector3(Engine.Input.PointerPosition, 0);
         var a = myCamera.ScreenToWorldPoint(currentTouchPosition).X;
         var b = myCamera.ScreenToWorldPoint(TouchStartingPosition).X;
-        var x = MathUtil.Clamp(CameraStartingPostion.X - (a - b), minimum_CameraX, maximum_CameraX);
+        var x = MathUtil.Clamp(CameraStartingPostion.X - (a - b), MinimumX, MaximumX);
         Transform.Position = new Vector3(x, Transform.Position.Y, -10f);
     }
 

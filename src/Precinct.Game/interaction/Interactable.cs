@@ -347,17 +347,17 @@ public class Interactable : Component
         return false;
     }
 
-    /// <summary>In an area (or on one of its points) that is shut in: it answers no press until the area opens.</summary>
-    public bool IsShutAway =>
-        Transform.Parent is { } parent &&
-        ((parent.SceneObject.GetComponent<PlacingObjectData>() is { IsShut: true }) ||
-         (parent.Parent?.SceneObject.GetComponent<PlacingObjectData>() is { IsShut: true }));
+    /// <summary>In an area (or on one of its points, or on a hook) that is shut in: it answers no press until it opens.</summary>
+    public bool IsShutAway => LiesIn(s => s.IsShut);
 
-    /// <summary>In an area (or on one of its points) that something can shut in, open or not.</summary>
-    public bool InShuttableArea =>
+    /// <summary>In an area (or on one of its points, or on a hook) that something can shut in, open or not.</summary>
+    public bool InShuttableArea => LiesIn(s => s.HasShutters);
+
+    // Its parent, or the area whose point its parent is.
+    private bool LiesIn(Func<IShutIn, bool> test) =>
         Transform.Parent is { } parent &&
-        ((parent.SceneObject.GetComponent<PlacingObjectData>() is { HasShutters: true }) ||
-         (parent.Parent?.SceneObject.GetComponent<PlacingObjectData>() is { HasShutters: true }));
+        ((parent.SceneObject.GetComponent<IShutIn>() is { } own && test(own)) ||
+         (parent.Parent?.SceneObject.GetComponent<IShutIn>() is { } area && test(area)));
 
     /// <summary>A press may take it into the finger: it may be dragged and is not shut away.</summary>
     public bool CanBeTaken => isAllowToDrag && !IsShutAway;

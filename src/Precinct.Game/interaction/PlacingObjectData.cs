@@ -14,11 +14,59 @@ public interface IShutter
     bool Shut { get; }
 }
 
+/// <summary>A place things lie in (an area, a hook) that shutters can shut in.</summary>
+public interface IShutIn
+{
+    /// <summary>Something can shut it in, open or not.</summary>
+    bool HasShutters { get; }
+
+    /// <summary>Every shutter is shut: what lies there answers no press.</summary>
+    bool IsShut { get; }
+
+    void AddShutter(IShutter shutter);
+}
+
+/// <summary>
+/// The shutters of one place, registered as each is created (a copy's shutters register with the copy). It is shut
+/// only while every one is shut: a cupboard with two doors is open while either is.
+/// </summary>
+public sealed class Shutters
+{
+    private readonly List<IShutter> all = new();
+
+    public void Add(IShutter shutter)
+    {
+        if (!all.Contains(shutter)) all.Add(shutter);
+    }
+
+    public bool Any => all.Count > 0;
+
+    public bool AllShut
+    {
+        get
+        {
+            if (all.Count == 0) return false;
+            foreach (var s in all) if (!s.Shut) return false;
+            return true;
+        }
+    }
+}
+
+/// <summary>A hook or peg that is not an area, behind a door that shuts it in.</summary>
+public sealed class ShutInPoint : Component, IShutIn
+{
+    [NotCopied] private readonly Shutters shutters = new();
+
+    public bool HasShutters => shutters.Any;
+    public bool IsShut => shutters.AllShut;
+    public void AddShutter(IShutter shutter) => shutters.Add(shutter);
+}
+
 /// <summary>
 /// A region draggable objects can be dropped into, optionally with a row of points (slots). A point is taken while it
 /// has a child. The area decides the drawing order of what is placed in it and announces arrivals on a point.
 /// </summary>
-public sealed class PlacingObjectData : Component
+public sealed class PlacingObjectData : Component, IShutIn
 {
     public bool isTouchedObjectReset;
     public bool isToUseWorldSpace;
@@ -41,30 +89,18 @@ public sealed class PlacingObjectData : Component
 
     public event ObjectPlacedTo? OnObjectPlaced;
 
-    // Registered by each shutter as it starts, so a copy's shutters register with the copy.
-    [NotCopied] private readonly List<IShutter> shutters = new();
+    [NotCopied] private readonly Shutters shutters = new();
 
     /// <summary>Shuts the area in whenever <paramref name="shutter"/> and every other shutter of the area are shut.</summary>
-    public void AddShutter(IShutter shutter)
-    {
-        if (!shutters.Contains(shutter)) shutters.Add(shutter);
-    }
+    public void AddShutter(IShutter shutter) => shutters.Add(shutter);
+
+    public bool HasShutters => shutters.Any;
 
     /// <summary>
     /// Every shutter of the area is shut (a cupboard with two doors is open while either is): what lies in it
     /// answers no press and nothing more goes in by hand.
     /// </summary>
-    public bool HasShutters => shutters.Count > 0;
-
-    public bool IsShut
-    {
-        get
-        {
-            if (shutters.Count == 0) return false;
-            foreach (var s in shutters) if (!s.Shut) return false;
-            return true;
-        }
-    }
+    public bool IsShut => shutters.AllShut;
 
     /// <summary>Worked out at each placement, so later arrivals follow a reference whose order has changed.</summary>
     public int getSortingOrderToPlace

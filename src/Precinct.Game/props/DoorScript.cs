@@ -77,6 +77,11 @@ public sealed class DoorScript : Component, IShutter
             area.AddShutter(this);
             if (o.GetComponent<Collider2D>() is { Enabled: false }) areasShut = true;
         }
+        if (!hasPoints) return;
+        foreach (var p in points)
+            (p.GetComponent<ShutInPoint>() ?? p.AddComponent<ShutInPoint>()).AddShutter(this);
+        // Hooks alone have no collider to tell: they start shut while the closed picture shows.
+        if (placingObject.Count == 0 && points.Count > 0 && doorClose is { ActiveSelf: true }) areasShut = true;
     }
 
     protected override void OnStart()
@@ -293,7 +298,11 @@ public sealed class DoorScript : Component, IShutter
         if (hasPlacingObject) checkChild();
     }
 
-    /// <summary>Binds or frees what lies behind the hinged door, after the state it is in now.</summary>
+    /// <summary>
+    /// Shuts in or opens what lies behind the hinged door, after the state it is in now. The things there are shut in
+    /// through their areas and hooks (<see cref="Interactable.IsShutAway"/>), never changed themselves: one that was
+    /// never to be dragged stays so when the door opens.
+    /// </summary>
     public void checkChild()
     {
         bool value;
@@ -305,19 +314,6 @@ public sealed class DoorScript : Component, IShutter
         {
             if (o.GetComponent<PlacingObjectData>() is { } area) area.Enabled = value;
             if (o.GetComponent<Collider2D>() is { } c) c.Enabled = value;
-            if (o.Transform.ChildCount > 0) SetItems(o, value);
-        }
-        if (!hasPoints) return;
-        foreach (var p in points)
-            if (p.Transform.ChildCount > 0) SetItems(p, value);
-    }
-
-    private static void SetItems(SceneObject root, bool value)
-    {
-        foreach (var item in root.GetComponentsInChildren<Interactable>(includeInactive: true))
-        {
-            item.Enabled = value;
-            item.isAllowToDrag = value;
         }
     }
 }

@@ -163,6 +163,8 @@ public sealed class DoorTests
         public SceneObject Open = null!, Closed = null!;
         public PlacingObjectData Shelf = null!;
         public Interactable Cup = null!, Cap = null!;
+        /// <summary>Bolted to the shelf: never to be dragged, whatever the door does.</summary>
+        public Interactable Plaque = null!;
     }
 
     private static HingedDoor BuildHinged(Scene s, string tag = "Untagged", bool passage = false)
@@ -181,10 +183,11 @@ public sealed class DoorTests
         d.Shelf = TestWorld.Area(s, "Shelf", new Vector2(0, -1), new Vector2(2, 1), Vector2.Zero);
         d.Shelf.GetComponent<BoxCollider2D>()!.Enabled = false;
         d.Shelf.Enabled = false;
-        d.Cup = TestWorld.Prop(s, "Cup", new Vector2(0, -1), 0.4f, parent: d.Shelf.arrayOfPoints[0], configure: i => i.isAllowToDrag = false);
+        d.Cup = TestWorld.Prop(s, "Cup", new Vector2(0, -1), 0.4f, parent: d.Shelf.arrayOfPoints[0]);
+        d.Plaque = TestWorld.Prop(s, "Plaque", new Vector2(-0.7f, -1), 0.4f, parent: d.Shelf.Transform, configure: i => i.isAllowToDrag = false);
         var hook = s.CreateObject("Hook");
         hook.Transform.Position = new Vector3(0.5f, 1, 0);
-        d.Cap = TestWorld.Prop(s, "Cap", new Vector2(0.5f, 1), 0.4f, parent: hook.Transform, configure: i => i.isAllowToDrag = false);
+        d.Cap = TestWorld.Prop(s, "Cap", new Vector2(0.5f, 1), 0.4f, parent: hook.Transform);
         var doorObject = s.CreateObject("Door");
         doorObject.Tag = tag;
         d.Door = doorObject.AddComponent<DoorScript>(door =>
@@ -219,10 +222,10 @@ public sealed class DoorTests
         Assert.Equal(["creak"], world.Audio.Played.Select(p => p.Clip).ToArray());
         Assert.True(log.Contains("open"));
         h.RunFor(0.4f);
-        Assert.False(d.Cup.isAllowToDrag);
+        Assert.False(d.Cup.CanBeTaken);
         h.RunFor(0.15f);
-        Assert.True(d.Cup.isAllowToDrag);
-        Assert.True(d.Cap.isAllowToDrag);
+        Assert.True(d.Cup.CanBeTaken);
+        Assert.True(d.Cap.CanBeTaken);
         Assert.True(d.Shelf.Enabled);
         Assert.True(d.Shelf.GetComponent<BoxCollider2D>()!.Enabled);
 
@@ -231,9 +234,8 @@ public sealed class DoorTests
         h.TapWorld(new Vector2(2, 0));
         Assert.True(d.Door.doorClosed);
         Assert.True(log.Contains("close"));
-        Assert.False(d.Cup.isAllowToDrag);
-        Assert.False(d.Cup.Enabled);
-        Assert.False(d.Cap.isAllowToDrag);
+        Assert.False(d.Cup.CanBeTaken);
+        Assert.False(d.Cap.CanBeTaken);
         Assert.False(d.Shelf.Enabled);
     }
 
@@ -248,9 +250,42 @@ public sealed class DoorTests
         h.TapWorld(new Vector2(2, 0));
         Assert.True(h.RunUntilIdle());
         Assert.True(d.Door.doorClosed);
-        Assert.False(d.Cup.isAllowToDrag);
-        Assert.False(d.Cap.isAllowToDrag);
+        Assert.False(d.Cup.CanBeTaken);
+        Assert.False(d.Cap.CanBeTaken);
         Assert.False(d.Shelf.GetComponent<BoxCollider2D>()!.Enabled);
+    }
+
+    /// <summary>
+    /// Through the finger: once the door stands open the cup and the cap come out, but the plaque bolted to the shelf
+    /// stays bolted, and shutting the door again leaves it as it was.
+    /// </summary>
+    [Fact]
+    public void Opening_the_hinged_door_frees_only_what_could_be_taken_before()
+    {
+        HingedDoor d = null!;
+        using var world = new TestWorld().With(s => { d = BuildHinged(s); TestWorld.Ground(s, -4f); }).Start();
+        var h = world.Host;
+        Vector3 Moved(Interactable thing, Vector2 to)
+        {
+            var from = thing.Transform.Position;
+            h.DragWorld(new Vector2(from.X, from.Y), to);
+            Assert.True(world.RunUntilIdle());
+            return thing.Transform.Position - from;
+        }
+
+        h.TapWorld(new Vector2(0, 0));
+        Assert.True(world.RunUntilIdle());
+        Assert.True(d.Door.doorOpened);
+        Assert.Equal(Vector3.Zero, Moved(d.Plaque, new Vector2(-3, -3.5f)));
+        Assert.Same(d.Shelf.Transform, d.Plaque.Transform.Parent);
+        Assert.False(d.Plaque.isAllowToDrag);
+        Assert.NotEqual(Vector3.Zero, Moved(d.Cap, new Vector2(4, -3.5f)));
+        Assert.NotEqual(Vector3.Zero, Moved(d.Cup, new Vector2(-4, -3.5f)));
+
+        h.TapWorld(new Vector2(2, 0));
+        Assert.True(d.Door.doorClosed);
+        Assert.False(d.Plaque.isAllowToDrag);
+        Assert.False(d.Plaque.CanBeTaken);
     }
 
     [Fact]

@@ -80,8 +80,10 @@ public sealed class PlaceLayoutTests
         if (barOpen)
         {
             // The people button rides up on the opened bar.
-            w.Find(Precinct.Game.Scenes.Kit.CharacterBar.ButtonName).GetComponent<Button>()!.Invoke();
+            var (min, max) = ScreenRect(w.Find(Precinct.Game.Scenes.Kit.CharacterBar.ButtonName).GetComponent<UIElement>()!);
+            host.TapScreen((min + max) / 2f);
             Assert.True(w.RunUntilIdle());
+            Assert.True(Precinct.Game.Characters.CharacterBarController.instance!.isCharacterPanelOpen);
         }
 
         var buttons = new List<(string Name, (Vector2 Min, Vector2 Max) Rect)>();
@@ -100,9 +102,8 @@ public sealed class PlaceLayoutTests
         {
             if (DrawnOnScreen(host, thing) is not { } rect || !Overlap(rect, screen)) continue;
             // The view pans sideways only: what reaches past the top or the bottom can never be seen whole (half a
-            // pixel for rounding).
-            // With the bar open the room is raised to make room for it, so this holds for the opening view.
-            if (!barOpen && (rect.Min.Y < -0.5f || rect.Max.Y > area.Height + 0.5f)) faults.Add($"{thing.Name} {rect} reaches off the screen");
+            // pixel for rounding), the bar open or not.
+            if ((rect.Min.Y < -0.5f || rect.Max.Y > area.Height + 0.5f)) faults.Add($"{thing.Name} {rect} reaches off the screen");
             foreach (var (name, button) in buttons)
                 if (Overlap(rect, button)) faults.Add($"{thing.Name} {rect} under the {name} {button}");
         }
@@ -138,6 +139,89 @@ public sealed class PlaceLayoutTests
             foreach (var (name, button) in buttons)
                 Assert.False(Overlap(rect, button), $"{shown.Name} {rect} (for {target.Name}) lies under the {name} {button} with the view at {w.Host.Camera.Transform.Position.X}");
         }
+    }
+
+    /// <summary>
+    /// A thing to pick up that starts partly past the screen's side (the security room's first sweet wrapper lies
+    /// by the left wall): a child who waits is shown it, and the hint's glide brings all of it onto the screen, at
+    /// every window size, however far the view was swiped the other way.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 0f)]
+    [InlineData(800, 600, 0f)]
+    [InlineData(2560, 1080, 0f)]
+    [InlineData(640, 480, 8f)]
+    [InlineData(1920, 1200, 8f)]
+    public void The_hint_brings_a_thing_that_starts_past_the_side_wholly_onto_the_screen(int windowWidth, int windowHeight, float swipedTo)
+    {
+        var area = Letterbox.Fit(windowWidth, windowHeight);
+        using var w = new PlaceWorld(SecurityRoomScene.Name, options: PrecinctGame.Options() with { ScreenWidth = area.Width, ScreenHeight = area.Height });
+        var wrapper = w.Find("Sweet Wrapper");
+        var start = DrawnOnScreen(w.Host, wrapper)!.Value;
+        if (swipedTo == 0f) Assert.True(start.Min.X < 0f, $"the wrapper {start} starts wholly on the screen");
+        else
+        {
+            // A swipe on the bare wall, high above everything on the floor.
+            w.Host.DragScreen(new Vector2(area.Width * 0.7f, area.Height * 0.93f), new Vector2(area.Width * 0.1f, area.Height * 0.93f));
+            Assert.True(w.RunUntilIdle());
+        }
+        if (swipedTo != 0f) Assert.True(w.Host.Camera.Transform.Position.X > swipedTo / 2f, $"the swipe left the view at {w.Host.Camera.Transform.Position.X}");
+        var hint = w.Scene.FindObjectOfType<TaskHint>()!;
+        Assert.True(w.Host.RunUntil(() => hint.Target != null, 600));
+        Assert.Same(wrapper, hint.Target);
+        w.Host.RunFor(5f); // the glide has ended
+        var rect = DrawnOnScreen(w.Host, wrapper)!.Value;
+        Assert.True(rect.Min.X >= -0.5f && rect.Max.X <= area.Width + 0.5f && rect.Min.Y >= -0.5f && rect.Max.Y <= area.Height + 0.5f,
+            $"the wrapper {rect} is not wholly on the {area.Width}x{area.Height} screen with the view at {w.Host.Camera.Transform.Position.X}");
+    }
+
+    public static TheoryData<string, string> FarGoals => new()
+    {
+        { GarageScene.Name, "Trash Can" },
+        { LockUpScene.Name, "More Footprints" },
+    };
+
+    /// <summary>
+    /// The child holds a task thing still, not knowing where it goes, while its goal lies partly past the screen's
+    /// side: the view glides until the goal is wholly on the screen, and what the finger holds stays under it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FarGoals))]
+    public void Holding_a_thing_still_brings_where_it_goes_wholly_onto_the_screen(string place, string goalName)
+    {
+        using var w = new PlaceWorld(place);
+        var hands = new Precinct.Game.Autoplay.PlaceAutoplay(w.Engine);
+        using var frames = hands.Frames().GetEnumerator();
+        var goal = w.Find(goalName);
+        bool Carrying() => w.Activity.State == ActivityState.Holding && w.Engine.Input.PointerHeld && w.Activity.selectedItem is { } held &&
+            w.Activity.Families.Any(f => f.TargetFor(held)?.Target == goal);
+        Assert.True(w.PlayUntil(frames, Carrying), $"stopped while {hands.Stage}");
+        var item = w.Activity.selectedItem!;
+        var camera = w.Host.Camera;
+        // As a child who swiped the other way before picking it up: the goal lies partly past the side.
+        var goalRect = DrawnOnScreen(w.Host, goal)!.Value;
+        var toward = goalRect.Min.X + goalRect.Max.X > w.Engine.Screen.Width ? -1f : 1f;
+        var limits = Precinct.Game.Core.CameraController.instance!.Limits(camera.OrthographicSize);
+        for (var i = 0; i < 400 && DrawnOnScreen(w.Host, goal)!.Value is var r && r.Min.X >= 0f && r.Max.X <= w.Engine.Screen.Width; i++)
+        {
+            var x = Math.Clamp(camera.Transform.Position.X + toward * 0.05f, limits.Min, limits.Max);
+            item.Transform.Position += new Vector3(x - camera.Transform.Position.X, 0, 0);
+            camera.Transform.Position = camera.Transform.Position with { X = x };
+        }
+        goalRect = DrawnOnScreen(w.Host, goal)!.Value;
+        Assert.True(goalRect.Min.X < 0f || goalRect.Max.X > w.Engine.Screen.Width, $"{goalName} {goalRect} is wholly on the screen already");
+        var underFinger = item.Transform.Position - w.Host.Camera.ScreenToWorldPoint(new Vector3(w.Engine.Input.PointerPosition, 0));
+
+        w.Host.RunFor(5f); // held still: the glide has ended
+        Assert.True(w.Engine.Input.PointerHeld);
+        Assert.Same(item, w.Activity.selectedItem);
+        var rect = DrawnOnScreen(w.Host, goal)!.Value;
+        Assert.True(rect.Min.X >= -0.5f && rect.Max.X <= w.Engine.Screen.Width + 0.5f, $"{goalName} {rect} is still past the side with the view at {camera.Transform.Position.X}");
+        var nowUnder = item.Transform.Position - w.Host.Camera.ScreenToWorldPoint(new Vector3(w.Engine.Input.PointerPosition, 0));
+        // Sideways, as the view moved (a picked thing may still be rising into the finger).
+        Assert.True(MathF.Abs(underFinger.X - nowUnder.X) < 1e-3f, $"{item.Name} slid from under the finger: {underFinger} then {nowUnder}");
+        w.Host.PointerUp();
+        Assert.True(w.RunUntilIdle());
     }
 
     private static (Vector2 Min, Vector2 Max) ScreenRect(UIElement element)

@@ -108,7 +108,9 @@ public static class GarageScene
         var mechanisms = GarageMechanisms.Build(kit, sounds, areas, halfHeight, mover, lamp, shutter);
         // Characters sit on the driver's seat once the car's door is open.
         var characters = new List<SceneObject>();
-        CharacterBar.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!], cast: characters);
+        var bar = CharacterBar.Build(scene, CharacterKit.Cast, seats: [carSeat.GetComponent<BoxCollider2D>()!], cast: characters);
+        // The car raised on its lift reaches close to the ceiling: the open bar must not push it off the screen.
+        bar.keepInView = [lift.SceneObject, car.Body.SceneObject];
         var cast = new PlaceCast(kit.CarriedObjects.ToList(), characters, kit.TappedObjects.ToList());
 
         var carDoor = car.Door.Transform;
