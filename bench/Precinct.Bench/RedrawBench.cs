@@ -128,6 +128,7 @@ public static class RedrawBench
                 {
                     var (point, down) = script[i];
                     if (point is { } p) Engine.Input.QueueMouse(p, down);
+                    _frames.HoldsSlowItems = point == null; // as the window: nothing is held back under a moving hand
                     Engine.Step(1f / 60f);
                     var forced = i % 97 == 0; // as after a focus change: presented though unchanged
                     var (presented, wasPartial, diff) = DrawAndCompare(ww, wh, forced, !saved);

@@ -27,6 +27,12 @@ public sealed class FrameChangeDetector : IRenderDevice
     /// <summary>Largest move, in target pixels, that <see cref="OnlySlowMoves"/> still calls slow.</summary>
     public const float SlowMove = 1f;
 
+    /// <summary>
+    /// Frames in a row a slowly moving item may be left where it is on screen: all such items step together on every
+    /// fourth frame, a quarter of the display's rate, so that they share the frames drawn for them.
+    /// </summary>
+    public const int MaxHeldFrames = 3;
+
     private FrameRecord _recording = new(), _latest = new(), _shown = new();
     private readonly ChangedRegions _regions = new();
     private readonly IKeptScreen? _kept;
@@ -34,6 +40,7 @@ public sealed class FrameChangeDetector : IRenderDevice
     private bool _inScreen;
     private bool _dirty = true; // nothing is on screen yet
     private bool _presentedBefore;
+    private long _frameNumber;
     private GameArea _area;
     private int _windowWidth, _windowHeight;
 
@@ -57,6 +64,13 @@ public sealed class FrameChangeDetector : IRenderDevice
 
     /// <summary>Where the last finished screen frame differs from the last one presented, in window pixels.</summary>
     public ChangedRegions Regions => _regions;
+
+    /// <summary>
+    /// Whether a screen item that moved less than <see cref="SlowMove"/> of a pixel from the frame on screen is kept
+    /// where it is on screen, in the frame presented too, but on every (<see cref="MaxHeldFrames"/> + 1)th frame: a
+    /// frame drawn for something else then leaves it alone. Off while the player drags or pans, which are never held back.
+    /// </summary>
+    public bool HoldsSlowItems { get; set; }
 
     /// <summary>Whether the last <see cref="Present()"/> drew into the device's kept copy (else straight onto the window).</summary>
     public bool PresentedThroughCopy { get; private set; }
@@ -124,7 +138,7 @@ public sealed class FrameChangeDetector : IRenderDevice
             _dirty = true;
         }
         _inScreen = true;
-        _recording.Begin(_area, _windowWidth, _windowHeight, clear);
+        _recording.Begin(_area, _windowWidth, _windowHeight, clear, ++_frameNumber);
     }
 
     public void DrawView(in RenderView view, ReadOnlySpan<DrawItem> items)
@@ -156,7 +170,7 @@ public sealed class FrameChangeDetector : IRenderDevice
             OnlySlowMoves = false;
             return;
         }
-        Changed = _latest.Compare(_shown, _regions, out var slow, _why);
+        Changed = _latest.Compare(_shown, _regions, out var slow, HoldsSlowItems, _why);
         if (_why != null && _regions.Whole && Changed) _why.Insert(0, "whole; ");
         OnlySlowMoves = Changed && slow;
     }
@@ -242,6 +256,9 @@ public sealed class FrameChangeDetector : IRenderDevice
         private object?[] _itemNatives = new object?[256];
         private PixelRect[] _itemPlaces = new PixelRect[256];
         private int[] _meshStart = new int[256];
+        private Vector2[]?[] _heldMeshes = new Vector2[]?[256]; // a held mesh's points as on screen, drawn in place of its own
+        private long _frame;
+        private bool _holds;
         private Vector2[] _meshPoints = new Vector2[1024];
         private GuiItem[] _gui = new GuiItem[64];
         private object?[] _guiNatives = new object?[64];
@@ -274,9 +291,10 @@ public sealed class FrameChangeDetector : IRenderDevice
             _hasScreen = _hasInterface = false;
         }
 
-        public void Begin(GameArea area, int windowWidth, int windowHeight, Color clear)
+        public void Begin(GameArea area, int windowWidth, int windowHeight, Color clear, long frame)
         {
             _hasScreen = true;
+            _frame = frame;
             _area = area;
             _windowWidth = windowWidth;
             _windowHeight = windowHeight;
@@ -398,9 +416,10 @@ public sealed class FrameChangeDetector : IRenderDevice
         /// <paramref name="regions"/> (the old places of what changed and the new). <paramref name="slow"/>: every change
         /// is a move below <see cref="SlowMove"/> of a pixel.
         /// </summary>
-        public bool Compare(FrameRecord shown, ChangedRegions regions, out bool slow, StringBuilder? why = null)
+        public bool Compare(FrameRecord shown, ChangedRegions regions, out bool slow, bool holds, StringBuilder? why = null)
         {
             slow = false;
+            _holds = holds;
             _why = why;
             if (_hasScreen != shown._hasScreen || _hasInterface != shown._hasInterface || _area != shown._area ||
                 _windowWidth != shown._windowWidth || _windowHeight != shown._windowHeight || !_clear.Equals(shown._clear) ||
@@ -533,6 +552,13 @@ public sealed class FrameChangeDetector : IRenderDevice
                 {
                     if (!Same(gui, i, shown, j, 0, out var moved))
                     {
+                        if (_holds && moved >= 0 && moved < SlowMove * pixel && _frame % (MaxHeldFrames + 1) != 0 && !(gui && _gui[i].IsText))
+                        {
+                            Hold(gui, i, shown, j);
+                            i++;
+                            j++;
+                            continue;
+                        }
                         if (moved < 0 || moved > tolerance)
                         {
                             changed = true;
@@ -583,6 +609,35 @@ public sealed class FrameChangeDetector : IRenderDevice
                 }
             }
             return changed;
+        }
+
+        /// <summary>
+        /// Puts item <paramref name="i"/> back as the shown frame's item <paramref name="j"/> draws it (the two differ
+        /// only in their corners or points): it is no change, and this frame draws it as on screen. A mesh is drawn from
+        /// a copy of those points, as its own are deformed in place.
+        /// </summary>
+        private void Hold(bool gui, int i, FrameRecord shown, int j)
+        {
+            _why?.Append(Name(gui, i)).Append(" held; ");
+            if (gui)
+            {
+                _gui[i] = shown._gui[j];
+                _guiPlaces[i] = shown._guiPlaces[j];
+                return;
+            }
+            var mesh = _items[i].Mesh;
+            _items[i] = shown._items[j];
+            _itemPlaces[i] = shown._itemPlaces[j];
+            if (mesh is not { } own) return;
+            var start = _meshStart[i];
+            var length = _meshStart[i + 1] - start;
+            var points = shown._meshPoints.AsSpan(shown._meshStart[j], length);
+            points.CopyTo(_meshPoints.AsSpan(start, length));
+            Grow(ref _heldMeshes, _itemCount);
+            var held = _heldMeshes[i];
+            if (held == null || held.Length != length) _heldMeshes[i] = held = new Vector2[length];
+            points.CopyTo(held);
+            _items[i].Mesh = own with { Positions = held };
         }
 
         /// <summary>Items the walk looks ahead for where the two runs meet again.</summary>

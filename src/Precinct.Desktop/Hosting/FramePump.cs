@@ -23,11 +23,6 @@ public enum FrameDrawing
 /// </summary>
 internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.RaylibRenderer renderer, FrameChangeDetector frames, FaultReporter faults)
 {
-    /// <summary>Frames in a row a slow change may wait: slow motion is still drawn at a quarter of the display's rate.</summary>
-    public const int MaxHeldFrames = 3;
-
-    private int _held;
-
     public GameEngine Engine => engine;
 
     /// <summary>Whether the player's pointer is moving or down this frame (then no change waits).</summary>
@@ -65,6 +60,10 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         frames.SetSurface(area, width, height);
+        // Slow motion (a hint's bob, breathing, a drifting cloud) is left as it is on screen while it has moved less
+        // than a pixel, three frames at most: it then steps by under a pixel at 15 frames a second or more, which the
+        // eye cannot tell, and a frame drawn for something else (or none at all) does not pay for it.
+        frames.HoldsSlowItems = !PointerBusy;
         try { renderer.Draw(engine, area, width, height); } // the screen's part is only recorded here
         catch (Exception e)
         {
@@ -72,15 +71,6 @@ internal sealed class FramePump(GameEngine engine, Precinct.Desktop.Rendering.Ra
             frames.Invalidate();
         }
         if (!mustDraw && !frames.Changed) return false;
-        // Slow motion (a hint's bob, breathing, a drifting cloud) waits while it has moved less than a pixel from the
-        // frame on screen, three frames at most: it then steps by under a pixel at 15 frames a second or more, which the
-        // eye cannot tell, and each frame not drawn is one software GL does not pay for.
-        if (!mustDraw && frames.OnlySlowMoves && !PointerBusy && _held < MaxHeldFrames)
-        {
-            _held++;
-            return false;
-        }
-        _held = 0;
         if (frames.Explains) ExplainFrame(mustDraw);
         Raylib.BeginDrawing();
         try

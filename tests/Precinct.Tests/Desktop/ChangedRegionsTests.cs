@@ -152,6 +152,8 @@ public sealed class ChangedRegionsTests
     private sealed class KeptDevice : IRenderDevice, IKeptScreen
     {
         public readonly List<(PixelRect? Region, int Quads, int Interface)> Passes = new();
+        /// <summary>The screen items of the last pass as handed over: the first corner, and a mesh's points as they were then.</summary>
+        public readonly List<(Vector2 P0, Vector2[]? Points)> Drawn = new();
         public int Copies, Drops, Direct;
         private PixelRect? _region;
         private bool _holds, _inCopy;
@@ -183,7 +185,11 @@ public sealed class ChangedRegionsTests
 
         public Texture CreatePicture(string name, int width, int height) => new(name, width, height) { Native = new object() };
         public void FreePicture(Texture picture) { }
-        public void BeginScreen(Color clear) { _quads = _gui = 0; }
+        public void BeginScreen(Color clear)
+        {
+            _quads = _gui = 0;
+            Drawn.Clear();
+        }
         public bool FailOnce;
 
         public void DrawView(in RenderView view, ReadOnlySpan<DrawItem> items)
@@ -193,7 +199,9 @@ public sealed class ChangedRegionsTests
                 FailOnce = false;
                 throw new InvalidOperationException("the driver failed");
             }
-            if (view.Target == null) _quads += items.Length;
+            if (view.Target != null) return;
+            _quads += items.Length;
+            foreach (var item in items) Drawn.Add((item.P0, item.Mesh?.Positions.ToArray()));
         }
         public void DrawInterface(ReadOnlySpan<GuiItem> items) => _gui += items.Length;
 
@@ -371,6 +379,68 @@ public sealed class ChangedRegionsTests
         items[1].Color = new Color(1, 1, 1, 0.9f);
         Draw(d, items);
         Assert.False(d.OnlySlowMoves);
+    }
+
+    [Fact]
+    public void A_slowly_moving_item_is_left_where_it_is_on_screen_three_frames_at_most_and_never_under_a_busy_hand()
+    {
+        var (d, device) = Shown();
+        d.HoldsSlowItems = true;
+        var items = Scene();
+        var frame = 0;
+        do
+        {
+            Assert.True(++frame <= 4, "held more than three frames");
+            items[1] = Quad(Badge, -6 + frame * 0.2f / 80f, 2); // a fifth of a pixel a frame
+            Draw(d, items);
+        } while (!d.Changed);
+        Assert.True(Covers(d.Regions, PixelsOf(-6, 2)));
+        d.Present();
+        var shownAt = items[1].P0;
+
+        // A frame drawn for something else leaves the slow one as it is on screen, there and in a whole redraw.
+        items[1] = Quad(Badge, -6 + (frame + 0.5f) * 0.2f / 80f, 2);
+        items[2] = Quad(Badge, 3, -3);
+        Draw(d, items);
+        Assert.False(Covers(d.Regions, PixelsOf(-6, 2)));
+        d.Present();
+        d.RedrawWhole();
+        Assert.Equal(shownAt, device.Drawn[1].P0);
+        Assert.Equal(new Vector2(3, -3), device.Drawn[2].P0);
+
+        // A move of a pixel or more, or any move under the player's hand, is drawn at once.
+        foreach (var (step, holds) in new[] { (1.2f, true), (0.2f, false) })
+        {
+            d.HoldsSlowItems = holds;
+            items[1].P0 += new Vector2(step / 80f, 0);
+            items[1].P1 += new Vector2(step / 80f, 0);
+            items[1].P2 += new Vector2(step / 80f, 0);
+            items[1].P3 += new Vector2(step / 80f, 0);
+            Draw(d, items);
+            Assert.True(d.Changed);
+            d.Present();
+        }
+    }
+
+    [Fact]
+    public void A_held_mesh_is_drawn_from_its_points_as_on_screen_though_its_own_are_deformed_in_place()
+    {
+        var device = new KeptDevice();
+        var d = new FrameChangeDetector(device) { HoldsSlowItems = true };
+        var points = new[] { new Vector2(1, 1), new Vector2(2, 1), new Vector2(2, 2) };
+        var mesh = new MeshGeometry(points, [Vector2.Zero, Vector2.UnitX, Vector2.One], [0, 1, 2]);
+        DrawItem Item() => new() { Texture = Badge, Uv = new UvRect(0, 0, 1, 1), Color = new Color(1, 1, 1), Mesh = mesh, P0 = points[0], P1 = points[0], P2 = points[0], P3 = points[0] };
+        Draw(d, [Quad(Wall, -8, -4.5f, 16), Item(), Quad(Badge, 5, -3)]);
+        d.Present();
+
+        points[2] += new Vector2(0.3f / 80f, 0); // breathing: under a pixel
+        Draw(d, [Quad(Wall, -8, -4.5f, 16), Item(), Quad(Badge, 4, -3)]);
+        Assert.True(d.Changed);
+        Assert.False(Covers(d.Regions, PixelsOf(1, 1)));
+        d.Present();
+        points[2] += new Vector2(0.3f / 80f, 0); // the renderer deforms them again before the frame is redrawn whole
+        d.RedrawWhole();
+        Assert.Equal(new Vector2(2, 2), device.Drawn[1].Points![2]);
     }
 
     [Fact]
