@@ -32,7 +32,7 @@ public static class DressUpScene
     private const float Px = 108f;
 
     /// <summary>Who the call buttons bring in and where each one arrives.</summary>
-    public static readonly IReadOnlyList<CallerSpec> Callers =
+    public static readonly IReadOnlyList<CallerPlan> Callers =
     [
         new("Officer Sam", new(-4.6f, -3.1f)),
         new("Officer Maya", new(-1.5f, -3.6f)),
@@ -41,7 +41,7 @@ public static class DressUpScene
     ];
 
     /// <summary>The garments in the wardrobe.</summary>
-    private static readonly GarmentSpec[] Garments =
+    private static readonly GarmentPlan[] Garments =
     [
         new("Police Cap Garment", "characters/shared/police-cap.svg", CharacterKit.PoliceCapOutfit, new(-6.6f, 2.5f)),
         new("Police Jacket Garment", "characters/shared/garment-jacket.svg", CharacterKit.JacketOutfit, new(-6.6f, 1.15f)),
@@ -49,7 +49,7 @@ public static class DressUpScene
     ];
 
     // A cloud of puffs where a called officer appears or leaves.
-    private static readonly EmitterSpec Puff = new("fx/puff.svg", SortingLayers.DragLayer, 0)
+    private static readonly EmitterPlan Puff = new("fx/puff.svg", SortingLayers.DragLayer, 0)
     {
         Loop = false, Burst = 14, Duration = 0.1f, LifeMin = 0.5f, LifeMax = 0.9f, SpeedMin = 0.8f, SpeedMax = 2.2f,
         SizeMin = 0.6f, SizeMax = 1.1f, EndSizeFactor = 1.3f, SpinMax = 90f,
@@ -257,7 +257,7 @@ public static class DressUpScene
 }
 
 /// <summary>Someone a call button brings in: their name in the cast, and where they arrive.</summary>
-public sealed record CallerSpec(string Character, Vector2 Spot);
+public sealed record CallerPlan(string Character, Vector2 Spot);
 
 /// <summary>A garment in the wardrobe: its name, its art, the outfit it stands for, and its home in the wardrobe.</summary>
-internal sealed record GarmentSpec(string Name, string Art, int Outfit, Vector2 Home);
+internal sealed record GarmentPlan(string Name, string Art, int Outfit, Vector2 Home);

@@ -59,7 +59,7 @@ public static class DressUpTask
     public static readonly Vector2 NextAt = new(PlaceButtons.NextAt.X, 220f);
 
     // Drops of water thrown up as a torn piece sinks into the bucket.
-    private static readonly EmitterSpec Splash = new("fx/puff.svg", SortingLayers.PopUpDragLayer, 10)
+    private static readonly EmitterPlan Splash = new("fx/puff.svg", SortingLayers.PopUpDragLayer, 10)
     {
         Loop = false, Burst = 12, Duration = 0.1f, LifeMin = 0.35f, LifeMax = 0.6f, SpeedMin = 1.5f, SpeedMax = 3f,
         Direction = 90f, Spread = 60f, Gravity = 6f, SizeMin = 0.12f, SizeMax = 0.26f,

@@ -50,46 +50,46 @@ internal static class GarageMechanisms
 
     // ---- the tool chest: a generator of spanners ----
 
-    private static readonly GeneratorSpec ToolChest = new(
-        new StandSpec(ToolChestName, "garage/tool-chest.svg", 212, new(ChestX, ChestY)),
-        new TapSpec(new(1.6f, 1.9f), new(0, 1.05f)),
+    private static readonly GeneratorPlan ToolChest = new(
+        new StandPlan(ToolChestName, "garage/tool-chest.svg", 212, new(ChestX, ChestY)),
+        new TapPlan(new(1.6f, 1.9f), new(0, 1.05f)),
         "Tool Chest Exit", ExitFromFeet: new(0.2f, -0.45f),
-        Drawer: new PieceSpec("Drawer", "garage/tool-chest-drawer.svg", new(0, 1.36f)),
-        HandsOut: [.. new[] { "Red", "Blue", "Yellow" }.Select(colour => new HandedSpec($"{colour} Spanner", $"props/spanner-{colour.ToLowerInvariant()}.svg", 52))],
+        Drawer: new PiecePlan("Drawer", "garage/tool-chest-drawer.svg", new(0, 1.36f)),
+        HandsOut: [.. new[] { "Red", "Blue", "Yellow" }.Select(colour => new HandedPlan($"{colour} Spanner", $"props/spanner-{colour.ToLowerInvariant()}.svg", 52))],
         Spread: [-1.1f, 0.6f, 2.2f],
         Sound: s => s.DrawerRattle,
-        Press: new PressSpec(MotionSpec.Holding("Shut", "Drawer", AnimatedProperty.LocalPositionX, 0),
-            new MotionSpec("Open", 0.7f,
-                new TrackSpec("Drawer", AnimatedProperty.LocalPositionX, new(0, 0), new(0.12f, 0.5f), new(0.45f, 0.5f), new(0.7f, 0)),
-                new TrackSpec("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.93f), new(0.2f, 1.04f), new(0.32f, 1)))));
+        Press: new PressPlan(MotionPlan.Holding("Shut", "Drawer", AnimatedProperty.LocalPositionX, 0),
+            new MotionPlan("Open", 0.7f,
+                new TrackPlan("Drawer", AnimatedProperty.LocalPositionX, new(0, 0), new(0.12f, 0.5f), new(0.45f, 0.5f), new(0.7f, 0)),
+                new TrackPlan("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.93f), new(0.2f, 1.04f), new(0.32f, 1)))));
 
     // ---- the hanging lamp: a switcher that lights its glow, swinging from the beam ----
 
-    private static readonly HangingSwitchSpec HangingLamp = new("Lamp Hook",
-        new PieceSpec("Lamp Glow", "garage/lamp-glow.svg", new(0, -0.98f), new Vector2(0.5f, 1f - 96f / 460f)), GlowAbove: 50,
-        new TapSpec(new(1.7f, 1.3f), new(0, -0.8f)), s => s.LampClick, Volume: 0.9f,
-        new PressSpec(MotionSpec.Holding("Still", "", AnimatedProperty.LocalRotationZ, 0),
-            new MotionSpec("Swing", 1.6f, new TrackSpec("", AnimatedProperty.LocalRotationZ,
+    private static readonly HangingSwitchPlan HangingLamp = new("Lamp Hook",
+        new PiecePlan("Lamp Glow", "garage/lamp-glow.svg", new(0, -0.98f), new Vector2(0.5f, 1f - 96f / 460f)), GlowAbove: 50,
+        new TapPlan(new(1.7f, 1.3f), new(0, -0.8f)), s => s.LampClick, Volume: 0.9f,
+        new PressPlan(MotionPlan.Holding("Still", "", AnimatedProperty.LocalRotationZ, 0),
+            new MotionPlan("Swing", 1.6f, new TrackPlan("", AnimatedProperty.LocalRotationZ,
                 new(0, 0), new(0.18f, 6f), new(0.5f, -4.5f), new(0.85f, 3f), new(1.2f, -1.5f), new(1.6f, 0)))));
 
     // ---- the radio: a particle switcher whose notes float up and which quiets the music ----
 
-    private static readonly StandSpec RadioBody = new("Radio Body", "garage/radio.svg", 122, RadioAt);
-    private static readonly TapSpec RadioTap = new(new(1.8f, 1.2f), new(0, 0.55f));
+    private static readonly StandPlan RadioBody = new("Radio Body", "garage/radio.svg", 122, RadioAt);
+    private static readonly TapPlan RadioTap = new(new(1.8f, 1.2f), new(0, 0.55f));
     private static readonly Vector2 NotesAt = new(-0.33f, 0.45f);
-    private static readonly EmitterSpec Notes = new("fx/note.svg", SortingLayers.DefaultLayer, 32000)
+    private static readonly EmitterPlan Notes = new("fx/note.svg", SortingLayers.DefaultLayer, 32000)
     {
         Duration = 2f, Burst = 1, Rate = 3f, LifeMin = 2.6f, LifeMax = 3.4f, SpeedMin = 0.7f, SpeedMax = 1.1f, Direction = 100f, Spread = 22f,
         SizeMin = 0.5f, SizeMax = 0.7f, EndSizeFactor = 0.85f, StartRotationMin = -15f, StartRotationMax = 15f, SpinMax = 25f,
         SwayAmplitude = 0.5f, SwayFrequency = 0.8f,
     };
-    private static readonly MotionSpec RadioStill = new("Still", 0.25f,
-        new TrackSpec("Radio Body", AnimatedProperty.LocalRotationZ, new Keyframe(0, 0)),
-        new TrackSpec("Radio Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.9f), new(0.25f, 1)));
+    private static readonly MotionPlan RadioStill = new("Still", 0.25f,
+        new TrackPlan("Radio Body", AnimatedProperty.LocalRotationZ, new Keyframe(0, 0)),
+        new TrackPlan("Radio Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.08f, 0.9f), new(0.25f, 1)));
     // Two beats a second, like the tune.
-    private static readonly MotionSpec RadioDance = new("Dance", 1f,
-        new TrackSpec("Radio Body", AnimatedProperty.LocalRotationZ, new(0, 0), new(0.25f, 4f), new(0.5f, 0), new(0.75f, -4f), new(1f, 0)),
-        new TrackSpec("Radio Body", AnimatedProperty.LocalScaleY, new(0, 0.92f), new(0.12f, 1.04f), new(0.5f, 0.92f), new(0.62f, 1.04f), new(1f, 0.92f)))
+    private static readonly MotionPlan RadioDance = new("Dance", 1f,
+        new TrackPlan("Radio Body", AnimatedProperty.LocalRotationZ, new(0, 0), new(0.25f, 4f), new(0.5f, 0), new(0.75f, -4f), new(1f, 0)),
+        new TrackPlan("Radio Body", AnimatedProperty.LocalScaleY, new(0, 0.92f), new(0.12f, 1.04f), new(0.5f, 0.92f), new(0.62f, 1.04f), new(1f, 0.92f)))
     { Loop = true };
 
     private static void Radio(SceneKit kit, GameSounds sounds)
@@ -117,9 +117,9 @@ internal static class GarageMechanisms
     // ---- the traffic cone: a state changer that hops into a new colour on each tap ----
 
     public static readonly string[] ConeColours = ["yellow", "green", "blue", "pink", "orange"];
-    private static readonly StandSpec ConeBody = new("Cone Body", "garage/traffic-cone.svg", 149, ConeAt);
-    private static readonly TapSpec ConeTap = new(new(1.1f, 1.4f), new(0, 0.7f));
-    private static readonly TrackSpec[] ConeHop =
+    private static readonly StandPlan ConeBody = new("Cone Body", "garage/traffic-cone.svg", 149, ConeAt);
+    private static readonly TapPlan ConeTap = new(new(1.1f, 1.4f), new(0, 0.7f));
+    private static readonly TrackPlan[] ConeHop =
     [
         new("Cone Body", AnimatedProperty.LocalScaleY, new(0, 1), new(0.07f, 0.78f), new(0.16f, 1.12f), new(0.34f, 0.95f), new(0.55f, 1)),
         new("Cone Body", AnimatedProperty.LocalScaleX, new(0, 1), new(0.07f, 1.15f), new(0.16f, 0.92f), new(0.34f, 1.03f), new(0.55f, 1)),
@@ -137,7 +137,7 @@ internal static class GarageMechanisms
         {
             var art = colour == "orange" ? ConeBody.Art : $"garage/traffic-cone-{colour}.svg";
             var sprite = kit.Sprite(art, Pivot(kit, art, ConeBody.StandsAtPx));
-            return new MotionSpec($"Cone {colour}", 0.55f, ConeHop).Clip().Sprites(ConeBody.Name, new SpriteKey(0f, sprite!));
+            return new MotionPlan($"Cone {colour}", 0.55f, ConeHop).Clip().Sprites(ConeBody.Name, new SpriteKey(0f, sprite!));
         }).ToArray();
         cone.AddComponent<Animator>(a =>
         {
@@ -150,8 +150,8 @@ internal static class GarageMechanisms
     // ---- the shutter: a tap switch that rolls it up into its housing and down again ----
 
     /// <summary>The switch box pulses each time the shutter is sent up or down.</summary>
-    private static readonly PressSpec SwitchPulse = new(MotionSpec.Holding("Rest", "", AnimatedProperty.LocalScaleUniform, 1),
-        new MotionSpec("Press", 0.3f, new TrackSpec("", AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.88f), new(0.2f, 1.06f), new(0.3f, 1))));
+    private static readonly PressPlan SwitchPulse = new(MotionPlan.Holding("Rest", "", AnimatedProperty.LocalScaleUniform, 1),
+        new MotionPlan("Press", 0.3f, new TrackPlan("", AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.88f), new(0.2f, 1.06f), new(0.3f, 1))));
 
     private static SceneObject Shutter(SceneKit kit, GameSounds sounds, SceneObject shutter)
     {
@@ -251,7 +251,7 @@ internal static class GarageMechanisms
     // ---- the spray can: a prop with a pick-up effect ----
 
     private static readonly Vector2 NozzleAt = new(0.24f, 1.34f);
-    private static readonly EmitterSpec Mist = new("fx/puff.svg", SortingLayers.DragLayer, 32000)
+    private static readonly EmitterPlan Mist = new("fx/puff.svg", SortingLayers.DragLayer, 32000)
     {
         Duration = 1f, Burst = 3, Rate = 28f, LifeMin = 0.35f, LifeMax = 0.6f, SpeedMin = 1.6f, SpeedMax = 2.6f, Direction = 10f, Spread = 14f,
         SizeMin = 0.12f, SizeMax = 0.24f, EndSizeFactor = 2.4f, Tints = [Color.FromHex("#eafff0"), Color.FromHex("#c9f5d3"), Color.White],

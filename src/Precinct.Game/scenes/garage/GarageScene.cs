@@ -122,7 +122,7 @@ public static class GarageScene
     }
 
     /// <summary>The garage's loose props, in the order they are made (equal drawing orders go by it).</summary>
-    private static readonly PropSpec[] Props =
+    private static readonly PropPlan[] Props =
     [
         new("Paint Bucket", "props/paint-bucket.svg", PropStart.OnSlot(LeftShelfTop, 0)),
         new("Oil Can", "props/oil-can.svg", PropStart.OnSlot(LeftShelfTop, 1)),

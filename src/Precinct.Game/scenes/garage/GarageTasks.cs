@@ -24,19 +24,19 @@ internal sealed record GarageRoom(SceneKit Kit, PlaceCast Cast, SceneObject Came
 public static class GarageTasks
 {
     public const string ActivityObject = "Main Camera";
-    private static readonly LooseSpec[] GarbageLying =
+    private static readonly LoosePlan[] GarbageLying =
     [
         new("Soda Can", "garage/garbage-can.svg", 72, new(-1.0f, -3.5f)),
         new("Paper Ball", "garage/garbage-paper.svg", 74, new(1.9f, -4.3f)),
         new("Banana Peel", "garage/garbage-peel.svg", 72, new(5.4f, -3.9f)),
     ];
-    private static readonly SpotSpec[] OilPuddles =
+    private static readonly SpotPlan[] OilPuddles =
     [
         new("Oil Puddle 1", "water", "garage/oil-puddle.svg", new(-2.9f, -3.0f), new(-2.9f, -2.1f)),
         new("Oil Puddle 2", "water", "garage/oil-puddle.svg", new(0.9f, -3.05f), new(0.9f, -2.15f)),
     ];
     /// <summary>What is put away at the end: tools for the board, spare tyres for the stand.</summary>
-    private static readonly LooseSpec[] PutAway =
+    private static readonly LoosePlan[] PutAway =
     [
         new("Tool Spanner", "props/wrench.svg", 56, new(-5.55f, -4.75f)),
         new("Tool Mallet", "props/hammer.svg", 74, new(3.9f, -4.55f)),
@@ -45,12 +45,12 @@ public static class GarageTasks
         new("Spare Tyre B", "props/spare-tyre.svg", 171, new(-4.2f, -4.75f), 0.7f),
     ];
 
-    private static readonly FixSpec[] FlatTyres =
+    private static readonly FixPlan[] FlatTyres =
     [
         new("Rear Tyre", new(-1.7f, -1.12f)),
         new("Front Tyre", new(1.8f, -1.12f)),
     ];
-    private static readonly SwapSpec[] CarParts =
+    private static readonly SwapPlan[] CarParts =
     [
         new("broken mirror", RoomActivityScript.NewMirrorName, "garage", "mirror", new(1.9f, 0.33f), new(-1.2f, -4.7f)),
         new("broken siren", RoomActivityScript.NewSirenName, "garage", "siren", new(0.2f, 1.32f), new(0.3f, -4.6f)),

@@ -34,49 +34,49 @@ internal static class MechanismKit
         return o;
     }
 
-    public static SceneObject Standing(SceneKit kit, StandSpec stand, int order, Transform? parent = null) =>
+    public static SceneObject Standing(SceneKit kit, StandPlan stand, int order, Transform? parent = null) =>
         Standing(kit, stand.Name, stand.Art, stand.StandsAtPx, stand.At, order, parent);
 
     public static BoxCollider2D TapArea(SceneObject o, Vector2 size, Vector2 offset) =>
         o.AddComponent<BoxCollider2D>(c => { c.Size = size; c.Offset = offset; });
 
-    public static BoxCollider2D TapArea(SceneObject o, TapSpec tap) => TapArea(o, tap.Size, tap.Offset);
+    public static BoxCollider2D TapArea(SceneObject o, TapPlan tap) => TapArea(o, tap.Size, tap.Offset);
 
     /// <summary>
     /// A generator standing on the floor (<paramref name="order"/> is its picture's): what it hands out are props
     /// drawn in front of it that fit <paramref name="areas"/>.
     /// </summary>
-    public static ObjectGenerator Generator(SceneKit kit, GeneratorSpec spec, int order, Collider2D[] areas, GameSounds sounds)
+    public static ObjectGenerator Generator(SceneKit kit, GeneratorPlan plan, int order, Collider2D[] areas, GameSounds sounds)
     {
-        var host = Standing(kit, spec.Stand, order);
-        TapArea(host, spec.Tap);
+        var host = Standing(kit, plan.Stand, order);
+        TapArea(host, plan.Tap);
         // The exit point is the generator's first child; the floor in front of it catches what comes out.
-        var exit = kit.Scene.CreateObject(spec.ExitName, host.Transform);
-        exit.Transform.Position = new Vector3(spec.Stand.At + spec.ExitFromFeet, 0);
-        var drawer = kit.Scene.CreateObject(spec.Drawer.Name, host.Transform);
-        drawer.Transform.LocalPosition = new Vector3(spec.Drawer.Local, 0);
-        drawer.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(spec.Drawer.Art, spec.Drawer.Pivot); r.SortingOrder = order + 1; });
+        var exit = kit.Scene.CreateObject(plan.ExitName, host.Transform);
+        exit.Transform.Position = new Vector3(plan.Stand.At + plan.ExitFromFeet, 0);
+        var drawer = kit.Scene.CreateObject(plan.Drawer.Name, host.Transform);
+        drawer.Transform.LocalPosition = new Vector3(plan.Drawer.Local, 0);
+        drawer.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(plan.Drawer.Art, plan.Drawer.Pivot); r.SortingOrder = order + 1; });
         var exitAt = new Vector2(exit.Transform.Position.X, exit.Transform.Position.Y);
-        var handed = spec.HandsOut.Select(h => kit.Prop(h.Name, h.Art, h.StandsAtPx, exitAt, order + 100, areas, sounds.Pop).SceneObject).ToArray();
-        var generator = Generator(kit, host, handed, exit.Transform, drawer.Transform, [.. spec.Spread], spec.Sound(sounds));
-        Presses(host, host, spec.Press);
+        var handed = plan.HandsOut.Select(h => kit.Prop(h.Name, h.Art, h.StandsAtPx, exitAt, order + 100, areas, sounds.Pop).SceneObject).ToArray();
+        var generator = Generator(kit, host, handed, exit.Transform, drawer.Transform, [.. plan.Spread], plan.Sound(sounds));
+        Presses(host, host, plan.Press);
         return generator;
     }
 
     /// <summary>Hangs <paramref name="lamp"/> from a hook at the top of its cord and makes a tap light its glow and swing it.</summary>
-    public static SwitcherObject HangingSwitch(SceneKit kit, SpriteRenderer lamp, HangingSwitchSpec spec, GameSounds sounds)
+    public static SwitcherObject HangingSwitch(SceneKit kit, SpriteRenderer lamp, HangingSwitchPlan plan, GameSounds sounds)
     {
         var o = lamp.SceneObject;
-        var hook = kit.Scene.CreateObject(spec.Hook);
+        var hook = kit.Scene.CreateObject(plan.Hook);
         hook.Transform.Position = new Vector3(o.Transform.Position.X, lamp.Bounds.Max.Y, 0);
         o.Transform.SetParent(hook.Transform);
-        var glow = kit.Scene.CreateObject(spec.Glow.Name, o.Transform);
-        glow.Transform.LocalPosition = new Vector3(spec.Glow.Local, 0);
-        glow.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(spec.Glow.Art, spec.Glow.Pivot); r.SortingOrder = lamp.SortingOrder + spec.GlowAbove; });
+        var glow = kit.Scene.CreateObject(plan.Glow.Name, o.Transform);
+        glow.Transform.LocalPosition = new Vector3(plan.Glow.Local, 0);
+        glow.AddComponent<SpriteRenderer>(r => { r.Sprite = kit.Sprite(plan.Glow.Art, plan.Glow.Pivot); r.SortingOrder = lamp.SortingOrder + plan.GlowAbove; });
         glow.SetActive(false);
-        TapArea(o, spec.Tap);
-        var switcher = Switcher(kit, o, [glow], spec.Click(sounds), sourceVolume: spec.Volume);
-        Presses(o, hook, spec.Swing);
+        TapArea(o, plan.Tap);
+        var switcher = Switcher(kit, o, [glow], plan.Click(sounds), sourceVolume: plan.Volume);
+        Presses(o, hook, plan.Swing);
         return switcher;
     }
 
@@ -117,42 +117,42 @@ internal static class MechanismKit
         return animator;
     }
 
-    public static Animator Presses(SceneObject tapped, SceneObject animated, PressSpec press, AudioClip? sound = null) =>
+    public static Animator Presses(SceneObject tapped, SceneObject animated, PressPlan press, AudioClip? sound = null) =>
         Presses(tapped, animated, press.Rest.Clip(), press.Pressed.Clip(), sound);
 
-    /// <summary>A stream of particles on <paramref name="host"/>, as <paramref name="spec"/> describes it.</summary>
-    public static ParticleSystem Emitter(SceneKit kit, SceneObject host, EmitterSpec spec) => host.AddComponent<ParticleSystem>(p =>
+    /// <summary>A stream of particles on <paramref name="host"/>, as <paramref name="plan"/> describes it.</summary>
+    public static ParticleSystem Emitter(SceneKit kit, SceneObject host, EmitterPlan plan) => host.AddComponent<ParticleSystem>(p =>
     {
-        p.Sprite = kit.Sprite(spec.Art);
-        p.SortingLayerName = spec.Layer;
-        p.SortingOrder = spec.Order;
-        p.Loop = spec.Loop;
-        if (spec.Duration is { } duration) p.Duration = duration;
-        if (spec.Burst is { } burst) p.Burst = burst;
-        if (spec.Rate is { } rate) p.RatePerSecond = rate;
-        if (spec.LifeMin is { } lifeMin) p.LifeMin = lifeMin;
-        if (spec.LifeMax is { } lifeMax) p.LifeMax = lifeMax;
-        if (spec.SpeedMin is { } speedMin) p.SpeedMin = speedMin;
-        if (spec.SpeedMax is { } speedMax) p.SpeedMax = speedMax;
-        if (spec.Direction is { } direction) p.Direction = direction;
-        if (spec.Spread is { } spread) p.Spread = spread;
-        if (spec.SizeMin is { } sizeMin) p.SizeMin = sizeMin;
-        if (spec.SizeMax is { } sizeMax) p.SizeMax = sizeMax;
-        if (spec.EndSizeFactor is { } endSize) p.EndSizeFactor = endSize;
-        if (spec.Gravity is { } gravity) p.Gravity = gravity;
-        if (spec.StartRotationMin is { } rotationMin) p.StartRotationMin = rotationMin;
-        if (spec.StartRotationMax is { } rotationMax) p.StartRotationMax = rotationMax;
-        if (spec.SpinMax is { } spin) p.SpinMax = spin;
-        if (spec.SwayAmplitude is { } sway) p.SwayAmplitude = sway;
-        if (spec.SwayFrequency is { } swayFrequency) p.SwayFrequency = swayFrequency;
-        if (spec.Tints is { } tints) p.Tints = [.. tints];
+        p.Sprite = kit.Sprite(plan.Art);
+        p.SortingLayerName = plan.Layer;
+        p.SortingOrder = plan.Order;
+        p.Loop = plan.Loop;
+        if (plan.Duration is { } duration) p.Duration = duration;
+        if (plan.Burst is { } burst) p.Burst = burst;
+        if (plan.Rate is { } rate) p.RatePerSecond = rate;
+        if (plan.LifeMin is { } lifeMin) p.LifeMin = lifeMin;
+        if (plan.LifeMax is { } lifeMax) p.LifeMax = lifeMax;
+        if (plan.SpeedMin is { } speedMin) p.SpeedMin = speedMin;
+        if (plan.SpeedMax is { } speedMax) p.SpeedMax = speedMax;
+        if (plan.Direction is { } direction) p.Direction = direction;
+        if (plan.Spread is { } spread) p.Spread = spread;
+        if (plan.SizeMin is { } sizeMin) p.SizeMin = sizeMin;
+        if (plan.SizeMax is { } sizeMax) p.SizeMax = sizeMax;
+        if (plan.EndSizeFactor is { } endSize) p.EndSizeFactor = endSize;
+        if (plan.Gravity is { } gravity) p.Gravity = gravity;
+        if (plan.StartRotationMin is { } rotationMin) p.StartRotationMin = rotationMin;
+        if (plan.StartRotationMax is { } rotationMax) p.StartRotationMax = rotationMax;
+        if (plan.SpinMax is { } spin) p.SpinMax = spin;
+        if (plan.SwayAmplitude is { } sway) p.SwayAmplitude = sway;
+        if (plan.SwayFrequency is { } swayFrequency) p.SwayFrequency = swayFrequency;
+        if (plan.Tints is { } tints) p.Tints = [.. tints];
     });
 
     /// <summary>A stream of particles on a child <paramref name="name"/> of <paramref name="parent"/> at <paramref name="local"/>.</summary>
-    public static ParticleSystem Emitter(SceneKit kit, string name, Transform parent, Vector2 local, EmitterSpec spec)
+    public static ParticleSystem Emitter(SceneKit kit, string name, Transform parent, Vector2 local, EmitterPlan plan)
     {
         var o = kit.Scene.CreateObject(name, parent);
         o.Transform.LocalPosition = new Vector3(local, 0);
-        return Emitter(kit, o, spec);
+        return Emitter(kit, o, plan);
     }
 }

@@ -12,22 +12,22 @@ public readonly record struct PropStart(string? Surface, int Slot, Vector2 Floor
 }
 
 /// <summary>A loose prop of a place: its name, its art, where it starts, and whether it is a small tool (tools also fit the tool places).</summary>
-public sealed record PropSpec(string Name, string Art, PropStart Start, bool Tool = false);
+public sealed record PropPlan(string Name, string Art, PropStart Start, bool Tool = false);
 
 /// <summary>A task object lying in the room: its name, its art, where its feet are in the picture (pixels from the top), where it lies, and its size.</summary>
-public sealed record LooseSpec(string Name, string Art, float StandsAtPx, Vector2 At, float Scale = 1f);
+public sealed record LoosePlan(string Name, string Art, float StandsAtPx, Vector2 At, float Scale = 1f);
 
 /// <summary>A spot to clean: its name, its kind (tag "water", "web" or "dirt"), its art, where it is, and where its hint hangs.</summary>
-public sealed record SpotSpec(string Name, string Tag, string Art, Vector2 At, Vector2 HintAt);
+public sealed record SpotPlan(string Name, string Tag, string Art, Vector2 At, Vector2 HintAt);
 
 /// <summary>A part of a vehicle or machine to mend in place (a flat tyre): its name and where it sits on what carries it.</summary>
-public sealed record FixSpec(string Name, Vector2 Local);
+public sealed record FixPlan(string Name, Vector2 Local);
 
 /// <summary>
 /// A part to swap: the broken one's name, the new one's name, the art's stem (<c>{Art}-broken.svg</c> and
 /// <c>{Art}-new.svg</c> in <see cref="Folder"/>), where it sits on what carries it, and where the new one lies waiting.
 /// </summary>
-public sealed record SwapSpec(string Broken, string New, string Folder, string Art, Vector2 Local, Vector2 Loose)
+public sealed record SwapPlan(string Broken, string New, string Folder, string Art, Vector2 Local, Vector2 Loose)
 {
     public string BrokenArt => $"{Folder}/{Art}-broken.svg";
     public string NewArt => $"{Folder}/{Art}-new.svg";

@@ -164,8 +164,8 @@ internal static class LockUpFreePlay
     }
 
     // A pressed button sinks in a little and springs back.
-    private static readonly PressSpec ButtonPress = new(MotionSpec.Holding("Still", "Art", AnimatedProperty.LocalScaleUniform, 0.3f),
-        new MotionSpec("Press", 0.3f, new TrackSpec("Art", AnimatedProperty.LocalScaleUniform, new(0, 0.3f), new(0.08f, 0.25f), new(0.3f, 0.3f))));
+    private static readonly PressPlan ButtonPress = new(MotionPlan.Holding("Still", "Art", AnimatedProperty.LocalScaleUniform, 0.3f),
+        new MotionPlan("Press", 0.3f, new TrackPlan("Art", AnimatedProperty.LocalScaleUniform, new(0, 0.3f), new(0.08f, 0.25f), new(0.3f, 0.3f))));
 
     private static void Presses(SceneObject button, Precinct.Engine.Audio.AudioClip? sound) => MechanismKit.Presses(button, button, ButtonPress, sound);
 
@@ -265,8 +265,8 @@ internal static class LockUpFreePlay
         return hatch;
     }
 
-    private static readonly PressSpec HatchServe = new(MotionSpec.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
-        new MotionSpec("Serve", 0.4f, new TrackSpec("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.1f, 0.95f), new(0.25f, 1.03f), new(0.4f, 1))));
+    private static readonly PressPlan HatchServe = new(MotionPlan.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
+        new MotionPlan("Serve", 0.4f, new TrackPlan("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.1f, 0.95f), new(0.25f, 1.03f), new(0.4f, 1))));
 
     // ---- light switches: each dims and lights its half of the room ----
 

@@ -46,7 +46,7 @@ public static class LockUpTasks
     /// <summary>Turning frames a screw takes: about a turn and a half at an easy pace.</summary>
     public const int ScrewTurns = 45;
 
-    private static readonly EmitterSpec SoapFoam = new("fx/puff.svg", SortingLayers.DragLayer, 29000)
+    private static readonly EmitterPlan SoapFoam = new("fx/puff.svg", SortingLayers.DragLayer, 29000)
     {
         Burst = 0, Rate = 12, SpeedMin = 0.4f, SpeedMax = 1.1f, Spread = 70f, SizeMin = 0.15f, SizeMax = 0.35f,
     };

@@ -54,8 +54,8 @@ internal static class SecurityFreePlay
         MechanismKit.Presses(machine, machine, Brew);
     }
 
-    private static readonly PressSpec Brew = new(MotionSpec.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
-        new MotionSpec("Brew", 0.5f, new TrackSpec("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.1f, 0.96f), new(0.25f, 1.03f), new(0.4f, 0.99f), new(0.5f, 1))));
+    private static readonly PressPlan Brew = new(MotionPlan.Holding("Still", "", AnimatedProperty.LocalScaleY, 1),
+        new MotionPlan("Brew", 0.5f, new TrackPlan("", AnimatedProperty.LocalScaleY, new(0, 1), new(0.1f, 0.96f), new(0.25f, 1.03f), new(0.4f, 0.99f), new(0.5f, 1))));
 
     // ---- the filing cabinet's drawers: each slides out to show its folders, and back ----
     private static void Drawers(SceneKit kit, SecuritySounds own, SpriteRenderer cabinet)
@@ -158,9 +158,9 @@ internal static class SecurityFreePlay
     }
 
     // A little nod when pressed, on the picture at <paramref name="path"/>.
-    private static void Nods(SceneObject o, string path) => MechanismKit.Presses(o, o, new PressSpec(
-        MotionSpec.Holding("Still", path, AnimatedProperty.LocalScaleUniform, 1),
-        new MotionSpec("Nod", 0.3f, new TrackSpec(path, AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.92f), new(0.2f, 1.05f), new(0.3f, 1)))));
+    private static void Nods(SceneObject o, string path) => MechanismKit.Presses(o, o, new PressPlan(
+        MotionPlan.Holding("Still", path, AnimatedProperty.LocalScaleUniform, 1),
+        new MotionPlan("Nod", 0.3f, new TrackPlan(path, AnimatedProperty.LocalScaleUniform, new(0, 1), new(0.08f, 0.92f), new(0.2f, 1.05f), new(0.3f, 1)))));
 }
 
 /// <summary>

@@ -237,13 +237,13 @@ public static class SecurityTasks
         return activity;
     }
 
-    private static readonly EmitterSpec SoapStream = new("security/soap-bubble.svg", SortingLayers.DragLayer, 29000)
+    private static readonly EmitterPlan SoapStream = new("security/soap-bubble.svg", SortingLayers.DragLayer, 29000)
     {
         Burst = 0, Rate = 14, SpeedMin = 0.3f, SpeedMax = 0.9f, Spread = 50f, SizeMin = 0.1f, SizeMax = 0.25f,
     };
 
     // Puffs that rise or blow from a point: the fire's smoke, the extinguisher's foam.
-    private static EmitterSpec Puffs(string art, float rate, float speed, float spread) => new(art, SortingLayers.DragLayer, 28000)
+    private static EmitterPlan Puffs(string art, float rate, float speed, float spread) => new(art, SortingLayers.DragLayer, 28000)
     {
         Burst = 0, Rate = rate, SpeedMin = speed * 0.5f, SpeedMax = speed, Spread = spread, SizeMin = 0.2f, SizeMax = 0.45f,
     };
