@@ -33,6 +33,21 @@ public sealed class GarageMechanismsTests : IDisposable
     private Scene Scene => _host.Engine.ActiveScene!;
     private SceneObject Find(string name) => _w.Find(name);
     private void LookAt(float x) => _host.Camera.Transform.Position = new Vector3(x, 0, -10);
+
+    /// <summary>The hand lamp carried by its middle from its hook onto the workbench, its feet just above the top.</summary>
+    private (AttacherObjects Lamp, Transform Hook, Transform Slot) HandLampOntoTheBench()
+    {
+        var lamp = Find("Hand Lamp").GetComponent<AttacherObjects>()!;
+        var hook = lamp.Transform.Parent!;
+        LookAt(-5f);
+        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var slot = Find("Workbench Top Slot 3").Transform;
+        var feet = grab - lamp.Transform.Position;
+        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
+        Assert.True(_w.RunUntilIdle());
+        Assert.Same(slot, lamp.Transform.Parent);
+        return (lamp, hook, slot);
+    }
     private int Played(AudioClip clip) => _host.Audio!.Played.Count(p => p.Clip == clip.Name);
     private static GameSounds Sounds => PrecinctGame.Sounds;
 
@@ -214,20 +229,11 @@ public sealed class GarageMechanismsTests : IDisposable
     [Fact]
     public void The_hand_lamp_on_its_cable_goes_onto_the_bench_or_swings_back_to_its_hook_with_a_whoosh()
     {
-        var lamp = Find("Hand Lamp").GetComponent<AttacherObjects>()!;
-        var hook = lamp.Transform.Parent!;
-        LookAt(-5f);
-        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
-        var slot = Find("Workbench Top Slot 3").Transform;
-        // Held by its middle, the lamp's feet come down just above the bench.
-        var feet = grab - lamp.Transform.Position;
-        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
-        Assert.True(_w.RunUntilIdle());
-        Assert.Same(slot, lamp.Transform.Parent);
+        var (lamp, hook, slot) = HandLampOntoTheBench();
         var cableEnd = lamp.ThreadUsing!.arrayOfThreadPoints[^1].Position;
         Assert.Equal(lamp.endingMovingPoint!.Position, cableEnd, new Vector3Tolerance(1e-3f));
 
-        grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
         _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
         Assert.True(_w.RunUntilIdle());
         Assert.Same(hook, lamp.Transform.Parent);
@@ -303,19 +309,11 @@ public sealed class GarageMechanismsTests : IDisposable
     [Fact]
     public void The_hand_lamp_going_home_to_a_hook_something_else_took_meanwhile_does_not_share_it()
     {
-        var lamp = Find("Hand Lamp").GetComponent<AttacherObjects>()!;
-        var hook = lamp.Transform.Parent!;
-        LookAt(-5f);
-        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
-        var slot = Find("Workbench Top Slot 3").Transform;
-        var feet = grab - lamp.Transform.Position;
-        _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(slot.Position.X + feet.X, slot.Position.Y + feet.Y + 0.2f));
-        Assert.True(_w.RunUntilIdle());
-        Assert.Same(slot, lamp.Transform.Parent);
+        var (lamp, hook, slot) = HandLampOntoTheBench();
         // Something else comes to hang on the hook (as a place's other hooks may have things hung on them).
         var other = Find("Flashlight").Transform;
         other.SetParent(hook, worldPositionStays: false);
-        grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
+        var grab = lamp.GetComponent<BoxCollider2D>()!.Bounds.Center;
         _host.DragWorld(new Vector2(grab.X, grab.Y), new Vector2(-2f, -4f));
         Assert.True(_w.RunUntilIdle());
         Assert.Equal([other], hook.Children.ToArray());
